@@ -1,0 +1,285 @@
+namespace Oche.Engine;
+
+/// <summary>Settings an engine starts with.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Preferences, log and database live here.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+    public string ProductName { get; set; } = "Oche Darts";
+    public string PackageId { get; set; } = "com.wendmark.darts";
+    public string AppVersion { get; set; } = "1.0.0";
+    /// <summary>Overrides the system language ("Japanese", "English", …).</summary>
+    public string? Language { get; set; }
+    public int? RandomSeed { get; set; }
+    public bool LogToConsole { get; set; } = true;
+    public bool LogToFile { get; set; } = true;
+    /// <summary>Called after the engine exists and before the first frame: register scenes and resources here.</summary>
+    public Action<Engine>? Configure { get; set; }
+    /// <summary>The first scene to load; default the one at build position 0.</summary>
+    public string? StartScene { get; set; }
+
+    public static string DefaultDataDir()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "OcheDarts");
+    }
+}
+
+/// <summary>
+/// One engine: clock, input, scenes, components, timed sequences and the services around them.
+/// Everything runs on the thread that calls <see cref="Frame"/>.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? _threadCurrent;
+    private static Engine? _global;
+
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private bool _componentsDirty;
+    private readonly List<Object> _destroyQueue = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Action> _pollers = new();
+    private readonly Queue<Action> _mainThreadQueue = new();
+    private readonly FrameInput _frameInput = new();
+    private bool _focused = true, _paused;
+
+    public Engine(IBackend backend, EngineOptions? options = null)
+    {
+        Backend = backend;
+        Options = options ?? new EngineOptions();
+        _threadCurrent = this;
+        _global = this;
+        Clock = new Clock();
+        Sequences = new SequenceRunner(Clock);
+        Scenes = new SceneManager();
+        Input = new InputSystem();
+        Screen = new ScreenInfo();
+        Log = new EngineLog();
+        Random = new RandomSource(Options.RandomSeed);
+        Resources = new ResourceRegistry();
+        Directory.CreateDirectory(Options.DataDir);
+        if (Options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        if (Options.LogToFile) Log.AddSink(new FileLogSink(System.IO.Path.Combine(Options.DataDir, "oche.log")));
+        App = new ApplicationInfo(this);
+        Backend.Initialize(this);
+        Options.Configure?.Invoke(this);
+    }
+
+    public static Engine Current => _threadCurrent ?? _global ?? throw new InvalidOperationException("No engine is running");
+    public static Engine? CurrentOrNull => _threadCurrent ?? _global;
+
+    public IBackend Backend { get; }
+    public EngineOptions Options { get; }
+    public Clock Clock { get; }
+    public SequenceRunner Sequences { get; }
+    public SceneManager Scenes { get; }
+    public InputSystem Input { get; }
+    public ScreenInfo Screen { get; }
+    public EngineLog Log { get; }
+    public RandomSource Random { get; }
+    public ResourceRegistry Resources { get; }
+    public ApplicationInfo App { get; }
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+    public bool IsFocused => _focused;
+    public bool IsPaused => _paused;
+
+    private readonly List<IOverlay> _overlays = new();
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>UI canvases and other flat layers drawn after the 3D pass, by order.</summary>
+    public IReadOnlyList<IOverlay> Overlays => _overlays;
+    public void AddOverlay(IOverlay o) { if (!_overlays.Contains(o)) { _overlays.Add(o); _overlays.Sort((a, b) => a.Order.CompareTo(b.Order)); } }
+    public void RemoveOverlay(IOverlay o) => _overlays.Remove(o);
+
+    /// <summary>One instance per engine of a service (preferences, HTTP, …), made on first use; disposed with the engine.</summary>
+    public T Service<T>(Func<Engine, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Light> Lights => _lights;
+    public int ComponentCount => _components.Count;
+
+    /// <summary>Makes this engine the current one for the calling thread (tests that juggle two engines).</summary>
+    public void MakeCurrent() { _threadCurrent = this; _global = this; }
+
+    /// <summary>Loads the start scene; called by <see cref="Run"/> or a test host before frames.</summary>
+    public void Boot()
+    {
+        var start = Options.StartScene ?? Scenes.RegisteredNames.FirstOrDefault();
+        if (start != null) Scenes.LoadImmediately(start);
+    }
+
+    /// <summary>Runs frames until quit or the frame limit; returns the exit code.</summary>
+    public int Run(long maxFrames = long.MaxValue, string? screenshotPath = null)
+    {
+        Boot();
+        long n = 0;
+        while (!QuitRequested && n < maxFrames)
+        {
+            Frame();
+            n++;
+        }
+        if (screenshotPath != null && !Backend.SaveScreenshot(screenshotPath))
+            Debug.LogError($"Screenshot not written: {screenshotPath}");
+        return ExitCode;
+    }
+
+    /// <summary>One frame: time, input, application events, start, update, sequences, pollers, late update, end of frame, draw.</summary>
+    public void Frame()
+    {
+        MakeCurrent();
+        Backend.BeginFrame(_frameInput);
+        Clock.Advance(_frameInput.UnscaledDeltaTime, _frameInput.RealTime);
+        Screen.Width = Math.Max(1, _frameInput.ScreenWidth);
+        Screen.Height = Math.Max(1, _frameInput.ScreenHeight);
+        Input.Update(_frameInput, Clock.UnscaledDeltaTime);
+        DeliverApplicationEvents();
+
+        RunStarts();
+        var comps = _components;
+        int n = comps.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = comps[i];
+            if (c.started && !c.destroyed && c.enabled && c.gameObject.activeInHierarchy) Safe(c, static x => x.Update());
+        }
+        Sequences.StepAll();
+        for (int i = 0; i < _pollers.Count; i++) _pollers[i]();
+        while (_mainThreadQueue.Count > 0)
+        {
+            Action a;
+            lock (_mainThreadQueue) a = _mainThreadQueue.Dequeue();
+            a();
+        }
+        n = comps.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = comps[i];
+            if (c.started && !c.destroyed && c.enabled && c.gameObject.activeInHierarchy) Safe(c, static x => x.LateUpdate());
+        }
+        EndOfFrame();
+        Backend.Audio.Update(Clock.UnscaledDeltaTime);
+        Backend.Render(this);
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Start may add components; they start next frame, as they were not here when it began.
+        int n = _pendingStart.Count;
+        int w = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.destroyed) continue;
+            if (c.enabled && c.awoken && c.gameObject.activeInHierarchy)
+            {
+                c.started = true;
+                Safe(c, static x => x.Start());
+            }
+            else _pendingStart[w++] = c;
+        }
+        for (int i = n; i < _pendingStart.Count; i++) _pendingStart[w++] = _pendingStart[i];
+        _pendingStart.RemoveRange(w, _pendingStart.Count - w);
+    }
+
+    private static void Safe(Component c, Action<Component> a)
+    {
+        try { a(c); }
+        catch (Exception e) { Debug.LogError($"{c.gameObject.Path} ({c.GetType().Name}): {e}"); }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            var items = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in items) o.DestroyNow();
+        }
+        Scenes.EndOfFrame();
+        if (_componentsDirty)
+        {
+            _components.RemoveAll(c => c.destroyed);
+            _componentsDirty = false;
+        }
+    }
+
+    private void DeliverApplicationEvents()
+    {
+        bool paused = _frameInput.Minimized || !_frameInput.Focused;
+        if (_frameInput.Focused != _focused)
+        {
+            _focused = _frameInput.Focused;
+            Broadcast(c => c.OnApplicationFocus(_focused));
+        }
+        if (paused != _paused)
+        {
+            _paused = paused;
+            Broadcast(c => c.OnApplicationPause(paused));
+        }
+        if (_frameInput.CloseRequested) Quit();
+    }
+
+    private void Broadcast(Action<Component> a)
+    {
+        foreach (var c in _components.ToArray())
+            if (!c.destroyed && c.awoken && c.isActiveAndEnabled) Safe(c, a);
+    }
+
+    /// <summary>Tells listeners the application quits, then stops the loop after this frame.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        if (QuitRequested) return;
+        ExitCode = exitCode;
+        Broadcast(c => c.OnApplicationQuit());
+        QuitRequested = true;
+    }
+
+    /// <summary>Calls a poller once per frame after the sequences (HTTP completions, network messages).</summary>
+    public void AddPoller(Action poll) => _pollers.Add(poll);
+    public void RemovePoller(Action poll) => _pollers.Remove(poll);
+
+    /// <summary>Runs an action on the main loop in the next frame; safe from any thread.</summary>
+    public void Post(Action action) { lock (_mainThreadQueue) _mainThreadQueue.Enqueue(action); }
+
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        _pendingStart.Add(c);
+    }
+
+    internal void UnregisterComponent(Component c) => _componentsDirty = true;
+    internal void QueueDestroy(Object o) => _destroyQueue.Add(o);
+
+    internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) { _cameras.Add(c); _cameras.Sort((a, b) => a.depth.CompareTo(b.depth)); } }
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+    internal void AddRenderer(MeshRenderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void RemoveRenderer(MeshRenderer r) => _renderers.Remove(r);
+    internal void AddLight(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void RemoveLight(Light l) => _lights.Remove(l);
+
+    public void Dispose()
+    {
+        Sequences.Clear();
+        foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
+        _services.Clear();
+        Backend.Dispose();
+        Log.Dispose();
+        if (_threadCurrent == this) _threadCurrent = null;
+        if (_global == this) _global = null;
+    }
+}

@@ -1,0 +1,322 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Oche.Server.Storage;
+
+/// <summary>
+/// The store in portable SQL shared by SQLite and PostgreSQL; the dialects only differ in how
+/// connections open, how rows are locked and how a unique violation is reported.
+/// Every value goes in as a parameter.
+/// </summary>
+internal abstract class SqlGameStore : IGameStore
+{
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Suffix that locks the rows a read inside a write transaction selects.</summary>
+    protected abstract string ForUpdate { get; }
+
+    protected abstract bool IsUniqueViolation(DbException e);
+
+    protected abstract IReadOnlyList<Migration> Migrations { get; }
+
+    /// <summary>Serialises migrations of several service processes sharing one database.</summary>
+    protected virtual Task LockMigrationsAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    public abstract ValueTask DisposeAsync();
+
+    public async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await LockMigrationsAsync(c, tx, ct);
+        await ExecAsync(c, tx, "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)", ct);
+        var applied = new HashSet<long>();
+        await using (var cmd = Cmd(c, tx, "SELECT version FROM schema_migrations"))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) applied.Add(r.GetInt64(0));
+        foreach (var m in Migrations.OrderBy(m => m.Version))
+        {
+            if (applied.Contains(m.Version)) continue;
+            await ExecAsync(c, tx, m.Sql, ct);
+            await ExecAsync(c, tx, "INSERT INTO schema_migrations (version, name, applied_at) VALUES (@v, @n, @t)", ct,
+                ("v", m.Version), ("n", m.Name), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<long> SchemaVersionAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return Convert.ToInt64(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct));
+    }
+
+    public async Task<UserRow> CreateUserAsync(NewUser user, string tokenHash, Func<string> publicIdFactory, LeagueRow league, long bonusDay, DateTimeOffset now, CancellationToken ct = default)
+    {
+        // Public ids are short and random; a clash is rare and simply drawn again.
+        for (var attempt = 0; ; attempt++)
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = await c.BeginTransactionAsync(ct);
+            var publicId = publicIdFactory();
+            long userId;
+            try
+            {
+                userId = Convert.ToInt64(await ScalarAsync(c, tx,
+                    "INSERT INTO users (public_id, name, language, referrer_type, app_ver, model, ios, last_bonus_day, inserted_at, updated_at) " +
+                    "VALUES (@p, '', @l, 0, @a, @m, @i, @d, @t, @t) RETURNING id", ct,
+                    ("p", publicId), ("l", user.Language), ("a", user.AppVer), ("m", user.Model), ("i", user.Ios), ("d", bonusDay), ("t", Ms(now))));
+            }
+            catch (DbException e) when (IsUniqueViolation(e) && attempt < 8)
+            {
+                await tx.RollbackAsync(ct);
+                continue;
+            }
+            await ExecAsync(c, tx, "INSERT INTO credentials (token_hash, user_id, restore, inserted_at) VALUES (@h, @u, 0, @t)", ct,
+                ("h", tokenHash), ("u", userId), ("t", Ms(now)));
+            await ExecAsync(c, tx,
+                "INSERT INTO user_league (user_id, league_id, rank, coin, trophy, rank_old, arrival_reward, vip, vip_finish_at, low_bonus_at, free_bonus_at, movie_bonus_at, tutorial_done) " +
+                "VALUES (@u, @lg, @r, @c, @tr, @ro, @ar, @v, @vf, @lb, @fb, @mb, 0)", ct,
+                ("u", userId), ("lg", league.LeagueId), ("r", league.Rank), ("c", league.Coin), ("tr", league.Trophy), ("ro", league.RankOld),
+                ("ar", league.ArrivalReward), ("v", league.Vip), ("vf", Ms(league.VipFinishAt)), ("lb", Ms(league.LowBonusAt)),
+                ("fb", Ms(league.FreeBonusAt)), ("mb", Ms(league.MovieBonusAt)));
+            await tx.CommitAsync(ct);
+            return new UserRow(userId, publicId, "", user.Language, 0, user.AppVer, user.Model, Trunc(now), Trunc(now));
+        }
+    }
+
+    public async Task<CredentialRow?> FindCredentialAsync(string tokenHash, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Cmd(c, null, "SELECT id, user_id, restore FROM credentials WHERE token_hash = @h", ("h", tokenHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? new CredentialRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0) : null;
+    }
+
+    public async Task<UserRow?> GetUserAsync(long userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Cmd(c, null,
+            "SELECT id, public_id, name, language, referrer_type, app_ver, model, inserted_at, updated_at FROM users WHERE id = @u", ("u", userId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new UserRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), (int)r.GetInt64(4),
+            r.GetString(5), r.GetString(6), FromMs(r.GetInt64(7)), FromMs(r.GetInt64(8)));
+    }
+
+    public async Task<bool> RecordLoginAsync(long userId, string appVer, string model, long bonusDay, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        // One statement decides the bonus, so two logins racing on a new day earn it once.
+        var earned = await ExecAsync(c, tx, "UPDATE users SET last_bonus_day = @d WHERE id = @u AND last_bonus_day < @d", ct,
+            ("d", bonusDay), ("u", userId)) == 1;
+        await ExecAsync(c, tx, "UPDATE users SET app_ver = @a, model = @m, updated_at = @t WHERE id = @u", ct,
+            ("a", appVer), ("m", model), ("t", Ms(now)), ("u", userId));
+        await tx.CommitAsync(ct);
+        return earned;
+    }
+
+    private const string SaveColumns = "name, stage_star, save_data, achieve, my_darts_item, training_log, play_log_int, play_log_string, tutorial_state";
+
+    public async Task<SaveRow?> GetSaveAsync(long userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ReadSaveAsync(c, null, userId, ct);
+    }
+
+    private async Task<SaveRow?> ReadSaveAsync(DbConnection c, DbTransaction? tx, long userId, CancellationToken ct)
+    {
+        await using var cmd = Cmd(c, tx, $"SELECT {SaveColumns} FROM saves WHERE user_id = @u", ("u", userId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new SaveRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+            r.GetString(5), r.GetString(6), r.GetString(7), (int)r.GetInt64(8));
+    }
+
+    public async Task<(SaveRow? Save, bool Restore)> SubmitSaveAsync(long credentialId, long userId, SaveRow save, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        var restore = Convert.ToInt64(await ScalarAsync(c, tx, "SELECT restore FROM credentials WHERE id = @c" + ForUpdate, ct, ("c", credentialId)) ?? 0L) != 0;
+        if (restore)
+        {
+            var held = await ReadSaveAsync(c, tx, userId, ct);
+            await tx.CommitAsync(ct);
+            return (held, true);
+        }
+        await ExecAsync(c, tx,
+            $"INSERT INTO saves (user_id, {SaveColumns}, updated_at) VALUES (@u, @n, @ss, @sd, @ac, @mi, @tl, @pi, @ps, @ts, @t) " +
+            "ON CONFLICT (user_id) DO UPDATE SET name = excluded.name, stage_star = excluded.stage_star, save_data = excluded.save_data, " +
+            "achieve = excluded.achieve, my_darts_item = excluded.my_darts_item, training_log = excluded.training_log, " +
+            "play_log_int = excluded.play_log_int, play_log_string = excluded.play_log_string, tutorial_state = excluded.tutorial_state, updated_at = excluded.updated_at", ct,
+            ("u", userId), ("n", save.Name), ("ss", save.StageStar), ("sd", save.SaveData), ("ac", save.Achieve), ("mi", save.MyDartsItem),
+            ("tl", save.TrainingLog), ("pi", save.PlayLogInt), ("ps", save.PlayLogString), ("ts", save.TutorialState), ("t", Ms(now)));
+        await ExecAsync(c, tx, "UPDATE users SET name = @n, updated_at = @t WHERE id = @u", ct, ("n", save.Name), ("t", Ms(now)), ("u", userId));
+        await tx.CommitAsync(ct);
+        return (save, false);
+    }
+
+    public async Task ClearRestoreAsync(long credentialId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecAsync(c, null, "UPDATE credentials SET restore = 0 WHERE id = @c", ct, ("c", credentialId));
+    }
+
+    public async Task MoveCredentialAsync(long credentialId, long userId, bool restore, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecAsync(c, null, "UPDATE credentials SET user_id = @u, restore = @r WHERE id = @c", ct,
+            ("u", userId), ("r", restore ? 1 : 0), ("c", credentialId));
+    }
+
+    private const string AccountColumns = "id, user_id, name, password_hash, password_salt, password_iterations";
+
+    private static AccountRow ReadAccount(DbDataReader r) =>
+        new(r.GetInt64(0), r.GetInt64(1), r.GetString(2), new PasswordHash(r.GetString(3), r.GetString(4), (int)r.GetInt64(5)));
+
+    public async Task<AccountRow?> FindAccountByNameAsync(string nameKey, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} FROM accounts WHERE name_key = @k", ("k", nameKey));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadAccount(r) : null;
+    }
+
+    public async Task<AccountRow?> FindAccountByUserAsync(long userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} FROM accounts WHERE user_id = @u", ("u", userId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadAccount(r) : null;
+    }
+
+    public async Task<CreateAccountResult> CreateAccountAsync(long userId, string name, string nameKey, PasswordHash password, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        if (await ScalarAsync(c, tx, "SELECT id FROM accounts WHERE user_id = @u" + ForUpdate, ct, ("u", userId)) is not null)
+            return CreateAccountResult.UserHasAccount;
+        try
+        {
+            await ExecAsync(c, tx,
+                "INSERT INTO accounts (user_id, name, name_key, password_hash, password_salt, password_iterations, inserted_at, updated_at) " +
+                "VALUES (@u, @n, @k, @h, @s, @i, @t, @t)", ct,
+                ("u", userId), ("n", name), ("k", nameKey), ("h", password.Hash), ("s", password.Salt), ("i", password.Iterations), ("t", Ms(now)));
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            await tx.RollbackAsync(ct);
+            // Either the name went to someone else or this user signed up in a parallel request.
+            return await FindAccountByUserAsync(userId, ct) is null ? CreateAccountResult.NameTaken : CreateAccountResult.UserHasAccount;
+        }
+        await tx.CommitAsync(ct);
+        return CreateAccountResult.Created;
+    }
+
+    public async Task<bool> RenameAccountAsync(long accountId, string newName, string newNameKey, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        try
+        {
+            await ExecAsync(c, null, "UPDATE accounts SET name = @n, name_key = @k, updated_at = @t WHERE id = @a", ct,
+                ("n", newName), ("k", newNameKey), ("t", Ms(now)), ("a", accountId));
+            return true;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    public async Task SetAccountPasswordAsync(long accountId, PasswordHash password, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecAsync(c, null, "UPDATE accounts SET password_hash = @h, password_salt = @s, password_iterations = @i, updated_at = @t WHERE id = @a", ct,
+            ("h", password.Hash), ("s", password.Salt), ("i", password.Iterations), ("t", Ms(now)), ("a", accountId));
+    }
+
+    public async Task<LeagueRow?> GetLeagueAsync(long userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ReadLeagueAsync(c, null, userId, ct);
+    }
+
+    private async Task<LeagueRow?> ReadLeagueAsync(DbConnection c, DbTransaction? tx, long userId, CancellationToken ct)
+    {
+        await using var cmd = Cmd(c, tx,
+            "SELECT user_id, league_id, rank, coin, trophy, rank_old, arrival_reward, vip, vip_finish_at, low_bonus_at, free_bonus_at, movie_bonus_at, tutorial_done " +
+            "FROM user_league WHERE user_id = @u", ("u", userId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new LeagueRow(r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2), (int)r.GetInt64(3), (int)r.GetInt64(4), (int)r.GetInt64(5),
+            r.GetString(6), (int)r.GetInt64(7), FromMs(r.GetInt64(8)), FromMs(r.GetInt64(9)), FromMs(r.GetInt64(10)), FromMs(r.GetInt64(11)),
+            r.GetInt64(12) != 0);
+    }
+
+    public async Task<LeagueRow?> FinishTutorialAsync(long userId, int coin, int trophy, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await ExecAsync(c, tx, "UPDATE user_league SET tutorial_done = 1, coin = coin + @c, trophy = trophy + @t WHERE user_id = @u AND tutorial_done = 0", ct,
+            ("c", coin), ("t", trophy), ("u", userId));
+        var row = await ReadLeagueAsync(c, tx, userId, ct);
+        await tx.CommitAsync(ct);
+        return row;
+    }
+
+    public async Task<IReadOnlyList<LeagueRankRow>> GetLeagueRanksAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Cmd(c, null, "SELECT rank, bet_num, bet_rate, vip_rate1, vip_rate2, vip_rate3, vip_rate4 FROM mst_league_rank ORDER BY rank");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<LeagueRankRow>();
+        while (await r.ReadAsync(ct))
+            rows.Add(new LeagueRankRow((int)r.GetInt64(0), (int)r.GetInt64(1), r.GetDouble(2), (int)r.GetInt64(3), (int)r.GetInt64(4), (int)r.GetInt64(5), (int)r.GetInt64(6)));
+        return rows;
+    }
+
+    public async Task<BonusRules> GetBonusRulesAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Cmd(c, null, "SELECT low_span, low_rate, free_span, free_rate, movie_span, movie_rate FROM mst_league_bonus WHERE id = 1");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) throw new InvalidOperationException("league bonus rules are missing");
+        return new BonusRules((int)r.GetInt64(0), r.GetDouble(1), (int)r.GetInt64(2), r.GetDouble(3), (int)r.GetInt64(4), r.GetDouble(5));
+    }
+
+    // Times are kept as UTC milliseconds, the same in both dialects.
+    protected static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
+    private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+    private static DateTimeOffset Trunc(DateTimeOffset t) => FromMs(Ms(t));
+
+    protected static DbCommand Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            if (value is string) p.DbType = DbType.String;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var cmd = Cmd(c, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var cmd = Cmd(c, tx, sql, args);
+        var v = await cmd.ExecuteScalarAsync(ct);
+        return v is DBNull ? null : v;
+    }
+}
+
+internal sealed record Migration(long Version, string Name, string Sql);

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Microsoft.Extensions.Primitives;
+
+namespace Oche.Server.Wire;
+
+/// <summary>A request the service refuses; the message goes to the answer's <c>error</c>.</summary>
+internal sealed class WireException(string message) : Exception(message);
+
+internal enum FieldKind { Text, Int }
+
+/// <summary>One form key of an endpoint: its type and bounds.</summary>
+internal sealed record Field(string Key, FieldKind Kind, int MaxLength = 64, long Min = int.MinValue, long Max = int.MaxValue, bool Required = true)
+{
+    public static Field Text(string key, int maxLength = 64, bool required = true) => new(key, FieldKind.Text, maxLength, Required: required);
+    public static Field Int(string key, long min, long max, bool required = true) => new(key, FieldKind.Int, 20, min, max, required);
+}
+
+/// <summary>A form checked against its endpoint's fields: every key known, given once, typed and bounded.</summary>
+internal sealed class Form
+{
+    private readonly Dictionary<string, string> values;
+
+    private Form(Dictionary<string, string> values) => this.values = values;
+
+    public static Form Check(IReadOnlyDictionary<string, StringValues> raw, IReadOnlyList<Field> fields)
+    {
+        var known = fields.ToDictionary(f => f.Key, StringComparer.Ordinal);
+        var unexpected = raw.Keys.Where(k => !known.ContainsKey(k)).OrderBy(k => k, StringComparer.Ordinal).ToList();
+        if (unexpected.Count > 0)
+            throw new WireException($"unexpected key{(unexpected.Count > 1 ? "s" : "")} {string.Join(", ", unexpected.Select(Quote))}");
+
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var field in fields)
+        {
+            if (!raw.TryGetValue(field.Key, out var given) || given.Count == 0)
+            {
+                if (field.Required) throw new WireException($"missing key {Quote(field.Key)}");
+                continue;
+            }
+            if (given.Count > 1) throw new WireException($"key {Quote(field.Key)} is given more than once");
+            var text = given[0] ?? "";
+            switch (field.Kind)
+            {
+                case FieldKind.Text:
+                    if (text.Length > field.MaxLength)
+                        throw new WireException($"key {Quote(field.Key)} is longer than {field.MaxLength} characters");
+                    if (text.Any(char.IsControl))
+                        throw new WireException($"key {Quote(field.Key)} contains control characters");
+                    break;
+                case FieldKind.Int:
+                    if (text.Length > field.MaxLength
+                        || !long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+                        throw new WireException($"key {Quote(field.Key)} must be an integer");
+                    if (number < field.Min || number > field.Max)
+                        throw new WireException($"key {Quote(field.Key)} must be between {field.Min} and {field.Max}");
+                    break;
+            }
+            values[field.Key] = text;
+        }
+        return new Form(values);
+    }
+
+    public string Text(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+
+    public int Int(string key, int fallback = 0) =>
+        values.TryGetValue(key, out var v) ? int.Parse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : fallback;
+
+    private static string Quote(string key) => $"'{key}'";
+}
