@@ -29,11 +29,11 @@ public sealed class Clock
 /// <summary>Static view of the current engine's clock.</summary>
 public static class Time
 {
-    public static float deltaTime => Engine.Current.Clock.DeltaTime;
-    public static float unscaledDeltaTime => Engine.Current.Clock.UnscaledDeltaTime;
-    public static float timeScale { get => Engine.Current.Clock.TimeScale; set => Engine.Current.Clock.TimeScale = value; }
-    public static float time => (float)Engine.Current.Clock.GameTime;
-    public static float unscaledTime => (float)Engine.Current.Clock.UnscaledTime;
-    public static float realtimeSinceStartup => (float)Engine.Current.Clock.RealTimeSinceStartup;
-    public static long frameCount => Engine.Current.Clock.FrameCount;
+    public static float deltaTime => EngineHost.Current.Clock.DeltaTime;
+    public static float unscaledDeltaTime => EngineHost.Current.Clock.UnscaledDeltaTime;
+    public static float timeScale { get => EngineHost.Current.Clock.TimeScale; set => EngineHost.Current.Clock.TimeScale = value; }
+    public static float time => (float)EngineHost.Current.Clock.GameTime;
+    public static float unscaledTime => (float)EngineHost.Current.Clock.UnscaledTime;
+    public static float realtimeSinceStartup => (float)EngineHost.Current.Clock.RealTimeSinceStartup;
+    public static long frameCount => EngineHost.Current.Clock.FrameCount;
 }

@@ -28,7 +28,7 @@ internal static class Cloner
 
     private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map, string name)
     {
-        var scene = parent?.gameObject.Scene ?? Engine.CurrentOrNull?.Scenes.SceneForNewObjects;
+        var scene = parent?.gameObject.Scene ?? EngineHost.CurrentOrNull?.Scenes.SceneForNewObjects;
         var go = new GameObject(name, parent == null ? scene : null);
         map[src] = go;
         map[src.transform] = go.transform;

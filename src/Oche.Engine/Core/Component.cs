@@ -59,14 +59,14 @@ public abstract class Component : Object
         ArgumentNullException.ThrowIfNull(routine);
         if (destroyed) throw new InvalidOperationException($"Sequence started on destroyed component {this}");
         if (!gameObject.activeInHierarchy) throw new InvalidOperationException($"Sequence started on inactive object {gameObject.Path}");
-        return Engine.Current.Sequences.Start(this, routine);
+        return EngineHost.Current.Sequences.Start(this, routine);
     }
 
     public void StopCoroutine(Sequence? sequence) => sequence?.Stop();
 
     public void StopAllCoroutines()
     {
-        if (sequenceCount > 0) Engine.Current.Sequences.StopAllOf(this);
+        if (sequenceCount > 0) EngineHost.Current.Sequences.StopAllOf(this);
     }
 
     /// <summary>Calls a method by name after a delay of scaled time.</summary>
@@ -132,7 +132,7 @@ public abstract class Component : Object
         if (awoken) OnDestroy();
         destroyed = true;
         gameObject.components.Remove(this);
-        Engine.CurrentOrNull?.UnregisterComponent(this);
+        EngineHost.CurrentOrNull?.UnregisterComponent(this);
     }
 
     internal override void DestroyNow() => DestroyFromObject(gameObject.activeInHierarchy);

@@ -23,7 +23,7 @@ public static class Debug
 
     private static void Write(LogLevel level, string message)
     {
-        var engine = Engine.CurrentOrNull;
+        var engine = EngineHost.CurrentOrNull;
         engine?.Log.Write(level, message);
         ILogSink[] sinks;
         lock (GlobalSinks) sinks = GlobalSinks.ToArray();

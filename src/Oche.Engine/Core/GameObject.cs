@@ -9,7 +9,7 @@ public sealed class GameObject : Object
     internal Scene? scene;
     private int _layer;
 
-    public GameObject(string name = "GameObject") : this(name, Engine.CurrentOrNull?.Scenes.SceneForNewObjects) { }
+    public GameObject(string name = "GameObject") : this(name, EngineHost.CurrentOrNull?.Scenes.SceneForNewObjects) { }
 
     internal GameObject(string name, Scene? scene)
     {
@@ -81,7 +81,7 @@ public sealed class GameObject : Object
     {
         c.gameObject = this;
         components.Add(c);
-        Engine.CurrentOrNull?.RegisterComponent(c);
+        EngineHost.CurrentOrNull?.RegisterComponent(c);
         if (runAwake && activeInHierarchy) c.HierarchyActivated();
         return c;
     }
@@ -146,13 +146,13 @@ public sealed class GameObject : Object
     }
 
     /// <summary>Finds an active object by name, or by a path "Root/Child/Grandchild" from a root.</summary>
-    public static GameObject? Find(string nameOrPath) => Engine.Current.Scenes.FindObject(nameOrPath, includeInactive: false);
+    public static GameObject? Find(string nameOrPath) => EngineHost.Current.Scenes.FindObject(nameOrPath, includeInactive: false);
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-        => Engine.Current.Scenes.FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+        => EngineHost.Current.Scenes.FindObjectsOfType<T>(includeInactive).FirstOrDefault();
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
-        => Engine.Current.Scenes.FindObjectsOfType<T>(includeInactive).ToArray();
+        => EngineHost.Current.Scenes.FindObjectsOfType<T>(includeInactive).ToArray();
 
     internal override void DestroyNow()
     {

@@ -116,7 +116,7 @@ public sealed class InputSystem
 /// <summary>Static view of the current engine's input.</summary>
 public static class Input
 {
-    private static InputSystem Sys => Engine.Current.Input;
+    private static InputSystem Sys => EngineHost.Current.Input;
     public static int touchCount => Sys.TouchCount;
     public static Touch GetTouch(int index) => Sys.GetTouch(index);
     public static Vector2 mousePosition => Sys.MousePosition;
@@ -144,11 +144,11 @@ public sealed class ScreenInfo
 
 public static class Screen
 {
-    public static int width => Engine.Current.Screen.Width;
-    public static int height => Engine.Current.Screen.Height;
-    public static float dpi => Engine.Current.Screen.Dpi;
-    public static Rect safeArea => Engine.Current.Screen.SafeArea;
-    public static int sleepTimeout { get => Engine.Current.Screen.SleepTimeout; set => Engine.Current.Screen.SleepTimeout = value; }
+    public static int width => EngineHost.Current.Screen.Width;
+    public static int height => EngineHost.Current.Screen.Height;
+    public static float dpi => EngineHost.Current.Screen.Dpi;
+    public static Rect safeArea => EngineHost.Current.Screen.SafeArea;
+    public static int sleepTimeout { get => EngineHost.Current.Screen.SleepTimeout; set => EngineHost.Current.Screen.SleepTimeout = value; }
 }
 
 public static class SleepTimeout

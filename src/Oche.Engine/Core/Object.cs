@@ -21,7 +21,7 @@ public abstract class Object
     {
         if (obj == null || obj.destroyed || obj.destroyQueued) return;
         obj.destroyQueued = true;
-        var engine = Engine.CurrentOrNull;
+        var engine = EngineHost.CurrentOrNull;
         if (engine == null) { obj.DestroyNow(); return; }
         engine.QueueDestroy(obj);
     }
@@ -52,7 +52,7 @@ public abstract class Object
         var go = obj switch { GameObject g => g, Component c => c.gameObject, _ => null };
         if (go == null) return;
         var root = go.transform.root.gameObject;
-        Engine.Current.Scenes.MakePersistent(root);
+        EngineHost.Current.Scenes.MakePersistent(root);
     }
 
     public override string ToString() => $"{name} ({GetType().Name})";

@@ -108,7 +108,7 @@ public sealed class Transform
         }
         else
         {
-            gameObject.scene ??= Engine.CurrentOrNull?.Scenes.SceneForNewObjects;
+            gameObject.scene ??= EngineHost.CurrentOrNull?.Scenes.SceneForNewObjects;
             gameObject.scene?.AddRoot(gameObject);
         }
         if (worldPositionStays) { position = worldPos; rotation = worldRot; }

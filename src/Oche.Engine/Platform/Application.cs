@@ -8,10 +8,10 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 /// <summary>Facts about the application and the device, and the calls that leave the app.</summary>
 public sealed class ApplicationInfo
 {
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private string? _deviceId;
 
-    internal ApplicationInfo(Engine engine) { _engine = engine; }
+    internal ApplicationInfo(EngineHost engine) { _engine = engine; }
 
     public string DataPath => _engine.Options.DataDir;
     public string Version => _engine.Options.AppVersion;
@@ -93,21 +93,21 @@ public sealed class ApplicationInfo
 /// <summary>Static view of the current engine's application facts.</summary>
 public static class Application
 {
-    private static ApplicationInfo App => Engine.Current.App;
+    private static ApplicationInfo App => EngineHost.Current.App;
     public static string persistentDataPath => App.DataPath;
     public static string version => App.Version;
     public static string productName => App.ProductName;
     public static string identifier => App.Identifier;
     public static string systemLanguage => App.SystemLanguage;
     public static NetworkReachability internetReachability => App.InternetReachability;
-    public static bool isFocused => Engine.Current.IsFocused;
+    public static bool isFocused => EngineHost.Current.IsFocused;
     public static void OpenURL(string url) => App.OpenURL(url);
     public static void Quit() => App.Quit();
 }
 
 public static class SystemInfo
 {
-    public static string deviceModel => Engine.Current.App.DeviceModel;
-    public static string operatingSystem => Engine.Current.App.OperatingSystemText;
-    public static string deviceUniqueIdentifier => Engine.Current.App.DeviceUniqueIdentifier;
+    public static string deviceModel => EngineHost.Current.App.DeviceModel;
+    public static string operatingSystem => EngineHost.Current.App.OperatingSystemText;
+    public static string deviceUniqueIdentifier => EngineHost.Current.App.DeviceUniqueIdentifier;
 }

@@ -28,7 +28,7 @@ public sealed class HeadlessBackend : IBackend
     public float FixedStep { get; set; } = Step;
     public long RenderedFrames { get; private set; }
 
-    public void Initialize(Engine engine) { }
+    public void Initialize(EngineHost engine) { }
 
     public void BeginFrame(FrameInput f)
     {
@@ -47,7 +47,7 @@ public sealed class HeadlessBackend : IBackend
         f.CloseRequested = _closeRequested; _closeRequested = false;
     }
 
-    public void Render(Engine engine) { RenderedFrames++; }
+    public void Render(EngineHost engine) { RenderedFrames++; }
     public bool SaveScreenshot(string path) => false;
     public void Dispose() { }
 

@@ -9,11 +9,11 @@ public interface IBackend : IDisposable
     string Name { get; }
     bool IsHeadless { get; }
     /// <summary>Called once before the first frame.</summary>
-    void Initialize(Engine engine);
+    void Initialize(EngineHost engine);
     /// <summary>Fills in time, window state and input for the coming frame.</summary>
     void BeginFrame(FrameInput input);
     /// <summary>Draws the current state of the scenes.</summary>
-    void Render(Engine engine);
+    void Render(EngineHost engine);
     /// <summary>Writes the last drawn frame as a PNG; false when there is nothing to capture.</summary>
     bool SaveScreenshot(string path);
     IAudioOutput Audio { get; }

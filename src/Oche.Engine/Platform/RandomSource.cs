@@ -16,8 +16,8 @@ public sealed class RandomSource
 /// <summary>Static view of the current engine's random source.</summary>
 public static class Random
 {
-    public static int Range(int minInclusive, int maxExclusive) => Engine.Current.Random.Range(minInclusive, maxExclusive);
-    public static float Range(float min, float max) => Engine.Current.Random.Range(min, max);
-    public static float value => Engine.Current.Random.value;
-    public static void InitState(int seed) => Engine.Current.Random.Reseed(seed);
+    public static int Range(int minInclusive, int maxExclusive) => EngineHost.Current.Random.Range(minInclusive, maxExclusive);
+    public static float Range(float min, float max) => EngineHost.Current.Random.Range(min, max);
+    public static float value => EngineHost.Current.Random.value;
+    public static void InitState(int seed) => EngineHost.Current.Random.Reseed(seed);
 }

@@ -25,5 +25,5 @@ public sealed class ResourceRegistry
 /// <summary>Static view of the current engine's resources.</summary>
 public static class Resources
 {
-    public static T? Load<T>(string name) where T : class => Engine.Current.Resources.Load<T>(name);
+    public static T? Load<T>(string name) where T : class => EngineHost.Current.Resources.Load<T>(name);
 }

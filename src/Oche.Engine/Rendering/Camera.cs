@@ -23,19 +23,19 @@ public sealed class Camera : Component
         get
         {
             Camera? best = null;
-            foreach (var c in Engine.Current.Cameras)
+            foreach (var c in EngineHost.Current.Cameras)
                 if (c.isActiveAndEnabled && c.gameObject.tag == "MainCamera" && (best == null || c.depth < best.depth)) best = c;
             if (best != null) return best;
-            foreach (var c in Engine.Current.Cameras) if (c.isActiveAndEnabled) return c;
+            foreach (var c in EngineHost.Current.Cameras) if (c.isActiveAndEnabled) return c;
             return null;
         }
     }
 
-    protected internal override void OnEnable() => Engine.Current.AddCamera(this);
-    protected internal override void OnDisable() => Engine.Current.RemoveCamera(this);
+    protected internal override void OnEnable() => EngineHost.Current.AddCamera(this);
+    protected internal override void OnDisable() => EngineHost.Current.RemoveCamera(this);
 
-    public float PixelWidth => Engine.Current.Screen.Width * rect.width;
-    public float PixelHeight => Engine.Current.Screen.Height * rect.height;
+    public float PixelWidth => EngineHost.Current.Screen.Width * rect.width;
+    public float PixelHeight => EngineHost.Current.Screen.Height * rect.height;
     public float aspect => PixelHeight <= 0 ? 1f : PixelWidth / PixelHeight;
 
     public Matrix4x4 worldToCameraMatrix => Matrix4x4.CreateLookAt(transform.position, transform.position + transform.forward, transform.up);
@@ -52,8 +52,8 @@ public sealed class Camera : Component
 
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        float vx = (screen.X - rect.x * Engine.Current.Screen.Width) / PixelWidth * 2f - 1f;
-        float vy = (screen.Y - rect.y * Engine.Current.Screen.Height) / PixelHeight * 2f - 1f;
+        float vx = (screen.X - rect.x * EngineHost.Current.Screen.Width) / PixelWidth * 2f - 1f;
+        float vy = (screen.Y - rect.y * EngineHost.Current.Screen.Height) / PixelHeight * 2f - 1f;
         float tanHalf = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
         var local = new Vector3(vx * tanHalf * aspect, vy * tanHalf, -1f);
         var dir = Vector3.Normalize(Vector3.Transform(local, transform.rotation));
@@ -66,8 +66,8 @@ public sealed class Camera : Component
         var clip = Vector4.Transform(new Vector4(view, 1f), projectionMatrix);
         if (MathF.Abs(clip.W) < 1e-9f) return new Vector3(float.NaN, float.NaN, 0);
         float nx = clip.X / clip.W, ny = clip.Y / clip.W;
-        return new Vector3(rect.x * Engine.Current.Screen.Width + (nx + 1f) / 2f * PixelWidth,
-                           rect.y * Engine.Current.Screen.Height + (ny + 1f) / 2f * PixelHeight, -view.Z);
+        return new Vector3(rect.x * EngineHost.Current.Screen.Width + (nx + 1f) / 2f * PixelWidth,
+                           rect.y * EngineHost.Current.Screen.Height + (ny + 1f) / 2f * PixelHeight, -view.Z);
     }
 }
 
@@ -98,8 +98,8 @@ public sealed class MeshRenderer : Component
     }
     private bool _ownsMaterial;
 
-    protected internal override void OnEnable() => Engine.Current.AddRenderer(this);
-    protected internal override void OnDisable() => Engine.Current.RemoveRenderer(this);
+    protected internal override void OnEnable() => EngineHost.Current.AddRenderer(this);
+    protected internal override void OnDisable() => EngineHost.Current.RemoveRenderer(this);
 }
 
 public enum LightType { Directional, Point }
@@ -112,6 +112,6 @@ public sealed class Light : Component
     public float intensity = 1f;
     public float range = 100f;
 
-    protected internal override void OnEnable() => Engine.Current.AddLight(this);
-    protected internal override void OnDisable() => Engine.Current.RemoveLight(this);
+    protected internal override void OnEnable() => EngineHost.Current.AddLight(this);
+    protected internal override void OnDisable() => EngineHost.Current.RemoveLight(this);
 }

@@ -13,17 +13,17 @@ public sealed class TestHost : IDisposable
     /// <summary>How a scene object maps to a screen point for <see cref="Tap(string)"/>; the UI kit installs one.</summary>
     public static readonly List<Func<GameObject, Vector2?>> ScreenPointResolvers = new();
 
-    private TestHost(Engine engine, HeadlessBackend backend, bool ownsDataDir)
+    private TestHost(EngineHost engine, HeadlessBackend backend, bool ownsDataDir)
     {
-        Engine = engine; Backend = backend; _ownsDataDir = ownsDataDir;
+        EngineHost = engine; Backend = backend; _ownsDataDir = ownsDataDir;
     }
 
-    public Engine Engine { get; }
+    public EngineHost EngineHost { get; }
     public HeadlessBackend Backend { get; }
-    public string DataDir => Engine.Options.DataDir;
+    public string DataDir => EngineHost.Options.DataDir;
 
     /// <summary>Starts a headless engine. Without a data folder a fresh temporary one is made and removed on dispose.</summary>
-    public static TestHost Start(Action<Engine>? configure = null, string? scene = null, int seed = 1,
+    public static TestHost Start(Action<EngineHost>? configure = null, string? scene = null, int seed = 1,
                                  string? dataDir = null, string? language = "English", int width = 540, int height = 960,
                                  Action<EngineOptions>? options = null)
     {
@@ -36,19 +36,19 @@ public sealed class TestHost : IDisposable
             Configure = configure, StartScene = scene,
         };
         options?.Invoke(opts);
-        var engine = new Engine(backend, opts);
+        var engine = new EngineHost(backend, opts);
         engine.Boot();
         return new TestHost(engine, backend, owns);
     }
 
-    public float Now => (float)Engine.Clock.RealTimeSinceStartup;
-    public string ActiveScene => Engine.Scenes.ActiveSceneName;
+    public float Now => (float)EngineHost.Clock.RealTimeSinceStartup;
+    public string ActiveScene => EngineHost.Scenes.ActiveSceneName;
 
-    public void Frame() => Engine.Frame();
+    public void Frame() => EngineHost.Frame();
 
     public void Frames(int n)
     {
-        for (int i = 0; i < n && !Engine.QuitRequested; i++) Engine.Frame();
+        for (int i = 0; i < n && !EngineHost.QuitRequested; i++) EngineHost.Frame();
     }
 
     /// <summary>Advances by virtual seconds (whole frames, rounded up).</summary>
@@ -60,36 +60,36 @@ public sealed class TestHost : IDisposable
         for (int i = 0; i <= maxFrames; i++)
         {
             if (condition()) return i;
-            if (Engine.QuitRequested) throw new TimeoutException($"Engine quit before: {what} (scene {ActiveScene})");
-            Engine.Frame();
+            if (EngineHost.QuitRequested) throw new TimeoutException($"EngineHost quit before: {what} (scene {ActiveScene})");
+            EngineHost.Frame();
         }
-        var errors = string.Join("\n", Engine.Log.Recent.Where(l => l.Level == LogLevel.Error).TakeLast(5).Select(l => l.Message));
+        var errors = string.Join("\n", EngineHost.Log.Recent.Where(l => l.Level == LogLevel.Error).TakeLast(5).Select(l => l.Message));
         throw new TimeoutException($"Not reached within {maxFrames} frames: {what} (scene {ActiveScene})" + (errors.Length > 0 ? "\nLast errors:\n" + errors : ""));
     }
 
     public void RunUntilScene(string scene, int maxFrames = 60 * 60) => RunUntil(() => ActiveScene == scene, $"scene '{scene}'", maxFrames);
 
     public GameObject? TryFind(string nameOrPath, bool includeInactive = false)
-        => Engine.Scenes.FindObject(nameOrPath, includeInactive);
+        => EngineHost.Scenes.FindObject(nameOrPath, includeInactive);
 
     public GameObject Find(string nameOrPath, bool includeInactive = false)
         => TryFind(nameOrPath, includeInactive) ?? throw new InvalidOperationException(
             $"No object '{nameOrPath}' in scene '{ActiveScene}'. Roots: " +
-            string.Join(", ", Engine.Scenes.ActiveScene.roots.Select(r => r.name)));
+            string.Join(", ", EngineHost.Scenes.ActiveScene.roots.Select(r => r.name)));
 
     public T Get<T>(string nameOrPath) where T : class
         => Find(nameOrPath, includeInactive: true).GetComponent<T>() ?? throw new InvalidOperationException($"'{nameOrPath}' has no {typeof(T).Name}");
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
-        => Engine.Scenes.FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+        => EngineHost.Scenes.FindObjectsOfType<T>(includeInactive).FirstOrDefault();
 
     /// <summary>Pointer down for one frame, up the next, at a screen point (origin bottom-left).</summary>
     public void Tap(Vector2 screen)
     {
         Backend.SetPointer(screen, true);
-        Engine.Frame();
+        EngineHost.Frame();
         Backend.SetPointer(screen, false);
-        Engine.Frame();
+        EngineHost.Frame();
     }
 
     /// <summary>Taps the centre of a UI element found by name or path.</summary>
@@ -109,22 +109,22 @@ public sealed class TestHost : IDisposable
     {
         frames = Math.Max(1, frames);
         Backend.SetPointer(from, true);
-        Engine.Frame();
+        EngineHost.Frame();
         for (int i = 1; i <= frames; i++)
         {
             Backend.MovePointer(Vector2.Lerp(from, to, i / (float)frames));
-            Engine.Frame();
+            EngineHost.Frame();
         }
-        if (release) { Backend.PointerDown(false); Engine.Frame(); }
+        if (release) { Backend.PointerDown(false); EngineHost.Frame(); }
     }
 
-    public void PressKey(KeyCode key) { Backend.TapKey(key); Engine.Frame(); }
-    public void Type(string text) { Backend.Type(text); Engine.Frame(); }
+    public void PressKey(KeyCode key) { Backend.TapKey(key); EngineHost.Frame(); }
+    public void Type(string text) { Backend.Type(text); EngineHost.Frame(); }
     public void Back() => PressKey(KeyCode.Escape);
 
     public void Dispose()
     {
-        Engine.Dispose();
+        EngineHost.Dispose();
         if (_ownsDataDir)
         {
             try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -14,7 +14,7 @@ public sealed class EngineOptions
     public bool LogToConsole { get; set; } = true;
     public bool LogToFile { get; set; } = true;
     /// <summary>Called after the engine exists and before the first frame: register scenes and resources here.</summary>
-    public Action<Engine>? Configure { get; set; }
+    public Action<EngineHost>? Configure { get; set; }
     /// <summary>The first scene to load; default the one at build position 0.</summary>
     public string? StartScene { get; set; }
 
@@ -30,10 +30,10 @@ public sealed class EngineOptions
 /// One engine: clock, input, scenes, components, timed sequences and the services around them.
 /// Everything runs on the thread that calls <see cref="Frame"/>.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class EngineHost : IDisposable
 {
-    [ThreadStatic] private static Engine? _threadCurrent;
-    private static Engine? _global;
+    [ThreadStatic] private static EngineHost? _threadCurrent;
+    private static EngineHost? _global;
 
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingStart = new();
@@ -47,7 +47,7 @@ public sealed class Engine : IDisposable
     private readonly FrameInput _frameInput = new();
     private bool _focused = true, _paused;
 
-    public Engine(IBackend backend, EngineOptions? options = null)
+    public EngineHost(IBackend backend, EngineOptions? options = null)
     {
         Backend = backend;
         Options = options ?? new EngineOptions();
@@ -69,8 +69,8 @@ public sealed class Engine : IDisposable
         Options.Configure?.Invoke(this);
     }
 
-    public static Engine Current => _threadCurrent ?? _global ?? throw new InvalidOperationException("No engine is running");
-    public static Engine? CurrentOrNull => _threadCurrent ?? _global;
+    public static EngineHost Current => _threadCurrent ?? _global ?? throw new InvalidOperationException("No engine is running");
+    public static EngineHost? CurrentOrNull => _threadCurrent ?? _global;
 
     public IBackend Backend { get; }
     public EngineOptions Options { get; }
@@ -97,7 +97,7 @@ public sealed class Engine : IDisposable
     public void RemoveOverlay(IOverlay o) => _overlays.Remove(o);
 
     /// <summary>One instance per engine of a service (preferences, HTTP, …), made on first use; disposed with the engine.</summary>
-    public T Service<T>(Func<Engine, T> create) where T : class
+    public T Service<T>(Func<EngineHost, T> create) where T : class
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
         var made = create(this);
