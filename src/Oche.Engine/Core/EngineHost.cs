@@ -69,8 +69,11 @@ public sealed class EngineHost : IDisposable
         Options.Configure?.Invoke(this);
     }
 
-    public static EngineHost Current => _threadCurrent ?? _global ?? throw new InvalidOperationException("No engine is running");
-    public static EngineHost? CurrentOrNull => _threadCurrent ?? _global;
+    // A pool thread may still name an engine that was disposed elsewhere; such a one never counts.
+    public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running");
+    public static EngineHost? CurrentOrNull
+        => _threadCurrent is { _disposed: false } t ? t : _global is { _disposed: false } g ? g : null;
+    private bool _disposed;
 
     public IBackend Backend { get; }
     public EngineOptions Options { get; }
@@ -158,11 +161,13 @@ public sealed class EngineHost : IDisposable
         }
         Sequences.StepAll();
         for (int i = 0; i < _pollers.Count; i++) _pollers[i]();
-        while (_mainThreadQueue.Count > 0)
+        while (true)
         {
-            Action a;
-            lock (_mainThreadQueue) a = _mainThreadQueue.Dequeue();
-            a();
+            // Counted and taken under the lock: other threads post while this drains.
+            Action? a;
+            lock (_mainThreadQueue) { if (!_mainThreadQueue.TryDequeue(out a)) break; }
+            try { a(); }
+            catch (Exception e) { Debug.LogException(e); }
         }
         n = comps.Count;
         for (int i = 0; i < n; i++)
@@ -220,16 +225,17 @@ public sealed class EngineHost : IDisposable
 
     private void DeliverApplicationEvents()
     {
+        // Static lambdas with the value passed along: a capturing lambda here would allocate every frame.
         bool paused = _frameInput.Minimized || !_frameInput.Focused;
         if (_frameInput.Focused != _focused)
         {
             _focused = _frameInput.Focused;
-            Broadcast(c => c.OnApplicationFocus(_focused));
+            Broadcast(static (c, focused) => c.OnApplicationFocus(focused), _focused);
         }
         if (paused != _paused)
         {
             _paused = paused;
-            Broadcast(c => c.OnApplicationPause(paused));
+            Broadcast(static (c, p) => c.OnApplicationPause(p), paused);
         }
         if (_frameInput.CloseRequested) Quit();
     }
@@ -240,6 +246,16 @@ public sealed class EngineHost : IDisposable
             if (!c.destroyed && c.awoken && c.isActiveAndEnabled) Safe(c, a);
     }
 
+    private void Broadcast(Action<Component, bool> a, bool value)
+    {
+        foreach (var c in _components.ToArray())
+            if (!c.destroyed && c.awoken && c.isActiveAndEnabled)
+            {
+                try { a(c, value); }
+                catch (Exception e) { Debug.LogError($"{c.gameObject.Path} ({c.GetType().Name}): {e}"); }
+            }
+    }
+
     /// <summary>Tells listeners the application quits, then stops the loop after this frame.</summary>
     public void Quit(int exitCode = 0)
     {
@@ -247,7 +263,13 @@ public sealed class EngineHost : IDisposable
         ExitCode = exitCode;
         Broadcast(c => c.OnApplicationQuit());
         QuitRequested = true;
+        // After the components, so what they store on quit is flushed too.
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
+
+    /// <summary>Raised once when the application quits, after the components heard it (services flush here).</summary>
+    public event Action? Quitting;
 
     /// <summary>Calls a poller once per frame after the sequences (HTTP completions, network messages).</summary>
     public void AddPoller(Action poll) => _pollers.Add(poll);
@@ -274,11 +296,13 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
         Sequences.Clear();
         foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
         _services.Clear();
         Backend.Dispose();
         Log.Dispose();
+        _disposed = true;
         if (_threadCurrent == this) _threadCurrent = null;
         if (_global == this) _global = null;
     }

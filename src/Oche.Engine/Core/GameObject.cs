@@ -56,17 +56,18 @@ public sealed class GameObject : Object
 
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 
+    /// <summary>Tells this object's components and its active children that the object became active or inactive in the hierarchy.</summary>
     internal void PropagateActive(bool nowActive)
     {
-        // Children whose own flag is off stay inactive either way.
-        if (!_activeSelf) return;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (nowActive) c.HierarchyActivated(); else c.HierarchyDeactivated();
         }
         var children = transform.children;
-        for (int i = 0; i < children.Count; i++) children[i].gameObject.PropagateActive(nowActive);
+        // Children whose own flag is off were inactive before and stay so.
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject._activeSelf) children[i].gameObject.PropagateActive(nowActive);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());

@@ -58,6 +58,8 @@ public sealed class InputSystem
     public int TouchCount => _touchActive ? 1 : 0;
     /// <summary>Turns touch emulation off, so only the mouse calls see the pointer.</summary>
     public bool SimulateTouchWithMouse { get; set; } = true;
+    /// <summary>Rewrites the backend's frame input before it is read: a bot plays through the same pointer path as a person.</summary>
+    public Action<FrameInput>? FrameOverride { get; set; }
 
     public Touch GetTouch(int index)
     {
@@ -75,6 +77,7 @@ public sealed class InputSystem
 
     internal void Update(FrameInput f, float dt)
     {
+        FrameOverride?.Invoke(f);
         _pressed.Clear(); _released.Clear();
         foreach (var k in f.KeysDown) if (!_down.Contains(k)) _pressed.Add(k);
         foreach (var k in _down) if (!f.KeysDown.Contains(k)) _released.Add(k);

@@ -24,6 +24,8 @@ public sealed class AsyncOperation
     public bool isDone { get; internal set; }
     public bool allowSceneActivation { get; set; } = true;
     public event Action<AsyncOperation>? completed;
+    internal Func<bool> IsDoneTest => _isDoneTest ??= () => isDone;
+    private Func<bool>? _isDoneTest;
     internal void Complete() { progress = 1f; isDone = true; completed?.Invoke(this); }
 }
 
@@ -58,6 +60,7 @@ public sealed class SceneManager
 
     public Scene ActiveScene => _active ??= new Scene("", -1) { isLoaded = true };
     public string ActiveSceneName => ActiveScene.name;
+    public Scene GetActiveScene() => ActiveScene;
     public Scene PersistentScene => _persistent;
     internal Scene SceneForNewObjects => _building ?? ActiveScene;
 

@@ -46,6 +46,17 @@ public sealed class WaitForEndOfFrame : YieldInstruction
     internal override void Begin(Clock clock, ref WaitState s) { s.Kind = WaitKind.Frame; }
 }
 
+/// <summary>A wait defined by a flag: the sequence sleeps while <see cref="keepWaiting"/> is true, tested once per frame.</summary>
+public abstract class CustomYieldInstruction : YieldInstruction
+{
+    private Func<bool>? _test;
+    public abstract bool keepWaiting { get; }
+    internal override void Begin(Clock clock, ref WaitState s)
+    {
+        s.Kind = WaitKind.Condition; s.Condition = _test ??= () => keepWaiting; s.Negate = true;
+    }
+}
+
 internal enum WaitKind : byte { None, Frame, GameTime, RealTime, Condition, Sequence }
 
 internal struct WaitState
@@ -126,6 +137,10 @@ public sealed class Sequence
                     return;
                 case IEnumerator nested:
                     _stack.Push(nested); // nested sequences begin at once
+                    continue;
+                case AsyncOperation op:
+                    // A background scene load is waited on until it has switched the scene.
+                    if (!op.isDone) { wait.Kind = WaitKind.Condition; wait.Condition = op.IsDoneTest; wait.Negate = false; return; }
                     continue;
                 case Sequence other:
                     if (other.IsRunning) { wait.Kind = WaitKind.Sequence; wait.Other = other; return; }

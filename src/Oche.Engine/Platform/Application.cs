@@ -11,7 +11,12 @@ public sealed class ApplicationInfo
     private readonly EngineHost _engine;
     private string? _deviceId;
 
-    internal ApplicationInfo(EngineHost engine) { _engine = engine; }
+    internal ApplicationInfo(EngineHost engine)
+    {
+        _engine = engine;
+        // Without a window nobody looks at a browser: headless runs record addresses only.
+        if (engine.Backend.IsHeadless) UrlOpener = null;
+    }
 
     public string DataPath => _engine.Options.DataDir;
     public string Version => _engine.Options.AppVersion;
@@ -29,7 +34,7 @@ public sealed class ApplicationInfo
         var name = c.EnglishName;
         int paren = name.IndexOf(" (", StringComparison.Ordinal);
         if (paren > 0) name = name[..paren];
-        return string.IsNullOrEmpty(name) || c == CultureInfo.InvariantCulture ? "English" : name;
+        return string.IsNullOrEmpty(name) || c.Name.Length == 0 ? "English" : name;
     }
 
     public string DeviceModel => $"{Environment.MachineName} ({System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture})";

@@ -22,24 +22,48 @@ public sealed class AudioClip
 /// <summary>An output with no device: voices last as long as their clip, nothing is heard.</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
-    private readonly Dictionary<int, (double Remaining, bool Loop)> _voices = new();
+    private sealed class Voice
+    {
+        public AudioClip Clip = null!;
+        public double Remaining;
+        public bool Loop;
+        public float Volume;
+    }
+
+    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly List<int> _done = new();
     private int _next;
+
     public bool HasDevice => false;
-    public int Play(AudioClip clip, float volume, bool loop) { _voices[++_next] = (clip.length, loop); return _next; }
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        _voices[++_next] = new Voice { Clip = clip, Remaining = clip.length, Loop = loop, Volume = volume };
+        return _next;
+    }
+
     public void Stop(int voice) => _voices.Remove(voice);
     public bool IsPlaying(int voice) => _voices.ContainsKey(voice);
-    public void SetVolume(int voice, float volume) { }
+    public void SetVolume(int voice, float volume) { if (_voices.TryGetValue(voice, out var v)) v.Volume = volume; }
+
+    /// <summary>The volume a live voice would be heard at; null when it is not playing (tests read it).</summary>
+    public float? VolumeOf(int voice) => _voices.TryGetValue(voice, out var v) ? v.Volume : null;
+
+    /// <summary>Names of the clips sounding now, one per voice.</summary>
+    public IReadOnlyList<string> PlayingClips => _voices.Values.Select(v => v.Clip.name).ToArray();
+    public int VoiceCount => _voices.Count;
+
     public void Update(float dt)
     {
         if (_voices.Count == 0) return;
-        List<int>? done = null;
         foreach (var (k, v) in _voices)
         {
             if (v.Loop) continue;
-            if (v.Remaining - dt <= 0) (done ??= new()).Add(k);
+            v.Remaining -= dt;
+            if (v.Remaining <= 1e-9) _done.Add(k);
         }
-        foreach (var k in _voices.Keys.ToArray())
-            if (!_voices[k].Loop) _voices[k] = (_voices[k].Remaining - dt, false);
-        if (done != null) foreach (var k in done) _voices.Remove(k);
+        if (_done.Count == 0) return;
+        foreach (var k in _done) _voices.Remove(k);
+        _done.Clear();
     }
 }

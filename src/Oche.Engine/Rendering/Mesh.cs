@@ -45,6 +45,7 @@ public sealed class Material
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, Color> _colors = new();
     private readonly HashSet<string> _keywords = new();
+    private readonly Dictionary<string, string> _tags = new();
 
     public Material(string name = "Material") { this.name = name; }
     public Material(Material other)
@@ -54,6 +55,7 @@ public sealed class Material
         foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in other._colors) _colors[kv.Key] = kv.Value;
         foreach (var k in other._keywords) _keywords.Add(k);
+        foreach (var kv in other._tags) _tags[kv.Key] = kv.Value;
     }
 
     public string name { get; set; }
@@ -75,6 +77,9 @@ public sealed class Material
     public void EnableKeyword(string k) => _keywords.Add(k);
     public void DisableKeyword(string k) => _keywords.Remove(k);
     public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
+    /// <summary>Named tags ("RenderType"); an empty value removes the tag.</summary>
+    public void SetOverrideTag(string tag, string value) { if (string.IsNullOrEmpty(value)) _tags.Remove(tag); else _tags[tag] = value; }
+    public string GetTag(string tag, bool searchFallbacks = false, string defaultValue = "") => _tags.TryGetValue(tag, out var v) ? v : defaultValue;
 }
 
 public enum FilterMode { Point, Bilinear }

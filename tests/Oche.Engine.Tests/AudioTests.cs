@@ -1,0 +1,84 @@
+using Oche.Engine;
+
+namespace Oche.Engine.Tests;
+
+public class AudioTests
+{
+    private static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(44100 * seconds)], 44100);
+
+    [Fact]
+    public void Voices_last_their_clip_overlap_restart_and_stop_together()
+    {
+        using var host = Make.Host();
+        var output = Assert.IsType<SilentAudioOutput>(host.Backend.Audio);
+        var bgm = Clip("bgm", 1f);
+        var src = Make.Object<AudioSource>("Src", s => { s.clip = bgm; s.playOnAwake = false; });
+        Assert.False(src.isPlaying);
+
+        src.Play();
+        src.Play(); // restarts: still one voice
+        Assert.Equal(new[] { "bgm" }, output.PlayingClips);
+        host.Seconds(0.5f);
+        Assert.True(src.isPlaying);
+        src.PlayOneShot(Clip("hit", 0.25f));
+        src.PlayOneShot(Clip("hit", 0.25f));
+        Assert.Equal(3, output.VoiceCount);
+        host.Seconds(0.3f);
+        Assert.Equal(new[] { "bgm" }, output.PlayingClips);
+        host.Seconds(0.3f);
+        Assert.False(src.isPlaying); // the clip has run out
+
+        src.loop = true;
+        src.Play();
+        src.PlayOneShot(Clip("hit", 5f));
+        host.Seconds(2f);
+        Assert.True(src.isPlaying);
+        src.Stop();
+        Assert.False(src.isPlaying);
+        Assert.Equal(0, output.VoiceCount);
+    }
+
+    [Fact]
+    public void Mute_and_volume_reach_live_voices()
+    {
+        using var host = Make.Host();
+        var output = (SilentAudioOutput)host.Backend.Audio;
+        var src = Make.Object<AudioSource>("Src", s => { s.clip = Clip("bgm", 10f); s.loop = true; s.volume = 0.5f; });
+        Assert.True(src.isPlaying); // plays on waking
+        src.PlayOneShot(Clip("se", 10f), 0.5f);
+        int main = 1, shot = 2;
+        Assert.Equal((0.5f, 0.25f), (output.VolumeOf(main), output.VolumeOf(shot)));
+
+        src.mute = true;
+        Assert.Equal((0f, 0f), (output.VolumeOf(main), output.VolumeOf(shot)));
+        src.PlayOneShot(Clip("se", 10f));
+        Assert.Equal(0f, output.VolumeOf(3));
+        src.mute = false;
+        src.volume = 2f; // held to 0..1
+        Assert.Equal(1f, src.volume);
+        Assert.Equal((1f, 0.5f, 1f), (output.VolumeOf(main), output.VolumeOf(shot), output.VolumeOf(3)));
+    }
+
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    [InlineData("disable")]
+    public void Source_that_goes_away_stops_its_voices(string how)
+    {
+        using var host = Make.Host();
+        var output = (SilentAudioOutput)host.Backend.Audio;
+        var src = Make.Object<AudioSource>("Src", s => { s.clip = Clip("bgm", 10f); s.loop = true; });
+        src.PlayOneShot(Clip("se", 10f));
+        Assert.Equal(2, output.VoiceCount);
+        switch (how)
+        {
+            case "destroy": Object.Destroy(src.gameObject); break;
+            case "deactivate": src.gameObject.SetActive(false); break;
+            case "disable": src.enabled = false; break;
+        }
+        host.Frame();
+        Assert.Equal(0, output.VoiceCount);
+        src.Play(); // an inactive source stays silent
+        Assert.Equal(0, output.VoiceCount);
+    }
+}
