@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Globalization;
+using Oche.Engine;
+using Oche.Engine.UI;
+using Oche.Game.Online;
+using Oche.Game.Player;
+using Oche.Game.Scenes;
+using Oche.Game.Shell;
+
+namespace Oche.Game.Match;
+
+/// <summary>The window that shows a match's outcome with a coin count-up, and leaves for the home screen.</summary>
+public sealed class ResultWindow : Component
+{
+    /// <summary>The count-up closes this fraction (1/DispFrame) of the remaining gap per frame.</summary>
+    public const int DispFrame = 15;
+    public const float CountUpDelay = 2f;
+
+    public Window? window;
+    public Image? gameImage;
+    public Text? gameText;
+    public Sprite? game01Sprite;
+    public Sprite? countUpSprite;
+    public string[] gameNames = { "01 GAMES", "COUNT UP" };
+    public ResultCard? playerMatchingItem;
+    public ResultCard? opponentMatchingItem;
+    public Text? coinNumText;
+    /// <summary>Index 0 shown for a win, 1 for a loss.</summary>
+    public GameObject?[] coinObjects = new GameObject?[2];
+    public GameObject? playerReturnBetObject;
+    public Text? playerReturnBetText;
+    public GameObject? opponentReturnBetObject;
+    public Text? opponentReturnBetText;
+
+    public int targetCoin;
+    public int currentCoin;
+    public bool isWinPlayer;
+
+    private Sequence? _countUp;
+
+    /// <summary>True while the coin count-up still runs (including its opening pause).</summary>
+    public bool IsCounting => _countUp is { IsRunning: true };
+
+    /// <summary>Shows the tutorial's outcome: always a Count-Up win, coins counted up to the record's balance.</summary>
+    public void SetTutorialResult(UserLeagueJson? json)
+    {
+        SetCaption(1);
+        isWinPlayer = true;
+        var trophy = json?.userLeague?.trophy ?? 30;
+        var rank = json?.rank ?? 1;
+        playerMatchingItem?.Set(PlayerName(), Decimal(trophy), Decimal(rank));
+        playerMatchingItem?.SetWinner(true);
+        opponentMatchingItem?.SetTutorialOpponent();
+        opponentMatchingItem?.SetWinner(false);
+        // Without a record there is no balance to count to: the count stays at zero.
+        targetCoin = json?.coin ?? 0;
+        currentCoin = 0;
+        SetCoinText(0);
+        SetCoinObjects(true);
+        playerReturnBetObject?.SetActive(false);
+        opponentReturnBetObject?.SetActive(false);
+        Show();
+        StartCountUp();
+    }
+
+    /// <summary>Leaves the result for the home screen.</summary>
+    public void ClickExit() => SceneChange.FadeInOut(GameSetup.Home);
+
+    private void SetCaption(int gameType)
+    {
+        if (gameText != null && gameType >= 0 && gameType < gameNames.Length) gameText.text = gameNames[gameType];
+        if (gameImage != null) gameImage.sprite = gameType == 0 ? game01Sprite : countUpSprite;
+    }
+
+    private void SetCoinObjects(bool win)
+    {
+        coinObjects.ElementAtOrDefault(0)?.SetActive(win);
+        coinObjects.ElementAtOrDefault(1)?.SetActive(!win);
+    }
+
+    private void Show()
+    {
+        if (window != null) window.openFlag = true;
+        else gameObject.SetActive(true);
+    }
+
+    /// <summary>Whether the window is shown.</summary>
+    public bool IsShown => window != null ? window.openFlag : gameObject.activeSelf;
+
+    private void StartCountUp()
+    {
+        StopCoroutine(_countUp);
+        _countUp = StartCoroutine(CountUp());
+    }
+
+    private IEnumerator CountUp()
+    {
+        yield return new WaitForSeconds(CountUpDelay);
+        while (true)
+        {
+            int gap = targetCoin - currentCoin;
+            int step = Math.Abs(gap) >= DispFrame ? gap / DispFrame : 1;
+            currentCoin += step;
+            if (currentCoin < targetCoin)
+            {
+                SetCoinText(currentCoin);
+                yield return null;
+                continue;
+            }
+            currentCoin = targetCoin;
+            SetCoinText(currentCoin);
+            yield break;
+        }
+    }
+
+    private void SetCoinText(int coins)
+    {
+        if (coinNumText != null) coinNumText.text = "x" + Decimal(coins);
+    }
+
+    private static string PlayerName()
+    {
+        var name = SaveData.UserName;
+        return string.IsNullOrEmpty(name) ? "Player" : name;
+    }
+
+    private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

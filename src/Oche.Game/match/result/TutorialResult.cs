@@ -1,0 +1,106 @@
+using Oche.Engine;
+using Oche.Game.Online;
+using Oche.Game.Player;
+using Oche.Game.Service;
+using Oche.Game.Shell;
+using Zel;
+using Zel.Json;
+
+namespace Oche.Game.Match;
+
+/// <summary>
+/// The end of the tutorial match: posts its result ("FinishTutorialGame"), registering the device
+/// first when it has no id yet, and shows the result window; on failure the retry window.
+/// The match controller hands the finished tutorial over with <see cref="Show"/>.
+/// </summary>
+public sealed class TutorialResult : Component
+{
+    public ResultWindow? resultWindow;
+    public Window? loadingWindow;
+    public Window? tutorialErrorWindow;
+
+    /// <summary>The tutorial's total (Count-Up points) and the darts the local player threw.</summary>
+    public int totalScore;
+    public int totalThrow;
+    /// <summary>Turn number of the local player; the tutorial player throws first.</summary>
+    public int playerTurn = 1;
+
+    /// <summary>A request is running (one at a time).</summary>
+    public bool IsConnecting { get; private set; }
+
+    /// <summary>The answer shown, once the post has succeeded.</summary>
+    public UserLeagueJson? Answer { get; private set; }
+
+    /// <summary>Called by the match controller when the tutorial match has ended.</summary>
+    public void Show(int score, int thrown)
+    {
+        totalScore = score;
+        totalThrow = thrown;
+        if (SaveData.Tutorial > 0)
+        {
+            // Played before: the result comes from the saved record and nothing is posted.
+            resultWindow?.SetTutorialResult(SaveData.UserLeagueJson);
+            return;
+        }
+        SaveData.Tutorial = 1;
+        PlayerPrefs.Save();
+        TutorialConnection();
+    }
+
+    /// <summary>The retry control of the error window.</summary>
+    public void Connection() => TutorialConnection();
+
+    public void TutorialConnection()
+    {
+        if (IsConnecting) return;
+        SetWindow(tutorialErrorWindow, false);
+        SetWindow(loadingWindow, true);
+        IsConnecting = true;
+
+        var user = MainManager.User;
+        if (!user.HasGenerateId)
+        {
+            user.Register(json =>
+            {
+                var issued = json.user!.generateId;
+                new Referrer().SendReferrerTypeUser(issued);
+                AnalyticsSdk.StartFor(issued);
+                MainManager.SetUserData(json);
+                IsConnecting = false;
+                TutorialConnection();
+            }, Failed);
+            return;
+        }
+
+        _ = new JsonController<UserLeagueJson>(Url.League("FinishTutorialGame"), Finished, Failed,
+            Post.GenerateId, user.GenerateId,
+            "game_type", 1,
+            "win_player", 1,
+            "first_player", playerTurn,
+            "total_score", totalScore,
+            "total_throw", totalThrow,
+            Post.AppVer, Post.AppVerCode);
+    }
+
+    private void Finished(UserLeagueJson json)
+    {
+        IsConnecting = false;
+        Answer = json;
+        MainManager.Instance?.ShowBanner();
+        SetWindow(loadingWindow, false);
+        SaveData.SetUserLeague(json);
+        resultWindow?.SetTutorialResult(json);
+    }
+
+    private void Failed()
+    {
+        IsConnecting = false;
+        SetWindow(tutorialErrorWindow, true);
+        SetWindow(loadingWindow, false);
+    }
+
+    private static void SetWindow(Window? w, bool open)
+    {
+        if (w != null) w.openFlag = open;
+    }
+}

@@ -1,0 +1,36 @@
+using Zel.Json;
+
+namespace Zel;
+
+/// <summary>The optional named account of a player: a name and a password at the service.</summary>
+public sealed class Account
+{
+    private const string Allowed = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+
+    /// <summary>True when every character is an ASCII letter or digit; the empty text passes.</summary>
+    public static bool CheckPassword(string? password) => (password ?? "").All(c => Allowed.Contains(c));
+
+    public JsonController<T>? SignUp<T>(string generateId, string name, string password, Action<T>? success, Action? failure) where T : class
+    {
+        if (!CheckPassword(password)) { failure?.Invoke(); return null; }
+        return new JsonController<T>(Url.Account("SignUp"), success, failure,
+            "generateId", generateId, "name", name, "password", password);
+    }
+
+    public JsonController<T> Login<T>(string generateId, string name, string password, Action<T>? success, Action? failure) where T : class
+        => new(Url.Account("Login"), success, failure, "generateId", generateId, "name", name, "password", password);
+
+    public JsonController<T> GetAccount<T>(string generateId, string name, Action<T>? success, Action? failure) where T : class
+        => new(Url.Account("GetAccount"), success, failure, "generateId", generateId, "name", name);
+
+    public JsonController<T> ChangeName<T>(string generateId, string name, string password, string newName, Action<T>? success, Action? failure) where T : class
+        => new(Url.Account("ChangeName"), success, failure,
+            "generateId", generateId, "name", name, "password", password, "newName", newName);
+
+    public JsonController<T>? ChangePassword<T>(string generateId, string name, string password, string newPassword, Action<T>? success, Action? failure) where T : class
+    {
+        if (!CheckPassword(password)) { failure?.Invoke(); return null; }
+        return new JsonController<T>(Url.Account("ChangePassword"), success, failure,
+            "generateId", generateId, "name", name, "password", password, "newPassword", newPassword);
+    }
+}

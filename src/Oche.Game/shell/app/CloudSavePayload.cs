@@ -1,0 +1,44 @@
+using Oche.Game.Match;
+using Oche.Game.Player;
+using Oche.Game.Service;
+
+namespace Oche.Game.Shell;
+
+/// <summary>The player data that travels in the cloud save: the form of "Save" and the adoption of a copy.</summary>
+public static class CloudSavePayload
+{
+    /// <summary>
+    /// The achievements' part ("achieve"): the claimed counts of the four tracks. The achievement
+    /// manager plugs its GetAchieveSaveIdAll/RestoreAchieveSaveIdAll in here; until then the part is
+    /// sent empty and a restored one is left alone.
+    /// </summary>
+    public static Func<string> GetAchieveSaveIdAll { get; set; } = static () => "";
+    public static Action<string?> RestoreAchieveSaveIdAll { get; set; } = static _ => { };
+
+    /// <summary>The "Save" form, keys in the order the service reads them.</summary>
+    public static object?[] Form(string generateId) =>
+    [
+        Post.GenerateId, generateId,
+        Post.AppVer, Post.AppVerCode.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Post.UserName, SaveData.UserName,
+        Post.SaveData, SaveData.GetSaveAll(),
+        Post.Achieve, GetAchieveSaveIdAll(),
+        Post.MyDartsItem, MyPoolManager.GetMyPoolItemSaveAll(),
+        Post.TrainingLog, SaveData.LoadAllTrainingLogPrefs(),
+        Post.PlayLogInt, PlayLogManager.GetPlayLogAllIntValue(),
+        Post.PlayLogString, PlayLogManager.GetPlayLogAllStringValue(),
+        Post.TutorialState, SaveData.Tutorial.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    ];
+
+    /// <summary>Replaces the device's player data with the service's copy.</summary>
+    public static void Apply(SaveDto dto)
+    {
+        SaveData.UserName = dto.name ?? "";
+        SaveData.RestoreSaveAll(dto.save_data);
+        RestoreAchieveSaveIdAll(dto.achieve);
+        MyPoolManager.RestoreMyPoolItemSaveAll(dto.my_darts_item);
+        SaveData.RestoreTrainingLogPrefs(dto.training_log);
+        PlayLogManager.RestorePlayLogAllIntValue(dto.play_log_int);
+        PlayLogManager.RestorePlayLogAllStringValue(dto.play_log_string);
+    }
+}
