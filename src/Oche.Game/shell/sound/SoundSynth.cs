@@ -1,0 +1,221 @@
+using Oche.Engine;
+
+namespace Oche.Game.Shell;
+
+/// <summary>
+/// The game's sounds, synthesised at start-up: additive tones with envelopes, a little noise for impacts,
+/// and a looping chord track. Everything is mono 44.1 kHz and normalised below full scale.
+/// </summary>
+public static class SoundSynth
+{
+    public const int Rate = 44100;
+    private const float Peak = 0.8f;
+
+    /// <summary>Names of the effect clips: button press, dart hit, bull, turn change, round start, turn end, result.</summary>
+    public static readonly string[] EffectNames = { "bo", "s", "bull", "tc", "r", "te", "result2" };
+    /// <summary>Names of the music clips: calm menus and the match.</summary>
+    public static readonly string[] MusicNames = { "bgm", "bgm_game" };
+
+    private static readonly Lazy<AudioClip[]> EffectClips = new(() => new[] { Button(), Hit(), Bull(), TurnChange(), Round(), TurnEnd(), Result() });
+    private static readonly Lazy<AudioClip[]> MusicClips = new(() => new[]
+    {
+        ChordLoop("bgm", bpm: 84, rootMidi: 48, progression: new[] { new[] { 0, 4, 7, 11 }, new[] { -3, 0, 4, 7 }, new[] { -7, -3, 0, 4 }, new[] { -5, -1, 2, 5 } }),
+        ChordLoop("bgm_game", bpm: 100, rootMidi: 50, progression: new[] { new[] { 0, 3, 7, 10 }, new[] { -4, 0, 3, 7 }, new[] { -2, 2, 5, 9 }, new[] { -5, -1, 2, 5 } }),
+    });
+
+    /// <summary>Every effect clip, in <see cref="EffectNames"/> order (built once, shared).</summary>
+    public static IReadOnlyList<AudioClip> Effects => EffectClips.Value;
+    public static IReadOnlyList<AudioClip> Music => MusicClips.Value;
+
+    private static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
+
+    /// <summary>Adds a tone of summed harmonics with an attack and an exponential decay.</summary>
+    private static void Tone(float[] buf, float start, float freq, float dur, float amp, float[] harmonics, float attack = 0.005f, float decay = 4f, bool wrap = false)
+    {
+        int s0 = (int)(start * Rate), n = (int)(dur * Rate);
+        int hn = harmonics.Length;
+        // Oscillators as rotating phasors and the decay as a running product: no sin/exp per sample.
+        Span<double> re = stackalloc double[hn], im = stackalloc double[hn], cr = stackalloc double[hn], ci = stackalloc double[hn];
+        for (int h = 0; h < hn; h++)
+        {
+            double w = 2 * Math.PI * freq * (h + 1) / Rate;
+            re[h] = 1; im[h] = 0; cr[h] = Math.Cos(w); ci[h] = Math.Sin(w);
+        }
+        double fall = Math.Exp(-decay / Rate), env = 1;
+        float nyquist = Rate * 0.45f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float shape = MathF.Min(1f, t / attack);
+            // A short release so notes never end on a click.
+            float tail = dur - t; if (tail < 0.02f) shape *= tail / 0.02f;
+            double v = 0;
+            for (int h = 0; h < hn; h++)
+            {
+                if (freq * (h + 1) < nyquist) v += harmonics[h] * im[h];
+                double r2 = re[h] * cr[h] - im[h] * ci[h];
+                im[h] = re[h] * ci[h] + im[h] * cr[h];
+                re[h] = r2;
+            }
+            int idx = s0 + i;
+            if (wrap) idx %= buf.Length; else if (idx >= buf.Length) break;
+            buf[idx] += (float)(amp * shape * env * v);
+            env *= fall;
+        }
+    }
+
+    /// <summary>A bell partial set (inharmonic ratios) so chimes ring rather than beep.</summary>
+    private static void Bell(float[] buf, float start, float freq, float dur, float amp)
+    {
+        float[] ratios = { 1f, 2.0f, 2.76f, 4.07f, 5.4f };
+        float[] amps = { 1f, 0.5f, 0.35f, 0.18f, 0.1f };
+        float[] decays = { 2.2f, 3.2f, 4.5f, 6f, 8f };
+        for (int p = 0; p < ratios.Length; p++)
+            Tone(buf, start, freq * ratios[p], dur, amp * amps[p], new[] { 1f }, 0.002f, decays[p]);
+    }
+
+    private static void Noise(float[] buf, float start, float dur, float amp, float decay, int seed, float smoothing)
+    {
+        var rng = new System.Random(seed);
+        int s0 = (int)(start * Rate), n = (int)(dur * Rate);
+        float lp = 0f;
+        for (int i = 0; i < n && s0 + i < buf.Length; i++)
+        {
+            float t = i / (float)Rate;
+            // One-pole low-pass: higher smoothing gives a duller thud.
+            lp += (1f - smoothing) * ((float)rng.NextDouble() * 2f - 1f - lp);
+            buf[s0 + i] += amp * lp * MathF.Exp(-decay * t);
+        }
+    }
+
+    private static AudioClip Finish(string name, float[] buf)
+    {
+        float max = 0f;
+        foreach (var v in buf) max = MathF.Max(max, MathF.Abs(v));
+        if (max > 0f) for (int i = 0; i < buf.Length; i++) buf[i] *= Peak / max;
+        return new AudioClip(name, buf, Rate, 1);
+    }
+
+    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
+
+    /// <summary>"bo": a soft, short pop for buttons.</summary>
+    private static AudioClip Button()
+    {
+        var b = Buffer(0.09f);
+        int n = b.Length;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 1400f - 700f * MathF.Min(1f, t / 0.03f);
+            b[i] = MathF.Sin(MathF.Tau * f * t) * MathF.Exp(-55f * t) * MathF.Min(1f, t / 0.001f);
+        }
+        Noise(b, 0f, 0.01f, 0.25f, 300f, 7, 0.3f);
+        return Finish("bo", b);
+    }
+
+    /// <summary>"s": the dart biting into the board, a low thump under a short tick.</summary>
+    private static AudioClip Hit()
+    {
+        var b = Buffer(0.22f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 55f + 110f * MathF.Exp(-30f * t);
+            b[i] = 0.9f * MathF.Sin(MathF.Tau * f * t) * MathF.Exp(-18f * t) * MathF.Min(1f, t / 0.002f);
+        }
+        Noise(b, 0f, 0.04f, 0.7f, 90f, 11, 0.55f);
+        Noise(b, 0f, 0.008f, 0.4f, 400f, 13, 0.05f);
+        return Finish("s", b);
+    }
+
+    /// <summary>"bull": a bright two-bell chime.</summary>
+    private static AudioClip Bull()
+    {
+        var b = Buffer(1.6f);
+        Bell(b, 0f, Midi(84), 1.5f, 0.6f);
+        Bell(b, 0.11f, Midi(91), 1.45f, 0.5f);
+        return Finish("bull", b);
+    }
+
+    /// <summary>"tc": a gentle rising two-note chime for the change of thrower.</summary>
+    private static AudioClip TurnChange()
+    {
+        var b = Buffer(0.9f);
+        float[] h = { 1f, 0.3f, 0.12f };
+        Tone(b, 0f, Midi(76), 0.5f, 0.6f, h, 0.006f, 5f);
+        Tone(b, 0.16f, Midi(81), 0.7f, 0.6f, h, 0.006f, 4f);
+        return Finish("tc", b);
+    }
+
+    /// <summary>"r": a short brass-like fanfare for the start of a round.</summary>
+    private static AudioClip Round()
+    {
+        var b = Buffer(1.3f);
+        float[] brass = { 1f, 0.7f, 0.5f, 0.35f, 0.25f, 0.15f, 0.1f };
+        float[] notes = { 72, 72, 76, 79 };
+        float[] starts = { 0f, 0.12f, 0.24f, 0.38f };
+        float[] lens = { 0.11f, 0.11f, 0.13f, 0.9f };
+        for (int k = 0; k < notes.Length; k++)
+        {
+            Tone(b, starts[k], Midi(notes[k]), lens[k], 0.5f, brass, 0.02f, k == 3 ? 1.6f : 3f);
+            Tone(b, starts[k], Midi(notes[k] - 12), lens[k], 0.2f, brass, 0.02f, k == 3 ? 1.6f : 3f);
+        }
+        return Finish("r", b);
+    }
+
+    /// <summary>"te": a soft falling marimba pair closing a turn.</summary>
+    private static AudioClip TurnEnd()
+    {
+        var b = Buffer(0.7f);
+        float[] marimba = { 1f, 0f, 0f, 0.25f };
+        Tone(b, 0f, Midi(79), 0.35f, 0.6f, marimba, 0.002f, 9f);
+        Tone(b, 0.13f, Midi(72), 0.55f, 0.6f, marimba, 0.002f, 7f);
+        return Finish("te", b);
+    }
+
+    /// <summary>"result2": an arpeggio resolving into a ringing chord for the result banner.</summary>
+    private static AudioClip Result()
+    {
+        var b = Buffer(2.6f);
+        float[] h = { 1f, 0.45f, 0.2f, 0.1f };
+        float[] arp = { 72, 76, 79, 84 };
+        for (int k = 0; k < arp.Length; k++) Tone(b, k * 0.12f, Midi(arp[k]), 0.5f, 0.45f, h, 0.004f, 5f);
+        foreach (var n in new float[] { 60, 67, 72, 76, 79 }) Tone(b, 0.5f, Midi(n), 2.0f, 0.25f, h, 0.01f, 1.4f);
+        Bell(b, 0.5f, Midi(96), 1.8f, 0.25f);
+        return Finish("result2", b);
+    }
+
+    /// <summary>
+    /// A calm loop over four chords (one bar each, played twice): a soft pad, a plucked arpeggio and a bass.
+    /// Notes that ring past the end wrap to the start, so the loop joins without a seam.
+    /// </summary>
+    private static AudioClip ChordLoop(string name, int bpm, int rootMidi, int[][] progression)
+    {
+        float beat = 60f / bpm, bar = beat * 4;
+        int bars = progression.Length * 2;
+        var b = new float[(int)(bars * bar * Rate)];
+        float[] pad = { 1f, 0.2f, 0.08f };
+        float[] pluck = { 1f, 0.5f, 0.12f, 0.05f };
+        float[] bass = { 1f, 0.35f, 0.1f };
+        for (int i = 0; i < bars; i++)
+        {
+            var chord = progression[i % progression.Length];
+            float t0 = i * bar;
+            foreach (var n in chord)
+            {
+                // Two slightly detuned voices make the pad breathe.
+                Tone(b, t0, Midi(rootMidi + 12 + n) * 0.998f, bar * 1.1f, 0.07f, pad, bar * 0.35f, 0.6f, wrap: true);
+                Tone(b, t0, Midi(rootMidi + 12 + n) * 1.002f, bar * 1.1f, 0.07f, pad, bar * 0.35f, 0.6f, wrap: true);
+            }
+            int[] order = { 0, 1, 2, 3, 2, 1, 2, 3 };
+            for (int e = 0; e < 8; e++)
+            {
+                int n = chord[order[e]] + (e >= 4 && i % 2 == 1 ? 12 : 0);
+                Tone(b, t0 + e * beat / 2, Midi(rootMidi + 24 + n), beat * 1.2f, 0.12f, pluck, 0.004f, 4.5f, wrap: true);
+            }
+            Tone(b, t0, Midi(rootMidi - 12 + chord[0]), beat * 1.8f, 0.3f, bass, 0.01f, 1.8f, wrap: true);
+            Tone(b, t0 + beat * 2, Midi(rootMidi - 12 + chord[0]), beat * 1.8f, 0.25f, bass, 0.01f, 1.8f, wrap: true);
+        }
+        return Finish(name, b);
+    }
+}
