@@ -1,0 +1,77 @@
+using Zel.Json;
+
+// Plain league records, here until the league screens take them over; they keep the namespace they will live in.
+namespace Oche.Game.Online;
+
+/// <summary>Kind of a waiting present.</summary>
+public enum PresentType { RankUp = 1, FinishLeague = 2, Max = 3 }
+
+/// <summary>The player's league record (answer of "GetUserLeague", "GetPresent", "GetBonus").</summary>
+[Serializable]
+public class UserLeagueJson : JsonBase
+{
+    public string name = "";
+    public int rank;
+    public int coin;
+    public int vip;
+    public string vipFinishDatetime = "";
+    public string lowBonusDatetime = "";
+    public string freeBonusDatetime = "";
+    public string movieBonusDatetime = "";
+    /// <summary>League membership; a record without it is ignored everywhere.</summary>
+    public TblUserLeagueDto? userLeague;
+}
+
+[Serializable]
+public class TblUserLeagueDto
+{
+    public int leagueId;
+    public int trophy;
+    public int rank_old;
+    public string arrival_reward = "";
+    public List<TblUserPresentDto>? presentList;
+
+    /// <summary>A new list of the presents of that type, in list order.</summary>
+    public List<TblUserPresentDto> GetPresentList(PresentType present_type)
+        => presentList == null ? new List<TblUserPresentDto>() : presentList.Where(p => p != null && p.present_type == (int)present_type).ToList();
+}
+
+[Serializable]
+public class TblUserPresentDto
+{
+    public int id;
+    public int present_type;
+    /// <summary>1 = coins, 2 = an item of the item catalogue.</summary>
+    public int item_type;
+    public int item_id;
+    public int volume;
+}
+
+/// <summary>One row of the league master table.</summary>
+[Serializable]
+public class MstLeagueRank
+{
+    public int rank;
+    public int betNum;
+    public float betRate;
+    public int vipRate1;
+    public int vipRate2;
+    public int vipRate3;
+    public int vipRate4;
+}
+
+/// <summary>The league master table (answer of "GetLeagueRank").</summary>
+[Serializable]
+public class MstLeagueRankJson : JsonBase
+{
+    public int LowBonusSpan;
+    public float LowBonusRate;
+    public int FreeBonusSpan;
+    public float FreeBonusRate;
+    public int MovieBonusSpan;
+    public float MovieBonusRate;
+    public List<MstLeagueRank>? leagueRankList;
+
+    /// <summary>The first row of that rank, or null.</summary>
+    public MstLeagueRank? GetMstLeagueRank(int rank) => leagueRankList?.FirstOrDefault(r => r != null && r.rank == rank);
+}
