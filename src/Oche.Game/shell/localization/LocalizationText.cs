@@ -1,0 +1,26 @@
+using Oche.Engine;
+using Oche.Engine.UI;
+
+namespace Oche.Game.Shell;
+
+/// <summary>Shows the text of <see cref="key"/> on a UI text and follows language switches.</summary>
+public sealed class LocalizationText : Component
+{
+    /// <summary>The text to fill; the one on this object when not set.</summary>
+    public Text? text;
+    public string key = "";
+
+    protected override void OnEnable()
+    {
+        text ??= GetComponent<Text>();
+        Localization.SetLocalizationText(key, text);
+    }
+
+    public void SetKey(string newKey)
+    {
+        if (string.IsNullOrEmpty(newKey) || newKey == key) return;
+        key = newKey;
+        text ??= GetComponent<Text>();
+        Localization.SetLocalizationText(key, text);
+    }
+}
