@@ -1,1 +1,93 @@
-namespace Oche.Server; public static class Program { public static int Main(string[] args) => 0; }
+using System.CommandLine;
+using System.Runtime.InteropServices;
+
+namespace Oche.Server;
+
+/// <summary>The standalone service: <c>Oche.Server --urls URL --data-dir DIR [--postgres CONNSTRING]</c>.</summary>
+public static class Program
+{
+    public const int BadOptions = 2;
+
+    public static async Task<int> Main(string[] args)
+    {
+        var urls = new Option<string>("--urls")
+        {
+            Description = "Addresses to listen on, separated by ';' (port 0 picks a free port)",
+            DefaultValueFactory = _ => new ServerOptions().Urls,
+        };
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Folder of the SQLite database",
+            DefaultValueFactory = _ => Path.Combine(Environment.CurrentDirectory, "oche-service"),
+        };
+        var postgres = new Option<string?>("--postgres")
+        {
+            Description = "PostgreSQL connection string (default: the environment variable OCHE_POSTGRES); SQLite when neither is set",
+        };
+        var quiet = new Option<bool>("--quiet") { Description = "No request log on the console" };
+
+        var root = new RootCommand("Oche Darts game service") { urls, dataDir, postgres, quiet };
+        root.SetAction(async (parsed, ct) =>
+        {
+            var listen = parsed.GetValue(urls)!;
+            foreach (var url in listen.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                {
+                    await Console.Error.WriteLineAsync($"--urls: '{url}' is not an http address");
+                    return BadOptions;
+                }
+            }
+            var options = new ServerOptions
+            {
+                Urls = listen,
+                DataDir = parsed.GetValue(dataDir)!,
+                PostgresConnectionString = NullIfEmpty(parsed.GetValue(postgres)) ?? NullIfEmpty(Environment.GetEnvironmentVariable("OCHE_POSTGRES")),
+                Quiet = parsed.GetValue(quiet),
+            };
+
+            GameServiceHost host;
+            try
+            {
+                host = await GameServiceHost.StartAsync(options, ct);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                await Console.Error.WriteLineAsync($"The service could not start: {e.Message}");
+                return 1;
+            }
+            await using (host)
+            {
+                using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+                using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+                Console.WriteLine($"Listening on {host.BaseAddress.ToString().TrimEnd('/')}");
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    // Ctrl+C or SIGTERM: stop cleanly.
+                }
+
+                void OnSignal(PosixSignalContext signal)
+                {
+                    signal.Cancel = true;
+                    stop.Cancel();
+                }
+            }
+            return 0;
+        });
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var error in result.Errors) await Console.Error.WriteLineAsync(error.Message);
+            return BadOptions;
+        }
+        return await result.InvokeAsync();
+    }
+
+    private static string? NullIfEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
+}

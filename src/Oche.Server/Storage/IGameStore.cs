@@ -2,7 +2,7 @@ namespace Oche.Server.Storage;
 
 internal sealed record UserRow(
     long Id, string PublicId, string Name, string Language, int ReferrerType,
-    string AppVer, string Model, DateTimeOffset InsertedAt, DateTimeOffset UpdatedAt);
+    string AppVer, string Model, int LoginDays, DateTimeOffset InsertedAt, DateTimeOffset UpdatedAt);
 
 internal sealed record NewUser(string Language, string AppVer, string Model, int Ios);
 

@@ -23,6 +23,7 @@ internal static class Schema
             model TEXT NOT NULL,
             ios BIGINT NOT NULL,
             last_bonus_day BIGINT NOT NULL,
+            login_days BIGINT NOT NULL,
             inserted_at BIGINT NOT NULL,
             updated_at BIGINT NOT NULL
         );

@@ -29,16 +29,16 @@ internal abstract class SqlGameStore : IGameStore
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         await LockMigrationsAsync(c, tx, ct);
-        await ExecAsync(c, tx, "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)", ct);
+        await ExecAsync(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)", ct);
         var applied = new HashSet<long>();
-        await using (var cmd = Cmd(c, tx, "SELECT version FROM schema_migrations"))
+        await using (var cmd = Cmd(c, tx, "SELECT version FROM schema_version"))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             while (await r.ReadAsync(ct)) applied.Add(r.GetInt64(0));
         foreach (var m in Migrations.OrderBy(m => m.Version))
         {
             if (applied.Contains(m.Version)) continue;
             await ExecAsync(c, tx, m.Sql, ct);
-            await ExecAsync(c, tx, "INSERT INTO schema_migrations (version, name, applied_at) VALUES (@v, @n, @t)", ct,
+            await ExecAsync(c, tx, "INSERT INTO schema_version (version, name, applied_at) VALUES (@v, @n, @t)", ct,
                 ("v", m.Version), ("n", m.Name), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         }
         await tx.CommitAsync(ct);
@@ -47,7 +47,7 @@ internal abstract class SqlGameStore : IGameStore
     public async Task<long> SchemaVersionAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        return Convert.ToInt64(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct));
+        return Convert.ToInt64(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct));
     }
 
     public async Task<UserRow> CreateUserAsync(NewUser user, string tokenHash, Func<string> publicIdFactory, LeagueRow league, long bonusDay, DateTimeOffset now, CancellationToken ct = default)
@@ -62,8 +62,8 @@ internal abstract class SqlGameStore : IGameStore
             try
             {
                 userId = Convert.ToInt64(await ScalarAsync(c, tx,
-                    "INSERT INTO users (public_id, name, language, referrer_type, app_ver, model, ios, last_bonus_day, inserted_at, updated_at) " +
-                    "VALUES (@p, '', @l, 0, @a, @m, @i, @d, @t, @t) RETURNING id", ct,
+                    "INSERT INTO users (public_id, name, language, referrer_type, app_ver, model, ios, last_bonus_day, login_days, inserted_at, updated_at) " +
+                    "VALUES (@p, '', @l, 0, @a, @m, @i, @d, 1, @t, @t) RETURNING id", ct,
                     ("p", publicId), ("l", user.Language), ("a", user.AppVer), ("m", user.Model), ("i", user.Ios), ("d", bonusDay), ("t", Ms(now))));
             }
             catch (DbException e) when (IsUniqueViolation(e) && attempt < 8)
@@ -80,7 +80,7 @@ internal abstract class SqlGameStore : IGameStore
                 ("ar", league.ArrivalReward), ("v", league.Vip), ("vf", Ms(league.VipFinishAt)), ("lb", Ms(league.LowBonusAt)),
                 ("fb", Ms(league.FreeBonusAt)), ("mb", Ms(league.MovieBonusAt)));
             await tx.CommitAsync(ct);
-            return new UserRow(userId, publicId, "", user.Language, 0, user.AppVer, user.Model, Trunc(now), Trunc(now));
+            return new UserRow(userId, publicId, "", user.Language, 0, user.AppVer, user.Model, 1, Trunc(now), Trunc(now));
         }
     }
 
@@ -96,11 +96,11 @@ internal abstract class SqlGameStore : IGameStore
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Cmd(c, null,
-            "SELECT id, public_id, name, language, referrer_type, app_ver, model, inserted_at, updated_at FROM users WHERE id = @u", ("u", userId));
+            "SELECT id, public_id, name, language, referrer_type, app_ver, model, login_days, inserted_at, updated_at FROM users WHERE id = @u", ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return new UserRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), (int)r.GetInt64(4),
-            r.GetString(5), r.GetString(6), FromMs(r.GetInt64(7)), FromMs(r.GetInt64(8)));
+            r.GetString(5), r.GetString(6), (int)r.GetInt64(7), FromMs(r.GetInt64(8)), FromMs(r.GetInt64(9)));
     }
 
     public async Task<bool> RecordLoginAsync(long userId, string appVer, string model, long bonusDay, DateTimeOffset now, CancellationToken ct = default)
@@ -108,7 +108,7 @@ internal abstract class SqlGameStore : IGameStore
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         // One statement decides the bonus, so two logins racing on a new day earn it once.
-        var earned = await ExecAsync(c, tx, "UPDATE users SET last_bonus_day = @d WHERE id = @u AND last_bonus_day < @d", ct,
+        var earned = await ExecAsync(c, tx, "UPDATE users SET last_bonus_day = @d, login_days = login_days + 1 WHERE id = @u AND last_bonus_day < @d", ct,
             ("d", bonusDay), ("u", userId)) == 1;
         await ExecAsync(c, tx, "UPDATE users SET app_ver = @a, model = @m, updated_at = @t WHERE id = @u", ct,
             ("a", appVer), ("m", model), ("t", Ms(now)), ("u", userId));
@@ -141,8 +141,13 @@ internal abstract class SqlGameStore : IGameStore
         if (restore)
         {
             var held = await ReadSaveAsync(c, tx, userId, ct);
-            await tx.CommitAsync(ct);
-            return (held, true);
+            if (held is not null)
+            {
+                await tx.CommitAsync(ct);
+                return (held, true);
+            }
+            // An account that never saved has nothing to adopt: this device's copy becomes the account's.
+            await ExecAsync(c, tx, "UPDATE credentials SET restore = 0 WHERE id = @c", ct, ("c", credentialId));
         }
         await ExecAsync(c, tx,
             $"INSERT INTO saves (user_id, {SaveColumns}, updated_at) VALUES (@u, @n, @ss, @sd, @ac, @mi, @tl, @pi, @ps, @ts, @t) " +

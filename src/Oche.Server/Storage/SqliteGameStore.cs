@@ -52,8 +52,8 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     public override ValueTask DisposeAsync()
     {
-        // Pooled handles keep the file (and its WAL) open; release them so the file can move.
-        SqliteConnection.ClearAllPools();
+        // Pooled handles keep the file (and its WAL) open; release this store's ones so the file can move.
+        using (var c = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(c);
         return ValueTask.CompletedTask;
     }
 }

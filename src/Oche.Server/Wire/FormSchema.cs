@@ -9,9 +9,13 @@ internal sealed class WireException(string message) : Exception(message);
 internal enum FieldKind { Text, Int }
 
 /// <summary>One form key of an endpoint: its type and bounds.</summary>
-internal sealed record Field(string Key, FieldKind Kind, int MaxLength = 64, long Min = int.MinValue, long Max = int.MaxValue, bool Required = true)
+internal sealed record Field(string Key, FieldKind Kind, int MaxLength = 64, long Min = int.MinValue, long Max = int.MaxValue, bool Required = true, bool Multiline = false)
 {
     public static Field Text(string key, int maxLength = 64, bool required = true) => new(key, FieldKind.Text, maxLength, Required: required);
+
+    /// <summary>A payload text: tabs and line breaks pass, other control characters do not.</summary>
+    public static Field Payload(string key, int maxLength) => new(key, FieldKind.Text, maxLength, Multiline: true);
+
     public static Field Int(string key, long min, long max, bool required = true) => new(key, FieldKind.Int, 20, min, max, required);
 }
 
@@ -44,7 +48,8 @@ internal sealed class Form
                 case FieldKind.Text:
                     if (text.Length > field.MaxLength)
                         throw new WireException($"key {Quote(field.Key)} is longer than {field.MaxLength} characters");
-                    if (text.Any(char.IsControl))
+                    // NUL and the other control characters never belong in these texts (PostgreSQL refuses NUL outright).
+                    if (text.Any(ch => char.IsControl(ch) && !(field.Multiline && ch is '\t' or '\n' or '\r')))
                         throw new WireException($"key {Quote(field.Key)} contains control characters");
                     break;
                 case FieldKind.Int:

@@ -1,0 +1,123 @@
+using System.Text;
+using Oche.Server.Storage;
+using Oche.Server.Wire;
+
+namespace Oche.Server.Game;
+
+/// <summary>
+/// "/Account/": an optional name and password on a user, so a player can take the user to
+/// another device. Wrong names and passwords are answers (<c>exists</c>, <c>login</c>), not errors.
+/// </summary>
+internal static class AccountActions
+{
+    private const string PasswordAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+
+    private static readonly Field GenerateId = Field.Text("generateId", Limits.ShortText);
+    private static readonly Field Name = Field.Text("name", Limits.Name);
+    private static readonly Field Password = Field.Text("password", Limits.Password);
+
+    public static IEnumerable<Endpoint> All =>
+    [
+        new("Account", "SignUp", [GenerateId, Name, Password], SignUpAsync),
+        new("Account", "Login", [GenerateId, Name, Password], LoginAsync),
+        new("Account", "GetAccount", [GenerateId, Name], GetAccountAsync),
+        new("Account", "ChangeName", [GenerateId, Name, Password, Field.Text("newName", Limits.Name)], ChangeNameAsync),
+        new("Account", "ChangePassword", [GenerateId, Name, Password, Field.Text("newPassword", Limits.Password)], ChangePasswordAsync),
+    ];
+
+    private static async Task<JsonBase> SignUpAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generateId");
+        var name = NewName(call.Form, "name");
+        var password = NewPassword(call.Form, "password");
+        var key = NameKey(name);
+        if (await call.Store.FindAccountByNameAsync(key, call.Cancel) is not null)
+            return new AccountJson { exists = true };
+        switch (await call.Store.CreateAccountAsync(credential.UserId, name, key, Secrets.HashPassword(password), call.Now, call.Cancel))
+        {
+            case CreateAccountResult.NameTaken:
+                return new AccountJson { exists = true };
+            case CreateAccountResult.UserHasAccount:
+                throw new WireException("this user already has an account");
+        }
+        var created = await call.Store.FindAccountByNameAsync(key, call.Cancel)
+            ?? throw new InvalidOperationException("a created account is missing");
+        return new AccountJson { account = Dto(created), login = true, exists = true };
+    }
+
+    private static async Task<JsonBase> LoginAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generateId");
+        var (account, answer) = await CheckAsync(call);
+        if (account is null) return answer;
+        if (account.UserId != credential.UserId)
+            // The device takes the account's user over: its next save must adopt the account's copy.
+            await call.Store.MoveCredentialAsync(credential.Id, account.UserId, restore: true, call.Cancel);
+        return answer;
+    }
+
+    private static async Task<JsonBase> GetAccountAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generateId");
+        var account = await call.Store.FindAccountByNameAsync(NameKey(call.Form.Text("name")), call.Cancel);
+        // Anyone may learn that a name is taken; the record itself only goes to its own user.
+        return new AccountJson
+        {
+            exists = account is not null,
+            account = account is not null && account.UserId == credential.UserId ? Dto(account) : null,
+        };
+    }
+
+    private static async Task<JsonBase> ChangeNameAsync(Call call)
+    {
+        await call.CredentialAsync("generateId");
+        var newName = NewName(call.Form, "newName");
+        var (account, answer) = await CheckAsync(call);
+        if (account is null) return answer;
+        if (!await call.Store.RenameAccountAsync(account.Id, newName, NameKey(newName), call.Now, call.Cancel))
+            throw new WireException($"the name '{newName}' is taken");
+        return new AccountJson { account = Dto(account with { Name = newName }), login = true, exists = true };
+    }
+
+    private static async Task<JsonBase> ChangePasswordAsync(Call call)
+    {
+        await call.CredentialAsync("generateId");
+        var newPassword = NewPassword(call.Form, "newPassword");
+        var (account, answer) = await CheckAsync(call);
+        if (account is null) return answer;
+        await call.Store.SetAccountPasswordAsync(account.Id, Secrets.HashPassword(newPassword), call.Now, call.Cancel);
+        return answer;
+    }
+
+    /// <summary>The account of "name" when "password" is its password; otherwise the answer that says which part failed.</summary>
+    private static async Task<(AccountRow? Account, AccountJson Answer)> CheckAsync(Call call)
+    {
+        var account = await call.Store.FindAccountByNameAsync(NameKey(call.Form.Text("name")), call.Cancel);
+        if (account is null) return (null, new AccountJson());
+        if (!Secrets.VerifyPassword(call.Form.Text("password"), account.Password)) return (null, new AccountJson { exists = true });
+        return (account, new AccountJson { account = Dto(account), login = true, exists = true });
+    }
+
+    private static string NewName(Form form, string key)
+    {
+        var name = form.Text(key);
+        if (name.Trim().Length == 0) throw new WireException($"key '{key}' is empty");
+        return name;
+    }
+
+    // An empty password would leave the account to anyone who knows its name.
+    private static string NewPassword(Form form, string key)
+    {
+        var password = form.Text(key);
+        if (password.Length == 0) throw new WireException($"key '{key}' is empty");
+        if (!password.All(ch => PasswordAlphabet.Contains(ch, StringComparison.Ordinal)))
+            throw new WireException($"key '{key}' may hold only letters a-z, A-Z and digits");
+        return password;
+    }
+
+    /// <summary>Names are unique regardless of letter case and of equivalent Unicode spellings.</summary>
+    private static string NameKey(string name) => name.Normalize(NormalizationForm.FormKC).ToUpperInvariant();
+
+    // The stored hash never travels; the member stays empty.
+    private static AccountDto Dto(AccountRow a) => new() { id = checked((int)a.Id), userId = checked((int)a.UserId), name = a.Name };
+}

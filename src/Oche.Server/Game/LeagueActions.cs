@@ -1,0 +1,41 @@
+using Oche.Server.Wire;
+
+namespace Oche.Server.Game;
+
+/// <summary>"/League/": the player's league record and the tutorial's reward.</summary>
+internal static class LeagueActions
+{
+    private static readonly Field GenerateId = Field.Text("generate_id", Limits.ShortText);
+
+    public static IEnumerable<Endpoint> All =>
+    [
+        new("League", "FinishTutorialGame",
+            [
+                GenerateId, Field.Int("game_type", 0, 2), Field.Int("win_player", 0, 1), Field.Int("first_player", 0, 2),
+                Field.Int("total_score", 0, 100_000), Field.Int("total_throw", 0, 10_000), Field.Int("app_ver", 0, Limits.AppVersion),
+            ],
+            FinishTutorialGameAsync),
+        new("League", "GetUserLeague", [GenerateId, Field.Int("get_present", 0, 1), Field.Int("update_league", 0, 1)], GetUserLeagueAsync),
+    ];
+
+    /// <summary>Pays the tutorial's reward once per user; a repeated finish answers the record unchanged.</summary>
+    private static async Task<JsonBase> FinishTutorialGameAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generate_id");
+        var row = await call.Store.FinishTutorialAsync(credential.UserId, LeagueRules.TutorialCoin, LeagueRules.TutorialTrophy, call.Cancel)
+            ?? throw new InvalidOperationException("a user has no league record");
+        return LeagueRules.Answer(row, await NameAsync(call, credential.UserId));
+    }
+
+    /// <summary>"get_present" and "update_league" are accepted; presents and league periods are not run yet.</summary>
+    private static async Task<JsonBase> GetUserLeagueAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generate_id");
+        var row = await call.Store.GetLeagueAsync(credential.UserId, call.Cancel)
+            ?? throw new InvalidOperationException("a user has no league record");
+        return LeagueRules.Answer(row, await NameAsync(call, credential.UserId));
+    }
+
+    private static async Task<string> NameAsync(Call call, long userId) =>
+        (await call.Store.GetUserAsync(userId, call.Cancel))?.Name ?? "";
+}

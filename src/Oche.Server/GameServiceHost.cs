@@ -1,0 +1,115 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Oche.Server.Game;
+using Oche.Server.Storage;
+using Oche.Server.Wire;
+
+namespace Oche.Server;
+
+/// <summary>
+/// The game service, started in this process: embedded in the game on loopback, standalone from
+/// <c>Program</c>, or in tests.
+/// </summary>
+public sealed class GameServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int stopped;
+
+    private GameServiceHost(WebApplication app, IGameStore store, Uri baseAddress)
+    {
+        this.app = app;
+        Store = store;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The address actually bound, with the port resolved when port 0 was asked for.</summary>
+    public Uri BaseAddress { get; }
+
+    internal IGameStore Store { get; }
+
+    internal static IEnumerable<Endpoint> Endpoints =>
+        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All);
+
+    public static async Task<GameServiceHost> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.Urls)) throw new ArgumentException("no address to listen on", nameof(options));
+        var usePostgres = !string.IsNullOrWhiteSpace(options.PostgresConnectionString);
+        if (!usePostgres && string.IsNullOrWhiteSpace(options.DataDir))
+            throw new ArgumentException("a data folder is needed for the SQLite store", nameof(options));
+
+        IGameStore store = usePostgres
+            ? new PostgresGameStore(options.PostgresConnectionString!)
+            : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db"));
+        try
+        {
+            if (store is SqliteGameStore sqlite) await sqlite.EnableWalAsync(ct);
+            await store.InitializeAsync(ct);
+
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                Args = [],
+                ContentRootPath = AppContext.BaseDirectory,
+            });
+            builder.WebHost.UseUrls(options.Urls);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = Limits.RequestBody;
+            });
+            builder.Services.Configure<FormOptions>(f =>
+            {
+                f.ValueCountLimit = 64;
+                f.KeyLengthLimit = 256;
+                f.ValueLengthLimit = (int)Limits.RequestBody;
+            });
+            // Signals belong to whoever hosts the service (the game, Program, a test), not to the web host.
+            builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
+            builder.Logging.ClearProviders();
+            if (!options.Quiet)
+            {
+                builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+                builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            }
+
+            var app = builder.Build();
+            new WireService(store, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Oche.Server"))
+                .Map(app, Endpoints);
+            await app.StartAsync(ct);
+            return new GameServiceHost(app, store, new Uri(app.Urls.First()));
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 1) return;
+        try
+        {
+            await app.StopAsync();
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            await Store.DisposeAsync();
+        }
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}
+
+/// <summary>A host lifetime that leaves Ctrl+C and SIGTERM alone; stopping is the caller's call.</summary>
+internal sealed class CallerLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

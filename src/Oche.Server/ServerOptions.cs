@@ -1,0 +1,23 @@
+namespace Oche.Server;
+
+/// <summary>How a game service is hosted: where it listens and where it keeps its data.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Folder of the SQLite file "oche-service.db"; unused when a PostgreSQL connection is given.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>When set, the service keeps its data in this PostgreSQL database instead of SQLite.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>No console output (the embedded service inside the game).</summary>
+    public bool Quiet { get; set; }
+
+    /// <summary>The service's clock: row times, answer times and login-bonus days.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The zone whose calendar days the daily login bonus follows.</summary>
+    public TimeZoneInfo BonusTimeZone { get; set; } = TimeZoneInfo.Utc;
+}

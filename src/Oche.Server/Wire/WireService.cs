@@ -1,0 +1,114 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
+using Oche.Server.Storage;
+
+namespace Oche.Server.Wire;
+
+/// <summary>
+/// Turns HTTP requests into endpoint calls and their answers into JSON. Every request gets a JSON
+/// answer with <c>eof</c>, <c>error</c> and <c>serverDateTime</c>; a refused request is answered with
+/// HTTP 200 and the reason in <c>error</c>, because the game judges answers by their members and
+/// only sees a body when the status is a success.
+/// </summary>
+internal sealed class WireService(IGameStore store, ServerOptions options, ILogger logger)
+{
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        TypeInfoResolver = WireJsonContext.Default,
+        // Player names in Japanese travel as UTF-8 text rather than \u escapes.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly IReadOnlyDictionary<string, StringValues> NoForm = new Dictionary<string, StringValues>();
+
+    public void Map(WebApplication app, IEnumerable<Endpoint> endpoints)
+    {
+        foreach (var endpoint in endpoints)
+            app.Map(endpoint.Path, http => HandleAsync(http, endpoint));
+        app.MapFallback(http => HandleAsync(http, null));
+    }
+
+    private async Task HandleAsync(HttpContext http, Endpoint? endpoint)
+    {
+        var ct = http.RequestAborted;
+        var now = options.Clock.GetUtcNow();
+        var path = Shorten(http.Request.Path.Value ?? "");
+        var status = StatusCodes.Status200OK;
+        JsonBase answer;
+        try
+        {
+            if (endpoint is null)
+                (status, answer) = (StatusCodes.Status404NotFound, new JsonBase { error = $"unknown endpoint '{path}'" });
+            else if (!HttpMethods.IsGet(http.Request.Method) && !HttpMethods.IsPost(http.Request.Method))
+                (status, answer) = (StatusCodes.Status405MethodNotAllowed, new JsonBase { error = $"method {Shorten(http.Request.Method)} is not served; use POST with a form, or GET" });
+            else
+            {
+                var form = Form.Check(await ReadFormAsync(http.Request, ct), endpoint.Fields);
+                answer = await endpoint.Handle(new Call(store, form, now, options.BonusTimeZone, ct));
+            }
+        }
+        catch (WireException e)
+        {
+            answer = new JsonBase { error = e.Message };
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            answer = new JsonBase { error = $"the request body is larger than {Game.Limits.RequestBody} bytes" };
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
+        {
+            answer = new JsonBase { error = $"the form could not be read: {e.Message}" };
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            // Form values never go to the log: they hold generate ids and passwords.
+            logger.LogError("{Path} failed: {Type}: {Message}", path, e.GetType().Name, e.Message);
+            (status, answer) = (StatusCodes.Status500InternalServerError, new JsonBase { error = "internal error" });
+        }
+        answer.eof = true;
+        answer.serverDateTime = WireTime.DateTime(now);
+        if (answer.error.Length > 0) logger.LogInformation("{Path}: {Error}", path, answer.error);
+
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        await JsonSerializer.SerializeAsync(http.Response.Body, answer, answer.GetType(), Json, ct);
+    }
+
+    private static async Task<IReadOnlyDictionary<string, StringValues>> ReadFormAsync(HttpRequest request, CancellationToken ct)
+    {
+        if (!HttpMethods.IsPost(request.Method)) return NoForm;
+        if (request.ContentLength > Game.Limits.RequestBody)
+        {
+            // Take in the rest before refusing: a client still sending when the connection closes sees
+            // a reset instead of the answer. Beyond the drain bound it is refused at once all the same.
+            if (request.ContentLength <= Game.Limits.DrainedBody
+                && request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            {
+                size.MaxRequestBodySize = Game.Limits.DrainedBody;
+                await request.Body.CopyToAsync(Stream.Null, ct);
+            }
+            throw new WireException($"the request body is larger than {Game.Limits.RequestBody} bytes");
+        }
+        if (MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
+            && type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+        {
+            var form = await request.ReadFormAsync(ct);
+            return form.ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+        }
+        var hasBody = request.ContentLength > 0 || (request.ContentLength is null && request.Headers.TransferEncoding.Count > 0);
+        if (!hasBody) return NoForm;
+        throw new WireException("the body must be a form (application/x-www-form-urlencoded)");
+    }
+
+    private static string Shorten(string text) => text.Length <= 120 ? text : text[..120] + "...";
+}

@@ -1,0 +1,127 @@
+using System.Text;
+using Oche.Server.Game;
+using Oche.Server.Storage;
+
+namespace Oche.Server.Tests;
+
+/// <summary>
+/// Refused requests: each answers an error that names the fault, and leaves the player's user,
+/// device hold, cloud copy, league record and account exactly as they were.
+/// </summary>
+public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<ServiceFixture>
+{
+    /// <summary>A registered player with an account and a cloud copy, and a second player with an account.</summary>
+    private sealed record Player(string GenerateId, string Account, string OtherAccount);
+
+    private sealed record Case(string Path, Func<Player, HttpContent> Body, string Error);
+
+    private static readonly string UnknownId = Secrets.NewGenerateId();
+
+    private static (string, string)[] BaseForm(string path, Player p) => path switch
+    {
+        "/User/RegisterCustom" => [("language", "English"), ("appVer", "1.0"), ("model", "PC"), ("iOS", "0")],
+        "/User/LoginCustom" => [("generateId", p.GenerateId), ("appVer", "1.0"), ("model", "PC"), ("iOS", "0")],
+        "/Account/SignUp" => [("generateId", p.GenerateId), ("name", p.Account + "-new"), ("password", "abc123")],
+        "/Account/Login" => [("generateId", p.GenerateId), ("name", p.OtherAccount), ("password", "Other1")],
+        "/Account/GetAccount" => [("generateId", p.GenerateId), ("name", p.Account)],
+        "/Account/ChangeName" => [("generateId", p.GenerateId), ("name", p.Account), ("password", "Right1"), ("newName", p.Account + "-2")],
+        "/Account/ChangePassword" => [("generateId", p.GenerateId), ("name", p.Account), ("password", "Right1"), ("newPassword", "Next2")],
+        "/Save/Save" => Service.SaveForm(p.GenerateId, "Changed", "changed"),
+        "/Save/Restore" => [("generate_id", p.GenerateId), ("app_ver", "10")],
+        "/Save/GetLeagueRank" => [("generate_id", p.GenerateId)],
+        "/League/FinishTutorialGame" =>
+            [("generate_id", p.GenerateId), ("game_type", "1"), ("win_player", "1"), ("first_player", "1"), ("total_score", "300"), ("total_throw", "24"), ("app_ver", "10")],
+        "/League/GetUserLeague" => [("generate_id", p.GenerateId), ("get_present", "1"), ("update_league", "1")],
+        _ => throw new ArgumentException(path),
+    };
+
+    private static Func<Player, HttpContent> Set(string path, string key, string value) =>
+        p => Form(BaseForm(path, p).Select(kv => kv.Item1 == key ? (key, value) : kv));
+
+    private static Func<Player, HttpContent> SetWith(string path, string key, Func<Player, string> value) =>
+        p => Form(BaseForm(path, p).Select(kv => kv.Item1 == key ? (key, value(p)) : kv));
+
+    private static Func<Player, HttpContent> Without(string path, string key) =>
+        p => Form(BaseForm(path, p).Where(kv => kv.Item1 != key));
+
+    private static Func<Player, HttpContent> Plus(string path, string key, string value) =>
+        p => Form(BaseForm(path, p).Append((key, value)));
+
+    private static HttpContent Form(IEnumerable<(string Key, string Value)> form) =>
+        new FormUrlEncodedContent(form.Select(kv => KeyValuePair.Create(kv.Key, kv.Value)));
+
+    private static readonly Dictionary<string, Case> Table = new()
+    {
+        ["register without language"] = new("/User/RegisterCustom", Without("/User/RegisterCustom", "language"), "missing key 'language'"),
+        ["register iOS not a number"] = new("/User/RegisterCustom", Set("/User/RegisterCustom", "iOS", "no"), "key 'iOS' must be an integer"),
+        ["register iOS out of range"] = new("/User/RegisterCustom", Set("/User/RegisterCustom", "iOS", "2"), "key 'iOS' must be between 0 and 1"),
+        ["register model too long"] = new("/User/RegisterCustom", Set("/User/RegisterCustom", "model", new string('m', Limits.Model + 1)), "key 'model' is longer than 256 characters"),
+        ["login unknown id"] = new("/User/LoginCustom", Set("/User/LoginCustom", "generateId", UnknownId), "unknown generate id"),
+        ["login malformed id"] = new("/User/LoginCustom", Set("/User/LoginCustom", "generateId", "' OR 1=1 --"), "key 'generateId' is not a generate id"),
+        ["login unexpected key"] = new("/User/LoginCustom", Plus("/User/LoginCustom", "admin", "1"), "unexpected key 'admin'"),
+        ["login id under the save key"] = new("/User/LoginCustom", p => Form([("generate_id", p.GenerateId), ("appVer", "1"), ("model", "m"), ("iOS", "0")]), "unexpected key 'generate_id'"),
+        ["save payload too long"] = new("/Save/Save", Set("/Save/Save", "save_data", new string('1', Limits.Payload + 1)), "key 'save_data' is longer than 65536 characters"),
+        ["save name too long"] = new("/Save/Save", Set("/Save/Save", "name", new string('n', Limits.Name + 1)), "key 'name' is longer than 256 characters"),
+        ["save name with NUL"] = new("/Save/Save", Set("/Save/Save", "name", "Ta\0ro"), "the form could not be read"),
+        ["save name with a bell"] = new("/Save/Save", Set("/Save/Save", "name", "Ta\u0007ro"), "key 'name' contains control characters"),
+        ["save name with a line break"] = new("/Save/Save", Set("/Save/Save", "name", "Ta\nro"), "key 'name' contains control characters"),
+        ["save payload with an escape"] = new("/Save/Save", Set("/Save/Save", "achieve", "1\u001b[2J"), "key 'achieve' contains control characters"),
+        ["save tutorial state not whole"] = new("/Save/Save", Set("/Save/Save", "tutorial_state", "1.5"), "key 'tutorial_state' must be an integer"),
+        ["save app_ver overflowing"] = new("/Save/Save", Set("/Save/Save", "app_ver", "99999999999999999999999"), "key 'app_ver' must be an integer"),
+        ["save without a payload"] = new("/Save/Save", Without("/Save/Save", "play_log_string"), "missing key 'play_log_string'"),
+        ["save key twice"] = new("/Save/Save", Plus("/Save/Save", "name", "Second"), "key 'name' is given more than once"),
+        ["save unknown id"] = new("/Save/Save", Set("/Save/Save", "generate_id", UnknownId), "unknown generate id"),
+        ["save as JSON"] = new("/Save/Save", p => new StringContent($"{{\"generate_id\":\"{p.GenerateId}\"}}", Encoding.UTF8, "application/json"), "the body must be a form"),
+        ["save body over the limit"] = new("/Save/Save", Set("/Save/Save", "training_log", new string('t', (int)Limits.RequestBody + 10)), "the request body is larger than 1048576 bytes"),
+        ["restore unknown id"] = new("/Save/Restore", Set("/Save/Restore", "generate_id", UnknownId), "unknown generate id"),
+        ["league rank without id"] = new("/Save/GetLeagueRank", Without("/Save/GetLeagueRank", "generate_id"), "missing key 'generate_id'"),
+        ["tutorial win_player out of range"] = new("/League/FinishTutorialGame", Set("/League/FinishTutorialGame", "win_player", "2"), "key 'win_player' must be between 0 and 1"),
+        ["tutorial negative score"] = new("/League/FinishTutorialGame", Set("/League/FinishTutorialGame", "total_score", "-1"), "key 'total_score' must be between 0 and 100000"),
+        ["tutorial unknown id"] = new("/League/FinishTutorialGame", Set("/League/FinishTutorialGame", "generate_id", UnknownId), "unknown generate id"),
+        ["league present flag empty"] = new("/League/GetUserLeague", Set("/League/GetUserLeague", "get_present", ""), "key 'get_present' must be an integer"),
+        ["sign up with a second account"] = new("/Account/SignUp", p => Form(BaseForm("/Account/SignUp", p)), "this user already has an account"),
+        ["sign up empty password"] = new("/Account/SignUp", Set("/Account/SignUp", "password", ""), "key 'password' is empty"),
+        ["sign up password with hyphen"] = new("/Account/SignUp", Set("/Account/SignUp", "password", "abc-123"), "key 'password' may hold only letters"),
+        ["sign up blank name"] = new("/Account/SignUp", Set("/Account/SignUp", "name", "   "), "key 'name' is empty"),
+        ["account login unknown id"] = new("/Account/Login", Set("/Account/Login", "generateId", UnknownId), "unknown generate id"),
+        ["get account without name"] = new("/Account/GetAccount", Without("/Account/GetAccount", "name"), "missing key 'name'"),
+        ["rename to a taken name"] = new("/Account/ChangeName", SetWith("/Account/ChangeName", "newName", p => p.OtherAccount.ToLowerInvariant()), "is taken"),
+        ["rename to empty"] = new("/Account/ChangeName", Set("/Account/ChangeName", "newName", ""), "key 'newName' is empty"),
+        ["new password with a space"] = new("/Account/ChangePassword", Set("/Account/ChangePassword", "newPassword", "two words"), "key 'newPassword' may hold only letters"),
+        ["new password too long"] = new("/Account/ChangePassword", Set("/Account/ChangePassword", "newPassword", new string('p', Limits.Password + 1)), "key 'newPassword' is longer than 64 characters"),
+    };
+
+    public static IEnumerable<string> Cases => Table.Keys;
+
+    private sealed record Snapshot(UserRow? User, CredentialRow? Credential, SaveRow? Save, LeagueRow? League, AccountRow? Account, AccountRow? Other);
+
+    private static async Task<Snapshot> SnapshotAsync(Service svc, Player p, long otherUser)
+    {
+        var credential = await svc.Store.FindCredentialAsync(Secrets.HashGenerateId(p.GenerateId));
+        var user = credential!.UserId;
+        return new Snapshot(await svc.Store.GetUserAsync(user), credential, await svc.Store.GetSaveAsync(user),
+            await svc.Store.GetLeagueAsync(user), await svc.Store.FindAccountByUserAsync(user), await svc.Store.FindAccountByUserAsync(otherUser));
+    }
+
+    [Theory, StoreTable(Stores.Sqlite, nameof(Cases)), StoreTable(Stores.Postgres, nameof(Cases))]
+    public async Task A_refused_request_names_the_fault_and_changes_no_record(string store, string name)
+    {
+        var svc = await fixture.GetAsync(store);
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        var (id, _) = await svc.RegisterAsync();
+        var (otherId, other) = await svc.RegisterAsync();
+        var player = new Player(id, "mine-" + tag, "Theirs-" + tag);
+        svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", id), ("name", player.Account), ("password", "Right1")));
+        svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", otherId), ("name", player.OtherAccount), ("password", "Other1")));
+        await svc.SaveAsync(id, "Kept", "kept");
+        var otherUser = other.GetProperty("user").GetProperty("id").GetInt64();
+        var before = await SnapshotAsync(svc, player, otherUser);
+
+        var c = Table[name];
+        var answer = await svc.SendAsync(new HttpRequestMessage(HttpMethod.Post, c.Path) { Content = c.Body(player) });
+
+        Service.Members(answer, "eof", "error", "serverDateTime");
+        Service.Refused(answer, c.Error);
+        Assert.Equal(before, await SnapshotAsync(svc, player, otherUser));
+    }
+}

@@ -1,0 +1,131 @@
+using System.Net;
+using System.Text.Json;
+using Oche.Server.Storage;
+
+namespace Oche.Server.Tests;
+
+/// <summary>A real service on 127.0.0.1:0 with a client that posts forms the way the game does.</summary>
+public sealed class Service : IAsyncDisposable
+{
+    private readonly Func<Task> cleanup;
+
+    private Service(GameServiceHost host, ManualClock clock, ServerOptions options, Func<Task> cleanup)
+    {
+        Host = host;
+        Clock = clock;
+        Options = options;
+        this.cleanup = cleanup;
+        Http = new HttpClient { BaseAddress = host.BaseAddress };
+    }
+
+    public static readonly DateTimeOffset Start = new(2025, 3, 1, 9, 30, 0, TimeSpan.Zero);
+
+    public GameServiceHost Host { get; }
+    public ManualClock Clock { get; }
+    public ServerOptions Options { get; }
+    public HttpClient Http { get; }
+    internal IGameStore Store => Host.Store;
+
+    public static async Task<Service> StartAsync(string store, TimeZoneInfo? zone = null)
+    {
+        var clock = new ManualClock(Start);
+        var (options, cleanup) = await Stores.FreshAsync(store, clock, zone);
+        var host = await GameServiceHost.StartAsync(options);
+        return new Service(host, clock, options, cleanup);
+    }
+
+    /// <summary>Posts a form and answers the parsed JSON body; the status must be <paramref name="status"/>.</summary>
+    public async Task<JsonElement> PostAsync(string path, IEnumerable<KeyValuePair<string, string>> form, HttpStatusCode status = HttpStatusCode.OK)
+    {
+        using var response = await Http.PostAsync(path, new FormUrlEncodedContent(form));
+        return await ReadAsync(response, status);
+    }
+
+    public Task<JsonElement> PostAsync(string path, params (string Key, string Value)[] form) =>
+        PostAsync(path, form.Select(p => KeyValuePair.Create(p.Key, p.Value)));
+
+    public async Task<JsonElement> SendAsync(HttpRequestMessage request, HttpStatusCode status = HttpStatusCode.OK)
+    {
+        using var response = await Http.SendAsync(request);
+        return await ReadAsync(response, status);
+    }
+
+    private static async Task<JsonElement> ReadAsync(HttpResponseMessage response, HttpStatusCode status)
+    {
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == status, $"HTTP {(int)response.StatusCode}, expected {(int)status}: {body}");
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        using var doc = JsonDocument.Parse(body);
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>Registers a device; answers its generate id and the whole answer.</summary>
+    public async Task<(string GenerateId, JsonElement Answer)> RegisterAsync(string language = "English", string appVer = "1.0.0", string model = "Test PC")
+    {
+        var answer = Ok(await PostAsync("/User/RegisterCustom", ("language", language), ("appVer", appVer), ("model", model), ("iOS", "0")));
+        return (answer.GetProperty("user").GetProperty("generateId").GetString()!, answer);
+    }
+
+    public static (string Key, string Value)[] SaveForm(string generateId, string name, string tag, int tutorial = 2) =>
+    [
+        ("generate_id", generateId), ("app_ver", "10"), ("name", name),
+        ("save_data", $"1_0_4_{tutorial}_17"), ("achieve", $"ach-{tag}"), ("my_darts_item", $"1_2&3&&&&{tag}"),
+        ("training_log", $"tl-{tag}"), ("play_log_int", $"pi-{tag}"), ("play_log_string", $"ps-{tag}"), ("tutorial_state", tutorial.ToString()),
+    ];
+
+    public async Task<JsonElement> SaveAsync(string generateId, string name, string tag) =>
+        Ok(await PostAsync("/Save/Save", SaveForm(generateId, name, tag)));
+
+    /// <summary>A complete, good answer: every common member present and right.</summary>
+    public JsonElement Ok(JsonElement answer)
+    {
+        Assert.True(answer.GetProperty("eof").GetBoolean(), answer.ToString());
+        Assert.Equal("", answer.GetProperty("error").GetString());
+        Assert.Equal(Clock.Wire, answer.GetProperty("serverDateTime").GetString());
+        return answer;
+    }
+
+    /// <summary>A refusal: a complete answer whose error says what was wrong.</summary>
+    public static void Refused(JsonElement answer, string error)
+    {
+        Assert.True(answer.GetProperty("eof").GetBoolean(), answer.ToString());
+        Assert.Contains(error, answer.GetProperty("error").GetString());
+    }
+
+    /// <summary>The object's members are exactly these, so a misspelt or missing member shows.</summary>
+    public static void Members(JsonElement obj, params string[] names) =>
+        Assert.Equal(names.Order(StringComparer.Ordinal), obj.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal));
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        await cleanup();
+    }
+}
+
+/// <summary>One service per store for a test class; tests on it register their own users.</summary>
+public sealed class ServiceFixture : IAsyncLifetime
+{
+    private readonly Dictionary<string, Task<Service>> services = [];
+    private readonly Lock gate = new();
+
+    public Task<Service> GetAsync(string store)
+    {
+        lock (gate)
+        {
+            if (!services.TryGetValue(store, out var service)) services[store] = service = Service.StartAsync(store);
+            return service;
+        }
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        foreach (var service in services.Values)
+        {
+            if (service.IsCompletedSuccessfully) await service.Result.DisposeAsync();
+        }
+    }
+}
