@@ -20,15 +20,27 @@ public static class GameSetup
     {
         RegisterResources(engine);
         RegisterScenes(engine);
+        Oche.Game.Shell.AppStart.Install(engine, throughBoot: false);
     }
 
     private static void RegisterResources(EngineHost engine)
     {
         // One line per named resource ("Localization", "SoundPool", "Url", ...).
+        engine.Resources.Register(Zel.Url.ResourceName, () => Zel.Url.LoadAsset(Oche.Game.Service.ServiceEndpoint.BaseUrl));
+        Oche.Game.Shell.SoundPool.Register(engine.Resources);
+        Oche.Game.Shell.Localization.RegisterResource(engine);
+        Oche.Game.Shell.DialogAnimation.RegisterResources(engine);
+        engine.Resources.Register(Oche.Game.Shell.SceneChange.FadeResource, () => SceneChangeEffect.FadeInOutTemplate.Build());
     }
 
     private static void RegisterScenes(EngineHost engine)
     {
         // One line per scene: engine.Scenes.Register(name, buildIndex, builder).
+        engine.Scenes.Register(Boot, 0, BootScene.Build);
+        engine.Scenes.Register(Title, 1, TitleScene.Build);
+        engine.Scenes.Register(Home, 2, HomeScene.Build);
+        engine.Scenes.Register(PracticeSelect, 3, PracticeSelectScene.Build);
+        engine.Scenes.Register(Game, 4, GameScene.Build);
+        engine.Scenes.Register(Gallery, 99, GalleryScene.Build);
     }
 }

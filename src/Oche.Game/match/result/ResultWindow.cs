@@ -10,7 +10,7 @@ using Oche.Game.Shell;
 namespace Oche.Game.Match;
 
 /// <summary>The window that shows a match's outcome with a coin count-up, and leaves for the home screen.</summary>
-public sealed class ResultWindow : Component
+public sealed partial class ResultWindow : Component
 {
     /// <summary>The count-up closes this fraction (1/DispFrame) of the remaining gap per frame.</summary>
     public const int DispFrame = 15;

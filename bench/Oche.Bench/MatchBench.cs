@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Oche.Engine;
+using Oche.Engine.Testing;
+using Oche.Game.Match;
+using Oche.Game.Scenes;
+
+namespace Oche.Bench;
+
+/// <summary>
+/// A whole two-player, six-round Count-Up battle headless: the local player's darts thrown by the bot
+/// through the gesture path, the opponent's from a recorded log. Prints the wall time of one battle
+/// (after a warm-up battle) and the ratio of simulated to wall time. Target: ≤ 50 ms of wall time.
+/// </summary>
+public static class MatchBench
+{
+    public const double TargetMs = 50;
+
+    /// <summary>A recorded six-round opponent: treble 20, single 20, single 1 every round.</summary>
+    public static string RecordedLog()
+    {
+        var round = "20_TR_0.3_17.8,20_SI_0.0_13.0,1_SI_2.3_13.7";
+        return string.Join("/", Enumerable.Repeat(round, 6));
+    }
+
+    public static (double wallMs, double simulatedSeconds, int frames) PlayOne(int seed)
+    {
+        using var host = TestHost.Start(e =>
+        {
+            GameSetup.Configure(e);
+            GameManager.gameMode = GameManager.GameMode.Battle;
+            GameManager.typeId = (int)GameType.CountUp;
+            GameManager.playerTurn = 1;
+            GameManager.isTutorial = false;
+            GameManager.gameStatus = GameManager.GameStatus.Log;
+            MatchSession.Opponent = new MatchOpponent { enemyName = "Bench", enemyRank = 5, userThrow = RecordedLog() };
+            PlayerPrefs.SetInt(Oche.Game.Player.SaveData.TutorialKey, 2);
+            Autoplay.EnableHere(0.8f);
+        }, scene: GameSetup.Game, seed: seed, options: o => o.LogToFile = false);
+        var sw = Stopwatch.StartNew();
+        float t0 = host.Now;
+        int frames = host.RunUntil(() => GameManager.Instance is { isFinish: true }, "battle finished", 60 * 60 * 10);
+        sw.Stop();
+        return (sw.Elapsed.TotalMilliseconds, host.Now - t0, frames);
+    }
+
+    /// <summary>Warm-up, then the median of five battles; one line of figures.</summary>
+    public static (string line, bool met) Run()
+    {
+        PlayOne(1);
+        var runs = Enumerable.Range(2, 5).Select(PlayOne).OrderBy(r => r.wallMs).ToList();
+        var m = runs[runs.Count / 2];
+        bool met = m.wallMs <= TargetMs;
+        var line = $"match: six-round Count-Up battle vs recorded log: wall {m.wallMs:F1} ms (target ≤ {TargetMs} ms), " +
+                   $"simulated {m.simulatedSeconds:F1} s in {m.frames} frames, ratio {m.simulatedSeconds * 1000 / m.wallMs:F0}x {(met ? "OK" : "OVER TARGET")}";
+        return (line, met);
+    }
+}

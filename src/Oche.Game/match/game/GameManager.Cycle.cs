@@ -1,0 +1,261 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Oche.Engine;
+
+namespace Oche.Game.Match;
+
+public partial class GameManager
+{
+    // ---- the rule's hooks ----
+
+    private void ThrowStart(int n)
+    {
+        currentThrow = n;
+        isTimeCount = true;
+        ThrowAction();
+    }
+
+    protected virtual void ThrowAction()
+    {
+        if (isPlayer)
+        {
+            if (throwManager != null)
+            {
+                throwManager.isTutorialFirst = isFirstThrow;
+                isFirstThrow = false;
+                throwManager.CreateUserDartObject(currentTurn);
+            }
+            tutorialObject?.SetActive(isTutorial);
+        }
+        else if (opponentRoundLog != null) StartCoroutine(RecordedThrow());
+        // A live opponent's dart arrives through NetworkThrow.
+    }
+
+    private void TurnChange(int t)
+    {
+        FileTurn();
+        currentTurn = t;
+        isPlayer = t == playerTurn;
+        if (gameMode == GameMode.Battle)
+        {
+            PlaySe("tc");
+            var banner = isPlayer ? player1TurnObject : player2TurnObject;
+            banner?.SetActive(true);
+            After(turnBannerTime, () =>
+            {
+                banner?.SetActive(false);
+                dartsRuleBase!.isCompleteChangeTurnAction = true;
+            });
+        }
+        else dartsRuleBase!.isCompleteChangeTurnAction = true;
+    }
+
+    /// <summary>Files the darts of the turn in progress as one round of the side that threw them.</summary>
+    private void FileTurn()
+    {
+        if (throwLogList.Count == 0) return;
+        var round = new RoundLog(throwLogList.ToArray());
+        if (currentTurn == playerTurn) playerRoundLogList.Add(round); else opponentRoundLogList.Add(round);
+        throwLogList.Clear();
+    }
+
+    private void TurnClose()
+    {
+        var r = dartsRuleBase!;
+        if (r.currentTurn > 0)
+        {
+            PlaySe("te");
+            if (scoreObject != null && uiCanvas != null) scoreObject.SetParent(uiCanvas, false);
+            bool award = CheckDartsEffect();
+            if (effectCamera == null) { CloseTurnDone(); return; }
+            effectCamera.stopTime = award ? 0.75f : 0.5f;
+            effectCamera.moveTime = award ? 1.5f : 1.0f;
+            effectCamera.StartEffect(hitPos, CloseTurnDone);
+        }
+        else
+        {
+            throwManager?.DeleteThrowDarts();
+            r.isCompleteFinishTurnAction = true;
+        }
+    }
+
+    private void CloseTurnDone()
+    {
+        throwManager?.DeleteThrowDarts();
+        if (scoreObject != null && worldCanvas != null) scoreObject.SetParent(worldCanvas, false);
+        dartsRuleBase!.isCompleteFinishTurnAction = true;
+    }
+
+    private void RoundStart(int r)
+    {
+        currentRound = r;
+        if (roundText != null) roundText.text = r + "/" + dartsRuleBase!.maxRound;
+        if (gameMode != GameMode.Training) ClearCells();
+        if (roundAnimText != null) roundAnimText.text = "ROUND " + r;
+        roundAnimation?.SetActive(true);
+        PlaySe("r");
+        After(roundBannerTime, () =>
+        {
+            roundAnimation?.SetActive(false);
+            dartsRuleBase!.isCompleteChangeRoundAction = true;
+        });
+    }
+
+    private void Finish(int winner)
+    {
+        if (isFinish) return;
+        isFinish = true;
+        finishWinner = winner;
+        // A dart still held cannot be thrown into a finished match.
+        if (throwManager?.throwDartObject != null)
+        {
+            Oche.Engine.Object.Destroy(throwManager.throwDartObject.gameObject);
+            throwManager.throwDartObject = null;
+        }
+        FinishAction(winner);
+        finished?.Invoke(winner);
+    }
+
+    /// <summary>Ends the match from outside the rule (time-out, opponent left): through the rule's hook, so only once.</summary>
+    public void RequestFinish(int winner)
+    {
+        if (dartsRuleBase?.finishAction != null) dartsRuleBase.finishAction(winner);
+        else Finish(winner);
+    }
+
+    // ---- a dart landed ----
+
+    public void HitDarts(int scoreBase, int score, FieldType fieldType, Vector2 pos)
+    {
+        if (isFinish || dartsRuleBase == null) return;
+        isTimeCount = false;
+        RestartDeadline();
+
+        var log = new ThrowLog(scoreBase, fieldType, pos);
+        if (isPlayer && gameStatus == GameStatus.Network && gameMode == GameMode.Battle) MatchSession.SetThrow(log.ToLog());
+        throwLogList.Add(log);
+
+        CreateHitScoreText(fieldType, score, new Vector3(pos, 0), () => dartsRuleBase.FinishHitDarts());
+
+        tutorialObject?.SetActive(false);
+        if (fieldType != FieldType.OUT && lightEffectObject != null)
+        {
+            lightEffectObject.SetActive(false);
+            lightEffectObject.SetActive(true);
+        }
+
+        hitPos = new Vector3(pos.X, pos.Y, 0f);
+        PlaySe("s");
+        if (fieldType is FieldType.INNERBULL or FieldType.OUTERBULL) PlaySe("bull");
+
+        if (gameMode == GameMode.Battle && isPlayer)
+        {
+            if (fieldType == FieldType.OUTERBULL) playLogs[(int)PlayLogManager.IntData.SingleBull]++;
+            if (fieldType == FieldType.INNERBULL) playLogs[(int)PlayLogManager.IntData.DoubleBull]++;
+            if (fieldType is FieldType.INNERBULL or FieldType.OUTERBULL) playLogs[(int)PlayLogManager.IntData.TotalBull]++;
+        }
+
+        dartsRuleBase.HitDarts(scoreBase, score, fieldType);
+        ShowScores();
+
+        if (gameMode != GameMode.Training && currentTurn >= 1 && currentTurn <= 2 && currentThrow >= 1)
+        {
+            int p = currentTurn - 1, j = currentThrow - 1;
+            if (j < scoreRooundTexts[p].Length && scoreRooundTexts[p][j] is { } cell) cell.text = score.ToString(CultureInfo.InvariantCulture);
+            if (j < scoreRooundIcons[p].Length) scoreRooundIcons[p][j]?.SetActive(false);
+        }
+    }
+
+    // ---- opponents ----
+
+    public void NetworkThrow(string log)
+    {
+        isTimeCount = false;
+        throwManager?.CreateLogDartObject(new ThrowLog(log), currentTurn);
+    }
+
+    private IEnumerator RecordedThrow()
+    {
+        yield return new WaitForSeconds(Oche.Engine.Random.Range(0f, 1.5f));
+        if (!isFinish && opponentRoundLog != null) LogThrow(opponentRoundLog);
+    }
+
+    /// <summary>Throws the recorded dart of the current round and throw, or a computer dart when the record has none.</summary>
+    protected void LogThrow(RoundLog[] logs)
+    {
+        if (throwManager == null) return;
+        if (currentRound >= 1 && currentRound <= logs.Length)
+        {
+            var darts = logs[currentRound - 1]?.throwLogs ?? Array.Empty<ThrowLog>();
+            if (currentThrow >= 1 && currentThrow <= darts.Length && darts[currentThrow - 1] != null)
+            {
+                throwManager.CreateLogDartObject(darts[currentThrow - 1], currentTurn);
+                return;
+            }
+        }
+        int need = 999;
+        if (dartsRuleBase?.gameType == GameType.Game301) need = dartsRuleBase.gameScore[playerTurn % 2];
+        var target = GetDartsFieldPosition(need, enemyRank);
+        float angle = Oche.Engine.Random.Range(0f, 360f);
+        float radius = GetLength(enemyRank);
+        throwManager.CreatePositionDartObject(OpponentAim.Disperse(target, radius, angle), currentTurn);
+    }
+
+    public Vector3 GetDartsFieldPosition(int needScore, int hitRate) => OpponentAim.GetDartsFieldPosition(dartFields, needScore, hitRate);
+
+    public float GetLength(int rank) => OpponentAim.GetLength(rank);
+
+    // ---- pop-ups and awards ----
+
+    public HitScoreText? CreateHitScoreText(FieldType fieldType, int score, Vector3 worldPos, Action finishAction)
+    {
+        bool local = currentTurn == playerTurn;
+        var pool = local ? hitScoreListP1 : hitScoreListP2;
+        var template = local ? hitScoreBaseP1 : hitScoreBaseP2;
+        HitScoreText? pop = null;
+        foreach (var p in pool) if (!p.isUse) { pop = p; break; }
+        if (pop == null)
+        {
+            if (template == null) { finishAction(); return null; }
+            var copy = Oche.Engine.Object.Instantiate(template.gameObject, template.transform.parent);
+            copy.transform.localPosition = template.transform.localPosition;
+            copy.transform.localRotation = template.transform.localRotation;
+            copy.transform.localScale = template.transform.localScale;
+            pop = copy.GetComponent<HitScoreText>()!;
+            pool.Add(pop);
+        }
+        var lp = pop.transform.localPosition;
+        pop.transform.localPosition = new Vector3(lp.X, lp.Y, 0f);
+        pop.Initialize(fieldType.ToDispString(), score.ToString(CultureInfo.InvariantCulture), finishAction);
+        return pop;
+    }
+
+    /// <summary>Checks the closing turn's darts for an award or a bust and shows its banner; true when one showed.</summary>
+    public bool CheckDartsEffect()
+    {
+        var award = DartsAwardCheck.Judge(throwLogList, isBurst);
+        lastAward = award;
+        if (award == DartsAward.Burst)
+        {
+            isBurst = false;
+            burstObject?.SetActive(true);
+            After(awardBannerTime, () => burstObject?.SetActive(false));
+            return true;
+        }
+        if (award == DartsAward.None) return false;
+        var banner = award switch
+        {
+            DartsAward.ThreeInTheBlack => threeInTheBlackObject,
+            DartsAward.Ton80 => ton80Object,
+            DartsAward.ThreeInABed => threeInABedObject,
+            DartsAward.HatTrick => hatTrickObject,
+            DartsAward.HighTon => highTonObject,
+            _ => lowTonObject,
+        };
+        banner?.SetActive(true);
+        After(awardBannerTime, () => banner?.SetActive(false));
+        if (currentTurn == playerTurn) playLogs[DartsAwardCheck.CounterOf(award)]++;
+        return true;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Oche.Engine;
+using Oche.Engine.UI;
+
+namespace Oche.Game.Match;
+
+/// <summary>What a release of the finger gives: no throw, the tutorial's scripted dart, or a user throw with its three rates.</summary>
+public readonly record struct ThrowRelease(bool thrown, bool scripted, float powerRate, float angleRate, float moveXRate)
+{
+    public static readonly ThrowRelease None = new(false, false, 0, 0, 0);
+}
+
+/// <summary>
+/// The throw gesture and the dart factory: the held dart hangs above the finger; a flick upwards
+/// releases it with a power from the last frame's rise, an angle from the height dragged since the
+/// lowest point, and a drift from the last frame's sideways movement.
+/// </summary>
+public sealed class ThrowManager : Component
+{
+    public const float cameraLength = 50f;
+
+    /// <summary>The tutorial's scripted first dart: treble 20 at this board point.</summary>
+    public static readonly Vector2 TutorialFirstHit = new(-0.9f, 17.97f);
+
+    public Dart?[] dartObjectBases = Array.Empty<Dart?>();
+    public Dart? throwDartObject;
+    public Camera? throwCamera;
+    /// <summary>Last frame's rise as a fraction of the screen height: below x no throw, at y full power.</summary>
+    public Vector2 throwPowerRate;
+    public float maxAngleRate;
+    public float maxMoveXRate;
+
+    public Vector3 pos, posLast;
+    public float mostUnderPos;
+    public bool isOnUI;
+    public bool isTutorialFirst;
+    public readonly List<Dart> throwDartsList = new();
+
+    /// <summary>The controller the created darts report to.</summary>
+    public GameManager? gameManager;
+
+    /// <summary>The last release that threw (for tests and the bot).</summary>
+    public ThrowRelease lastRelease { get; private set; }
+
+    public void InitializeDartModel(int playerTurn, string? opponentDart)
+    {
+        for (int i = 0; i < dartObjectBases.Length; i++)
+        {
+            var model = dartObjectBases[i]?.dartModel;
+            if (model == null) continue;
+            if (i == playerTurn - 1) model.InitializeFromSave();
+            else if (string.IsNullOrEmpty(opponentDart)) model.InitializeRandom();
+            else model.InitializeFromString(opponentDart);
+        }
+    }
+
+    private Dart? CloneFor(int idx)
+    {
+        if (idx < 1 || idx > dartObjectBases.Length || dartObjectBases[idx - 1] == null)
+        {
+            Debug.LogError($"No dart template for turn {idx}");
+            return null;
+        }
+        var template = dartObjectBases[idx - 1]!;
+        var parent = template.transform.parent;
+        var copy = Oche.Engine.Object.Instantiate(template.gameObject, parent);
+        copy.transform.localPosition = template.transform.localPosition;
+        copy.transform.localRotation = template.transform.localRotation;
+        copy.transform.localScale = template.transform.localScale;
+        copy.SetActive(true);
+        var dart = copy.GetComponent<Dart>()!;
+        dart.gameManager = gameManager ?? dart.gameManager;
+        throwDartsList.Add(dart);
+        return dart;
+    }
+
+    public void CreateUserDartObject(int idx)
+    {
+        if (throwDartObject != null) return;
+        throwDartObject = CloneFor(idx);
+        pos = posLast = Vector3.Zero;
+        PlaceHeld(Centre());
+    }
+
+    public void CreateLogDartObject(ThrowLog throwLog, int idx) => CloneFor(idx)?.StartLogThrow(throwLog, false);
+
+    public void CreatePositionDartObject(Vector3 target, int idx) => CloneFor(idx)?.StartPositionThrow(target);
+
+    public void DeleteThrowDarts()
+    {
+        for (int i = throwDartsList.Count - 1; i >= 0; i--)
+            if (throwDartsList[i] != null) Oche.Engine.Object.Destroy(throwDartsList[i].gameObject);
+        throwDartsList.Clear();
+        throwDartObject = null;
+    }
+
+    protected override void Update()
+    {
+        if (throwDartObject == null) return;
+        GestureStep();
+    }
+
+    private Vector3 Centre() => new(Screen.width / 2f, Screen.height / 2f, cameraLength);
+
+    private void PlaceHeld(Vector3 screen)
+    {
+        if (throwDartObject == null || throwCamera == null) return;
+        throwDartObject.transform.position = throwCamera.ScreenToWorldPoint(screen);
+    }
+
+    /// <summary>One frame of the gesture: follow the finger, release on a flick, or rest at the centre.</summary>
+    public void GestureStep()
+    {
+        pos = Vector3.Zero;
+        bool follow = false, release = false;
+        if (Input.touchCount > 0)
+        {
+            var t = Input.GetTouch(0);
+            switch (t.phase)
+            {
+                case TouchPhase.Began:
+                    if (IsOnControl(t.position)) isOnUI = true;
+                    else
+                    {
+                        isOnUI = false;
+                        pos = new Vector3(t.position, 0);
+                        mostUnderPos = t.position.Y;
+                        follow = true;
+                    }
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (!isOnUI) { pos = new Vector3(t.position, 0); follow = true; }
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    if (isOnUI) isOnUI = false;
+                    else { pos = new Vector3(t.position, 0); follow = true; release = true; }
+                    break;
+            }
+        }
+
+        if (follow)
+        {
+            pos.Z = cameraLength;
+            pos.Y += Screen.height / 12f;
+            PlaceHeld(pos);
+            if (release) Release();
+        }
+        else PlaceHeld(Centre());
+
+        if (pos.Y < posLast.Y) mostUnderPos = pos.Y;
+        posLast = pos;
+    }
+
+    private void Release()
+    {
+        var r = ComputeRelease(pos, posLast, mostUnderPos, Screen.width, Screen.height, throwPowerRate, maxAngleRate, maxMoveXRate, isTutorialFirst);
+        if (!r.thrown || throwDartObject == null) return;
+        lastRelease = r;
+        var dart = throwDartObject;
+        throwDartObject = null;
+        if (r.scripted)
+        {
+            isTutorialFirst = false;
+            dart.StartLogThrow(new ThrowLog(20, FieldType.TRIPLE, TutorialFirstHit), true);
+        }
+        else dart.StartUserThrow(r.powerRate, r.angleRate, r.moveXRate);
+    }
+
+    /// <summary>The rates of a release at <paramref name="pos"/> after <paramref name="posLast"/> (both raised screen points).</summary>
+    public static ThrowRelease ComputeRelease(Vector3 pos, Vector3 posLast, float mostUnderPos, float screenWidth, float screenHeight,
+                                              Vector2 throwPowerRate, float maxAngleRate, float maxMoveXRate, bool tutorialFirst)
+    {
+        float rise = pos.Y - posLast.Y;
+        if (rise < throwPowerRate.X * screenHeight) return ThrowRelease.None;
+        if (tutorialFirst) return new ThrowRelease(true, true, 0, 0, 0);
+        float power = MathF.Min(rise / screenHeight, throwPowerRate.Y);
+        float side = Math.Clamp((pos.X - posLast.X) / screenWidth, -maxMoveXRate, maxMoveXRate);
+        float span = throwPowerRate.Y - throwPowerRate.X;
+        float powerRate = span <= 0f ? 1f : Math.Clamp((power - throwPowerRate.X) / span, 0f, 1f);
+        float angleRate = maxAngleRate <= 0f ? 1f : Math.Clamp((pos.Y - mostUnderPos) / screenHeight / maxAngleRate, 0f, 1f);
+        return new ThrowRelease(true, false, powerRate, angleRate, side);
+    }
+
+    private static bool IsOnControl(Vector2 screenPoint) => EventSystem.RaycastAll(screenPoint).Count > 0;
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Oche.Engine;
+using Oche.Engine.UI;
+using Oche.Game.Match;
+
+namespace Oche.Game.Tests.MatchPlay;
+
+public class ThrowGestureTests
+{
+    private static readonly Vector2 PowerRate = new(0.008f, 0.045f);
+
+    [Theory]
+    // sideways movement in the last frame (fraction of the width) → drift rate handed to the flight
+    [InlineData(0.03f, 0.03f)]
+    [InlineData(0.06f, 0.06f)]
+    [InlineData(0.25f, 0.06f)]
+    [InlineData(-0.25f, -0.06f)]
+    [InlineData(-2f, -0.06f)]
+    public void A_sideways_flick_beyond_the_limit_gives_the_full_drift_in_its_direction(float side, float expected)
+    {
+        const float w = 540, h = 960;
+        var last = new Vector3(270, 500, 50);
+        var pos = new Vector3(270 + side * w, 540, 50);
+        var r = ThrowManager.ComputeRelease(pos, last, 300, w, h, PowerRate, 0.5f, 0.06f, false);
+        Assert.True(r.thrown);
+        Assert.Equal(expected, r.moveXRate, 4);
+    }
+
+    [Theory]
+    // last-frame rise (pixels of 960), drag from the lowest point → thrown, power, angle
+    [InlineData(5f, 300f, false, 0f, 0f)]
+    [InlineData(7.7f, 240f, true, 0f, 0.5f)]
+    [InlineData(25.44f, 120f, true, 0.5f, 0.25f)]
+    [InlineData(43.2f, 600f, true, 1f, 1f)]
+    [InlineData(200f, 0f, true, 1f, 0f)]
+    public void Release_rates_follow_the_last_rise_and_the_height_dragged(float rise, float fromLowest, bool thrown, float power, float angle)
+    {
+        var last = new Vector3(270, 540 - rise, 50);
+        var pos = new Vector3(270, 540, 50);
+        var r = ThrowManager.ComputeRelease(pos, last, 540 - fromLowest, 540, 960, PowerRate, 0.5f, 0.06f, false);
+        Assert.Equal(thrown, r.thrown);
+        if (!thrown) return;
+        Assert.Equal(power, r.powerRate, 2);
+        Assert.Equal(angle, r.angleRate, 2);
+    }
+
+    [Fact]
+    public void A_slow_release_keeps_the_dart_held_at_the_screen_centre()
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Practice, (int)GameType.CountUp);
+        host.UntilHolding();
+        var tm = host.Thrower();
+        var held = tm.throwDartObject!;
+        host.Flick(new Vector2(270, 200), new Vector2(270, 420), 20, new Vector2(0, 2));
+        Assert.Same(held, tm.throwDartObject);
+        Assert.False(held.isFlying);
+        host.Frames(2);
+        var centre = tm.throwCamera!.ScreenToWorldPoint(new Vector3(270, 480, ThrowManager.cameraLength));
+        Assert.True(Vector3.Distance(centre, held.transform.position) < 1e-3f, $"held at {held.transform.position}, centre {centre}");
+    }
+
+    [Fact]
+    public void A_flick_that_starts_on_a_control_never_throws()
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Practice, (int)GameType.CountUp, tutorialState: 0);
+        host.UntilHolding();
+        var tm = host.Thrower();
+        var menu = host.Find("MenuButton");
+        var start = Oche.Engine.Testing.TestHost.ScreenPointResolvers.Select(r => r(menu)).First(p => p.HasValue)!.Value;
+        Assert.NotEmpty(EventSystem.RaycastAll(start));
+        host.Flick(start, new Vector2(270, 600), 6, new Vector2(0, 40));
+        host.Frames(30);
+        Assert.NotNull(tm.throwDartObject);
+        Assert.Empty(host.Manager().throwLogList);
+
+        // The same flick from the open board throws.
+        host.Flick(new Vector2(270, 200), new Vector2(270, 420), 6, new Vector2(0, 40));
+        Assert.Null(tm.throwDartObject);
+        Assert.True(tm.throwDartsList[0].isFlying);
+    }
+
+    [Theory]
+    [InlineData(100f, 0f)]
+    [InlineData(-150f, 80f)]
+    [InlineData(0f, -10f)]
+    public void The_tutorial_first_dart_lands_in_treble_20_whatever_the_flick(float dx, float lastDx)
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Battle, (int)GameType.CountUp, tutorial: true, tutorialState: 0);
+        var gm = host.Manager();
+        host.UntilHolding();
+        host.Flick(new Vector2(270, 150), new Vector2(270 + dx, 300), 5, new Vector2(lastDx, 45));
+        host.RunUntil(() => gm.throwLogList.Count == 1, "first dart landed", 120);
+        var hit = gm.throwLogList[0];
+        Assert.Equal((20, FieldType.TRIPLE, 60), (hit.scoreBase, hit.fieldType, hit.score));
+        Assert.Equal(60, gm.rule!.gameScore[0]);
+    }
+}
+
