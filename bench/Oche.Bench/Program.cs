@@ -1,1 +1,39 @@
-return 0;
+using BenchmarkDotNet.Running;
+using Oche.Bench;
+
+// dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|all] [--bdn [BenchmarkDotNet options]]
+//   default: a quick steady-state measurement printing one line per benchmark
+//   --bdn:   first the same work under BenchmarkDotNet (statistics, memory diagnoser); options after it go to BenchmarkDotNet
+var names = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+bool bdn = args.Contains("--bdn");
+var bdnArgs = args.SkipWhile(a => a != "--bdn").Skip(1).ToArray();
+var known = FrameBenchmarks.Names.Append("match").ToArray();
+if (names.Count == 0 || names.Contains("all")) names = known.ToList();
+
+var unknown = names.Where(n => !known.Contains(n)).ToList();
+if (unknown.Count > 0)
+{
+    Console.Error.WriteLine($"Unknown benchmark: {string.Join(", ", unknown)}. Known: {string.Join(", ", known)}");
+    return 2;
+}
+
+int failures = 0;
+foreach (var name in names)
+{
+    if (name == "match")
+    {
+        var (line, met) = MatchBench.Run();
+        Console.WriteLine(line);
+        if (!met) failures++;
+        continue;
+    }
+    if (bdn)
+    {
+        var type = name == "objects" ? typeof(ObjectsBenchmark) : typeof(SequencesBenchmark);
+        BenchmarkRunner.Run(type, args: bdnArgs);
+    }
+    var r = FrameBenchmarks.Measure(name);
+    Console.WriteLine(r.Line);
+    if (!r.MetTargets) failures++;
+}
+return failures == 0 ? 0 : 1;

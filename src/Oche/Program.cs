@@ -1,1 +1,109 @@
-return 0;
+using Oche;
+using Oche.Engine;
+using Oche.Engine.Raylib;
+using Oche.Game;
+using Oche.Game.Scenes;
+using Oche.Game.Service;
+
+var code = CommandLine.Parse(args, Console.Out, Console.Error, out var settings);
+if (code is { } stop) return stop;
+return await Launcher.RunAsync(settings, Console.Error);
+
+namespace Oche
+{
+    /// <summary>Runs the game from parsed settings: the service, the backend, the engine and its frames.</summary>
+    public static class Launcher
+    {
+        public static async Task<int> RunAsync(LaunchSettings s, TextWriter error)
+        {
+            try { Directory.CreateDirectory(s.DataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"oche: cannot use data folder {s.DataDir}: {e.Message}");
+                return CommandLine.BadUsage;
+            }
+            if (s.Autoplay) Oche.Game.Match.Autoplay.Enabled = true;
+
+            EmbeddedService? service = null;
+            if (s.Server != null)
+            {
+                ServiceEndpoint.BaseUrl = s.Server;
+                Console.WriteLine($"Game service: {s.Server} (given by --server)");
+            }
+            else
+            {
+                try
+                {
+                    service = await EmbeddedService.StartOrJoinAsync(s.DataDir);
+                    ServiceEndpoint.BaseUrl = service.BaseUrl;
+                    Console.WriteLine($"Game service: {service.BaseUrl} ({(service.Owned ? "started here" : "shared with another instance")})");
+                }
+                catch (Exception e)
+                {
+                    // The game still runs; its service calls then fail and it shows its offline notices.
+                    error.WriteLine($"oche: the game service did not start: {e.Message}");
+                }
+            }
+
+            try { return RunEngine(s, error); }
+            finally { if (service != null) await service.DisposeAsync(); }
+        }
+
+        private static int RunEngine(LaunchSettings s, TextWriter error)
+        {
+            IBackend backend;
+            if (s.Headless) backend = new HeadlessBackend(450, 800);
+            else
+            {
+                var fontPath = GameAssets.PathOf("fonts/Mplus1-Regular.otf");
+                backend = new RaylibBackend(new RaylibBackendOptions { VSync = s.VSync, DefaultFontPath = fontPath });
+            }
+
+            var options = new EngineOptions
+            {
+                DataDir = s.DataDir,
+                Language = s.Language,
+                RandomSeed = s.Seed,
+                Configure = engine =>
+                {
+                    GameSetup.Configure(engine);
+                    if (s.Scene == BackendCheckScene.Name) BackendCheckScene.Register(engine);
+                },
+            };
+
+            EngineHost engine;
+            try { engine = new EngineHost(backend, options); }
+            catch (InvalidOperationException e)
+            {
+                error.WriteLine($"oche: {e.Message}");
+                backend.Dispose();
+                return 1;
+            }
+            using (engine)
+            {
+                if (s.Scene != null && !engine.Scenes.IsRegistered(s.Scene))
+                {
+                    error.WriteLine($"oche: no scene named '{s.Scene}'. Scenes: {string.Join(", ", engine.Scenes.RegisteredNames.DefaultIfEmpty("(none)"))}");
+                    return CommandLine.BadUsage;
+                }
+                // Without a registered boot scene the window shows an empty frame.
+                engine.Options.StartScene = s.Scene ?? (engine.Scenes.IsRegistered(GameSetup.Boot) ? GameSetup.Boot : null);
+                if (engine.Options.StartScene != null) engine.Boot();
+
+                long limit = s.Frames ?? long.MaxValue;
+                for (long n = 0; n < limit && !engine.QuitRequested; n++) engine.Frame();
+
+                if (s.Screenshot != null)
+                {
+                    if (!engine.Backend.SaveScreenshot(s.Screenshot))
+                    {
+                        error.WriteLine($"oche: screenshot not written: {s.Screenshot}");
+                        return 1;
+                    }
+                    Console.WriteLine($"Screenshot: {Path.GetFullPath(s.Screenshot)}");
+                }
+                return engine.ExitCode;
+            }
+        }
+    }
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Oche.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed class RaylibBackendOptions
+{
+    public int Width { get; set; } = 450;
+    public int Height { get; set; } = 800;
+    public string Title { get; set; } = "Oche Darts";
+    /// <summary>Wait for the display refresh; off lets a benchmark run as fast as it can.</summary>
+    public bool VSync { get; set; } = true;
+    /// <summary>Frame cap when vsync is on (0 = none).</summary>
+    public int TargetFps { get; set; } = 60;
+    public bool Msaa { get; set; } = true;
+    /// <summary>The TTF/OTF used when a text names no font (null FontAsset); must cover Japanese.</summary>
+    public string? DefaultFontPath { get; set; }
+    /// <summary>Raylib's own log lines go to the engine log at this level and above.</summary>
+    public Rl.TraceLogLevel LibraryLogLevel { get; set; } = Rl.TraceLogLevel.Warning;
+}
+
+/// <summary>
+/// The window: a resizable portrait window drawn by Raylib. Reads mouse, keys, typed text and
+/// window state into each frame, draws every camera's meshes with simple lighting, then the
+/// overlays (UI), and captures screenshots.
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    private static readonly (KeyCode Code, Rl.KeyboardKey Key)[] KeyMap = BuildKeyMap();
+
+    private readonly RaylibBackendOptions _options;
+    private EngineHost? _engine;
+    private GpuCache _gpu = null!;
+    private GlyphCache _glyphs = null!;
+    private RaylibDraw2D _draw2D = null!;
+    private LitShader _shader = null!;
+    private Rl.Material _material;
+    private Rl.Texture2D _white;
+    private IAudioOutput _audio = new SilentAudioOutput();
+    private readonly List<MeshRenderer> _blended = new();
+    private Vector3 _sortEye;
+    private readonly Comparison<MeshRenderer> _backToFront;
+    private bool _open, _firstFrame = true;
+    private string? _capturePath;
+    private bool _captureOk;
+
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        _options = options ?? new RaylibBackendOptions();
+        _backToFront = (a, b) =>
+        {
+            int q = a.material!.renderQueue.CompareTo(b.material!.renderQueue);
+            if (q != 0) return q;
+            float da = Vector3.DistanceSquared(a.transform.position, _sortEye), db = Vector3.DistanceSquared(b.transform.position, _sortEye);
+            return db.CompareTo(da);
+        };
+    }
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public IAudioOutput Audio => _audio;
+    public int Width => _open ? RL.GetScreenWidth() : _options.Width;
+    public int Height => _open ? RL.GetScreenHeight() : _options.Height;
+    /// <summary>Atlas rebuilds of the text cache so far.</summary>
+    public int FontRebuilds => _glyphs?.RebuildCount ?? 0;
+
+    public void Initialize(EngineHost engine)
+    {
+        _engine = engine;
+        // Raylib goes on after a failed window start and crashes in its GL set-up; refuse early instead.
+        if (DisplayProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
+        RaylibLog.Install(_options.LibraryLogLevel);
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (_options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+        if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or use --headless)");
+        _open = true;
+        RL.SetWindowMinSize(180, 320);
+        // Escape is the back key of the game, not a way out of it.
+        RL.SetExitKey(Rl.KeyboardKey.Null);
+        RL.SetTargetFPS(_options.VSync ? _options.TargetFps : 0);
+
+        _gpu = new GpuCache();
+        _glyphs = new GlyphCache(_options.DefaultFontPath);
+        _draw2D = new RaylibDraw2D(_gpu, _glyphs);
+        _shader = new LitShader();
+        _material = RL.LoadMaterialDefault();
+        _white = _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture;
+        if (_shader.Valid) _material.Shader = _shader.Shader;
+        else Debug.LogError("Lighting shader did not compile; meshes draw unlit");
+        _audio = RaylibAudioOutput.Open();
+    }
+
+    public void BeginFrame(FrameInput f)
+    {
+        f.UnscaledDeltaTime = _firstFrame ? 1f / 60f : RL.GetFrameTime();
+        _firstFrame = false;
+        f.RealTime = RL.GetTime();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        f.ScreenWidth = w; f.ScreenHeight = h;
+        var m = RL.GetMousePosition();
+        f.Pointer = new Vector2(m.X, h - m.Y);
+        f.PointerInside = m.X >= 0 && m.Y >= 0 && m.X < w && m.Y < h;
+        f.PointerDown = RL.IsMouseButtonDown(Rl.MouseButton.Left);
+        f.Scroll = RL.GetMouseWheelMoveV();
+        f.KeysDown.Clear();
+        foreach (var (code, key) in KeyMap)
+            if (RL.IsKeyDown(key)) f.KeysDown.Add(code);
+        f.Typed.Clear();
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+        {
+            if (cp < 32 || cp == 127) continue;
+            if (cp <= 0xFFFF) f.Typed.Append((char)cp);
+            else
+            {
+                cp -= 0x10000;
+                f.Typed.Append((char)(0xD800 + (cp >> 10))).Append((char)(0xDC00 + (cp & 0x3FF)));
+            }
+        }
+        f.Focused = RL.IsWindowFocused();
+        f.Minimized = RL.IsWindowMinimized();
+        f.CloseRequested = RL.WindowShouldClose();
+    }
+
+    public void Render(EngineHost engine)
+    {
+        if (!_open) return;
+        RL.BeginDrawing();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var cameras = engine.Cameras;
+        Camera? firstCam = null;
+        for (int i = 0; i < cameras.Count; i++) if (cameras[i].isActiveAndEnabled) { firstCam = cameras[i]; break; }
+        RL.ClearBackground(firstCam != null && firstCam.clearFlags == CameraClearFlags.SolidColor ? RaylibDraw2D.ToRl(firstCam.backgroundColor) : Rl.Color.Black);
+        // Meshes from any source: both windings are drawn and lit toward the viewer.
+        Rl.Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam.isActiveAndEnabled) DrawCamera(engine, cam, cam == firstCam, w, h);
+        }
+        _draw2D.Begin(w, h);
+        var overlays = engine.Overlays;
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            var o = overlays[i];
+            if (!o.Visible) continue;
+            try { o.Draw(_draw2D); }
+            catch (Exception e) { Debug.LogError($"Overlay {o.GetType().Name}: {e}"); }
+        }
+        _draw2D.End();
+        Rl.Rlgl.EnableBackfaceCulling();
+        if (_capturePath != null)
+        {
+            // 2D shapes and text wait in Raylib's batch until the frame ends; flush them into the picture first.
+            Rl.Rlgl.DrawRenderBatchActive();
+            _captureOk = Capture(_capturePath);
+        }
+        RL.EndDrawing();
+        _gpu.EndFrame();
+    }
+
+    private void DrawCamera(EngineHost engine, Camera cam, bool first, int screenW, int screenH)
+    {
+        var rect = cam.rect;
+        int rw = RL.GetRenderWidth(), rh = RL.GetRenderHeight();
+        int vx = (int)(rect.x * rw), vy = (int)(rect.y * rh), vw = Math.Max(1, (int)(rect.width * rw)), vh = Math.Max(1, (int)(rect.height * rh));
+        bool fullView = vx == 0 && vy == 0 && vw == rw && vh == rh;
+        if (!first && cam.clearFlags == CameraClearFlags.SolidColor)
+        {
+            // A later camera with its own background paints its viewport first.
+            RL.DrawRectangle((int)(rect.x * screenW), (int)(screenH - (rect.y + rect.height) * screenH), (int)(rect.width * screenW), (int)(rect.height * screenH), RaylibDraw2D.ToRl(cam.backgroundColor));
+        }
+        if (!first && cam.clearFlags != CameraClearFlags.Nothing) GlDepth.Clear();
+        var t = cam.transform;
+        var eye = t.position;
+        var c3 = new Rl.Camera3D(eye, eye + t.forward, t.up, cam.fieldOfView, Rl.CameraProjection.Perspective);
+        RL.BeginMode3D(c3);
+        if (!fullView) Rl.Rlgl.Viewport(vx, vy, vw, vh);
+        // The engine's own matrices, so near/far planes and aspect match ScreenPointToRay exactly.
+        var proj = cam.projectionMatrix;
+        var view = cam.worldToCameraMatrix;
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.MultMatrixf(&proj.M11);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.MultMatrixf(&view.M11);
+
+        if (_shader.Valid) _shader.SetLights(engine.Lights, eye, t.forward);
+        var renderers = engine.Renderers;
+        _blended.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.mesh == null || !r.isActiveAndEnabled || ((1 << r.gameObject.layer) & cam.cullingMask) == 0) continue;
+            if (r.material != null && r.material.renderMode != RenderMode.Opaque) { _blended.Add(r); continue; }
+            DrawRenderer(r);
+        }
+        if (_blended.Count > 0)
+        {
+            _sortEye = eye;
+            _blended.Sort(_backToFront);
+            Rl.Rlgl.DisableDepthMask();
+            for (int i = 0; i < _blended.Count; i++)
+            {
+                var r = _blended[i];
+                bool additive = r.material!.renderMode == RenderMode.Additive;
+                if (additive) RL.BeginBlendMode(Rl.BlendMode.Additive);
+                DrawRenderer(r);
+                if (additive) RL.EndBlendMode();
+            }
+            Rl.Rlgl.EnableDepthMask();
+            _blended.Clear();
+        }
+        RL.EndMode3D();
+        if (!fullView) Rl.Rlgl.Viewport(0, 0, rw, rh);
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        if (!_gpu.TryGetMesh(r.mesh!, out var mesh)) return;
+        var mat = r.material;
+        ref var map = ref _material.Maps[(int)Rl.MaterialMapIndex.Albedo];
+        map.Color = mat != null ? RaylibDraw2D.ToRl(mat.color) : Rl.Color.White;
+        map.Texture = mat?.mainTexture != null ? _gpu.GetTexture(mat.mainTexture) : _white;
+        if (_shader.Valid)
+        {
+            var e = mat?.emission ?? Color.black;
+            _shader.SetSurface(mat?.lit ?? true, new Vector3(e.r, e.g, e.b));
+        }
+        RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+    }
+
+    /// <summary>Writes the last frame as a PNG: draws the current state once more and reads it back before it is shown.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open || _engine == null) return false;
+        _capturePath = path;
+        _captureOk = false;
+        try { Render(_engine); }
+        finally { _capturePath = null; }
+        return _captureOk;
+    }
+
+    private static bool Capture(string path)
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            byte* png;
+            fixed (byte* ext = ".png\0"u8) png = RL.ExportImageToMemory(image, (sbyte*)ext, &size);
+            if (png == null || size <= 0) return false;
+            try
+            {
+                var full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"Screenshot not written to {path}: {e.Message}");
+                return false;
+            }
+            finally { RL.MemFree(png); }
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        (_audio as IDisposable)?.Dispose();
+        _audio = new SilentAudioOutput();
+        _glyphs.Dispose();
+        _gpu.Dispose();
+        _shader.Dispose();
+        RL.CloseWindow();
+        _open = false;
+    }
+
+    private static (KeyCode, Rl.KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(KeyCode, Rl.KeyboardKey)>
+        {
+            (KeyCode.Escape, Rl.KeyboardKey.Escape), (KeyCode.Return, Rl.KeyboardKey.Enter), (KeyCode.Backspace, Rl.KeyboardKey.Backspace),
+            (KeyCode.Delete, Rl.KeyboardKey.Delete), (KeyCode.Tab, Rl.KeyboardKey.Tab), (KeyCode.Space, Rl.KeyboardKey.Space),
+            (KeyCode.LeftArrow, Rl.KeyboardKey.Left), (KeyCode.RightArrow, Rl.KeyboardKey.Right), (KeyCode.UpArrow, Rl.KeyboardKey.Up),
+            (KeyCode.DownArrow, Rl.KeyboardKey.Down), (KeyCode.Home, Rl.KeyboardKey.Home), (KeyCode.End, Rl.KeyboardKey.End),
+            (KeyCode.LeftShift, Rl.KeyboardKey.LeftShift), (KeyCode.RightShift, Rl.KeyboardKey.RightShift),
+            (KeyCode.LeftControl, Rl.KeyboardKey.LeftControl), (KeyCode.RightControl, Rl.KeyboardKey.RightControl),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, Rl.KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, Rl.KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, Rl.KeyboardKey.F1 + i));
+        // The keypad's Enter is also Return.
+        list.Add((KeyCode.Return, Rl.KeyboardKey.KpEnter));
+        return list.ToArray();
+    }
+}

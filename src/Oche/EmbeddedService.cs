@@ -1,0 +1,106 @@
+using Oche.Server;
+
+namespace Oche;
+
+/// <summary>
+/// The game service for this data folder. The first instance takes "service.lock", starts the
+/// service on loopback and writes its address to "service.url"; a later instance that finds the
+/// lock taken uses that address, so two windows on one machine share one service.
+/// </summary>
+public sealed class EmbeddedService : IAsyncDisposable
+{
+    public const string LockFile = "service.lock";
+    public const string UrlFile = "service.url";
+
+    private readonly FileStream? _lock;
+    private readonly GameServiceHost? _host;
+    private readonly string _urlPath;
+
+    private EmbeddedService(string baseUrl, bool owned, FileStream? fileLock, GameServiceHost? host, string urlPath)
+    {
+        BaseUrl = baseUrl; Owned = owned; _lock = fileLock; _host = host; _urlPath = urlPath;
+    }
+
+    /// <summary>Address of the service, without a trailing slash.</summary>
+    public string BaseUrl { get; }
+    /// <summary>True when this instance runs the service; false when it uses another instance's.</summary>
+    public bool Owned { get; }
+
+    /// <summary>Starts the service, or finds the one another instance runs for <paramref name="dataDir"/>.</summary>
+    public static async Task<EmbeddedService> StartOrJoinAsync(string dataDir, TimeSpan? waitForOther = null, CancellationToken ct = default)
+    {
+        Directory.CreateDirectory(dataDir);
+        var lockPath = Path.Combine(dataDir, LockFile);
+        var urlPath = Path.Combine(dataDir, UrlFile);
+        var fileLock = TryLock(lockPath);
+        if (fileLock == null)
+        {
+            // Another instance holds the lock; it may still be starting, so give its address a moment to appear.
+            var deadline = DateTime.UtcNow + (waitForOther ?? TimeSpan.FromSeconds(10));
+            while (true)
+            {
+                var url = ReadUrl(urlPath);
+                if (url != null) return new EmbeddedService(url, false, null, null, urlPath);
+                if (DateTime.UtcNow > deadline) throw new IOException($"Another instance holds {lockPath} but wrote no address to {urlPath}");
+                fileLock = TryLock(lockPath);
+                if (fileLock != null) break; // it exited meanwhile: take over
+                await Task.Delay(100, ct);
+            }
+        }
+        try
+        {
+            var host = await GameServiceHost.StartAsync(new ServerOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                DataDir = Path.Combine(dataDir, "service"),
+                Quiet = true,
+            }, ct);
+            var baseUrl = host.BaseAddress.ToString().TrimEnd('/');
+            var tmp = urlPath + ".tmp";
+            await File.WriteAllTextAsync(tmp, baseUrl + "\n", ct);
+            File.Move(tmp, urlPath, overwrite: true);
+            return new EmbeddedService(baseUrl, true, fileLock, host, urlPath);
+        }
+        catch
+        {
+            fileLock.Dispose();
+            throw;
+        }
+    }
+
+    private static FileStream? TryLock(string path)
+    {
+        try
+        {
+            // FileShare.None is an exclusive lock the system drops when the process ends, even by a crash.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    private static string? ReadUrl(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var text = File.ReadAllText(path).Trim();
+            return Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? text.TrimEnd('/') : null;
+        }
+        catch (IOException) { return null; }
+    }
+
+    private bool _disposed;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_host != null)
+        {
+            try { File.Delete(_urlPath); } catch (IOException) { }
+            await _host.StopAsync();
+        }
+        _lock?.Dispose();
+    }
+}

@@ -1,0 +1,96 @@
+using System.CommandLine;
+
+namespace Oche;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchSettings
+{
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Scene { get; init; }
+    public string DataDir { get; init; } = "";
+    public string? Server { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Seed { get; init; }
+    public bool VSync { get; init; } = true;
+    public string? Language { get; init; }
+}
+
+/// <summary>The executable's options. Bad input gives a message and exit code 2.</summary>
+public static class CommandLine
+{
+    public const int BadUsage = 2;
+
+    /// <summary>Parses <paramref name="args"/>; returns null to go on and run, or the exit code to stop with.</summary>
+    public static int? Parse(string[] args, TextWriter output, TextWriter error, out LaunchSettings settings)
+    {
+        settings = new LaunchSettings();
+        var headless = new Option<bool>("--headless") { Description = "No window: run on a virtual clock (fixed 1/60 s steps)" };
+        var frames = new Option<long>("--frames") { Description = "Stop after N frames", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (window only)", HelpName = "FILE" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of Boot", HelpName = "NAME" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Preferences, log and service database (default: the user's data folder)", HelpName = "DIR" };
+        var server = new Option<string?>("--server") { Description = "Use this game service instead of starting the embedded one", HelpName = "URL" };
+        server.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (text != null && !(Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
+                r.AddError($"--server needs an absolute http:// or https:// address, not '{text}'");
+        });
+        var autoplay = new Option<bool>("--autoplay") { Description = "A bot throws for the local player" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random source, for repeatable runs", HelpName = "N" };
+        var vsync = new Option<string>("--vsync") { Description = "Wait for the display refresh", HelpName = "on|off", DefaultValueFactory = _ => "on" };
+        vsync.AcceptOnlyFromAmong("on", "off");
+        var language = new Option<string?>("--language") { Description = "Text language instead of the system's", HelpName = "Japanese|English" };
+        language.AcceptOnlyFromAmong("Japanese", "English");
+
+        var root = new RootCommand("Oche Darts: a 3D darts game")
+        {
+            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, language,
+        };
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine($"oche: {e.Message}");
+            error.WriteLine("Try 'oche --help'.");
+            return BadUsage;
+        }
+        if (result.Action != null)
+        {
+            // --help and --version print and stop.
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        }
+
+        settings = new LaunchSettings
+        {
+            Headless = result.GetValue(headless),
+            Frames = result.GetResult(frames) != null ? result.GetValue(frames) : null,
+            Screenshot = result.GetValue(screenshot),
+            Scene = result.GetValue(scene),
+            DataDir = Path.GetFullPath(result.GetValue(dataDir) ?? Engine.EngineOptions.DefaultDataDir()),
+            Server = result.GetValue(server)?.TrimEnd('/'),
+            Autoplay = result.GetValue(autoplay),
+            Seed = result.GetResult(seed) != null ? result.GetValue(seed) : null,
+            VSync = result.GetValue(vsync) != "off",
+            Language = result.GetValue(language),
+        };
+        // Checked after parsing: a validator would also run on text that is not a number at all.
+        if (settings.Frames is <= 0)
+        {
+            error.WriteLine("oche: --frames must be at least 1");
+            return BadUsage;
+        }
+        if (settings.Headless && settings.Screenshot != null)
+        {
+            error.WriteLine("oche: --screenshot needs the window; a headless run has no pixels. Drop --headless or --screenshot.");
+            return BadUsage;
+        }
+        if (settings.Scene is { Length: 0 })
+        {
+            error.WriteLine("oche: --scene needs a scene name");
+            return BadUsage;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,174 @@
+using Oche.Engine;
+using Rl = Raylib_cs;
+
+namespace Oche.EndToEnd.Tests;
+
+/// <summary>
+/// A test that needs an X display. Without DISPLAY it is skipped with a message, unless CI=true:
+/// there a missing display is a broken CI set-up and the test runs and fails.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    public WindowFactAttribute()
+    {
+        if (!HasDisplay && !OnCi) Skip = "No DISPLAY: window tests skipped (run under Xvfb, e.g. .ci/run, to include them)";
+    }
+}
+
+/// <summary>The real executable with the window backend draws 3D and text into its screenshots.</summary>
+public class WindowSmokeTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    /// <summary>Pixels of a PNG, top row first, decoded by the same library that wrote it.</summary>
+    private sealed record Picture(int Width, int Height, Color32[] Pixels)
+    {
+        public Color32 At(int x, int y) => Pixels[y * Width + x];
+
+        public static Picture Load(string path)
+        {
+            var image = Rl.Raylib.LoadImage(path);
+            Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a readable PNG");
+            try
+            {
+                var pixels = new Color32[image.Width * image.Height];
+                for (int y = 0; y < image.Height; y++)
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        var c = Rl.Raylib.GetImageColor(image, x, y);
+                        pixels[y * image.Width + x] = new Color32(c.R, c.G, c.B, c.A);
+                    }
+                return new Picture(image.Width, image.Height, pixels);
+            }
+            finally { Rl.Raylib.UnloadImage(image); }
+        }
+    }
+
+    private static void RequireDisplay()
+    {
+        Assert.True(WindowFactAttribute.HasDisplay, "CI=true but no DISPLAY is set: start Xvfb before the tests (see .ci/run)");
+    }
+
+    private static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+
+    /// <summary>Runs the window on <paramref name="scene"/> for some frames and returns its last frame.</summary>
+    private static Picture Shoot(OcheProcess.TempDir dir, string scene, int frames, params string[] extra)
+    {
+        RequireDisplay();
+        var shot = Path.Combine(dir.Path, "shots", scene + ".png");
+        var args = new List<string> { "--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", dir.Path, "--vsync", "off" };
+        args.AddRange(extra);
+        var run = OcheProcess.Run(Timeout, args.ToArray());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");
+        return Picture.Load(shot);
+    }
+
+    [WindowFact]
+    public void Backend_check_scene_draws_a_lit_cube_and_text()
+    {
+        using var dir = new OcheProcess.TempDir();
+        // A backend test: no game service is needed, so point the game at an address nobody serves.
+        var pic = Shoot(dir, "BackendCheck", 20, "--server", "http://127.0.0.1:9");
+        Assert.Equal((450, 800), (pic.Width, pic.Height));
+
+        // The camera's background fills the corners.
+        var background = pic.At(2, 2);
+        Assert.True(Distance(background, new Color32(20, 26, 41, 255)) < 12, $"corner is {background.r},{background.g},{background.b}, not the camera background");
+
+        // The cube sits in the middle: its pixels differ from the background, and its faces are lit
+        // differently, so the middle holds several clearly different colours.
+        var cubeColours = new List<Color32>();
+        for (int y = pic.Height * 3 / 10; y < pic.Height * 6 / 10; y += 3)
+            for (int x = pic.Width / 4; x < pic.Width * 3 / 4; x += 3)
+            {
+                var c = pic.At(x, y);
+                if (Distance(c, background) > 35 && cubeColours.TrueForAll(k => Distance(k, c) > 40)) cubeColours.Add(c);
+            }
+        Assert.True(cubeColours.Count >= 3, $"expected at least 3 shaded cube colours in the middle, found {cubeColours.Count}");
+
+        // The caption is white text on a dark panel near the bottom (12% up from the bottom edge).
+        int bright = 0, panel = 0;
+        for (int y = pic.Height * 80 / 100; y < pic.Height * 90 / 100; y++)
+            for (int x = 0; x < pic.Width; x++)
+            {
+                var c = pic.At(x, y);
+                if (c.r > 200 && c.g > 200 && c.b > 200) bright++;
+                // The panel is a dark, mostly opaque grey laid over the background, so it is darker than it.
+                else if (c.r + c.g + c.b < background.r + background.g + background.b - 8) panel++;
+            }
+        Assert.True(bright > 150, $"expected text pixels in the caption band, found {bright}");
+        Assert.True(panel > 1000, $"expected the caption panel behind the text, found {panel} panel pixels");
+    }
+}
+
+/// <summary>The executable's command line and its service sharing; no display needed.</summary>
+public class ExecutableTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    [Theory]
+    [InlineData("--frames abc", "--frames")]
+    [InlineData("--frames 0", "--frames must be at least 1")]
+    [InlineData("--vsync maybe", "maybe")]
+    [InlineData("--language French", "French")]
+    [InlineData("--server not-an-address", "--server needs an absolute")]
+    [InlineData("--server ftp://example.org", "--server needs an absolute")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
+    [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("--headless --frames 1 --scene NoSuchScene", "no scene named 'NoSuchScene'")]
+    public void Bad_options_exit_with_code_2_and_say_why(string args, string message)
+    {
+        using var dir = new OcheProcess.TempDir();
+        var argv = new List<string> { "--data-dir", dir.Path };
+        // No service is needed to reject options; rows that test --server bring their own.
+        if (!args.Contains("--server")) argv.AddRange(new[] { "--server", "http://127.0.0.1:9" });
+        argv.AddRange(args.Split(' '));
+        var run = OcheProcess.Run(Timeout, argv.ToArray());
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message, run.Stderr);
+        Assert.False(File.Exists(Path.Combine(dir.Path, "shot.png")));
+    }
+
+    [Fact]
+    public void Headless_run_with_the_embedded_service_exits_0_and_cleans_up()
+    {
+        using var dir = new OcheProcess.TempDir();
+        var run = OcheProcess.Run(Timeout, "--headless", "--frames", "600", "--data-dir", dir.Path, "--seed", "7");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Game service: http://127.0.0.1:", run.Stdout);
+        Assert.Contains("started here", run.Stdout);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "oche.log")), "no log file in the data folder");
+        Assert.True(Directory.Exists(Path.Combine(dir.Path, "service")), "the embedded service kept no data in the data folder");
+        // The address of a stopped service must not lure a later instance.
+        Assert.False(File.Exists(Path.Combine(dir.Path, EmbeddedService.UrlFile)));
+    }
+
+    [Fact]
+    public async Task Second_instance_on_the_same_data_folder_shares_the_first_ones_service()
+    {
+        using var dir = new OcheProcess.TempDir();
+        await using var first = await EmbeddedService.StartOrJoinAsync(dir.Path);
+        Assert.True(first.Owned);
+        Assert.Equal(first.BaseUrl, File.ReadAllText(Path.Combine(dir.Path, EmbeddedService.UrlFile)).Trim());
+
+        await using (var second = await EmbeddedService.StartOrJoinAsync(dir.Path))
+        {
+            Assert.False(second.Owned);
+            Assert.Equal(first.BaseUrl, second.BaseUrl);
+        }
+
+        using var http = new HttpClient();
+        var answer = await http.GetAsync(first.BaseUrl + "/no-such-endpoint");
+        Assert.Contains("\"error\"", await answer.Content.ReadAsStringAsync());
+
+        await first.DisposeAsync();
+        // With the first gone, the next instance takes the lock and runs its own service.
+        await using var third = await EmbeddedService.StartOrJoinAsync(dir.Path);
+        Assert.True(third.Owned);
+        Assert.Equal(third.BaseUrl, File.ReadAllText(Path.Combine(dir.Path, EmbeddedService.UrlFile)).Trim());
+    }
+}
