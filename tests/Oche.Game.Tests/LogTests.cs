@@ -19,8 +19,11 @@ public sealed class ThrowTextTests : IDisposable
     [InlineData(17.97f, "18.0")]
     [InlineData(0.149f, "0.2")]  // two decimals first: 0.15, then 0.2
     [InlineData(-0.149f, "-0.2")]
-    [InlineData(0.245f, "0.2")]  // 0.245 → 0.24 (half to even), then 0.2
-    [InlineData(0.255f, "0.3")]  // 0.255 → 0.26, then 0.3
+    [InlineData(0.245f, "0.3")]  // the float is a little above 0.245: 0.25, then 0.3
+    [InlineData(0.045f, "0.1")]  // likewise 0.05, then 0.1
+    [InlineData(-0.045f, "-0.1")]
+    [InlineData(3e9f, "3000000000.0")] // far off the board, still written as it is
+    [InlineData(0.255f, "0.3")]  // a little below 0.255: 0.25, then 0.3
     [InlineData(1.25f, "1.3")]
     [InlineData(-0.04f, "0.0")]  // no minus sign on zero
     [InlineData(0f, "0.0")]

@@ -60,6 +60,16 @@ public sealed class RuleDriver
         for (int i = 0; i < count; i++) Darts.Enqueue((scoreBase, score, type));
     }
 
+    /// <summary>The winner the rule hands to the finish hook with these two slots.</summary>
+    public static int? WinnerAt(DartsRuleBase rule, int first, int second)
+    {
+        int? w = null;
+        rule.finishAction = x => w = x;
+        rule.gameScore[0] = first; rule.gameScore[1] = second;
+        rule.FinishGame();
+        return w;
+    }
+
     public void RunToFinish(int maxFrames = 20000)
     {
         Rule.StartGame();
@@ -160,14 +170,7 @@ public sealed class CountUpRuleTests : IDisposable
     [InlineData(10, 90, 2)]
     [InlineData(90, 10, 1)]
     public void Count_up_winner_is_the_higher_total_and_the_first_thrower_on_a_tie(int first, int second, int winner)
-    {
-        var rule = new DartsRuleCountUp(2, 6);
-        int? w = null;
-        rule.finishAction = x => w = x;
-        rule.gameScore[0] = first; rule.gameScore[1] = second;
-        rule.FinishGame();
-        Assert.Equal(winner, w);
-    }
+        => Assert.Equal(winner, RuleDriver.WinnerAt(new DartsRuleCountUp(2, 6), first, second));
 
     [Fact]
     public void Without_a_controller_the_rule_says_so()
@@ -278,14 +281,7 @@ public sealed class Rule301Tests : IDisposable
     [InlineData(301, 301, 1)]
     [InlineData(301, 200, 2)]
     public void After_six_rounds_the_lower_remainder_wins_and_a_tie_goes_to_the_first_thrower(int first, int second, int winner)
-    {
-        var rule = new DartsRule301(2, null);
-        int? w = null;
-        rule.finishAction = x => w = x;
-        rule.gameScore[0] = first; rule.gameScore[1] = second;
-        rule.FinishGame();
-        Assert.Equal(winner, w);
-    }
+        => Assert.Equal(winner, RuleDriver.WinnerAt(new DartsRule301(2, null), first, second));
 
     [Fact]
     public void Practice_with_one_player_ends_after_round_six()

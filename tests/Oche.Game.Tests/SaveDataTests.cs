@@ -120,6 +120,20 @@ public sealed class SaveDataTests : IDisposable
         Assert.Single(SaveData.LoadPlayAllData()!.playData);
     }
 
+    [Fact]
+    public void A_history_with_a_damaged_entry_keeps_the_readable_records()
+    {
+        var a = new PlayData(GameType.CountUp, true, true, "20_TR_0.0_18.0", "").ToJson();
+        var b = new PlayData(GameType.Game301, false, false, "5_SI_0.0_1.0", "").ToJson();
+        string Quoted(string t) => System.Text.Json.JsonSerializer.Serialize(t);
+        PlayerPrefs.SetString("SaveData.PlayAllData", "{\"playData\":[" + Quoted(a) + ",7,{}," + Quoted(b) + "]}");
+
+        Assert.Equal(new[] { a, b }, SaveData.LoadPlayAllData()!.playData);
+        Assert.Contains(_test.EngineHost.Log.Recent, l => l.Level == LogLevel.Error && l.Message.Contains("kept 2 records"));
+        SaveData.SavePlayData(new PlayData());
+        Assert.Equal(3, SaveData.LoadPlayAllData()!.playData.Count);
+    }
+
     [Theory]
     [InlineData(86399, "23h 59m")]
     [InlineData(86400, "1d 0h")]

@@ -42,23 +42,7 @@ public class DartsRule301 : DartsRuleBase
         }
     }
 
-    public override void FinishHitDarts()
-    {
-        if (gameScore[CurrentSlot] == 0)
-        {
-            FinishGame();
-        }
-        else if (isBurst)
-        {
-            isBurst = false;
-            burstAction?.Invoke();
-            Run(ChangeTurn());
-        }
-        else
-        {
-            Run(ChangeThrow());
-        }
-    }
+    public override void FinishHitDarts() => FinishCountDownDart(gameScore[CurrentSlot], ref isBurst, burstAction);
 
     protected override int JudgeWinner()
     {

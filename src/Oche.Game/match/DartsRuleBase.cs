@@ -153,6 +153,28 @@ public abstract class DartsRuleBase
         return h.StartCoroutine(routine);
     }
 
+    /// <summary>
+    /// What follows a dart in a rule that counts down: exactly zero ends the match at once; a bust
+    /// is shown and forfeits the rest of the turn; otherwise the next dart.
+    /// </summary>
+    protected void FinishCountDownDart(int remaining, ref bool isBurst, Action? burstAction)
+    {
+        if (remaining == 0)
+        {
+            FinishGame();
+        }
+        else if (isBurst)
+        {
+            isBurst = false;
+            burstAction?.Invoke();
+            Run(ChangeTurn());
+        }
+        else
+        {
+            Run(ChangeThrow());
+        }
+    }
+
     /// <summary>Slot index of a turn number, or null outside 1..2.</summary>
     protected static int? SlotOf(int turn) => turn >= 1 && turn <= MaxPlayer ? turn - 1 : null;
 

@@ -92,23 +92,7 @@ public class DartsRuleTraining01 : DartsRuleTrainingBase
         gameScoreLast = gameScore[0];
     }
 
-    public override void FinishHitDarts()
-    {
-        if (gameScore[0] == 0)
-        {
-            FinishGame();
-        }
-        else if (isBurst)
-        {
-            isBurst = false;
-            burstAction?.Invoke();
-            Run(ChangeTurn());
-        }
-        else
-        {
-            Run(ChangeThrow());
-        }
-    }
+    public override void FinishHitDarts() => FinishCountDownDart(gameScore[0], ref isBurst, burstAction);
 
     public override int NextScore(int score) => -score;
     public override int GetTotalScore(int turn) => defaultScore - gameScore[0];

@@ -79,23 +79,15 @@ public static class PlayLogManager
                 .Select(i => GetPlayLogIntValue(g, (IntData)i).ToString(CultureInfo.InvariantCulture)))));
 
     public static void RestorePlayLogAllIntValue(string? data)
-    {
-        if (string.IsNullOrEmpty(data)) return;
-        var groups = data.Split(GameTypeSeparator);
-        for (int g = 0; g < groups.Length && Enum.IsDefined(typeof(GameType), g); g++)
+        => ForEachSavedPiece(data, (int)IntData.Max, (g, i, piece) =>
         {
-            var values = groups[g].Split(DataSeparator);
-            for (int i = 0; i < values.Length && i < (int)IntData.Max; i++)
+            if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
             {
-                if (!int.TryParse(values[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
-                {
-                    Debug.LogError($"Play statistics: '{values[i]}' is not a number; {(GameType)g} {(IntData)i} restored as 0");
-                    v = 0;
-                }
-                SetPlayLogIntValue((GameType)g, (IntData)i, v);
+                Debug.LogError($"Play statistics: '{piece}' is not a number; {g} {(IntData)i} restored as 0");
+                v = 0;
             }
-        }
-    }
+            SetPlayLogIntValue(g, (IntData)i, v);
+        });
 
     /// <summary>The two texts of the 01 games and of Count-Up: "v1_v2&amp;v1_v2".</summary>
     public static string GetPlayLogAllStringValue()
@@ -103,14 +95,17 @@ public static class PlayLogManager
             string.Join(DataSeparator, Enumerable.Range(0, (int)StringData.Max).Select(i => GetPlayLogStringValue(g, (StringData)i)))));
 
     public static void RestorePlayLogAllStringValue(string? data)
+        => ForEachSavedPiece(data, (int)StringData.Max, (g, i, piece) => SetPlayLogStringValue(g, (StringData)i, piece));
+
+    /// <summary>Cloud text "a_b_…&amp;a_b_…": group g belongs to game type g, piece i to value i; nothing for an absent text.</summary>
+    private static void ForEachSavedPiece(string? data, int perType, Action<GameType, int, string> restore)
     {
         if (string.IsNullOrEmpty(data)) return;
         var groups = data.Split(GameTypeSeparator);
         for (int g = 0; g < groups.Length && Enum.IsDefined(typeof(GameType), g); g++)
         {
             var values = groups[g].Split(DataSeparator);
-            for (int i = 0; i < values.Length && i < (int)StringData.Max; i++)
-                SetPlayLogStringValue((GameType)g, (StringData)i, values[i]);
+            for (int i = 0; i < values.Length && i < perType; i++) restore((GameType)g, i, values[i]);
         }
     }
 }

@@ -66,17 +66,21 @@ public sealed class ThrowLog
 
     /// <summary>
     /// Two decimals with exact halves to even, then written with one decimal, halves away from zero.
-    /// Worked in decimal so that "exact halves" are the decimal ones the text shows.
+    /// A float times 100 is exact in double (24-bit mantissa times 7 bits), so the first rounding
+    /// sees the coordinate's true value: 0.045f (a little above 0.045) becomes 0.05, not 0.04.
     /// </summary>
     public static string FormatCoordinate(float value)
     {
-        if (!float.IsFinite(value) || MathF.Abs(value) > 1e9f) value = 0f;
-        decimal d = (decimal)value;
-        d = Math.Round(d * 100m, 0, MidpointRounding.ToEven) / 100m;
-        d = Math.Round(d, 1, MidpointRounding.AwayFromZero);
-        if (d == 0m) d = 0m; // no "-0.0"
-        return d.ToString("F1", CultureInfo.InvariantCulture);
+        if (!float.IsFinite(value)) value = 0f;
+        var hundredths = new BigInteger(Math.Round((double)value * Hundred, MidpointRounding.ToEven));
+        var tenths = BigInteger.DivRem(BigInteger.Abs(hundredths), 10, out var rest);
+        if (rest >= 5) tenths += 1;
+        var whole = BigInteger.DivRem(tenths, 10, out var digit);
+        var sign = hundredths.Sign < 0 && !tenths.IsZero ? "-" : ""; // no "-0.0"
+        return sign + whole.ToString(CultureInfo.InvariantCulture) + "." + digit.ToString(CultureInfo.InvariantCulture);
     }
+
+    private static readonly double Hundred = Math.Pow(10, roundDigit);
 }
 
 /// <summary>The darts of one turn, in throwing order. Round text: throw texts joined by ",".</summary>

@@ -140,7 +140,29 @@ public static class SaveData
         }
         catch (JsonReadException e)
         {
-            Debug.LogError($"Stored play history is not readable and is left out: {e.Message}");
+            // Keep the records that are still texts, so the next battle does not write over them.
+            var kept = ReadableRecords(text);
+            Debug.LogError($"Stored play history is not fully readable ({e.Message}); kept {kept?.playData.Count ?? 0} records");
+            return kept;
+        }
+    }
+
+    private static PlayAllData? ReadableRecords(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object
+                || !root.TryGetProperty("playData", out var list)
+                || list.ValueKind != System.Text.Json.JsonValueKind.Array) return null;
+            var all = new PlayAllData();
+            foreach (var item in list.EnumerateArray())
+                if (item.ValueKind == System.Text.Json.JsonValueKind.String) all.playData.Add(item.GetString()!);
+            return all;
+        }
+        catch (System.Text.Json.JsonException)
+        {
             return null;
         }
     }
