@@ -1,14 +1,16 @@
 using BenchmarkDotNet.Running;
 using Oche.Bench;
 
-// dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|all] [--bdn [BenchmarkDotNet options]]
+// dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|render|all] [--bdn [BenchmarkDotNet options]]
+//   render needs a display (DISPLAY=:99 under Xvfb) and is left out of "all", which stays headless
 //   default: a quick steady-state measurement printing one line per benchmark
 //   --bdn:   first the same work under BenchmarkDotNet (statistics, memory diagnoser); options after it go to BenchmarkDotNet
 var names = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 bool bdn = args.Contains("--bdn");
 var bdnArgs = args.SkipWhile(a => a != "--bdn").Skip(1).ToArray();
-var known = FrameBenchmarks.Names.Append("match").ToArray();
-if (names.Count == 0 || names.Contains("all")) names = known.ToList();
+var headless = FrameBenchmarks.Names.Append("match").ToArray();
+var known = headless.Append("render").ToArray();
+if (names.Count == 0 || names.Contains("all")) names = names.Where(n => n != "all").Union(headless).ToList();
 
 var unknown = names.Where(n => !known.Contains(n)).ToList();
 if (unknown.Count > 0)
@@ -20,6 +22,16 @@ if (unknown.Count > 0)
 int failures = 0;
 foreach (var name in names)
 {
+    if (name == "render")
+    {
+        // --no-msaa and --seconds N: for looking into the figures; the targets are for the game's own window.
+        int si = Array.IndexOf(args, "--seconds");
+        TimeSpan? limit = si >= 0 && si + 1 < args.Length && double.TryParse(args[si + 1], System.Globalization.CultureInfo.InvariantCulture, out var sec) ? TimeSpan.FromSeconds(sec) : null;
+        var (line, met) = RenderBench.Run(msaa: !args.Contains("--no-msaa"), limit: limit);
+        Console.WriteLine(line);
+        if (!met) failures++;
+        continue;
+    }
     if (name == "match")
     {
         var (line, met) = MatchBench.Run();

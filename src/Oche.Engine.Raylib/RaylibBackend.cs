@@ -7,8 +7,8 @@ namespace Oche.Engine.Raylib;
 /// <summary>How the window opens.</summary>
 public sealed class RaylibBackendOptions
 {
-    public int Width { get; set; } = 450;
-    public int Height { get; set; } = 800;
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
     public string Title { get; set; } = "Oche Darts";
     /// <summary>Wait for the display refresh; off lets a benchmark run as fast as it can.</summary>
     public bool VSync { get; set; } = true;

@@ -15,6 +15,10 @@ public sealed record LaunchSettings
     public int? Seed { get; init; }
     public bool VSync { get; init; } = true;
     public string? Language { get; init; }
+    /// <summary>A match to start in, as <c>Oche.Game.Match.MatchLaunch</c> reads it; implies the "Game" scene.</summary>
+    public string? Match { get; init; }
+    /// <summary>The bot's skill, 0 (wild) .. 1 (dead-on); null keeps the game's default.</summary>
+    public float? Skill { get; init; }
 }
 
 /// <summary>The executable's options. Bad input gives a message and exit code 2.</summary>
@@ -44,10 +48,12 @@ public static class CommandLine
         vsync.AcceptOnlyFromAmong("on", "off");
         var language = new Option<string?>("--language") { Description = "Text language instead of the system's", HelpName = "Japanese|English" };
         language.AcceptOnlyFromAmong("Japanese", "English");
+        var match = new Option<string?>("--match") { Description = "Start straight in a match (implies --scene Game): tutorial, practice-01, practice-countup, training-<id>, battle-log", HelpName = "SPEC" };
+        var skill = new Option<string?>("--skill") { Description = "Aim of the --autoplay bot, 0 (wild) to 1 (dead-on)", HelpName = "0..1" };
 
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
-            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, language,
+            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, language, match, skill,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -74,6 +80,7 @@ public static class CommandLine
             Seed = result.GetResult(seed) != null ? result.GetValue(seed) : null,
             VSync = result.GetValue(vsync) != "off",
             Language = result.GetValue(language),
+            Match = result.GetValue(match),
         };
         // Checked after parsing: a validator would also run on text that is not a number at all.
         if (settings.Frames is <= 0)
@@ -91,6 +98,29 @@ public static class CommandLine
             error.WriteLine("oche: --scene needs a scene name");
             return BadUsage;
         }
+        if (result.GetValue(skill) is { } skillText)
+        {
+            // Invariant culture: "0.5" means a half whatever the machine's locale.
+            if (!float.TryParse(skillText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var k)
+                || !float.IsFinite(k) || k < 0f || k > 1f)
+            {
+                error.WriteLine($"oche: --skill must be a number from 0 to 1, not '{skillText}'");
+                return BadUsage;
+            }
+            settings = settings with { Skill = k };
+        }
+        if (settings.Match != null)
+        {
+            if (settings.Scene != null && settings.Scene != GameScene)
+            {
+                error.WriteLine($"oche: --match starts in the {GameScene} scene; it cannot go with --scene {settings.Scene}");
+                return BadUsage;
+            }
+            settings = settings with { Scene = GameScene };
+        }
         return null;
     }
+
+    /// <summary>The scene a match is played in.</summary>
+    public const string GameScene = Oche.Game.Scenes.GameSetup.Game;
 }

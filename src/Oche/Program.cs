@@ -22,7 +22,20 @@ namespace Oche
                 error.WriteLine($"oche: cannot use data folder {s.DataDir}: {e.Message}");
                 return CommandLine.BadUsage;
             }
+            if (s.Match != null)
+            {
+                // Before the engine exists, so the match settings are in place for the first frame; checked
+                // before the service starts, so a typo costs nothing.
+                try { Oche.Game.Match.MatchLaunch.Apply(s.Match); }
+                catch (ArgumentException e)
+                {
+                    var why = e.ParamName != null ? e.Message.Replace($" (Parameter '{e.ParamName}')", "") : e.Message;
+                    error.WriteLine($"oche: --match: {why}");
+                    return CommandLine.BadUsage;
+                }
+            }
             if (s.Autoplay) Oche.Game.Match.Autoplay.Enabled = true;
+            if (s.Skill is { } skill) Oche.Game.Match.Autoplay.Skill = skill;
 
             EmbeddedService? service = null;
             if (s.Server != null)
@@ -52,7 +65,7 @@ namespace Oche
         private static int RunEngine(LaunchSettings s, TextWriter error)
         {
             IBackend backend;
-            if (s.Headless) backend = new HeadlessBackend(450, 800);
+            if (s.Headless) backend = new HeadlessBackend(540, 960);
             else
             {
                 var fontPath = GameAssets.PathOf("fonts/Mplus1-Regular.otf");

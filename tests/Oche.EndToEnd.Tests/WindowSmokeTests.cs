@@ -73,7 +73,7 @@ public class WindowSmokeTests
         using var dir = new OcheProcess.TempDir();
         // A backend test: no game service is needed, so point the game at an address nobody serves.
         var pic = Shoot(dir, "BackendCheck", 20, "--server", "http://127.0.0.1:9");
-        Assert.Equal((450, 800), (pic.Width, pic.Height));
+        Assert.Equal((540, 960), (pic.Width, pic.Height));
 
         // The camera's background fills the corners.
         var background = pic.At(2, 2);
@@ -120,6 +120,14 @@ public class ExecutableTests
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("--headless --frames 1 --scene NoSuchScene", "no scene named 'NoSuchScene'")]
+    [InlineData("--headless --frames 1 --match bogus", "Unknown match \"bogus\"")]
+    [InlineData("--headless --frames 1 --match training-99", "No drill \"training-99\"")]
+    [InlineData("--headless --frames 1 --match training-", "No drill")]
+    [InlineData("--headless --frames 1 --match tutorial --scene Home", "cannot go with --scene Home")]
+    [InlineData("--headless --frames 1 --skill 1.5", "--skill must be a number from 0 to 1")]
+    [InlineData("--headless --frames 1 --skill -0.1", "--skill must be a number from 0 to 1")]
+    [InlineData("--headless --frames 1 --skill 0,5", "not '0,5'")]
+    [InlineData("--headless --frames 1 --skill NaN", "--skill must be a number from 0 to 1")]
     public void Bad_options_exit_with_code_2_and_say_why(string args, string message)
     {
         using var dir = new OcheProcess.TempDir();
@@ -131,6 +139,26 @@ public class ExecutableTests
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Stderr);
         Assert.False(File.Exists(Path.Combine(dir.Path, "shot.png")));
+    }
+
+    [Theory]
+    [InlineData("--match practice-countup", "Game", null)]
+    [InlineData("--match battle-log --scene Game --autoplay --skill 0.25", "Game", 0.25f)]
+    [InlineData("--skill 0", null, 0f)]
+    [InlineData("--skill 1", null, 1f)]
+    public void Match_implies_the_Game_scene_and_skill_is_read_in_any_locale(string args, string? scene, float? skill)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        // A decimal comma locale must not turn "0.25" into 25.
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var code = CommandLine.Parse(args.Split(' '), TextWriter.Null, TextWriter.Null, out var s);
+            Assert.Null(code);
+            Assert.Equal(scene, s.Scene);
+            Assert.Equal(skill, s.Skill);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
     }
 
     [Fact]

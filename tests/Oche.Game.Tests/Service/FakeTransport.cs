@@ -54,6 +54,8 @@ public static class ServiceTestHost
             e.Scenes.Register("B", 1, _ => { });
         }, dataDir: dataDir);
         HttpRequest.Transport = transport;
+        // The fake answers on scripted frames, so time limits follow the virtual clock here.
+        Zel.Json.JsonTimeLimit.UseEngineClock();
         return host;
     }
 

@@ -56,8 +56,7 @@ public sealed class JsonController<T> where T : class
         request.timeout = 0;
         request.SendWebRequest();
         CurrentStatus = JsonConnectionStatus.Connecting;
-        var clock = EngineHost.Current.Clock;
-        double start = clock.RealTimeSinceStartup;
+        double start = JsonTimeLimit.Now();
         while (true)
         {
             if (request.isDone)
@@ -66,7 +65,7 @@ public sealed class JsonController<T> where T : class
                 finally { IsComplete = true; }
                 yield break;
             }
-            if (_timeLimit.HasValue && _timeLimit.Value <= clock.RealTimeSinceStartup - start)
+            if (_timeLimit.HasValue && _timeLimit.Value <= JsonTimeLimit.Now() - start)
             {
                 // The transport is abandoned: a late answer is never looked at.
                 CurrentStatus = JsonConnectionStatus.TimeOut;

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Oche.Engine;
+
+namespace Oche.Game.Match;
+
+/// <summary>
+/// Developer entry: sets the static match settings of <see cref="GameManager"/> from a short text so that
+/// the "Game" scene can be opened straight into a chosen match (screenshots, checks) without clicking.
+/// Texts: "tutorial", "practice-01", "practice-countup", "training-&lt;id&gt;", "battle-log".
+/// </summary>
+public static class MatchLaunch
+{
+    /// <summary>The texts <see cref="Apply"/> knows (a drill id follows "training-").</summary>
+    public static readonly IReadOnlyList<string> Kinds = new[] { "tutorial", "practice-01", "practice-countup", "training-<id>", "battle-log" };
+
+    /// <summary>The recorded opponent of "battle-log": treble 20, single 20, single 1 in each of six rounds.</summary>
+    public static string SampleOpponentLog()
+        => string.Join("/", Enumerable.Repeat("20_TR_0.3_17.8,20_SI_0.0_13.0,1_SI_2.3_13.7", 6));
+
+    private static Action? _pending;
+
+    /// <summary>
+    /// Sets the match settings for the text. With a running engine they apply to it at once; called before
+    /// the engine exists (the executable parsing its options), they apply to the next engine that starts.
+    /// Throws <see cref="ArgumentException"/> for an unknown text or drill, so a typo never opens a different match.
+    /// </summary>
+    public static void Apply(string spec)
+    {
+        var set = Parse(spec);
+        if (EngineHost.CurrentOrNull != null) set();
+        else _pending = set;
+    }
+
+    /// <summary>Runs a setting kept by <see cref="Apply"/> before the engine started; once.</summary>
+    internal static void ApplyPending()
+    {
+        var p = _pending;
+        _pending = null;
+        p?.Invoke();
+    }
+
+    private static Action Parse(string spec)
+    {
+        var s = (spec ?? "").Trim().ToLowerInvariant();
+        switch (s)
+        {
+            case "tutorial":
+                return () => { GameManager.SetTutorialSettings(); MatchSession.Opponent = null; };
+            case "practice-01":
+                return () => Practice(GameManager.GameMode.Practice, (int)GameType.Game301);
+            case "practice-countup":
+                return () => Practice(GameManager.GameMode.Practice, (int)GameType.CountUp);
+            case "battle-log":
+                return () =>
+                {
+                    GameManager.gameMode = GameManager.GameMode.Battle;
+                    GameManager.typeId = (int)GameType.CountUp;
+                    GameManager.playerTurn = 1;
+                    GameManager.isTutorial = false;
+                    GameManager.gameStatus = GameManager.GameStatus.Log;
+                    MatchSession.Opponent = new MatchOpponent { enemyName = "Recorded", enemyRank = 5, userThrow = SampleOpponentLog() };
+                };
+        }
+        const string drill = "training-";
+        if (s.StartsWith(drill, StringComparison.Ordinal))
+        {
+            if (!int.TryParse(s.AsSpan(drill.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int id)
+                || PracticeSelectManager.GetMstTraining(id) == null)
+            {
+                var ids = string.Join(", ", PracticeSelectManager.MstTrainingList.Select(t => t.id));
+                throw new ArgumentException($"No drill \"{spec}\"; drills: {ids}", nameof(spec));
+            }
+            return () => Practice(GameManager.GameMode.Training, id);
+        }
+        throw new ArgumentException($"Unknown match \"{spec}\"; one of: {string.Join(", ", Kinds)}", nameof(spec));
+    }
+
+    private static void Practice(GameManager.GameMode mode, int typeId)
+    {
+        GameManager.gameMode = mode;
+        GameManager.typeId = typeId;
+        GameManager.playerTurn = 1;
+        GameManager.isTutorial = false;
+        GameManager.gameStatus = GameManager.GameStatus.Log;
+        MatchSession.Opponent = null;
+    }
+}
