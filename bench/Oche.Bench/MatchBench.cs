@@ -14,6 +14,7 @@ namespace Oche.Bench;
 public static class MatchBench
 {
     public const double TargetMs = 50;
+    public const double WarmUpSeconds = 4;
 
     /// <summary>A recorded six-round opponent: treble 20, single 20, single 1 every round.</summary>
     public static string RecordedLog()
@@ -43,10 +44,14 @@ public static class MatchBench
         return (sw.Elapsed.TotalMilliseconds, host.Now - t0, frames);
     }
 
-    /// <summary>Warm-up, then the median of five battles; one line of figures.</summary>
+    /// <summary>Warm-up until steady, then the median of five battles; one line of figures.</summary>
     public static (string line, bool met) Run()
     {
-        PlayOne(1);
+        // The runtime moves hot code to its optimised tier only after a quiet spell without new compiling; each
+        // battle builds a new engine and compiles a little, so a single warm-up battle measured the slower
+        // tiers. Warm for a few seconds of battles (bounded), then measure.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 60 && warm.Elapsed.TotalSeconds < WarmUpSeconds; i++) PlayOne(100 + i);
         var runs = Enumerable.Range(2, 5).Select(PlayOne).OrderBy(r => r.wallMs).ToList();
         var m = runs[runs.Count / 2];
         bool met = m.wallMs <= TargetMs;

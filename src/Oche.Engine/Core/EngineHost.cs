@@ -37,6 +37,11 @@ public sealed class EngineHost : IDisposable
 
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingStart = new();
+    // Only components whose class overrides Update / LateUpdate are visited each frame: most (transforms,
+    // renderers, colliders, texts) never do, and walking them twice a frame was most of a frame's cost.
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> s_overrides = new();
     private bool _componentsDirty;
     private readonly List<Object> _destroyQueue = new();
     private readonly List<Camera> _cameras = new();
@@ -152,7 +157,7 @@ public sealed class EngineHost : IDisposable
         DeliverApplicationEvents();
 
         RunStarts();
-        var comps = _components;
+        var comps = _updaters;
         int n = comps.Count;
         for (int i = 0; i < n; i++)
         {
@@ -161,14 +166,15 @@ public sealed class EngineHost : IDisposable
         }
         Sequences.StepAll();
         for (int i = 0; i < _pollers.Count; i++) _pollers[i]();
-        while (true)
+        while (Volatile.Read(ref _posted) > 0)
         {
             // Counted and taken under the lock: other threads post while this drains.
             Action? a;
-            lock (_mainThreadQueue) { if (!_mainThreadQueue.TryDequeue(out a)) break; }
+            lock (_mainThreadQueue) { if (!_mainThreadQueue.TryDequeue(out a)) break; _posted--; }
             try { a(); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        comps = _lateUpdaters;
         n = comps.Count;
         for (int i = 0; i < n; i++)
         {
@@ -218,7 +224,9 @@ public sealed class EngineHost : IDisposable
         Scenes.EndOfFrame();
         if (_componentsDirty)
         {
-            _components.RemoveAll(c => c.destroyed);
+            _components.RemoveAll(static c => c.destroyed);
+            _updaters.RemoveAll(static c => c.destroyed);
+            _lateUpdaters.RemoveAll(static c => c.destroyed);
             _componentsDirty = false;
         }
     }
@@ -276,12 +284,24 @@ public sealed class EngineHost : IDisposable
     public void RemovePoller(Action poll) => _pollers.Remove(poll);
 
     /// <summary>Runs an action on the main loop in the next frame; safe from any thread.</summary>
-    public void Post(Action action) { lock (_mainThreadQueue) _mainThreadQueue.Enqueue(action); }
+    public void Post(Action action) { lock (_mainThreadQueue) { _mainThreadQueue.Enqueue(action); _posted++; } }
+    // Read without the lock so that a frame with nothing posted takes no lock.
+    private int _posted;
 
     internal void RegisterComponent(Component c)
     {
         _components.Add(c);
         _pendingStart.Add(c);
+        var (update, late) = s_overrides.GetOrAdd(c.GetType(), static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+        if (update) _updaters.Add(c);
+        if (late) _lateUpdaters.Add(c);
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        try { return t.GetMethod(name, flags, null, Type.EmptyTypes, null)?.DeclaringType != typeof(Component); }
+        catch (System.Reflection.AmbiguousMatchException) { return true; }
     }
 
     internal void UnregisterComponent(Component c) => _componentsDirty = true;

@@ -305,18 +305,33 @@ public sealed class Canvas : Component, IOverlay
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
+        // One pass over the node's components: a hit test visits every node each frame, and a generic
+        // lookup per component kind cost more than the geometry.
+        RectTransform? rt = null; CanvasGroup? group = null; Graphic? graphic = null; bool clips = false;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case RectTransform r: rt ??= r; break;
+                case Graphic g: graphic ??= g; break;
+                case CanvasGroup cg: group ??= cg; break;
+                case Mask mk: clips |= mk.enabled; break;
+                case RectMask2D r2: clips |= r2.enabled; break;
+            }
+        }
         Rect rect; Matrix3x2 m;
         if (isRoot) { rect = CanvasRect; m = Matrix3x2.Identity; }
-        else { UiLayout.Local(t, parentRect, out rect, out var local); m = local * parentM; }
+        else { UiLayout.Local(t, rt, parentRect, out rect, out var local); m = local * parentM; }
 
-        var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.enabled) blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
 
         bool inside = Matrix3x2.Invert(m, out var inv) && rect.Contains(Vector2.Transform(canvasPoint, inv));
         // Outside a clipping rectangle nothing below it can be hit.
-        if (!inside && ClipOf(go, out _)) return;
+        if (!inside && clips) return;
 
-        var graphic = go.GetComponent<Graphic>();
         depth++;
         if (inside && blocks && graphic != null && graphic.enabled && graphic.raycastTarget && graphic.IsRaycastLocationValid(canvasPoint))
             into.Add(new RaycastResult { gameObject = go, graphic = graphic, canvas = this, screenPosition = screen, depth = depth });

@@ -118,14 +118,25 @@ public sealed class EventSystem
     }
 
     /// <summary>Fills <paramref name="results"/> with the hits at a screen point, topmost first.</summary>
+    private readonly List<Canvas> _ordered = new();
+
     public void RaycastInto(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
         var canvases = UiSystem.Of(_engine).Canvases;
-        // Canvases by draw order: the last drawn is on top.
-        var ordered = canvases.Count <= 1 ? canvases : canvases.OrderBy(c => c.Order).ToList();
+        // Canvases by draw order, the last drawn on top; a stable insertion sort into a kept list, as this runs every frame.
+        var ordered = _ordered;
+        ordered.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = ordered.Count;
+            while (j > 0 && ordered[j - 1].Order > c.Order) j--;
+            ordered.Insert(j, c);
+        }
         int depth = 0;
-        foreach (var c in ordered) c.Raycast(screenPoint, results, ref depth);
+        for (int i = 0; i < ordered.Count; i++) ordered[i].Raycast(screenPoint, results, ref depth);
+        ordered.Clear();
         results.Reverse();
     }
 
@@ -147,7 +158,24 @@ public sealed class EventSystem
         bool up = input.GetMouseButtonUp(0);
         bool held = input.GetMouseButton(0);
 
-        RaycastInto(pos, _hits);
+        var scrollNow = input.MouseScrollDelta;
+        // A resting pointer with no button or wheel activity only drives hover, which may trail a UI that
+        // moves under it by a few frames; the hit test walks every canvas, so it is refreshed every
+        // HoverRefreshFrames there instead of every frame.
+        bool idle = !down && !up && !held && !_pressed && scrollNow == Vector2.Zero && pos == _lastHitPos && _hitsValid;
+        if (!idle || ++_idleFrames >= HoverRefreshFrames)
+        {
+            RaycastInto(pos, _hits);
+            _lastHitPos = pos;
+            _hitsValid = true;
+            _idleFrames = 0;
+        }
+        else
+        {
+            // Kept hits may name objects destroyed or hidden since; those are dropped rather than acted on.
+            for (int i = _hits.Count - 1; i >= 0; i--)
+                if (_hits[i].gameObject is not { IsDestroyed: false, activeInHierarchy: true }) _hits.RemoveAt(i);
+        }
         var top = _hits.Count > 0 ? _hits[0] : default;
         var over = top.gameObject;
         var p = _pointer;
@@ -171,6 +199,10 @@ public sealed class EventSystem
     }
 
     private GameObject? _hover;
+    private const int HoverRefreshFrames = 4;
+    private Vector2 _lastHitPos;
+    private bool _hitsValid;
+    private int _idleFrames;
 
     private void UpdateHover(PointerEventData p, GameObject? over)
     {

@@ -173,8 +173,11 @@ internal static class UiLayout
 
     /// <summary>Rectangle of <paramref name="t"/> in its own space and its matrix to the parent's space.</summary>
     public static void Local(Transform t, Rect parentRect, out Rect rect, out Matrix3x2 toParent)
+        => Local(t, t.gameObject.GetComponent<RectTransform>(), parentRect, out rect, out toParent);
+
+    /// <summary>As above with the node's RectTransform already looked up (hit tests find it in one pass).</summary>
+    public static void Local(Transform t, RectTransform? rt, Rect parentRect, out Rect rect, out Matrix3x2 toParent)
     {
-        var rt = t.gameObject.GetComponent<RectTransform>();
         Vector2 aMin, aMax, piv, sd;
         if (rt != null) { aMin = rt.anchorMin; aMax = rt.anchorMax; piv = rt.pivot; sd = rt.sizeDelta; }
         else { aMin = Vector2.Zero; aMax = Vector2.One; piv = Half; sd = Vector2.Zero; }

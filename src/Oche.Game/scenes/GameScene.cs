@@ -139,7 +139,9 @@ public static class GameScene
         dart.gravityPower = 300f;                    // drop over a 0.3 s flight about as large as the board's radius
         dart.gravityDownLimit = 150f;
         dart.moveArea = new Vector2(CameraDistance - ThrowManager.cameraLength, 0f); // launch where the held dart hangs; board plane at 0
-        dart.moveScale = new Vector2(0.5f, 1.0f);    // the held dart is halved so it does not fill the screen
+        dart.moveScale = new Vector2(0.5f, 1.4f);    // the held dart is halved so it does not fill the screen; on the board a little over life size reads at this distance
+        dart.stuckPitch = 128f;                      // tail drooping 38°, so the barrel and shaft show below the flights
+        dart.stuckYaw = 12f;                         // and turned a little outwards
         dart.speedLimit = new Vector2(-280f, -420f); // negative: towards the board; full power flies in 0.27 s
         dart.moveXLimit = 400f;                      // at the sideways limit (6 % of the width) drifts 24 units/s
         dart.topYLimit = new Vector2(4f, 10f);       // recorded and computer darts arc a little above their line

@@ -21,6 +21,9 @@ public sealed class Dart : Component
     public DartModel? dartModel;
 
     public float modelSpinSpeed;
+    /// <summary>Pitch (degrees, 90 = square to the board) and sideways turn of a stuck dart; 0 keeps the arrival pose.</summary>
+    public float stuckPitch;
+    public float stuckYaw;
     /// <summary>Pitch in degrees at launch (x) and on arrival (y); 90 is level.</summary>
     public Vector2 visulaAngleLimit;
     public Vector2 moveYUpLimit;
@@ -239,6 +242,9 @@ public sealed class Dart : Component
         if (isHit) return;
         isHit = true;
         hitPosition = pos;
+        // Seen from the oche a dart stuck square-on is only its flights; a stuck dart droops, so its barrel shows.
+        if (stuckPitch > 0f)
+            transform.localRotation = MathUtil.FromEuler(new Vector3(stuckPitch, 180f + (pos.X >= 0f ? stuckYaw : -stuckYaw), 0f));
         landed?.Invoke(this, scoreBase, score, fieldType, pos);
         gameManager?.HitDarts(scoreBase, score, fieldType, pos);
     }
