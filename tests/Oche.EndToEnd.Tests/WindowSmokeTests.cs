@@ -62,6 +62,9 @@ public class WindowSmokeTests
         var args = new List<string> { "--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", dir.Path, "--vsync", "off" };
         args.AddRange(extra);
         var run = OcheProcess.Run(Timeout, args.ToArray());
+        // A shared virtual X server now and then refuses one connection; that is the machine, not the game.
+        for (int attempt = 0; attempt < 2 && run.ExitCode != 0 && run.Stdout.Contains("Failed to initialize GLFW"); attempt++)
+            run = OcheProcess.Run(Timeout, args.ToArray());
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");
         return Picture.Load(shot);
@@ -102,6 +105,39 @@ public class WindowSmokeTests
             }
         Assert.True(bright > 150, $"expected text pixels in the caption band, found {bright}");
         Assert.True(panel > 1000, $"expected the caption panel behind the text, found {panel} panel pixels");
+    }
+
+    /// <summary>Distinct colours (in coarse steps) over a grid of the picture: a blank or one-colour frame has one or two.</summary>
+    private static int CoarseColours(Picture pic)
+    {
+        var seen = new HashSet<int>();
+        for (int y = 0; y < pic.Height; y += 7)
+            for (int x = 0; x < pic.Width; x += 7)
+            {
+                var c = pic.At(x, y);
+                seen.Add((c.r / 32) << 6 | (c.g / 32) << 3 | c.b / 32);
+            }
+        return seen.Count;
+    }
+
+    [WindowFact]
+    public void Title_and_match_scenes_render_real_frames()
+    {
+        using var dir = new OcheProcess.TempDir();
+        var title = Shoot(dir, "Title", 30, "--server", "http://127.0.0.1:9");
+        Assert.True(CoarseColours(title) >= 12, $"the title looks blank: {CoarseColours(title)} colours");
+
+        var match = Shoot(dir, "Game", 60, "--server", "http://127.0.0.1:9", "--match", "practice-countup");
+        Assert.True(CoarseColours(match) >= 12, $"the match looks blank: {CoarseColours(match)} colours");
+        // The board's middle holds its red/green rings and black/cream singles.
+        var middle = new HashSet<int>();
+        for (int y = match.Height * 35 / 100; y < match.Height * 55 / 100; y += 3)
+            for (int x = match.Width / 4; x < match.Width * 3 / 4; x += 3)
+            {
+                var c = match.At(x, y);
+                middle.Add((c.r / 64) << 4 | (c.g / 64) << 2 | c.b / 64);
+            }
+        Assert.True(middle.Count >= 5, $"the board area looks flat: {middle.Count} colours");
     }
 }
 
