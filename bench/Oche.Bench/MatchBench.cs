@@ -17,23 +17,15 @@ public static class MatchBench
     public const double WarmUpSeconds = 4;
 
     /// <summary>A recorded six-round opponent: treble 20, single 20, single 1 every round.</summary>
-    public static string RecordedLog()
-    {
-        var round = "20_TR_0.3_17.8,20_SI_0.0_13.0,1_SI_2.3_13.7";
-        return string.Join("/", Enumerable.Repeat(round, 6));
-    }
+    public static string RecordedLog() => MatchLaunch.SampleOpponentLog();
 
     public static (double wallMs, double simulatedSeconds, int frames) PlayOne(int seed)
     {
         using var host = TestHost.Start(e =>
         {
             GameSetup.Configure(e);
-            GameManager.gameMode = GameManager.GameMode.Battle;
-            GameManager.typeId = (int)GameType.CountUp;
-            GameManager.playerTurn = 1;
-            GameManager.isTutorial = false;
-            GameManager.gameStatus = GameManager.GameStatus.Log;
-            MatchSession.Opponent = new MatchOpponent { enemyName = "Bench", enemyRank = 5, userThrow = RecordedLog() };
+            // The same two-player six-round Count-Up against a recorded log as `oche --match battle-log`.
+            MatchLaunch.Apply("battle-log");
             PlayerPrefs.SetInt(Oche.Game.Player.SaveData.TutorialKey, 2);
             Autoplay.EnableHere(0.8f);
         }, scene: GameSetup.Game, seed: seed, options: o => o.LogToFile = false);
