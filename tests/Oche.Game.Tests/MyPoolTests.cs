@@ -164,7 +164,7 @@ public sealed class MyPoolManagerTests : IDisposable
     [InlineData(3, 0.3f)]
     [InlineData(1, 0.1f)]
     [InlineData(8, 0.8f)]
-    [InlineData(9, 1f)]   // the last machine is beyond the colours that count
+    [InlineData(9, 0.9f)]   // the last machine has its own colour too
     public void The_machine_colour_follows_the_machine_in_use(int machine, float red)
     {
         _pool.AddMyPoolItem(ItemType.Machine, machine, use: true, first: false);
@@ -215,5 +215,35 @@ public sealed class MyPoolManagerTests : IDisposable
         Assert.Null(_pool.GetMyPoolItemShopIconSprite(ItemType.Flight, 4));
         Assert.Null(flight.GetItemModel(0));
         Assert.Null(_pool.GetMyPoolItemShopIconSprite(0));
+    }
+}
+
+public sealed class BootItemPoolTests
+{
+    [Fact]
+    public void The_boot_pool_lists_every_item_and_colours_every_machine()
+    {
+        using var test = TestHost.Start();
+        var pool = Oche.Game.Scenes.BootScene.BuildItemPool();
+        test.Frame(); // Start grants the default items
+        Assert.Same(pool, MyPoolManager.Instance);
+        Assert.Equal(6, MyPoolManager.GetMyPoolItemAllNum());
+        for (var t = ItemType.Tip; t < ItemType.Max; t++)
+        {
+            var set = pool.GetMyPoolItem(t);
+            Assert.NotNull(set);
+            int rows = MyPoolManager.GetMstPoolItemList(t, -1).Count;
+            Assert.Equal(rows, set!.shopIconSpriteList.Count);
+            Assert.Equal(set.isDart ? 0 : rows, set.textureList.Count);
+        }
+        var colours = new HashSet<Color>();
+        int machines = MyPoolManager.GetMstPoolItemList(ItemType.Machine, -1).Count;
+        for (int n = 1; n <= machines; n++)
+        {
+            pool.AddMyPoolItem(ItemType.Machine, n, use: true, first: false);
+            Assert.Equal(Oche.Game.Content.MachineSkin.EffectColors[n - 1], pool.GetMachineEffectColot());
+            colours.Add(pool.GetMachineEffectColot());
+        }
+        Assert.Equal(machines, colours.Count);
     }
 }

@@ -34,6 +34,6 @@ public class GalleryTests
             if (!window.gameObject.activeSelf && sawMidOpen) sawClosed = true;
             return sawClosed && window.isAnimated;
         }, "window opened, closed and opening again", maxFrames: 600);
-        Assert.Empty(host.EngineHost.Log.Recent.Where(l => l.Level == LogLevel.Error));
+        Assert.DoesNotContain(host.EngineHost.Log.Recent, l => l.Level == LogLevel.Error);
     }
 }
