@@ -17,6 +17,7 @@ public static class HomeScene
         var canvas = ScreenBuilder.Canvas("HomeCanvas");
         var root = canvas.transform;
         ScreenBuilder.Sky(root);
+        ScreenBuilder.Music(root, "bgm");
         ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.555f), 380, 0.07f);
 
         var home = new GameObject("HomeManager").AddComponent<HomeManager>();

@@ -16,6 +16,7 @@ public static class TitleScene
         var canvas = ScreenBuilder.Canvas("TitleCanvas");
         var root = canvas.transform;
         ScreenBuilder.Sky(root);
+        ScreenBuilder.Music(root, "bgm");
         ScreenBuilder.Glow(root, "Spotlight", BoardAnchor, 520, 0.08f);
         ScreenBuilder.Glow(root, "Halo", BoardAnchor, 420, 0.05f);
 

@@ -80,9 +80,33 @@ public static class ScreenBuilder
         var b = img.gameObject.AddComponent<Oche.Engine.UI.Button>();
         b.targetGraphic = img;
         b.onClick.AddListener(onClick);
+        WithSound(b);
         var label = Label(img.transform, "Label", caption, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         label.raycastTarget = false;
         return b;
+    }
+
+    /// <summary>The press sound "bo" on a button, through the button-sound component bound to its press.</summary>
+    public static Oche.Engine.UI.Button WithSound(Oche.Engine.UI.Button b)
+    {
+        var sound = b.gameObject.AddComponent<ButtonSound>();
+        b.onDown.AddListener(sound.Play);
+        return b;
+    }
+
+    /// <summary>Music for a screen: a music player that starts the named clip when the screen opens.</summary>
+    public static PlaySound Music(Transform parent, string clip)
+    {
+        // Built inactive so the fields are in place before the enable that plays them.
+        var go = new GameObject("Music");
+        go.SetActive(false);
+        go.transform.SetParent(parent, false);
+        var ps = go.AddComponent<PlaySound>();
+        ps._bgm = true;
+        ps._name = clip;
+        ps._onEnable = true;
+        go.SetActive(true);
+        return ps;
     }
 
     /// <summary>Shows the text of a key of the text table on <paramref name="t"/>, following language switches.</summary>
@@ -176,6 +200,7 @@ public static class ScreenBuilder
         var b = img.gameObject.AddComponent<Oche.Engine.UI.Button>();
         b.targetGraphic = img;
         b.onClick.AddListener(onClick);
+        WithSound(b);
         var t = img.transform;
         Box(t, "Edge", Color.white.WithAlpha(0.22f), new Vector2(0.5f, 1f), new Vector2(size.X, 4), new Vector2(0, -2)).raycastTarget = false;
         Box(t, "Base", Color.black.WithAlpha(0.25f), new Vector2(0.5f, 0f), new Vector2(size.X, 6), new Vector2(0, 3)).raycastTarget = false;
