@@ -129,7 +129,7 @@ public sealed class FirstRunFlowTests : IAsyncLifetime
 
         _service = await StartService(urls);
         result.Connection();
-        Assert.False(result.tutorialErrorWindow.openFlag);
+        Assert.False(result.tutorialErrorWindow!.openFlag);
         Assert.True(result.loadingWindow.openFlag);
         host.Settle(() => result.resultWindow.IsShown, "result after the retry", 3000);
         Assert.True(MainManager.User.HasGenerateId);
