@@ -86,7 +86,7 @@ public static class RenderBench
                 $"{(match.Finished ? "whole battle" : "battle not finished in the limit")}); empty 3D frame raw raylib median {Median(raw):F2} ms p95 {Percentile(raw, 0.95):F2} ms, " +
                 $"through the backend (camera only) median {Median(empty):F2} ms p95 {Percentile(empty, 0.95):F2} ms; " +
                 $"ratio {ratio:F1}x (target ≤ {TargetRatio}x) {(ratioOk ? "OK" : "OVER")}, ≤ {TargetMs} ms {(msOk ? "OK" : "OVER")}; " +
-                $"resident max {match.MaxRssMb:F0} MB (peak {match.PeakRssMb:F0} MB, {baseRssMb:F0} MB with the window and an empty scene; target < {TargetMb} MB) {(memOk ? "OK" : "OVER")}; " +
+                $"resident max {match.MaxRssMb:F0} MB (peak {match.PeakRssMb:F0} MB, {baseRssMb:F0} MB with the window and an empty scene, managed heap {match.HeapMb:F0} MB of {match.CommittedMb:F0} MB committed; target < {TargetMb} MB) {(memOk ? "OK" : "OVER")}; " +
                 $"450x800 vsync off, MSAA {(msaa ? "4x" : "off")}, GL {GlRenderer()}{(IsSoftwareGl() ? " — software GL under Xvfb: figures are pessimistic" : "")}";
             bool met = ratioOk && msOk && memOk;
             if (!met) line += Environment.NewLine + Profile(engine, timed, match);
@@ -148,7 +148,7 @@ public static class RenderBench
         public readonly List<double> Renders = new();
         public readonly List<int> Cameras = new();
         public bool Finished;
-        public double MaxRssMb, PeakRssMb;
+        public double MaxRssMb, PeakRssMb, HeapMb, CommittedMb;
         public int FontRebuilds;
         public long MeshUploads, TextureUploads;
         public int UploadFrames;
@@ -193,6 +193,9 @@ public static class RenderBench
         }
         f.MaxRssMb = Math.Max(f.MaxRssMb, Environment.WorkingSet / 1048576.0);
         f.PeakRssMb = PeakRssMb() ?? f.MaxRssMb;
+        var gc = GC.GetGCMemoryInfo();
+        f.HeapMb = gc.HeapSizeBytes / 1048576.0;
+        f.CommittedMb = gc.TotalCommittedBytes / 1048576.0;
         f.FontRebuilds = timed.Inner.FontRebuilds - rebuilds0;
         return f;
     }
@@ -230,6 +233,8 @@ public static class RenderBench
         double noScene = RenderOnly(engine, timed, hideOverlays: false, hideCameras: true);
 
         int meshesDrawn = 0, tris = 0, cams = 0;
+        timed.Render(engine);
+        int drawCalls = timed.Inner.LastMeshDraws, batches = timed.Inner.BatchCount;
         foreach (var cam in engine.Cameras)
         {
             if (!cam.isActiveAndEnabled) continue;
@@ -269,7 +274,7 @@ public static class RenderBench
         var top = string.Join(", ", f.Reuploaded.OrderByDescending(k => k.Value).Take(4).Select(k => $"{k.Key} ×{k.Value}"));
         return $"render profile: per match frame median {medRender:F2} ms in the backend's draw, {medFrame - medRender:F2} ms in update/input; " +
                $"one frame redrawn: all {full:F2} ms, 3D only {noUi:F2} ms, UI only {noScene:F2} ms; " +
-               $"3D: {cams} cameras, {meshesDrawn} mesh draw calls, {tris} triangles; cost by part: {costText}; " +
+               $"3D: {cams} cameras, {meshesDrawn} renderers ({tris} triangles) drawn in {drawCalls} mesh draw calls ({batches} merged static batches); cost by part: {costText}; " +
                $"slowest 5% of frames: {tailCams:F1} cameras drawing on average against {restCams:F1} in the rest; " +
                $"UI: {overlays} overlays, {count.TriangleCalls} triangle batches ({count.Vertices} vertices, {count.Textures.Count} textures), " +
                $"{count.TextCalls} texts ({count.Characters} characters), {count.Clips} clips; " +

@@ -45,6 +45,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform int lit;
+        uniform int textured;
         uniform vec3 emission;
         uniform vec3 ambient;
         uniform vec3 viewPos;
@@ -54,7 +55,9 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            // Untextured surfaces skip the sample of the white stand-in texture.
+            vec4 base = colDiffuse * fragColor;
+            if (textured == 1) base *= texture(texture0, fragTexCoord);
             vec3 rgb = base.rgb;
             float len = length(fragNormal);
             if (lit == 1 && len > 1e-5)
@@ -80,7 +83,10 @@ internal sealed unsafe class LitShader : IDisposable
                     float ndl = max(dot(n, l), 0.0);
                     diffuse += lightColor[i].rgb * ndl * att;
                     vec3 h = normalize(l + v);
-                    spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 32.0) * 0.25 * att * step(0.0001, ndl);
+                    // x^32 by squaring: a software rasteriser's pow costs a log and an exp per pixel.
+                    float s = max(dot(n, h), 0.0);
+                    s *= s; s *= s; s *= s; s *= s; s *= s;
+                    spec += lightColor[i].rgb * s * 0.25 * att * step(0.0001, ndl);
                 }
                 rgb = rgb * diffuse + spec;
             }
@@ -88,13 +94,14 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly int _litLoc, _emissionLoc, _ambientLoc, _viewPosLoc, _lightCountLoc, _lightVecLoc, _lightColorLoc;
+    private readonly int _litLoc, _texturedLoc, _emissionLoc, _ambientLoc, _viewPosLoc, _lightCountLoc, _lightVecLoc, _lightColorLoc;
 
     public LitShader()
     {
         Shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
         Valid = RL.IsShaderValid(Shader) && Shader.Id != Rl.Rlgl.GetShaderIdDefault();
         _litLoc = RL.GetShaderLocation(Shader, "lit");
+        _texturedLoc = RL.GetShaderLocation(Shader, "textured");
         _emissionLoc = RL.GetShaderLocation(Shader, "emission");
         _ambientLoc = RL.GetShaderLocation(Shader, "ambient");
         _viewPosLoc = RL.GetShaderLocation(Shader, "viewPos");
@@ -107,10 +114,11 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>False when the driver refused the program; meshes then draw unlit with the default shader.</summary>
     public bool Valid { get; }
 
-    public void SetSurface(bool lit, Vector3 emission)
+    public void SetSurface(bool lit, bool textured, Vector3 emission)
     {
-        int l = lit ? 1 : 0;
+        int l = lit ? 1 : 0, t = textured ? 1 : 0;
         RL.SetShaderValue(Shader, _litLoc, &l, Rl.ShaderUniformDataType.Int);
+        RL.SetShaderValue(Shader, _texturedLoc, &t, Rl.ShaderUniformDataType.Int);
         RL.SetShaderValue(Shader, _emissionLoc, &emission, Rl.ShaderUniformDataType.Vec3);
     }
 

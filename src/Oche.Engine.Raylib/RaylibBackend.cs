@@ -39,10 +39,15 @@ public sealed unsafe class RaylibBackend : IBackend
     private Rl.Material _material;
     private Rl.Texture2D _white;
     private IAudioOutput _audio = new SilentAudioOutput();
-    private readonly List<MeshRenderer> _blended = new();
+    private readonly List<StaticBatcher.Single> _blended = new();
+    private readonly StaticBatcher _batcher = new();
+    /// <summary>Opaque draws of one camera: mesh, material, world matrix and how far its far side is.</summary>
+    private readonly List<(Mesh mesh, Material? material, Matrix4x4 world, float far)> _opaque = new();
     private Vector3 _sortEye;
-    private readonly Comparison<MeshRenderer> _backToFront;
+    private readonly Comparison<StaticBatcher.Single> _backToFront;
+    private static readonly Comparison<(Mesh mesh, Material? material, Matrix4x4 world, float far)> NearFirst = (a, b) => a.far.CompareTo(b.far);
     private bool _open, _firstFrame = true;
+    private int _meshDraws;
     private string? _capturePath;
     private bool _captureOk;
 
@@ -51,9 +56,9 @@ public sealed unsafe class RaylibBackend : IBackend
         _options = options ?? new RaylibBackendOptions();
         _backToFront = (a, b) =>
         {
-            int q = a.material!.renderQueue.CompareTo(b.material!.renderQueue);
+            int q = a.renderer.material!.renderQueue.CompareTo(b.renderer.material!.renderQueue);
             if (q != 0) return q;
-            float da = Vector3.DistanceSquared(a.transform.position, _sortEye), db = Vector3.DistanceSquared(b.transform.position, _sortEye);
+            float da = Vector3.DistanceSquared(a.world.Translation, _sortEye), db = Vector3.DistanceSquared(b.world.Translation, _sortEye);
             return db.CompareTo(da);
         };
     }
@@ -63,6 +68,12 @@ public sealed unsafe class RaylibBackend : IBackend
     public IAudioOutput Audio => _audio;
     public int Width => _open ? RL.GetScreenWidth() : _options.Width;
     public int Height => _open ? RL.GetScreenHeight() : _options.Height;
+    /// <summary>Mesh draw calls of the last frame, all cameras.</summary>
+    public int LastMeshDraws { get; private set; }
+    /// <summary>Merged static meshes built so far (each rebuild counts).</summary>
+    public int BatchRebuilds => _batcher.Rebuilds;
+    /// <summary>Merged static meshes standing in the last frame.</summary>
+    public int BatchCount => _batcher.Batches.Count;
     /// <summary>Atlas rebuilds of the text cache so far.</summary>
     public int FontRebuilds => _glyphs?.RebuildCount ?? 0;
 
@@ -132,16 +143,24 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.BeginDrawing();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var cameras = engine.Cameras;
+        // A later camera that paints its own background over the whole window hides every camera before it:
+        // start there (the sweep camera of a turn's close would otherwise draw the scene twice).
+        int from = 0;
+        for (int i = cameras.Count - 1; i > 0; i--)
+            if (cameras[i].isActiveAndEnabled && cameras[i].clearFlags == CameraClearFlags.SolidColor && CoversWindow(cameras[i].rect)) { from = i; break; }
         Camera? firstCam = null;
-        for (int i = 0; i < cameras.Count; i++) if (cameras[i].isActiveAndEnabled) { firstCam = cameras[i]; break; }
+        for (int i = from; i < cameras.Count; i++) if (cameras[i].isActiveAndEnabled) { firstCam = cameras[i]; break; }
         RL.ClearBackground(firstCam != null && firstCam.clearFlags == CameraClearFlags.SolidColor ? RaylibDraw2D.ToRl(firstCam.backgroundColor) : Rl.Color.Black);
         // Meshes from any source: both windings are drawn and lit toward the viewer.
         Rl.Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < cameras.Count; i++)
+        _batcher.Update(engine.Renderers);
+        _meshDraws = 0;
+        for (int i = from; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             if (cam.isActiveAndEnabled) DrawCamera(engine, cam, cam == firstCam, w, h);
         }
+        LastMeshDraws = _meshDraws;
         _draw2D.Begin(w, h);
         var overlays = engine.Overlays;
         for (int i = 0; i < overlays.Count; i++)
@@ -162,6 +181,8 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.EndDrawing();
         _gpu.EndFrame();
     }
+
+    private static bool CoversWindow(Rect r) => r.x <= 0f && r.y <= 0f && r.x + r.width >= 1f && r.y + r.height >= 1f;
 
     private void DrawCamera(EngineHost engine, Camera cam, bool first, int screenW, int screenH)
     {
@@ -191,14 +212,31 @@ public sealed unsafe class RaylibBackend : IBackend
         Rl.Rlgl.MultMatrixf(&view.M11);
 
         if (_shader.Valid) _shader.SetLights(engine.Lights, eye, t.forward);
-        var renderers = engine.Renderers;
         _blended.Clear();
-        for (int i = 0; i < renderers.Count; i++)
+        _opaque.Clear();
+        var batches = _batcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
-            var r = renderers[i];
-            if (r.mesh == null || !r.isActiveAndEnabled || ((1 << r.gameObject.layer) & cam.cullingMask) == 0) continue;
-            if (r.material != null && r.material.renderMode != RenderMode.Opaque) { _blended.Add(r); continue; }
-            DrawRenderer(r);
+            var b = batches[i];
+            if (((1 << b.layer) & cam.cullingMask) == 0) continue;
+            _opaque.Add((b.mesh, b.material, Matrix4x4.Identity, Vector3.Distance(eye, b.center) + b.radius));
+        }
+        var singles = _batcher.Singles;
+        for (int i = 0; i < singles.Count; i++)
+        {
+            var s = singles[i];
+            var r = s.renderer;
+            if (((1 << r.gameObject.layer) & cam.cullingMask) == 0) continue;
+            if (r.material != null && r.material.renderMode != RenderMode.Opaque) { _blended.Add(s); continue; }
+            _opaque.Add((r.mesh!, r.material, s.world, Vector3.Distance(eye, s.center) + s.radius));
+        }
+        // Nearest far side first: what stands in front fills the depth buffer, so the large backdrops
+        // behind it (surround, cabinet) fail the depth test before their pixels are shaded.
+        _opaque.Sort(NearFirst);
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var o = _opaque[i];
+            DrawMesh(o.mesh, o.material, o.world);
         }
         if (_blended.Count > 0)
         {
@@ -207,10 +245,10 @@ public sealed unsafe class RaylibBackend : IBackend
             Rl.Rlgl.DisableDepthMask();
             for (int i = 0; i < _blended.Count; i++)
             {
-                var r = _blended[i];
-                bool additive = r.material!.renderMode == RenderMode.Additive;
+                var s = _blended[i];
+                bool additive = s.renderer.material!.renderMode == RenderMode.Additive;
                 if (additive) RL.BeginBlendMode(Rl.BlendMode.Additive);
-                DrawRenderer(r);
+                DrawMesh(s.renderer.mesh!, s.renderer.material, s.world);
                 if (additive) RL.EndBlendMode();
             }
             Rl.Rlgl.EnableDepthMask();
@@ -220,19 +258,19 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!fullView) Rl.Rlgl.Viewport(0, 0, rw, rh);
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    private void DrawMesh(Mesh source, Material? mat, Matrix4x4 world)
     {
-        if (!_gpu.TryGetMesh(r.mesh!, out var mesh)) return;
-        var mat = r.material;
+        if (!_gpu.TryGetMesh(source, out var mesh)) return;
+        _meshDraws++;
         ref var map = ref _material.Maps[(int)Rl.MaterialMapIndex.Albedo];
         map.Color = mat != null ? RaylibDraw2D.ToRl(mat.color) : Rl.Color.White;
         map.Texture = mat?.mainTexture != null ? _gpu.GetTexture(mat.mainTexture) : _white;
         if (_shader.Valid)
         {
             var e = mat?.emission ?? Color.black;
-            _shader.SetSurface(mat?.lit ?? true, new Vector3(e.r, e.g, e.b));
+            _shader.SetSurface(mat?.lit ?? true, mat?.mainTexture != null, new Vector3(e.r, e.g, e.b));
         }
-        RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
     }
 
     /// <summary>Writes the last frame as a PNG: draws the current state once more and reads it back before it is shown.</summary>

@@ -25,7 +25,8 @@ public sealed record DartParts(GameObject root, Transform model, Transform tipCo
 /// </summary>
 public static class DartPartModels
 {
-    private const int LatheSegments = 24;
+    /// <summary>Around the axis: a dart in hand is a fifth of the screen high, its barrel a few pixels wide.</summary>
+    private const int LatheSegments = 12;
     private static readonly ConcurrentDictionary<(int, int), Lazy<PartAsset>> Cache = new();
 
     /// <summary>The shared mesh and material of an item (item numbers out of range give item 1).</summary>
@@ -119,7 +120,8 @@ public static class DartPartModels
     /// <summary>Four fins in an X, each a thin two-sided sheet printed from the flight's texture.</summary>
     public static Mesh FlightMesh(FlightStyle style, string name)
     {
-        const int rows = 24, cols = 4;
+        // Rows follow the fin's outline; across a fin the print comes from the texture, so one column does.
+        const int rows = 12, cols = 1;
         const float half = 0.012f;
         var b = new MeshBuilder();
         float len = style.Length, w = style.MaxWidth;

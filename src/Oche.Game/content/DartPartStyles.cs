@@ -160,7 +160,7 @@ public static class DartPartStyles
         p.Add(new(y + 0.05f, radius * 0.55f));
         p.Add(new(y + 0.14f, radius * 0.85f));
         float bodyTop = -0.5f;
-        int steps = 24;
+        int steps = 8;
         for (int i = 0; i <= steps; i++)
         {
             float t = i / (float)steps;
@@ -181,6 +181,9 @@ public static class DartPartStyles
         p.Add(new(0f, radius * 0.8f));
         return p.ToArray();
     }
+
+    /// <summary>Knurl ridges about a pixel apart on a dart in hand; finer ones only shimmer.</summary>
+    private const float KnurlPitch = 0.12f;
 
     public enum BarrelShape { Straight, Torpedo, Bomb, Scallop, Tapered }
 
@@ -207,11 +210,18 @@ public static class DartPartStyles
             cuts.Add((c * len - 0.06f, c * len + 0.06f));
         }
         var ys = new SortedSet<float>();
-        for (int i = 0; i <= 40; i++) ys.Add(0.08f + (len - 0.16f) * i / 40f);
+        const int samples = 12;
+        for (int i = 0; i <= samples; i++)
+        {
+            float y = 0.08f + (len - 0.16f) * i / samples;
+            // Inside a knurled band the ridges already outline the shape.
+            if (knurlTo > knurlFrom && y > knurlFrom * len && y < knurlTo * len) continue;
+            ys.Add(y);
+        }
         foreach (var (a, b) in cuts) { ys.Add(a); ys.Add(a + Eps); ys.Add(b - Eps); ys.Add(b); }
         if (knurlTo > knurlFrom)
         {
-            for (float k = knurlFrom * len; k <= knurlTo * len; k += 0.05f) ys.Add(k);
+            for (float k = knurlFrom * len; k <= knurlTo * len; k += KnurlPitch) ys.Add(k);
         }
         var p = new List<ProfilePoint> { new(0f, radius * 0.42f), new(0.08f - Eps, radius * 0.42f) };
         foreach (var y in ys)
@@ -222,7 +232,7 @@ public static class DartPartStyles
             foreach (var (a, b) in cuts) if (y > a + Eps * 0.5f && y < b - Eps * 0.5f) r -= radius * 0.16f;
             if (knurlTo > knurlFrom && t >= knurlFrom && t <= knurlTo)
             {
-                int n = (int)MathF.Round((y - knurlFrom * len) / 0.05f);
+                int n = (int)MathF.Round((y - knurlFrom * len) / KnurlPitch);
                 if ((n & 1) == 1) r -= radius * 0.07f;
             }
             p.Add(new(y, r));
@@ -239,7 +249,7 @@ public static class DartPartStyles
     {
         float len = DartLayout.ShaftLength;
         var p = new List<ProfilePoint> { new(0f, radius * 1.25f), new(0.25f, radius * 1.25f), new(0.25f + Eps, radius) };
-        int steps = 16;
+        int steps = 6;
         float headY = len - 0.6f;
         for (int i = 1; i < steps; i++)
         {

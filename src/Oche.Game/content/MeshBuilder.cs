@@ -37,7 +37,8 @@ public sealed class MeshBuilder
     /// <summary>
     /// Revolves an outline about the Y axis. Each outline edge gets its own two vertex rings so
     /// grooves and steps stay crisp; <paramref name="color"/> picks a colour per edge (index, mid height)
-    /// and angle in radians. Ends with a non-zero radius are closed with flat caps. Outlines run from
+    /// and angle in radians; neighbouring edges on one straight line that get the same colours share one band.
+    /// Ends with a non-zero radius are closed with flat caps. Outlines run from
     /// low to high Y (steps with equal Y are fine).
     /// </summary>
     public void Lathe(IReadOnlyList<ProfilePoint> profile, int segments, Func<int, float, float, Color> color)
@@ -46,21 +47,38 @@ public sealed class MeshBuilder
         if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments));
         float y0 = profile[0].y, y1 = profile[^1].y;
         float span = MathF.Abs(y1 - y0) < 1e-6f ? 1f : y1 - y0;
+        var ring = new Color[segments + 1];
+        var nextRing = new Color[segments + 1];
         for (int e = 0; e + 1 < profile.Count; e++)
         {
             var p = profile[e]; var q = profile[e + 1];
             float dy = q.y - p.y, dr = q.r - p.r;
             if (MathF.Abs(dy) < 1e-7f && MathF.Abs(dr) < 1e-7f) continue;
+            RingColors(color, e, (p.y + q.y) * 0.5f, segments, ring);
+            // Following edges on the same straight line with the same colours add nothing to the picture:
+            // one band of quads covers them all.
+            while (e + 2 < profile.Count)
+            {
+                var n = profile[e + 2];
+                float ny2 = n.y - q.y, nr2 = n.r - q.r;
+                float len = MathF.Sqrt(dy * dy + dr * dr), len2 = MathF.Sqrt(ny2 * ny2 + nr2 * nr2);
+                if (len2 < 1e-7f) { e++; q = n; continue; }
+                if (MathF.Abs(dy * nr2 - dr * ny2) > 1e-5f * len * len2 || dy * ny2 + dr * nr2 <= 0) break;
+                RingColors(color, e + 1, (q.y + n.y) * 0.5f, segments, nextRing);
+                if (!ring.AsSpan().SequenceEqual(nextRing)) break;
+                e++;
+                q = n;
+                dy = q.y - p.y; dr = q.r - p.r;
+            }
             // Outward normal of the outline edge in the (r, y) plane, for an outline walked towards +Y.
             float nr = dy, ny = -dr;
             if (dy < 0) { nr = -nr; ny = -ny; }
-            float midY = (p.y + q.y) * 0.5f;
             int start = _v.Count;
             for (int s = 0; s <= segments; s++)
             {
                 float a = s * MathF.Tau / segments;
                 float ca = MathF.Cos(a), sa = MathF.Sin(a);
-                var col = color(e, midY, a);
+                var col = ring[s];
                 var n = new Vector3(nr * ca, ny, nr * sa);
                 AddVertex(new Vector3(p.r * ca, p.y, p.r * sa), n, new Vector2(s / (float)segments, (p.y - y0) / span), col);
                 AddVertex(new Vector3(q.r * ca, q.y, q.r * sa), n, new Vector2(s / (float)segments, (q.y - y0) / span), col);
@@ -74,6 +92,11 @@ public sealed class MeshBuilder
         }
         if (profile[0].r > 1e-5f) Cap(profile[0], segments, -1f, color(0, profile[0].y, 0));
         if (profile[^1].r > 1e-5f) Cap(profile[^1], segments, 1f, color(profile.Count - 2, profile[^1].y, 0));
+    }
+
+    private static void RingColors(Func<int, float, float, Color> color, int edge, float midY, int segments, Color[] into)
+    {
+        for (int s = 0; s <= segments; s++) into[s] = color(edge, midY, s * MathF.Tau / segments);
     }
 
     private void Cap(ProfilePoint p, int segments, float facing, Color col)

@@ -105,6 +105,49 @@ public sealed class ContentModelTests : IDisposable
         Assert.Equal(Vector3.Zero, swapped.transform.localPosition);
     }
 
+    [Fact]
+    public void A_dart_of_the_heaviest_parts_of_each_type_stays_within_two_thousand_triangles()
+    {
+        int total = 0;
+        var heaviest = new List<string>();
+        foreach (var type in new[] { ContentItems.Tip, ContentItems.Barrel, ContentItems.Shaft, ContentItems.Flight })
+        {
+            var (no, tris) = Enumerable.Range(1, ContentItems.Count(type))
+                .Select(no => (no, tris: DartPartModels.GetAsset(type, no).mesh.triangles.Length / 3)).MaxBy(x => x.tris);
+            total += tris;
+            heaviest.Add($"{ContentItems.TypeName(type)} {no}: {tris}");
+        }
+        Assert.True(total <= 2000, $"{total} triangles ({string.Join(", ", heaviest)})");
+    }
+
+    public static TheoryData<string, int> LatheOutlines => new()
+    {
+        // Ten points on one straight side in one colour: a single band of quads.
+        { "straight, one colour", 1 },
+        // The same side striped: each stripe keeps its band.
+        { "straight, striped", 9 },
+        // A bend between two straight runs: two bands.
+        { "bent, one colour", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LatheOutlines))]
+    public void A_lathe_joins_edges_on_one_line_with_one_colour_and_keeps_every_stripe_and_bend(string outline, int bands)
+    {
+        const int segments = 12;
+        var pts = Enumerable.Range(0, 10).Select(i => new ProfilePoint(i * 0.1f, outline.StartsWith("bent") && i > 4 ? 0.5f - (i - 4) * 0.05f : 0.5f)).ToArray();
+        Color ColourAt(int edge, float y, float angle) => outline.EndsWith("striped") && edge % 2 == 1 ? Color.red : Color.white;
+        var b = new MeshBuilder();
+        b.Lathe(pts, segments, ColourAt);
+        var mesh = b.ToMesh("lathe");
+        int capTris = 2 * segments;
+        Assert.Equal(bands * segments * 2 + capTris, mesh.triangles.Length / 3);
+        // The joined band still reaches from the first point to the last.
+        Assert.Equal(0f, mesh.vertices.Min(v => v.Y), 4);
+        Assert.Equal(0.9f, mesh.vertices.Max(v => v.Y), 4);
+        if (outline.EndsWith("striped")) Assert.Contains(mesh.colors!, c => c.Equals((Color32)Color.red));
+    }
+
     [Theory]
     [InlineData("t20_60", BoardArea.RingA)]
     [InlineData("t01_03", BoardArea.RingB)]
