@@ -40,7 +40,7 @@ public static class GameScene
         var skin = BoardSkin.ForItem(boardItem);
         skin.Apply(board.gameObject);
         BoardDecor.Build(board.gameObject, skin);
-        DartMachine.Build(machineItem, world.transform);
+        var machine = DartMachine.Build(machineItem, world.transform);
 
         var sun = new GameObject("Light");
         sun.transform.SetParent(world.transform, false);
@@ -100,6 +100,8 @@ public static class GameScene
         gm.throwManager = throwManager;
         throwManager.gameManager = gm;
         gm.dartBoard = board;
+        gm.boardObject = board.gameObject;
+        gm.machineObject = machine;
         gm.effectCamera = effect;
         foreach (var b in bases) if (b != null) b.gameManager = gm;
 
@@ -180,7 +182,7 @@ public static class GameScene
         gm.throwCount = Label(gm.trainingEnableObjects.transform, "ThrowCount", "0", 20, new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(120, 28), Cyan);
 
         // Menu button (top right, on the screen layer so it stays during sweeps).
-        var menuBtn = Button(uiCanvas.transform, "MenuButton", "MENU", new Vector2(1f, 1f), new Vector2(64, 36), new Vector2(-38, -176), gm.ClickMenuButton, PanelLight, 14);
+        var menuBtn = Button(uiCanvas.transform, "MenuButton", "t40", new Vector2(1f, 1f), new Vector2(64, 36), new Vector2(-38, -176), gm.ClickMenuButton, PanelLight, 14);
         _ = menuBtn;
 
         // Round banner, turn banners, award banners.
@@ -188,15 +190,15 @@ public static class GameScene
         gm.roundAnimText = roundTxt;
         gm.player1TurnObject = Banner(uiCanvas.transform, "Player1TurnObject", "Player Turn", new Color(0.15f, 0.45f, 0.85f), out var p1, 360);
         gm.player1TurnText = p1;
-        gm.player2TurnObject = Banner(uiCanvas.transform, "Player2TurnObject", "Enemy Turn", new Color(0.75f, 0.25f, 0.2f), out var p2, 360);
+        gm.player2TurnObject = Banner(uiCanvas.transform, "Player2TurnObject", "Enemy Turn", new Color(0.75f, 0.25f, 0.2f), out var p2, 360, key: "m_enemy_turn");
         gm.player2TurnText = p2;
-        gm.lowTonObject = Banner(uiCanvas.transform, "LowTonObject", "LOW TON", Gold, out _, 300, -120);
-        gm.highTonObject = Banner(uiCanvas.transform, "HighTonObject", "HIGH TON", Gold, out _, 300, -120);
-        gm.ton80Object = Banner(uiCanvas.transform, "Ton80Object", "TON 80", new Color(1f, 0.55f, 0.1f), out _, 320, -120);
-        gm.hatTrickObject = Banner(uiCanvas.transform, "HatTrickObject", "HAT TRICK", new Color(0.3f, 0.85f, 0.45f), out _, 320, -120);
-        gm.threeInABedObject = Banner(uiCanvas.transform, "ThreeInABedObject", "THREE IN A BED", new Color(0.7f, 0.4f, 0.95f), out _, 340, -120);
-        gm.threeInTheBlackObject = Banner(uiCanvas.transform, "ThreeInTheBlackObject", "THREE IN THE BLACK", new Color(0.2f, 0.2f, 0.22f), out _, 380, -120);
-        gm.burstObject = Banner(uiCanvas.transform, "BurstObject", "BUST", new Color(0.55f, 0.55f, 0.6f), out _, 260, -120);
+        gm.lowTonObject = Banner(uiCanvas.transform, "LowTonObject", "LOW TON", Gold, out _, 300, -120, "m_low_ton");
+        gm.highTonObject = Banner(uiCanvas.transform, "HighTonObject", "HIGH TON", Gold, out _, 300, -120, "m_high_ton");
+        gm.ton80Object = Banner(uiCanvas.transform, "Ton80Object", "TON 80", new Color(1f, 0.55f, 0.1f), out _, 320, -120, "m_ton80");
+        gm.hatTrickObject = Banner(uiCanvas.transform, "HatTrickObject", "HAT TRICK", new Color(0.3f, 0.85f, 0.45f), out _, 320, -120, "m_hat_trick");
+        gm.threeInABedObject = Banner(uiCanvas.transform, "ThreeInABedObject", "THREE IN A BED", new Color(0.7f, 0.4f, 0.95f), out _, 380, -120, "m_three_in_a_bed");
+        gm.threeInTheBlackObject = Banner(uiCanvas.transform, "ThreeInTheBlackObject", "THREE IN THE BLACK", new Color(0.2f, 0.2f, 0.22f), out _, 420, -120, "m_three_in_the_black");
+        gm.burstObject = Banner(uiCanvas.transform, "BurstObject", "BUST", new Color(0.55f, 0.55f, 0.6f), out _, 260, -120, "t45");
 
         // Score pop-ups, one template per side.
         gm.hitScoreBaseP1 = PopUp(uiCanvas.transform, "HitScoreP1", new Vector2(-100, 60), Cyan);
@@ -213,8 +215,7 @@ public static class GameScene
         // Tutorial hint over the lower screen.
         var tut = Node(uiCanvas.transform, "TutorialObject", new Vector2(0.5f, 0f), new Vector2(380, 90), new Vector2(0, 140));
         Img(tut.transform, "Back", new Color(0, 0, 0, 0.55f), new Vector2(0.5f, 0.5f), new Vector2(380, 90), Vector2.Zero);
-        var tutText = Label(tut.transform, "Text", "Drag the dart and flick it up!", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 80), Ink);
-        tutText.gameObject.AddComponent<LocalizationText>().key = "m_tutorial_flick";
+        Label(tut.transform, "Text", "Drag the dart and flick it up!", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 80), Ink, "m_tutorial_flick");
         tut.SetActive(false);
         gm.tutorialObject = tut;
 
@@ -239,7 +240,8 @@ public static class GameScene
         var side = Node(parent, first ? "FirstSide" : "SecondSide", new Vector2(0.5f, 0.5f), new Vector2(180, 150), new Vector2(sx * 125, 0));
         var accent = first ? new Color(0.15f, 0.45f, 0.85f) : new Color(0.75f, 0.25f, 0.2f);
         Img(side.transform, "NameBack", accent, new Vector2(0.5f, 1f), new Vector2(180, 26), new Vector2(0, -15));
-        var name = Label(side.transform, "Name", first ? "Player" : "Enemy", 16, new Vector2(0.5f, 1f), new Vector2(-14, -15), new Vector2(140, 24), Ink);
+        // The local name is always written by the controller; the opponent's stays the placeholder when no matched player names it.
+        var name = Label(side.transform, "Name", first ? "" : "Enemy", 16, new Vector2(0.5f, 1f), new Vector2(-14, -15), new Vector2(140, 24), Ink, first ? null : "m_enemy");
         var rank = Label(side.transform, "Rank", "1", 14, new Vector2(1f, 1f), new Vector2(-14, -15), new Vector2(28, 24), Gold);
         var scoreText = Label(side.transform, "Score", "0", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(180, 56), Ink);
         var cells = new Text?[3];
@@ -276,51 +278,48 @@ public static class GameScene
     {
         // Menu: leave, restart (outside battles), close.
         var menu = WindowFrame(root, "MenuWindow", new Vector2(300, 260), out var menuPanel);
-        Label(menuPanel, "Caption", "MENU", 26, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(280, 36), Gold);
-        Button(menuPanel, "LeaveButton", "Leave", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, 24), gm.ClickLeaveButton, Accent).gameObject
-            .GetComponentInChildren<Text>(true)!.gameObject.AddComponent<LocalizationText>().key = "m_leave";
-        gm.restartButton = Button(menuPanel, "RestartButton", "Restart", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, -32), gm.ClickRestartButton, PanelLight).gameObject;
-        Button(menuPanel, "CloseButton", "×", new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-26, -26), gm.ClickMenuButton, PanelLight, 24);
+        Label(menuPanel, "Caption", "MENU", 26, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(280, 36), Gold, "t40");
+        Button(menuPanel, "LeaveButton", "m_leave", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, 24), gm.ClickLeaveButton, Accent);
+        gm.restartButton = Button(menuPanel, "RestartButton", "m_restart", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, -32), gm.ClickRestartButton, PanelLight).gameObject;
+        Button(menuPanel, "CloseButton", "×", new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-26, -26), gm.ClickMenuButton, PanelLight, 24, symbol: true);
         gm.menuWindow = menu;
 
         var confirm = WindowFrame(root, "ConfirmWindow", new Vector2(340, 220), out var confirmPanel);
         gm.confirmText = Label(confirmPanel, "ConfirmText", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 90), Ink);
-        Button(confirmPanel, "YesButton", "OK", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(-75, 40), gm.ClickConfirmButton, Accent);
-        Button(confirmPanel, "NoButton", "Cancel", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(75, 40), gm.ClickCancelButton, PanelLight);
+        Button(confirmPanel, "YesButton", "t1", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(-75, 40), gm.ClickConfirmButton, Accent);
+        Button(confirmPanel, "NoButton", "t2", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(75, 40), gm.ClickCancelButton, PanelLight);
         gm.confirmWindow = confirm;
 
         var loading = WindowFrame(root, "LoadingWindow", new Vector2(240, 90), out var loadingPanel);
-        Label(loadingPanel, "Text", "Loading…", 22, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 40), Ink);
+        Label(loadingPanel, "Text", "Loading…", 22, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 40), Ink, "m_loading");
         // The loading notice appears and goes at once: it often closes in the frame after it opened.
         loading.openAnimType = loading.closeAnimType = Window.AnimType.None;
         gm.loadingWindow = loading;
 
         var error = WindowFrame(root, "TutorialErrorWindow", new Vector2(340, 200), out var errorPanel);
-        Label(errorPanel, "Text", "Could not reach the server.", 20, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 70), Ink)
-            .gameObject.AddComponent<LocalizationText>().key = "m_offline";
-        Button(errorPanel, "RetryButton", "Retry", new Vector2(0.5f, 0f), new Vector2(160, 46), new Vector2(0, 40), gm.Connection, Accent);
+        Label(errorPanel, "Text", "Could not reach the server.", 18, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 80), Ink, "t7");
+        Button(errorPanel, "RetryButton", "m_retry", new Vector2(0.5f, 0f), new Vector2(160, 46), new Vector2(0, 40), gm.Connection, Accent);
         gm.tutorialErrorWindow = error;
 
         // Practice result: game name, score, restart and back to the list.
         var practice = WindowFrame(root, "PracticeResult", new Vector2(360, 320), out var pp);
-        Label(pp, "Caption", "RESULT", 24, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 34), Gold);
+        Label(pp, "Caption", "RESULT", 24, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 34), Gold, "m_result");
         gm.practiceTitle = Label(pp, "PracticeTitle", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(320, 32), Ink);
         gm.practiceScore = Label(pp, "PracticeScore", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(320, 80), Ink);
-        Button(pp, "RetryButton", "Retry", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(-78, 40), gm.ClickRestartButton, Accent);
-        Button(pp, "ExitButton", "Back", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(78, 40), gm.ClickPracticeExitButton, PanelLight);
+        Button(pp, "RetryButton", "m_retry", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(-78, 40), gm.ClickRestartButton, Accent);
+        Button(pp, "ExitButton", "t8", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(78, 40), gm.ClickPracticeExitButton, PanelLight);
         gm.practiceResult = practice;
 
         // Training result: drill title, darts thrown, the drill's value.
         var training = WindowFrame(root, "TrainingResult", new Vector2(360, 360), out var tp);
-        Label(tp, "Caption", "RESULT", 24, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 34), Gold);
+        Label(tp, "Caption", "RESULT", 24, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 34), Gold, "m_result");
         gm.trainingTitle = Label(tp, "TrainingTitle", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(320, 30), Ink);
         gm.throwText = Label(tp, "ThrowText", "0", 56, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(320, 70), Ink);
-        Label(tp, "ThrowCaption", "darts", 16, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(320, 22), Ink)
-            .gameObject.AddComponent<LocalizationText>().key = "m_darts";
+        Label(tp, "ThrowCaption", "darts", 16, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(320, 22), Ink, "t91");
         gm.recordNameText = Label(tp, "RecordNameText", "", 18, new Vector2(0.5f, 0.5f), new Vector2(-70, -40), new Vector2(170, 28), Ink);
         gm.recordValueText = Label(tp, "RecordValueText", "0.0", 26, new Vector2(0.5f, 0.5f), new Vector2(90, -40), new Vector2(130, 32), Gold);
-        Button(tp, "RetryButton", "Retry", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(-78, 40), gm.ClickRestartButton, Accent);
-        Button(tp, "ExitButton", "Back", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(78, 40), gm.ClickPracticeExitButton, PanelLight);
+        Button(tp, "RetryButton", "m_retry", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(-78, 40), gm.ClickRestartButton, Accent);
+        Button(tp, "ExitButton", "t8", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(78, 40), gm.ClickPracticeExitButton, PanelLight);
         gm.trainingResult = training;
 
         // Battle and tutorial result: the result window and the tutorial post.
@@ -331,11 +330,11 @@ public static class GameScene
         result.gameText = Label(rp, "GameText", "COUNT UP", 22, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), Gold);
         result.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, 40));
         result.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, 40));
-        var coinWin = Label(rp, "CoinWin", "WIN", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), Gold).gameObject;
-        var coinLose = Label(rp, "CoinLose", "LOSE", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), Ink).gameObject;
+        var coinWin = Label(rp, "CoinWin", "WIN", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), Gold, "t46").gameObject;
+        var coinLose = Label(rp, "CoinLose", "LOSE", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), Ink, "t47").gameObject;
         result.coinObjects = new[] { coinWin, coinLose };
         result.coinNumText = Label(rp, "CoinNumText", "x0", 30, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(200, 36), Ink);
-        Button(rp, "ExitButton", "OK", new Vector2(0.5f, 0f), new Vector2(160, 46), new Vector2(0, 40), result.ClickExit, Accent);
+        Button(rp, "ExitButton", "t1", new Vector2(0.5f, 0f), new Vector2(160, 46), new Vector2(0, 40), result.ClickExit, Accent);
         gm.resultWindow = result;
         var tutorial = holder.AddComponent<TutorialResult>();
         tutorial.resultWindow = result;
@@ -352,7 +351,7 @@ public static class GameScene
         card.nameText = Label(back.transform, "Name", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(160, 26), Ink);
         card.trophyText = Label(back.transform, "Trophy", "", 18, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(160, 26), Gold);
         card.rankText = Label(back.transform, "Rank", "", 16, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(160, 24), Ink);
-        card.winnerMarker = Label(back.transform, "Winner", "WINNER", 14, new Vector2(0.5f, 1f), new Vector2(0, 12), new Vector2(100, 20), Gold).gameObject;
+        card.winnerMarker = Label(back.transform, "Winner", "WINNER", 14, new Vector2(0.5f, 1f), new Vector2(0, 12), new Vector2(100, 20), Gold, "m_winner").gameObject;
         return card;
     }
 
@@ -374,29 +373,33 @@ public static class GameScene
         return img;
     }
 
-    private static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 pos, Vector2 box, Color color)
+    /// <summary>A centred label; with a key it shows that text of the text table and follows language switches.</summary>
+    private static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 pos, Vector2 box, Color color, string? key = null)
     {
         var t = Node(parent, name, anchor, box, pos).AddComponent<Text>();
         t.text = text; t.fontSize = size; t.alignment = TextAnchor.MiddleCenter; t.color = color; t.raycastTarget = false;
+        if (key != null) ScreenBuilder.Localize(t, key);
         return t;
     }
 
-    private static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 pos, Action onClick, Color color, int fontSize = 20)
+    /// <summary>A button with the press sound and a caption from the text table (a symbol caption is shown as it is).</summary>
+    private static Button Button(Transform parent, string name, string key, Vector2 anchor, Vector2 size, Vector2 pos, Action onClick, Color color, int fontSize = 20, bool symbol = false)
     {
         var img = Img(parent, name, color, anchor, size, pos);
         img.raycastTarget = true;
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         b.onClick.AddListener(onClick);
-        Label(img.transform, "Text", caption, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size, Ink);
+        ScreenBuilder.WithSound(b);
+        Label(img.transform, "Text", key, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size, Ink, symbol ? null : key);
         return b;
     }
 
-    private static GameObject Banner(Transform parent, string name, string text, Color color, out Text label, float width, float y = 40)
+    private static GameObject Banner(Transform parent, string name, string text, Color color, out Text label, float width, float y = 40, string? key = null)
     {
         var go = Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(width, 70), new Vector2(0, y));
         Img(go.transform, "Back", color.WithAlpha(0.92f), new Vector2(0.5f, 0.5f), new Vector2(width, 70), Vector2.Zero);
-        label = Label(go.transform, "Text", text, 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 10, 60), Ink);
+        label = Label(go.transform, "Text", text, 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 10, 60), Ink, key);
         go.SetActive(false);
         return go;
     }

@@ -2,6 +2,10 @@ using System.Numerics;
 using Oche.Engine;
 using Oche.Game.Match;
 using Oche.Game.Player;
+using Oche.Engine.Testing;
+using Oche.Engine.UI;
+using Oche.Game.Scenes;
+using Oche.Game.Shell;
 
 namespace Oche.Game.Tests.MatchPlay;
 
@@ -126,5 +130,126 @@ public class MatchFlowTests
         Assert.Equal(count.ToString(), gm.throwText!.text);
         Assert.Equal((300f / count).ToString("F1", System.Globalization.CultureInfo.InvariantCulture), gm.recordValueText!.text);
         Assert.Equal(new[] { count }, SaveData.LoadTrainingLog(2));
+    }
+}
+
+public class MatchScreenTests
+{
+    private static IEnumerable<LocalizationText> Bound(TestHost host)
+        => host.EngineHost.Scenes.GetActiveScene().GetRootGameObjects()
+               .SelectMany(g => g.GetComponentsInChildren<LocalizationText>(true))
+               .Where(l => l.key != "");
+
+    [Theory]
+    [InlineData(GameSetup.Game)]
+    [InlineData(GameSetup.PracticeSelect)]
+    public void Every_keyed_text_exists_in_both_languages_and_follows_the_switch(string scene)
+    {
+        using var host = TestHost.Start(e =>
+        {
+            GameSetup.Configure(e);
+            GameManager.gameMode = GameManager.GameMode.Practice;
+            GameManager.typeId = (int)GameType.CountUp;
+        }, scene: scene);
+        host.Frames(2);
+        var table = Localization.LoadAsset();
+        var bound = Bound(host).ToList();
+        Assert.Contains(bound, l => l.key == (scene == GameSetup.Game ? "m_tutorial_flick" : "t11"));
+        Assert.Empty(bound.Where(l => Localization.GetKeyValue(l.key, table._data) is not { values.Count: 2 }).Select(l => l.key));
+        foreach (var language in new[] { "English", "Japanese" })
+        {
+            Localization.Initialize(language);
+            Assert.All(bound, l => Assert.Equal(Localization.GetText(l.key), l.text?.text));
+        }
+    }
+
+    [Fact]
+    public void Menu_press_sounds_and_a_finished_practice_plays_the_result_sound()
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Practice, (int)GameType.Game301);
+        var gm = host.Manager();
+        var audio = (SilentAudioOutput)host.EngineHost.Backend.Audio;
+        host.UntilHolding();
+        host.Tap("MenuButton");
+        Assert.Contains("bo", audio.PlayingClips);
+        host.Tap("MenuButton");
+        host.Frames(30);
+
+        // With no pop-up template the dart still scores before the rule goes on: the finishing double ends the game.
+        gm.hitScoreBaseP1 = null;
+        var rule = (DartsRule301)gm.rule!;
+        rule.gameScore[0] = rule.gameScoreLast[0] = 40;
+        host.ThrowHeldAt(20, FieldType.DOUBLE, new Vector2(0f, 16.5f));
+        host.RunUntil(() => gm.isFinish, "the double finishes", 60 * 10);
+        Assert.Equal(0, rule.gameScore[0]);
+        Assert.True(gm.practiceResult!.openFlag);
+        Assert.Contains("result2", audio.PlayingClips);
+    }
+
+    [Fact]
+    public void Leaving_a_battle_just_before_the_time_out_posts_and_stores_nothing()
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Battle, (int)GameType.CountUp, playerTurn: 1);
+        var gm = host.Manager();
+        host.UntilHolding();
+        host.RunUntil(() => gm.firstTimeText!.text == "1s", "the last second", 60 * 20);
+        gm.ClickLeaveButton();
+        gm.ClickConfirmButton();
+        host.Seconds(3);
+        Assert.Equal(-1, gm.finishWinner);
+        Assert.Equal(0, PlayLogManager.GetPlayLogIntValue(GameType.CountUp, PlayLogManager.IntData.PlayCount));
+        Assert.Null(SaveData.LoadPlayAllData());
+    }
+
+    [Fact]
+    public void A_repeated_tutorial_restores_the_sleep_time_out_when_its_result_shows()
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Battle, (int)GameType.CountUp, tutorial: true, autoplay: true,
+                                         more: _ => Screen.sleepTimeout = 30);
+        var gm = host.Manager();
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
+        host.RunUntil(() => gm.isFinish, "tutorial finished", 60 * 120);
+        host.Frames(2);
+        Assert.True(gm.resultWindow!.IsShown);
+        Assert.Equal(30, Screen.sleepTimeout);
+    }
+
+    [Fact]
+    public void A_battle_with_no_league_client_offers_the_retry_instead_of_a_result()
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Battle, (int)GameType.CountUp, playerTurn: 1);
+        var gm = host.Manager();
+        host.UntilHolding();
+        gm.RequestFinish(1);
+        host.Frames(2);
+        Assert.True(gm.tutorialErrorWindow!.openFlag);
+        Assert.False(gm.loadingWindow!.openFlag);
+        Assert.Single(SaveData.LoadPlayAllData()!.playData);
+    }
+
+    [Theory]
+    [InlineData(new[] { 12 }, new[] { 0f }, new[] { 200f })]
+    [InlineData(new[] { 20, 10 }, new[] { -17.5f, 17.5f }, new[] { 10f, 200f })]
+    [InlineData(new[] { 15, 15, 15 }, new[] { -35f, 0f, 35f }, new[] { 200f, 200f, 200f })]
+    public void The_drill_history_charts_the_stored_attempts(int[] counts, float[] xs, float[] heights)
+    {
+        using var host = TestHost.Start(e =>
+        {
+            GameSetup.Configure(e);
+            foreach (var c in counts) SaveData.SaveTrainingLog(2, c);
+        }, scene: GameSetup.PracticeSelect);
+        host.Frames(3);
+        host.Get<PracticeSelectNode>("Canvas/TrainingList/Training2").ClickLog();
+        host.Seconds(0.5f);
+        var log = host.FindComponent<TrainingLogWindow>(true)!;
+        Assert.True(log.window!.openFlag);
+        var shown = log.nodeList.Where(n => n.gameObject.activeSelf).ToList();
+        Assert.Equal(xs, shown.Select(n => n.GetComponent<RectTransform>()!.anchoredPosition.X));
+        Assert.Equal(heights, shown.Select(n => n.PointHeight));
+        // Treble 20 drill: value 300 / darts with one decimal; the segment joins from the second attempt on.
+        Assert.Equal(counts.Select(c => (300f / c).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)), shown.Select(n => n.pointText!.text));
+        Assert.Equal(counts.Select((_, i) => i > 0), shown.Select(n => n.line!.gameObject.activeSelf));
+        Assert.Equal(Localization.GetText("t94"), log.titleLocalization!.text!.text);
+        Assert.False(log.nodeBase!.gameObject.activeSelf);
     }
 }

@@ -90,7 +90,7 @@ public partial class GameManager
     private void RoundStart(int r)
     {
         currentRound = r;
-        if (roundText != null) roundText.text = r + "/" + dartsRuleBase!.maxRound;
+        if (roundText != null) roundText.text = RoundCaption(r, dartsRuleBase!.maxRound);
         if (gameMode != GameMode.Training) ClearCells();
         if (roundAnimText != null) roundAnimText.text = "ROUND " + r;
         roundAnimation?.SetActive(true);
@@ -217,7 +217,8 @@ public partial class GameManager
         foreach (var p in pool) if (!p.isUse) { pop = p; break; }
         if (pop == null)
         {
-            if (template == null) { finishAction(); return null; }
+            // No pop-up to pace the dart: go on in the next frame, once the rule has scored it.
+            if (template == null) { After(0f, finishAction); return null; }
             var copy = Oche.Engine.Object.Instantiate(template.gameObject, template.transform.parent);
             copy.transform.localPosition = template.transform.localPosition;
             copy.transform.localRotation = template.transform.localRotation;

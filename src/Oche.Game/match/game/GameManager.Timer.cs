@@ -115,6 +115,9 @@ public partial class GameManager
             SceneChange.FadeInOut(GameSetup.PracticeSelect);
             return;
         }
+        // The leaving side posts nothing: stop the match so neither the opponent, the rule nor the clock can still finish it.
+        isFinish = true;
+        isTimeCount = false;
         if (gameStatus == GameStatus.Network) MatchSession.Leave();
         Screen.sleepTimeout = sleepTime;
         MainManager.Instance?.ShowBanner();
@@ -146,6 +149,7 @@ public partial class GameManager
                 if (recordNameText != null) recordNameText.text = row?.GetValueText() ?? "";
                 if (recordValueText != null) recordValueText.text = (row?.GetValue(count) ?? 0f).ToString("F1", CultureInfo.InvariantCulture);
                 SetWindow(trainingResult, true);
+                PlaySe("result2");
                 RateOrInterstitial(true);
                 break;
             }
@@ -153,6 +157,7 @@ public partial class GameManager
                 if (practiceTitle != null) practiceTitle.text = r.gameType.ToDispString();
                 if (practiceScore != null) practiceScore.text = r.gameScore[0].ToString(CultureInfo.InvariantCulture);
                 SetWindow(practiceResult, true);
+                PlaySe("result2");
                 RateOrInterstitial(true);
                 break;
             default:
@@ -179,6 +184,7 @@ public partial class GameManager
         if (tutorialResult != null)
         {
             tutorialResult.playerTurn = playerTurn;
+            tutorialResult.sleepTime = sleepTime;
             tutorialResult.Show(total, thrown);
         }
         else Debug.LogError("The tutorial match has no result window");
@@ -226,9 +232,14 @@ public partial class GameManager
     /// <summary>Posts the battle result ("FinishGame"); the league screens hook it up (<see cref="BattleConnectionHook"/>).</summary>
     protected virtual void BattleConnection()
     {
-        if (BattleConnectionHook != null) { BattleConnectionHook(this); return; }
+        SetWindow(tutorialErrorWindow, false);
+        SetWindow(loadingWindow, true);
         Screen.sleepTimeout = sleepTime;
+        if (BattleConnectionHook != null) { BattleConnectionHook(this); return; }
+        // Nothing to post to: offer the retry and the menu's leave rather than a result that was never posted.
         Debug.Log("Battle result kept locally: no league client to post it to");
+        SetWindow(tutorialErrorWindow, true);
+        SetWindow(loadingWindow, false);
     }
 
     /// <summary>Set by the league client: posts a finished battle and shows its result.</summary>

@@ -65,6 +65,8 @@ public partial class GameManager : Component, IDartsRuleHost
     // ---- scene references ----
     public ThrowManager? throwManager;
     public DartBoard? dartBoard;
+    /// <summary>The board face and the machine, re-skinned when the opponent's items are shown.</summary>
+    public GameObject? boardObject, machineObject;
     public Text? firstScore, secondScore, firstName, secondName, firstRank, secondRank;
     public Text?[] firstRoundScores = new Text?[3], secondRoundScores = new Text?[3];
     public GameObject?[] firstRoundIcons = new GameObject?[3], secondRoundIcons = new GameObject?[3];
@@ -188,7 +190,7 @@ public partial class GameManager : Component, IDartsRuleHost
             foreach (var img in lightEffectObject.GetComponentsInChildren<Image>(true)) img.color = new Color(light.r, light.g, light.b, img.color.a);
             lightEffectObject.SetActive(false);
         }
-        if (roundText != null) roundText.text = r.currentRound + "/" + r.maxRound;
+        if (roundText != null) roundText.text = RoundCaption(r.currentRound, r.maxRound);
         restartButton?.SetActive(gameMode != GameMode.Battle);
         FinishInit();
     }
@@ -278,9 +280,22 @@ public partial class GameManager : Component, IDartsRuleHost
                 enemyRank = match.enemyRank;
                 opponentDart = match.enemyDart ?? "";
             }
-            if (playerTurn != 1) MyPoolManager.Instance?.SetBoardAndMachine(opponentDart);
+            if (playerTurn != 1 && MyPoolManager.Instance is { } pool)
+            {
+                pool.SetBoardAndMachine(opponentDart);
+                ShowPoolBoardAndMachine(pool);
+            }
         }
         throwManager?.InitializeDartModel(playerTurn, opponentDart);
+    }
+
+    /// <summary>Skins the scene's board and machine with the pool's items in use (the scene was built with the player's own).</summary>
+    private void ShowPoolBoardAndMachine(MyPoolManager pool)
+    {
+        int board = pool.GetMyPoolItem(ItemType.Board)?.useItemNo ?? 0;
+        int machine = pool.GetMyPoolItem(ItemType.Machine)?.useItemNo ?? 0;
+        if (board >= 1 && boardObject != null) Oche.Game.Content.BoardSkin.ForItem(board).Apply(boardObject);
+        if (machine >= 1 && machineObject != null) Oche.Game.Content.DartMachine.ApplySkin(machineObject, machine);
     }
 
     // Per-turn display tables: turn 1 maps to the first-named widgets when the local player throws first.
@@ -343,6 +358,11 @@ public partial class GameManager : Component, IDartsRuleHost
         dartsRuleBase!.StartGame();
     }
 
+    /// <summary>"round/rounds"; a drill has no round limit (−1), so it shows the round alone.</summary>
+    public static string RoundCaption(int round, int maxRound)
+        => maxRound < 0 ? round.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                        : round.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + maxRound.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     protected static void SetWindow(Window? w, bool open)
     {
         if (w != null) w.openFlag = open;
@@ -357,7 +377,7 @@ public partial class GameManager : Component, IDartsRuleHost
         a();
     }
 
-    protected static void PlaySe(string name)
+    protected internal static void PlaySe(string name)
     {
         try { SoundManager.PlaySe(name, false); }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException)

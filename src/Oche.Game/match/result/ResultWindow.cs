@@ -80,6 +80,7 @@ public sealed partial class ResultWindow : Component
 
     private void Show()
     {
+        GameManager.PlaySe("result2");
         if (window != null) window.openFlag = true;
         else gameObject.SetActive(true);
     }

@@ -24,6 +24,8 @@ public sealed class TutorialResult : Component
     public int totalThrow;
     /// <summary>Turn number of the local player; the tutorial player throws first.</summary>
     public int playerTurn = 1;
+    /// <summary>The screen sleep time-out the match replaced with "never sleep"; put back once the result shows.</summary>
+    public int? sleepTime;
 
     /// <summary>A request is running (one at a time).</summary>
     public bool IsConnecting { get; private set; }
@@ -39,6 +41,7 @@ public sealed class TutorialResult : Component
         if (SaveData.Tutorial > 0)
         {
             // Played before: the result comes from the saved record and nothing is posted.
+            RestoreSleep();
             resultWindow?.SetTutorialResult(SaveData.UserLeagueJson);
             return;
         }
@@ -86,6 +89,7 @@ public sealed class TutorialResult : Component
     {
         IsConnecting = false;
         Answer = json;
+        RestoreSleep();
         MainManager.Instance?.ShowBanner();
         SetWindow(loadingWindow, false);
         SaveData.SetUserLeague(json);
@@ -97,6 +101,11 @@ public sealed class TutorialResult : Component
         IsConnecting = false;
         SetWindow(tutorialErrorWindow, true);
         SetWindow(loadingWindow, false);
+    }
+
+    private void RestoreSleep()
+    {
+        if (sleepTime is { } t) Screen.sleepTimeout = t;
     }
 
     private static void SetWindow(Window? w, bool open)
