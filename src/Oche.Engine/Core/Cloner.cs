@@ -90,6 +90,7 @@ internal static class Cloner
         switch (v)
         {
             case string: return v;
+            case ICloneRemappable r: return r.CloneRemapped(t => map.TryGetValue(t, out var m) ? m : null);
             case Array arr when !arr.GetType().GetElementType()!.IsPrimitive:
             {
                 var copy = (Array)arr.Clone();
@@ -109,5 +110,30 @@ internal static class Cloner
             }
             default: return v;
         }
+    }
+}
+
+/// <summary>
+/// A field value that a clone must not share with its template (an event's listener list): it copies
+/// itself, pointing what it holds at the copies of objects inside the cloned subtree.
+/// </summary>
+internal interface ICloneRemappable
+{
+    /// <param name="mapTarget">The copy of an object of the cloned subtree, or null for one outside it.</param>
+    object CloneRemapped(Func<object, object?> mapTarget);
+}
+
+internal static class CloneRemap
+{
+    /// <summary>
+    /// A listener bound to a component of the template calls the same method on the copy's component;
+    /// other listeners (closures, objects outside the subtree) are kept as they are.
+    /// </summary>
+    public static TDelegate Listener<TDelegate>(TDelegate listener, Func<object, object?> mapTarget) where TDelegate : Delegate
+    {
+        if (listener.Target is not { } target || listener.GetInvocationList().Length != 1) return listener;
+        var mapped = mapTarget(target);
+        if (mapped == null) return listener;
+        return (TDelegate)Delegate.CreateDelegate(typeof(TDelegate), mapped, listener.Method);
     }
 }

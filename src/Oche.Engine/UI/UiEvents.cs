@@ -3,9 +3,16 @@ using System.Numerics;
 namespace Oche.Engine.UI;
 
 /// <summary>A list of listeners called in order; a throwing listener is logged and the rest still run.</summary>
-public class UiEvent
+public class UiEvent : ICloneRemappable
 {
     private readonly List<Action> _listeners = new();
+
+    object ICloneRemappable.CloneRemapped(Func<object, object?> mapTarget)
+    {
+        var copy = new UiEvent();
+        foreach (var l in _listeners) copy._listeners.Add(CloneRemap.Listener(l, mapTarget));
+        return copy;
+    }
     public void AddListener(Action listener) => _listeners.Add(listener);
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
@@ -24,9 +31,16 @@ public class UiEvent
 }
 
 /// <summary>A list of listeners taking one argument (toggles, input fields, scroll views).</summary>
-public class UiEvent<T>
+public class UiEvent<T> : ICloneRemappable
 {
     private readonly List<Action<T>> _listeners = new();
+
+    object ICloneRemappable.CloneRemapped(Func<object, object?> mapTarget)
+    {
+        var copy = new UiEvent<T>();
+        foreach (var l in _listeners) copy._listeners.Add(CloneRemap.Listener(l, mapTarget));
+        return copy;
+    }
     public void AddListener(Action<T> listener) => _listeners.Add(listener);
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();

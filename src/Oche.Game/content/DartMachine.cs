@@ -86,7 +86,11 @@ public static class DartMachine
         float top = c.Y + R * 1.45f, bottom = c.Y - R * 1.3f;
 
         // Panel behind the board with a round opening, so the board's own surround shows only through it.
-        Part(root, "Panel", PanelMesh(c, R * 1.04f, halfW - pillarW, top - c.Y, c.Y - bottom), panel);
+        Part(root, "Panel", PanelMesh(c, R * 1.04f, halfW - pillarW, top - c.Y, c.Y - bottom).ToMesh($"{Name}.Panel"), panel);
+        // The console's face takes the panel colour too, so the keys sit on a dark plate rather than bare cabinet.
+        var faceB = new MeshBuilder();
+        faceB.Box(new Vector3(0, bottom - R * 0.3f, 10.05f), new Vector3(halfW * 1.9f, R * 0.42f, 0.1f), Color.white);
+        Part(root, "ConsoleFace", faceB.ToMesh($"{Name}.ConsoleFace"), new Material($"{Name}.ConsoleFace") { color = skin.panel });
 
         var bodyB = new MeshBuilder();
         foreach (float side in new[] { -1f, 1f })
@@ -103,9 +107,12 @@ public static class DartMachine
         foreach (float side in new[] { -1f, 1f })
             trimB.Box(new Vector3(side * (halfW - 0.3f), (top + bottom) / 2, 5.2f), new Vector3(0.6f, top - bottom + R * 1.2f, 0.4f), Color.white);
         trimB.Box(new Vector3(0, bottom - 0.3f, 10.2f), new Vector3(halfW * 2, 0.6f, 0.4f), Color.white);
-        // Console buttons.
-        for (int i = 0; i < 5; i++)
-            trimB.Box(new Vector3((i - 2) * R * 0.3f, bottom - R * 0.3f, 10.3f), new Vector3(R * 0.18f, R * 0.12f, 0.6f), Color.white);
+        // Console buttons: a rim in the trim colour around each lit key; the wide middle one is the main key.
+        for (int i = 0; i < ConsoleKeys; i++)
+        {
+            var (at, size) = ConsoleKey(i, R, bottom);
+            trimB.Box(new Vector3(at.X, at.Y, 10.15f), new Vector3(size.X + R * 0.05f, size.Y + R * 0.05f, 0.3f), Color.white);
+        }
         Part(root, "Trim", trimB.ToMesh($"{Name}.Trim"), trim);
 
         var lightB = new MeshBuilder();
@@ -113,6 +120,16 @@ public static class DartMachine
         foreach (float side in new[] { -1f, 1f })
             lightB.Box(new Vector3(side * (halfW - pillarW - 0.4f), (top + bottom) / 2, 0.6f), new Vector3(0.5f, top - bottom - 4f, 0.6f), Color.white);
         lightB.Annulus(c, R * 1.04f, R * 1.09f, 0f, MathF.Tau, 120, 0.05f, Vector3.UnitZ, Color.white);
+        // The keys glow in the machine's light colour, a brighter face over darker sides, with a highlight across the top.
+        var keySide = new Color(0.45f, 0.45f, 0.45f);
+        for (int i = 0; i < ConsoleKeys; i++)
+        {
+            var (at, size) = ConsoleKey(i, R, bottom);
+            lightB.Box(new Vector3(at.X, at.Y, 10.45f), new Vector3(size.X, size.Y, 0.5f), new Color(0.8f, 0.8f, 0.8f), keySide);
+            lightB.Box(new Vector3(at.X, at.Y + size.Y * 0.28f, 10.72f), new Vector3(size.X * 0.8f, size.Y * 0.16f, 0.05f), Color.white);
+        }
+        // A light line along the foot of the console.
+        lightB.Box(new Vector3(0, bottom - R * 0.6f, 10.05f), new Vector3(halfW * 1.8f, R * 0.03f, 0.1f), Color.white);
         var lights = Part(root, "Lights", lightB.ToMesh($"{Name}.Lights"), light);
 
         var pulse = lights.AddComponent<MachineLights>();
@@ -133,7 +150,18 @@ public static class DartMachine
         Set("Body", skin.body);
         Set("Trim", skin.trim);
         Set("Panel", skin.panel);
+        Set("ConsoleFace", skin.panel);
         machine.transform.Find("Lights")?.gameObject.GetComponent<MachineLights>()?.SetColor(skin.light);
+    }
+
+    private const int ConsoleKeys = 5;
+
+    /// <summary>Centre and face size of console key <paramref name="i"/> (left to right) on the console's front.</summary>
+    private static (Vector2 at, Vector2 size) ConsoleKey(int i, float R, float bottom)
+    {
+        float w = i == ConsoleKeys / 2 ? R * 0.3f : R * 0.17f;
+        float x = (i - ConsoleKeys / 2) * R * 0.3f + Math.Sign(i - ConsoleKeys / 2) * R * 0.06f;
+        return (new Vector2(x, bottom - R * 0.3f), new Vector2(w, R * 0.12f));
     }
 
     private static GameObject Part(GameObject root, string name, Mesh mesh, Material mat)
@@ -147,7 +175,7 @@ public static class DartMachine
     }
 
     // A flat rectangle with a circular hole, as a strip between the circle and the rectangle's edge.
-    private static Mesh PanelMesh(Vector2 c, float holeR, float halfW, float up, float down)
+    private static MeshBuilder PanelMesh(Vector2 c, float holeR, float halfW, float up, float down)
     {
         var b = new MeshBuilder();
         const int steps = 160;
@@ -166,6 +194,6 @@ public static class DartMachine
             var p1 = new Vector3(c.X + holeR * MathF.Sin(t), c.Y + holeR * MathF.Cos(t), 0.01f);
             b.QuadFacing(p0, OnRect(s), OnRect(t), p1, Vector3.UnitZ, Color.white);
         }
-        return b.ToMesh($"{Name}.Panel");
+        return b;
     }
 }

@@ -10,11 +10,18 @@ namespace Oche.Game.Scenes;
 /// <summary>The practice list: the two practice games and the released drills, each with a play button.</summary>
 public static class PracticeSelectScene
 {
-    private static readonly Color Ink = new(0.97f, 0.96f, 0.92f);
-    private static readonly Color Night = new(0.06f, 0.08f, 0.13f);
-    private static readonly Color Panel = new(0.14f, 0.17f, 0.25f, 0.96f);
-    private static readonly Color Accent = new(0.86f, 0.16f, 0.2f);
-    private static readonly Color Gold = new(0.98f, 0.80f, 0.25f);
+    private static readonly Color Ink = ScreenBuilder.Ink;
+    private static readonly Color Night = ScreenBuilder.Night;
+    private static readonly Color Panel = ScreenBuilder.Panel;
+    private static readonly Color Accent = ScreenBuilder.Accent;
+    private static readonly Color Gold = ScreenBuilder.Gold;
+    private static readonly Color Card = new(0.16f, 0.2f, 0.31f, 0.94f);
+    private static readonly Color Blue = new(0.2f, 0.45f, 0.85f);
+    private static readonly Color Green = new(0.16f, 0.62f, 0.4f);
+
+    private const float HeaderHeight = 92f;
+    private const float RowHeight = 82f;
+    private static readonly Vector2 CardSize = new(410, 74);
 
     public static void Build(Scene scene)
     {
@@ -22,39 +29,133 @@ public static class PracticeSelectScene
         cam.backgroundColor = Night;
         var canvas = ScreenBuilder.Canvas("Canvas");
         var root = canvas.transform;
-        ScreenBuilder.Fill(root, "Background", Night).raycastTarget = false;
+        ScreenBuilder.Sky(root);
+        ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.62f), 420, 0.06f);
 
-        ScreenBuilder.Localize(ScreenBuilder.Label(root, "Title", "PRACTICE", 34, new Vector2(0.5f, 1f), new Vector2(0, -50), null, TextAnchor.MiddleCenter, Gold), "home_practice");
-        var practiceCaption = ScreenBuilder.Label(root, "PracticeCaption", "Practice", 20, new Vector2(0.5f, 1f), new Vector2(0, -104));
-        ScreenBuilder.Localize(practiceCaption, "t11");
-        var practiceList = List(root, "PracticeList", -150, 2);
-        var trainingCaption = ScreenBuilder.Label(root, "TrainingCaption", "Training", 20, new Vector2(0.5f, 1f), new Vector2(0, -300));
-        ScreenBuilder.Localize(trainingCaption, "t12");
-        var trainingList = List(root, "TrainingList", -346, PracticeSelectManager.MstTrainingList.Count);
+        // Header bar as on the home screen; its caption says what the screen is, the sections below say what is in it.
+        ScreenBuilder.Box(root, "HeaderShadow", ScreenBuilder.Shadow, new Vector2(0.5f, 1f), new Vector2(450, 8),
+            new Vector2(0, -HeaderHeight - 4)).raycastTarget = false;
+        ScreenBuilder.Box(root, "Header", Panel, new Vector2(0.5f, 1f), new Vector2(450, HeaderHeight), new Vector2(0, -HeaderHeight / 2)).raycastTarget = false;
+        ScreenBuilder.Box(root, "HeaderEdge", Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -HeaderHeight + 1.5f)).raycastTarget = false;
+        ScreenBuilder.Localize(ScreenBuilder.ShadowLabel(root, "Title", "SOLO PLAY", 30, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight / 2),
+            Gold, new Vector2(300, 48)), "ps_header");
+
+        float y = -HeaderHeight - 26;
+        Section(root, "PracticeCaption", "t11", y, Accent);
+        var practiceList = List(root, "PracticeList", y - 22, 2);
+        y -= 22 + 2 * RowHeight + 14;
+        Section(root, "TrainingCaption", "t12", y, Green);
+        var trainingList = List(root, "TrainingList", y - 22, PracticeSelectManager.MstTrainingList.Count);
 
         var manager = new GameObject("PracticeSelectManager").AddComponent<PracticeSelectManager>();
         manager.practiceContent = practiceList;
         manager.trainingContent = trainingList;
-
-        // Entry template: a row with the title, a history button and a play button.
-        var node = ScreenBuilder.Node(practiceList, "NodeBase");
-        ScreenBuilder.Rect(node).sizeDelta = new Vector2(400, 60);
-        var back = node.AddComponent<Image>();
-        back.color = Panel;
-        back.raycastTarget = false;
-        var entry = node.AddComponent<PracticeSelectNode>();
-        entry.manager = manager;
-        entry.titleText = ScreenBuilder.Label(node.transform, "Title", "", 20, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(240, 50), TextAnchor.MiddleLeft);
-        entry.playButton = Keyed(ScreenBuilder.Button(node.transform, "PlayButton", "PLAY", new Vector2(1f, 0.5f), new Vector2(90, 44), new Vector2(-55, 0), entry.ClickPlay, Accent, 20), "m_play");
-        entry.logButton = Keyed(ScreenBuilder.Button(node.transform, "LogButton", "LOG", new Vector2(1f, 0.5f), new Vector2(64, 44), new Vector2(-140, 0), entry.ClickLog, Panel, 16), "m_log").gameObject;
-        manager.nodeBase = entry;
-        node.SetActive(false);
+        manager.nodeBase = BuildEntry(practiceList, manager);
 
         var log = BuildTrainingLog(ScreenBuilder.Canvas("WindowCanvas", 40).transform);
         manager.openTrainingLog = log.Open;
 
-        ScreenBuilder.Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(36, -50),
-            () => SceneChange.FadeInOut(GameSetup.Home), Panel, 22);
+        ScreenBuilder.Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -HeaderHeight / 2),
+            () => SceneChange.FadeInOut(GameSetup.Home), new Color(0.2f, 0.24f, 0.34f), 22);
+    }
+
+    /// <summary>A section caption: a coloured tab on the left with the caption beside it and a thin rule to the right.</summary>
+    private static void Section(Transform root, string name, string key, float y, Color tab)
+    {
+        ScreenBuilder.Box(root, name + "Tab", tab, new Vector2(0.5f, 1f), new Vector2(5, 20), new Vector2(-200, y)).raycastTarget = false;
+        ScreenBuilder.Localize(ScreenBuilder.Label(root, name, "", 18, new Vector2(0.5f, 1f), new Vector2(-72, y), new Vector2(230, 26),
+            TextAnchor.MiddleLeft, Ink), key);
+        ScreenBuilder.Box(root, name + "Rule", Ink.WithAlpha(0.12f), new Vector2(0.5f, 1f), new Vector2(240, 1), new Vector2(85, y)).raycastTarget = false;
+    }
+
+    /// <summary>
+    /// The entry template: a card with the mode's icon, its name, its goal, a history button and a play button.
+    /// Every icon is built here; the entry shows the one of its mode.
+    /// </summary>
+    private static PracticeSelectNode BuildEntry(Transform list, PracticeSelectManager manager)
+    {
+        var node = ScreenBuilder.Node(list, "NodeBase");
+        ScreenBuilder.Rect(node).sizeDelta = CardSize;
+        var t = node.transform;
+        ScreenBuilder.Box(t, "Shadow", ScreenBuilder.Shadow, new Vector2(0.5f, 0.5f), CardSize, new Vector2(3, -4)).raycastTarget = false;
+        ScreenBuilder.Box(t, "Card", Card, new Vector2(0.5f, 0.5f), CardSize, Vector2.Zero).raycastTarget = false;
+        ScreenBuilder.Box(t, "Edge", Color.white.WithAlpha(0.12f), new Vector2(0.5f, 1f), new Vector2(CardSize.X, 2), new Vector2(0, -1)).raycastTarget = false;
+
+        var entry = node.AddComponent<PracticeSelectNode>();
+        entry.manager = manager;
+        var icons = ScreenBuilder.Node(t, "Icon");
+        ScreenBuilder.Rect(icons).Place(new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0), new Vector2(0.5f, 0.5f));
+        BuildIcons(icons.transform);
+        entry.iconRoot = icons.transform;
+
+        entry.titleText = ScreenBuilder.Label(t, "Title", "", 19, new Vector2(0f, 0.5f), new Vector2(170, 14), new Vector2(180, 26), TextAnchor.MiddleLeft);
+        var goal = ScreenBuilder.Label(t, "Goal", "", 13, new Vector2(0f, 0.5f), new Vector2(170, -14), new Vector2(180, 30), TextAnchor.UpperLeft,
+            ScreenBuilder.Muted);
+        entry.goalText = goal;
+
+        entry.playButton = Keyed(PlayButton(t, entry.ClickPlay), "m_play");
+        var logButton = ScreenBuilder.Button(t, "LogButton", "LOG", new Vector2(1f, 0.5f), new Vector2(52, 40), new Vector2(-130, 0), entry.ClickLog,
+            new Color(0.1f, 0.12f, 0.19f), 14);
+        logButton.GetComponentInChildren<Text>(true)!.color = Gold;
+        ScreenBuilder.Box(logButton.transform, "Rim", Gold.WithAlpha(0.5f), new Vector2(0.5f, 0f), new Vector2(52, 2), new Vector2(0, 1)).raycastTarget = false;
+        entry.logButton = Keyed(logButton, "m_log").gameObject;
+        node.SetActive(false);
+        return entry;
+    }
+
+    /// <summary>The play button: a raised red key with a light top edge and a darker base.</summary>
+    private static Button PlayButton(Transform parent, Action onClick)
+    {
+        var size = new Vector2(86, 46);
+        var b = ScreenBuilder.Button(parent, "PlayButton", "PLAY", new Vector2(1f, 0.5f), size, new Vector2(-55, 0), onClick, Accent, 18);
+        var t = b.transform;
+        ScreenBuilder.Box(t, "Edge", Color.white.WithAlpha(0.25f), new Vector2(0.5f, 1f), new Vector2(size.X, 3), new Vector2(0, -1.5f)).raycastTarget = false;
+        ScreenBuilder.Box(t, "Base", Color.black.WithAlpha(0.3f), new Vector2(0.5f, 0f), new Vector2(size.X, 5), new Vector2(0, 2.5f)).raycastTarget = false;
+        // The caption last so it stays on top of the edges.
+        b.GetComponentInChildren<Text>(true)!.transform.SetAsLastSibling();
+        return b;
+    }
+
+    /// <summary>One small picture per mode, named after the entry it belongs to.</summary>
+    private static void BuildIcons(Transform root)
+    {
+        var mid = new Vector2(0.5f, 0.5f);
+        GameObject Group(string name)
+        {
+            var g = ScreenBuilder.Node(root, name);
+            ScreenBuilder.Rect(g).Stretch();
+            g.SetActive(false);
+            return g;
+        }
+        void Badge(string name, string caption, Color body)
+        {
+            var g = Group(name).transform;
+            ScreenBuilder.Round(g, "Shadow", ScreenBuilder.Shadow, mid, 52, new Vector2(2, -3));
+            ScreenBuilder.Round(g, "Body", body, mid, 52, Vector2.Zero);
+            ScreenBuilder.Round(g, "Rim", Color.white.WithAlpha(0.35f), mid, 52, Vector2.Zero, 0.86f);
+            ScreenBuilder.Label(g, "Caption", caption, caption.Length > 2 ? 16 : 20, mid, Vector2.Zero, new Vector2(52, 30), color: Color.white);
+        }
+        GameObject MiniBoard(string name)
+        {
+            var g = Group(name);
+            ScreenBuilder.Board(g.transform, "Board", mid, 50, Vector2.Zero, numbers: false);
+            return g;
+        }
+        Badge("Practice" + (int)GameType.Game301, "01", Accent);
+        Badge("Practice" + (int)GameType.CountUp, "UP", Blue);
+
+        // Drill 1: the double ring marked.
+        var doubles = MiniBoard("Training1").transform;
+        ScreenBuilder.Round(doubles, "Mark", Gold, mid, 52, Vector2.Zero, 0.86f);
+        // Drill 2: a marker on treble 20 (straight up).
+        var treble = MiniBoard("Training2").transform;
+        ScreenBuilder.Round(treble, "Mark", Gold, mid, 11, new Vector2(0, 15));
+        ScreenBuilder.Round(treble, "MarkRim", Color.black, mid, 11, new Vector2(0, 15), 0.7f);
+        // Drill 3: the bull marked.
+        var bull = MiniBoard("Training3").transform;
+        ScreenBuilder.Round(bull, "Mark", Gold, mid, 14, Vector2.Zero, 0.55f);
+        Badge("Training4", "250", Green);
+        Badge("Training5", "101", new Color(0.55f, 0.3f, 0.8f));
     }
 
     /// <summary>The drill history window: the drill's short title, a chart of its last attempts (value points over dart-count bars), a close button.</summary>
@@ -114,12 +215,12 @@ public static class PracticeSelectScene
         return b;
     }
 
-    /// <summary>A column whose children stack downwards from its top, one row every 68 units.</summary>
+    /// <summary>A column whose children stack downwards from its top, one row every <see cref="RowHeight"/> units.</summary>
     private static Transform List(Transform root, string name, float top, int rows)
     {
         var go = ScreenBuilder.Node(root, name);
-        ScreenBuilder.Rect(go).Place(new Vector2(0.5f, 1f), new Vector2(400, rows * 68), new Vector2(0, top), new Vector2(0.5f, 1f));
-        go.AddComponent<StackRows>();
+        ScreenBuilder.Rect(go).Place(new Vector2(0.5f, 1f), new Vector2(CardSize.X, rows * RowHeight), new Vector2(0, top), new Vector2(0.5f, 1f));
+        go.AddComponent<StackRows>().rowHeight = RowHeight;
         return go.transform;
     }
 }

@@ -228,6 +228,26 @@ public class MatchScreenTests
     }
 
     [Theory]
+    [InlineData("PracticeList/Practice0", GameManager.GameMode.Practice, 0)]
+    [InlineData("PracticeList/Practice1", GameManager.GameMode.Practice, 1)]
+    [InlineData("TrainingList/Training4", GameManager.GameMode.Training, 4)]
+    public void Tapping_an_entrys_play_starts_that_entry_and_it_shows_its_own_icon_and_goal(string path, GameManager.GameMode mode, int typeId)
+    {
+        using var host = TestHost.Start(GameSetup.Configure, scene: GameSetup.PracticeSelect);
+        host.Frames(3);
+        var entry = host.Find("Canvas/" + path);
+        Assert.Equal(new[] { entry.name }, entry.transform.Find("Icon")!.Children.Where(c => c.gameObject.activeSelf).Select(c => c.gameObject.name));
+        var goal = host.Get<PracticeSelectNode>("Canvas/" + path).goalText!;
+        Assert.Equal("ps_goal_" + entry.name, goal.GetComponent<LocalizationText>()!.key);
+        Assert.NotEqual("", goal.text);
+
+        GameManager.gameMode = GameManager.GameMode.Battle; GameManager.typeId = -1; GameManager.isTutorial = true;
+        host.Tap("Canvas/" + path + "/PlayButton");
+        Assert.Equal((mode, typeId, false), (GameManager.gameMode, GameManager.typeId, GameManager.isTutorial));
+        host.RunUntilScene(GameSetup.Game);
+    }
+
+    [Theory]
     [InlineData(new[] { 12 }, new[] { 0f }, new[] { 200f })]
     [InlineData(new[] { 20, 10 }, new[] { -17.5f, 17.5f }, new[] { 10f, 200f })]
     [InlineData(new[] { 15, 15, 15 }, new[] { -35f, 0f, 35f }, new[] { 200f, 200f, 200f })]
@@ -239,7 +259,9 @@ public class MatchScreenTests
             foreach (var c in counts) SaveData.SaveTrainingLog(2, c);
         }, scene: GameSetup.PracticeSelect);
         host.Frames(3);
-        host.Get<PracticeSelectNode>("Canvas/TrainingList/Training2").ClickLog();
+        // A drill without attempts offers no history; the one with attempts opens it on a tap.
+        Assert.False(host.Find("Canvas/TrainingList/Training1/LogButton", includeInactive: true).activeSelf);
+        host.Tap("Canvas/TrainingList/Training2/LogButton");
         host.Seconds(0.5f);
         var log = host.FindComponent<TrainingLogWindow>(true)!;
         Assert.True(log.window!.openFlag);

@@ -47,10 +47,14 @@ public partial class PracticeSelectManager
     }
 }
 
-/// <summary>One entry of the practice list: its title, a play button and, for drills with a history, a history button.</summary>
+/// <summary>One entry of the practice list: its icon, title and goal, a play button and, for drills with a history, a history button.</summary>
 public sealed class PracticeSelectNode : Component
 {
     public Text? titleText;
+    /// <summary>The goal line under the title, by the text key "ps_goal_" + the entry's object name.</summary>
+    public Text? goalText;
+    /// <summary>Holds one picture per entry, named like the entry; the entry shows its own and hides the rest.</summary>
+    public Transform? iconRoot;
     public Button? playButton;
     public GameObject? logButton;
     public PracticeSelectManager? manager;
@@ -65,6 +69,7 @@ public sealed class PracticeSelectNode : Component
         if (titleText != null) titleText.text = ((GameType)id).ToDispString();
         logButton?.SetActive(false);
         gameObject.name = "Practice" + id;
+        Present();
         return this;
     }
 
@@ -75,7 +80,27 @@ public sealed class PracticeSelectNode : Component
         if (titleText != null) titleText.text = row.GetTitle();
         logButton?.SetActive(SaveData.LoadTrainingLog(id).Count > 0);
         gameObject.name = "Training" + id;
+        Present();
         return this;
+    }
+
+    private void Present()
+    {
+        if (goalText != null) ScreenBuilder.Localize(goalText, "ps_goal_" + gameObject.name);
+        if (iconRoot != null)
+            foreach (var icon in iconRoot.Children)
+                icon.gameObject.SetActive(icon.gameObject.name == gameObject.name);
+        // A copied button shares the template's listener list, whose calls go to the template entry (no mode, id 0):
+        // each entry wires its own buttons so a tap plays or opens the history of this entry.
+        if (playButton != null) Rewire(playButton, ClickPlay);
+        var log = logButton?.GetComponent<Button>();
+        if (log != null) Rewire(log, ClickLog);
+    }
+
+    private static void Rewire(Button button, Action click)
+    {
+        button.onClick = new UiEvent();
+        button.onClick.AddListener(click);
     }
 
     public void ClickPlay()
