@@ -105,6 +105,7 @@ namespace Oche
 
                 long limit = s.Frames ?? long.MaxValue;
                 for (long n = 0; n < limit && !engine.QuitRequested; n++) engine.Frame();
+                if (engine.QuitRequested) FinishPendingRequests(engine, TimeSpan.FromSeconds(Oche.Game.Shell.MainManager.QuitSaveWait));
 
                 if (s.Screenshot != null)
                 {
@@ -117,6 +118,27 @@ namespace Oche
                 }
                 return engine.ExitCode;
             }
+        }
+
+        /// <summary>
+        /// Keeps the frames going until every request sent so far has its answer, at most <paramref name="limit"/>
+        /// of wall-clock time. Disposing the engine cancels what is still on its way, and the last cloud save
+        /// goes out in the very frame the window is closed. True when nothing was left waiting.
+        /// </summary>
+        public static bool FinishPendingRequests(EngineHost engine, TimeSpan limit)
+        {
+            var http = HttpService.Current;
+            var until = DateTime.UtcNow + limit;
+            while (http.InFlightCount > 0)
+            {
+                if (DateTime.UtcNow >= until) return false;
+                engine.Frame();
+                // A headless frame takes no time; do not spin a core while the answer travels.
+                Thread.Sleep(1);
+            }
+            // The answer is handed over in the poll after the sequences: one more frame lets its reader take it.
+            engine.Frame();
+            return true;
         }
     }
 }
