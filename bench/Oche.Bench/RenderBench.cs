@@ -270,6 +270,8 @@ public static class RenderBench
         var tail = order.Take(Math.Max(1, order.Count / 20)).ToList();
         double tailCams = tail.Average(i => f.Cameras[i]), restCams = order.Skip(tail.Count).DefaultIfEmpty(0).Average(i => f.Cameras.Count > 0 ? f.Cameras[i] : 0);
 
+        var atlases = timed.Inner.FontAtlases;
+        var atlasText = string.Join(", ", atlases.Select(a => $"{a.sizePx}px {a.width}x{a.height}"));
         double medFrame = Median(f.Frames), medRender = Median(f.Renders);
         var top = string.Join(", ", f.Reuploaded.OrderByDescending(k => k.Value).Take(4).Select(k => $"{k.Key} ×{k.Value}"));
         return $"render profile: per match frame median {medRender:F2} ms in the backend's draw, {medFrame - medRender:F2} ms in update/input; " +
@@ -279,7 +281,8 @@ public static class RenderBench
                $"UI: {overlays} overlays, {count.TriangleCalls} triangle batches ({count.Vertices} vertices, {count.Textures.Count} textures), " +
                $"{count.TextCalls} texts ({count.Characters} characters), {count.Clips} clips; " +
                $"during the match: {f.MeshUploads} mesh and {f.TextureUploads} texture re-uploads in {f.UploadFrames} of {f.Frames.Count} frames" +
-               $"{(top.Length > 0 ? $" (most: {top})" : "")}, {f.FontRebuilds} font atlas rebuilds";
+               $"{(top.Length > 0 ? $" (most: {top})" : "")}, {f.FontRebuilds} font atlas rebuilds; " +
+               $"font atlases {atlasText} ({atlases.Sum(a => a.bytes) / 1048576.0:F1} MB)";
     }
 
     private static string GroupOf(Transform t)

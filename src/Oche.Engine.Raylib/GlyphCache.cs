@@ -109,6 +109,13 @@ internal sealed unsafe class GlyphCache : IDisposable
         else
         {
             if (atlas.Loaded) RL.UnloadFont(atlas.Font);
+            // Raylib keeps every glyph's bitmap beside the atlas it packed them into; text draws from
+            // the atlas alone, so the copies only hold memory (a large bucket with kana: megabytes).
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                RL.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
             atlas.Font = font;
             RL.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
         }
@@ -117,6 +124,27 @@ internal sealed unsafe class GlyphCache : IDisposable
         RebuildCount++;
         IndexGlyphs(atlas);
     }
+
+    /// <summary>Loaded atlases of the fonts' own (not built-in) glyphs: size bucket, texture size and GPU bytes.</summary>
+    public IEnumerable<(int sizePx, int width, int height, long bytes)> AtlasTextures()
+    {
+        uint builtin = RL.GetFontDefault().Texture.Id;
+        foreach (var face in _faces.Values.Prepend(_default))
+            foreach (var a in face.Atlases)
+                if (a is { Loaded: true } && a.Font.Texture.Id != builtin)
+                {
+                    var t = a.Font.Texture;
+                    yield return (a.Size, t.Width, t.Height, (long)t.Width * t.Height * BytesPerPixel(t.Format));
+                }
+    }
+
+    private static int BytesPerPixel(Rl.PixelFormat f) => f switch
+    {
+        Rl.PixelFormat.UncompressedGrayscale => 1,
+        Rl.PixelFormat.UncompressedGrayAlpha => 2,
+        Rl.PixelFormat.UncompressedR8G8B8 => 3,
+        _ => 4,
+    };
 
     private static void IndexGlyphs(Atlas atlas)
     {

@@ -149,8 +149,20 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         }
         RL.UploadMesh(ref m, false);
+        // The engine keeps its own arrays (and uploads again from them on a change); Raylib's copies
+        // would only double the mesh in memory. Drawing reads the GPU buffers, but Raylib tells an indexed
+        // mesh from a plain list by its CPU index pointer, so the (small) index copy stays.
+        FreeCpuCopies(ref m);
         gpu = m;
         return true;
+    }
+
+    private static void FreeCpuCopies(ref Rl.Mesh m)
+    {
+        RL.MemFree(m.Vertices); m.Vertices = null;
+        RL.MemFree(m.Normals); m.Normals = null;
+        RL.MemFree(m.TexCoords); m.TexCoords = null;
+        RL.MemFree(m.Colors); m.Colors = null;
     }
 
     public void Dispose()

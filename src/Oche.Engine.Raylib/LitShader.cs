@@ -4,16 +4,61 @@ using RL = Raylib_cs.Raylib;
 
 namespace Oche.Engine.Raylib;
 
+/// <summary>How a surface is lit: per vertex (cheap, the default) or per pixel (highlights that move across a face).</summary>
+internal enum LightingMode { PerVertex, PerVertexTextured, PerPixel }
+
 /// <summary>
-/// The one shader every mesh is drawn with: texture × material colour × vertex colour, lit by up to
+/// The shaders every mesh is drawn with: texture × material colour × vertex colour, lit by up to
 /// four lights (directional or point) plus ambient. Lighting is two-sided, facing the viewer, so
 /// a mesh looks right whichever winding its maker used.
+/// Under a software rasteriser the cost is per pixel, so by default the lights are summed per vertex
+/// and the pixel only multiplies colour by texture; a material with the keyword
+/// <see cref="PerPixelKeyword"/> gets the full per-pixel program.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     public const int MaxLights = 4;
+    /// <summary>Material keyword asking for per-pixel lighting (tight highlights on few vertices).</summary>
+    public const string PerPixelKeyword = "_PER_PIXEL_LIGHTING";
 
-    private const string VertexSource = """
+    /// <summary>The light sum shared by both programs, as GLSL: n, v and position in, diffuse and spec out.</summary>
+    private const string LightFunction = """
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform int lightCount;
+        uniform vec4 lightVec[4];
+        uniform vec4 lightColor[4];
+        void shade(vec3 n, vec3 pos, out vec3 diffuse, out vec3 spec)
+        {
+            vec3 v = normalize(viewPos - pos);
+            if (dot(n, v) < 0.0) n = -n;
+            diffuse = ambient;
+            spec = vec3(0.0);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 l;
+                float att = 1.0;
+                if (lightVec[i].w < 0.5) l = -normalize(lightVec[i].xyz);
+                else
+                {
+                    vec3 d = lightVec[i].xyz - pos;
+                    float dist = length(d);
+                    l = d / max(dist, 1e-4);
+                    att = clamp(1.0 - dist / max(lightColor[i].a, 1e-4), 0.0, 1.0);
+                }
+                float ndl = max(dot(n, l), 0.0);
+                diffuse += lightColor[i].rgb * ndl * att;
+                vec3 h = normalize(l + v);
+                // x^32 by squaring: a software rasteriser's pow costs a log and an exp per pixel.
+                float s = max(dot(n, h), 0.0);
+                s *= s; s *= s; s *= s; s *= s; s *= s;
+                spec += lightColor[i].rgb * s * 0.25 * att * step(0.0001, ndl);
+            }
+        }
+        """;
+
+    private const string PixelVertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -36,7 +81,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    private const string PixelFragmentSource = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -47,12 +92,9 @@ internal sealed unsafe class LitShader : IDisposable
         uniform int lit;
         uniform int textured;
         uniform vec3 emission;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform int lightCount;
-        uniform vec4 lightVec[4];
-        uniform vec4 lightColor[4];
         out vec4 finalColor;
+        """ + LightFunction + """
+
         void main()
         {
             // Untextured surfaces skip the sample of the white stand-in texture.
@@ -62,64 +104,132 @@ internal sealed unsafe class LitShader : IDisposable
             float len = length(fragNormal);
             if (lit == 1 && len > 1e-5)
             {
-                vec3 n = fragNormal / len;
-                vec3 v = normalize(viewPos - fragPosition);
-                if (dot(n, v) < 0.0) n = -n;
-                vec3 diffuse = ambient;
-                vec3 spec = vec3(0.0);
-                for (int i = 0; i < 4; i++)
-                {
-                    if (i >= lightCount) break;
-                    vec3 l;
-                    float att = 1.0;
-                    if (lightVec[i].w < 0.5) l = -normalize(lightVec[i].xyz);
-                    else
-                    {
-                        vec3 d = lightVec[i].xyz - fragPosition;
-                        float dist = length(d);
-                        l = d / max(dist, 1e-4);
-                        att = clamp(1.0 - dist / max(lightColor[i].a, 1e-4), 0.0, 1.0);
-                    }
-                    float ndl = max(dot(n, l), 0.0);
-                    diffuse += lightColor[i].rgb * ndl * att;
-                    vec3 h = normalize(l + v);
-                    // x^32 by squaring: a software rasteriser's pow costs a log and an exp per pixel.
-                    float s = max(dot(n, h), 0.0);
-                    s *= s; s *= s; s *= s; s *= s; s *= s;
-                    spec += lightColor[i].rgb * s * 0.25 * att * step(0.0001, ndl);
-                }
+                vec3 diffuse, spec;
+                shade(fragNormal / len, fragPosition, diffuse, spec);
                 rgb = rgb * diffuse + spec;
             }
             finalColor = vec4(rgb + emission, base.a);
         }
         """;
 
-    private readonly int _litLoc, _texturedLoc, _emissionLoc, _ambientLoc, _viewPosLoc, _lightCountLoc, _lightVecLoc, _lightColorLoc;
+    /// <summary>Everything but the texture per vertex: the pixel gets colour, a light factor and what is added on top.</summary>
+    private const string VertexLitVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform int lit;
+        uniform vec3 emission;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragAdd;
+        """ + LightFunction + """
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = colDiffuse * vertexColor;
+            vec3 diffuse = vec3(1.0), spec = vec3(0.0);
+            vec3 n = mat3(matNormal) * vertexNormal;
+            float len = length(n);
+            if (lit == 1 && len > 1e-5) shade(n / len, vec3(matModel * vec4(vertexPosition, 1.0)), diffuse, spec);
+            fragLight = diffuse;
+            fragAdd = spec + emission;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string VertexLitFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragAdd;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragColor.rgb * fragLight + fragAdd, fragColor.a);
+        }
+        """;
+
+    private const string VertexLitTexturedFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragAdd;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = fragColor * texture(texture0, fragTexCoord);
+            finalColor = vec4(base.rgb * fragLight + fragAdd, base.a);
+        }
+        """;
+
+    private sealed class Program
+    {
+        public Rl.Shader Shader;
+        public bool Valid;
+        public int Lit, Textured, Emission, Ambient, ViewPos, LightCount, LightVec, LightColor;
+    }
+
+    private readonly Program[] _programs = new Program[3];
 
     public LitShader()
     {
-        Shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
-        Valid = RL.IsShaderValid(Shader) && Shader.Id != Rl.Rlgl.GetShaderIdDefault();
-        _litLoc = RL.GetShaderLocation(Shader, "lit");
-        _texturedLoc = RL.GetShaderLocation(Shader, "textured");
-        _emissionLoc = RL.GetShaderLocation(Shader, "emission");
-        _ambientLoc = RL.GetShaderLocation(Shader, "ambient");
-        _viewPosLoc = RL.GetShaderLocation(Shader, "viewPos");
-        _lightCountLoc = RL.GetShaderLocation(Shader, "lightCount");
-        _lightVecLoc = RL.GetShaderLocation(Shader, "lightVec");
-        _lightColorLoc = RL.GetShaderLocation(Shader, "lightColor");
+        _programs[(int)LightingMode.PerVertex] = Load(VertexLitVertexSource, VertexLitFragmentSource);
+        _programs[(int)LightingMode.PerVertexTextured] = Load(VertexLitVertexSource, VertexLitTexturedFragmentSource);
+        _programs[(int)LightingMode.PerPixel] = Load(PixelVertexSource, PixelFragmentSource);
+        Valid = _programs[(int)LightingMode.PerPixel].Valid;
+        // A driver that takes the full program but not a cheap one still lights everything, per pixel.
+        for (int i = 0; i < _programs.Length; i++)
+            if (!_programs[i].Valid) _programs[i] = _programs[(int)LightingMode.PerPixel];
     }
 
-    public Rl.Shader Shader { get; }
+    private static Program Load(string vs, string fs)
+    {
+        var shader = RL.LoadShaderFromMemory(vs, fs);
+        var p = new Program { Shader = shader, Valid = RL.IsShaderValid(shader) && shader.Id != Rl.Rlgl.GetShaderIdDefault() };
+        if (!p.Valid) return p;
+        p.Lit = RL.GetShaderLocation(shader, "lit");
+        p.Textured = RL.GetShaderLocation(shader, "textured");
+        p.Emission = RL.GetShaderLocation(shader, "emission");
+        p.Ambient = RL.GetShaderLocation(shader, "ambient");
+        p.ViewPos = RL.GetShaderLocation(shader, "viewPos");
+        p.LightCount = RL.GetShaderLocation(shader, "lightCount");
+        p.LightVec = RL.GetShaderLocation(shader, "lightVec");
+        p.LightColor = RL.GetShaderLocation(shader, "lightColor");
+        return p;
+    }
+
     /// <summary>False when the driver refused the program; meshes then draw unlit with the default shader.</summary>
     public bool Valid { get; }
 
-    public void SetSurface(bool lit, bool textured, Vector3 emission)
+    /// <summary>The program for a surface: per pixel only when its material asks.</summary>
+    public static LightingMode ModeFor(Material? mat)
     {
+        if (mat != null && mat.IsKeywordEnabled(PerPixelKeyword)) return LightingMode.PerPixel;
+        return mat?.mainTexture != null ? LightingMode.PerVertexTextured : LightingMode.PerVertex;
+    }
+
+    public Rl.Shader ShaderFor(LightingMode mode) => _programs[(int)mode].Shader;
+
+    /// <summary>Sets the surface uniforms of the program <paramref name="mode"/> draws with and returns that program.</summary>
+    public Rl.Shader SetSurface(LightingMode mode, bool lit, bool textured, Vector3 emission)
+    {
+        var p = _programs[(int)mode];
         int l = lit ? 1 : 0, t = textured ? 1 : 0;
-        RL.SetShaderValue(Shader, _litLoc, &l, Rl.ShaderUniformDataType.Int);
-        RL.SetShaderValue(Shader, _texturedLoc, &t, Rl.ShaderUniformDataType.Int);
-        RL.SetShaderValue(Shader, _emissionLoc, &emission, Rl.ShaderUniformDataType.Vec3);
+        // Locations a program lacks are -1; Raylib skips those.
+        RL.SetShaderValue(p.Shader, p.Lit, &l, Rl.ShaderUniformDataType.Int);
+        RL.SetShaderValue(p.Shader, p.Textured, &t, Rl.ShaderUniformDataType.Int);
+        RL.SetShaderValue(p.Shader, p.Emission, &emission, Rl.ShaderUniformDataType.Vec3);
+        return p.Shader;
     }
 
     /// <summary>Scene lights for one camera; with none, a soft light from above the viewer keeps things visible.</summary>
@@ -146,15 +256,21 @@ internal sealed unsafe class LitShader : IDisposable
             n = 1;
         }
         var ambient = new Vector3(0.32f, 0.32f, 0.36f);
-        RL.SetShaderValue(Shader, _ambientLoc, &ambient, Rl.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Shader, _viewPosLoc, &viewPos, Rl.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Shader, _lightCountLoc, &n, Rl.ShaderUniformDataType.Int);
-        RL.SetShaderValueV(Shader, _lightVecLoc, vec, Rl.ShaderUniformDataType.Vec4, MaxLights);
-        RL.SetShaderValueV(Shader, _lightColorLoc, col, Rl.ShaderUniformDataType.Vec4, MaxLights);
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            var p = _programs[i];
+            RL.SetShaderValue(p.Shader, p.Ambient, &ambient, Rl.ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(p.Shader, p.ViewPos, &viewPos, Rl.ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(p.Shader, p.LightCount, &n, Rl.ShaderUniformDataType.Int);
+            RL.SetShaderValueV(p.Shader, p.LightVec, vec, Rl.ShaderUniformDataType.Vec4, MaxLights);
+            RL.SetShaderValueV(p.Shader, p.LightColor, col, Rl.ShaderUniformDataType.Vec4, MaxLights);
+        }
     }
 
     public void Dispose()
     {
-        if (Valid) RL.UnloadShader(Shader);
+        var done = new HashSet<uint>();
+        foreach (var p in _programs)
+            if (p.Valid && done.Add(p.Shader.Id)) RL.UnloadShader(p.Shader);
     }
 }

@@ -76,6 +76,8 @@ public sealed unsafe class RaylibBackend : IBackend
     public int BatchCount => _batcher.Batches.Count;
     /// <summary>Atlas rebuilds of the text cache so far.</summary>
     public int FontRebuilds => _glyphs?.RebuildCount ?? 0;
+    /// <summary>The text cache's atlases now loaded: size bucket in px, texture size and bytes on the GPU.</summary>
+    public IReadOnlyList<(int sizePx, int width, int height, long bytes)> FontAtlases => _glyphs?.AtlasTextures().ToList() ?? new();
 
     public void Initialize(EngineHost engine)
     {
@@ -83,7 +85,8 @@ public sealed unsafe class RaylibBackend : IBackend
         // Raylib goes on after a failed window start and crashes in its GL set-up; refuse early instead.
         if (DisplayProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
         RaylibLog.Install(_options.LibraryLogLevel);
-        var flags = Rl.ConfigFlags.ResizableWindow;
+        // Keep the loop running while minimised, so the game still sees it go to the background and saves.
+        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow;
         if (_options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
@@ -101,8 +104,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _shader = new LitShader();
         _material = RL.LoadMaterialDefault();
         _white = _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture;
-        if (_shader.Valid) _material.Shader = _shader.Shader;
-        else Debug.LogError("Lighting shader did not compile; meshes draw unlit");
+        if (!_shader.Valid) Debug.LogError("Lighting shader did not compile; meshes draw unlit");
         _audio = RaylibAudioOutput.Open();
     }
 
@@ -268,7 +270,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_shader.Valid)
         {
             var e = mat?.emission ?? Color.black;
-            _shader.SetSurface(mat?.lit ?? true, mat?.mainTexture != null, new Vector3(e.r, e.g, e.b));
+            _material.Shader = _shader.SetSurface(LitShader.ModeFor(mat), mat?.lit ?? true, mat?.mainTexture != null, new Vector3(e.r, e.g, e.b));
         }
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
     }
