@@ -27,6 +27,8 @@ public static class PracticeSelectScene
     {
         var cam = new GameObject("Camera").AddComponent<Camera>();
         cam.backgroundColor = Night;
+        // The back key (Escape) leaves the list for the home screen, as the back button does.
+        new GameObject("EscapeManager").AddComponent<EscapeManager>().sceneName = GameSetup.Home;
         var canvas = ScreenBuilder.Canvas("Canvas");
         var root = canvas.transform;
         ScreenBuilder.Sky(root);
