@@ -124,46 +124,42 @@ public sealed class SequenceOwner : Component
     }
 }
 
+/// <summary>One engine frame over a populated scene, measured by BenchmarkDotNet.</summary>
 [MemoryDiagnoser]
-public class ObjectsBenchmark
+public abstract class EngineFrameBenchmark
 {
     private EngineHost _engine = null!;
     private string _dir = "";
+
+    protected abstract void Populate(EngineHost engine);
 
     [GlobalSetup]
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "oche-bdn-" + Guid.NewGuid().ToString("N"));
         _engine = FrameBenchmarks.NewEngine(_dir);
-        FrameBenchmarks.PopulateObjects(_engine);
+        Populate(_engine);
         for (int i = 0; i < 300; i++) _engine.Frame();
     }
 
-    [Benchmark(Description = "frame, 1,000 updating objects")]
-    public void Frame() => _engine.Frame();
+    protected void Step() => _engine.Frame();
 
     [GlobalCleanup]
     public void Cleanup() { _engine.Dispose(); try { Directory.Delete(_dir, true); } catch (IOException) { } }
 }
 
-[MemoryDiagnoser]
-public class SequencesBenchmark
+public class ObjectsBenchmark : EngineFrameBenchmark
 {
-    private EngineHost _engine = null!;
-    private string _dir = "";
+    protected override void Populate(EngineHost engine) => FrameBenchmarks.PopulateObjects(engine);
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        _dir = Path.Combine(Path.GetTempPath(), "oche-bdn-" + Guid.NewGuid().ToString("N"));
-        _engine = FrameBenchmarks.NewEngine(_dir);
-        FrameBenchmarks.PopulateSequences(_engine);
-        for (int i = 0; i < 300; i++) _engine.Frame();
-    }
+    [Benchmark(Description = "frame, 1,000 updating objects")]
+    public void Frame() => Step();
+}
+
+public class SequencesBenchmark : EngineFrameBenchmark
+{
+    protected override void Populate(EngineHost engine) => FrameBenchmarks.PopulateSequences(engine);
 
     [Benchmark(Description = "frame, 10,000 running sequences")]
-    public void Frame() => _engine.Frame();
-
-    [GlobalCleanup]
-    public void Cleanup() { _engine.Dispose(); try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    public void Frame() => Step();
 }
