@@ -21,19 +21,19 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Material keyword asking for per-pixel lighting (tight highlights on few vertices).</summary>
     public const string PerPixelKeyword = "_PER_PIXEL_LIGHTING";
 
-    /// <summary>The light sum shared by both programs, as GLSL: n, v and position in, diffuse and spec out.</summary>
+    /// <summary>The light sum shared by both programs, as GLSL: n, v and position in, diffuse and specular out.</summary>
     private const string LightFunction = """
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int lightCount;
         uniform vec4 lightVec[4];
         uniform vec4 lightColor[4];
-        void shade(vec3 n, vec3 pos, out vec3 diffuse, out vec3 spec)
+        void shade(vec3 n, vec3 pos, out vec3 diffuse, out vec3 specular)
         {
             vec3 v = normalize(viewPos - pos);
             if (dot(n, v) < 0.0) n = -n;
             diffuse = ambient;
-            spec = vec3(0.0);
+            specular = vec3(0.0);
             for (int i = 0; i < 4; i++)
             {
                 if (i >= lightCount) break;
@@ -53,7 +53,7 @@ internal sealed unsafe class LitShader : IDisposable
                 // x^32 by squaring: a software rasteriser's pow costs a log and an exp per pixel.
                 float s = max(dot(n, h), 0.0);
                 s *= s; s *= s; s *= s; s *= s; s *= s;
-                spec += lightColor[i].rgb * s * 0.25 * att * step(0.0001, ndl);
+                specular += lightColor[i].rgb * s * 0.25 * att * step(0.0001, ndl);
             }
         }
         """;
@@ -104,9 +104,9 @@ internal sealed unsafe class LitShader : IDisposable
             float len = length(fragNormal);
             if (lit == 1 && len > 1e-5)
             {
-                vec3 diffuse, spec;
-                shade(fragNormal / len, fragPosition, diffuse, spec);
-                rgb = rgb * diffuse + spec;
+                vec3 diffuse, specular;
+                shade(fragNormal / len, fragPosition, diffuse, specular);
+                rgb = rgb * diffuse + specular;
             }
             finalColor = vec4(rgb + emission, base.a);
         }
@@ -135,12 +135,12 @@ internal sealed unsafe class LitShader : IDisposable
         {
             fragTexCoord = vertexTexCoord;
             fragColor = colDiffuse * vertexColor;
-            vec3 diffuse = vec3(1.0), spec = vec3(0.0);
+            vec3 diffuse = vec3(1.0), specular = vec3(0.0);
             vec3 n = mat3(matNormal) * vertexNormal;
             float len = length(n);
-            if (lit == 1 && len > 1e-5) shade(n / len, vec3(matModel * vec4(vertexPosition, 1.0)), diffuse, spec);
+            if (lit == 1 && len > 1e-5) shade(n / len, vec3(matModel * vec4(vertexPosition, 1.0)), diffuse, specular);
             fragLight = diffuse;
-            fragAdd = spec + emission;
+            fragAdd = specular + emission;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

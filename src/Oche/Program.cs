@@ -1,6 +1,5 @@
 using Oche;
 using Oche.Engine;
-using Oche.Engine.Raylib;
 using Oche.Game;
 using Oche.Game.Scenes;
 using Oche.Game.Service;
@@ -69,7 +68,7 @@ namespace Oche
             else
             {
                 var fontPath = GameAssets.PathOf("fonts/Mplus1-Regular.otf");
-                backend = new RaylibBackend(new RaylibBackendOptions { VSync = s.VSync, DefaultFontPath = fontPath });
+                backend = WindowBackend.Create(s.VSync, fontPath);
             }
 
             var options = new EngineOptions

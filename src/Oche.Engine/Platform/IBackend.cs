@@ -1,7 +1,7 @@
 namespace Oche.Engine;
 
 /// <summary>
-/// What drives the engine: a window (Raylib) or nothing at all (headless, virtual clock).
+/// What drives the engine: a window or nothing at all (headless, virtual clock).
 /// The backend is the only place that talks to a graphics, input or audio library.
 /// </summary>
 public interface IBackend : IDisposable
