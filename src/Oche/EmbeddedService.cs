@@ -47,6 +47,24 @@ public sealed class EmbeddedService : IAsyncDisposable
                 await Task.Delay(100, ct);
             }
         }
+        return await StartOwnedAsync(dataDir, fileLock, urlPath, ct);
+    }
+
+    /// <summary>
+    /// For an instance that uses another one's service: when that instance has exited (its lock is free),
+    /// start the service here on the same database and return it; null while the other one still runs.
+    /// </summary>
+    public async Task<EmbeddedService?> TakeOverIfOwnerGoneAsync(CancellationToken ct = default)
+    {
+        if (Owned || _disposed) return null;
+        var dataDir = Path.GetDirectoryName(_urlPath)!;
+        var fileLock = TryLock(Path.Combine(dataDir, LockFile));
+        if (fileLock == null) return null;
+        return await StartOwnedAsync(dataDir, fileLock, _urlPath, ct);
+    }
+
+    private static async Task<EmbeddedService> StartOwnedAsync(string dataDir, FileStream fileLock, string urlPath, CancellationToken ct)
+    {
         try
         {
             var host = await GameServiceHost.StartAsync(new ServerOptions

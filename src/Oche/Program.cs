@@ -57,11 +57,59 @@ namespace Oche
                 }
             }
 
-            try { return RunEngine(s, error); }
-            finally { if (service != null) await service.DisposeAsync(); }
+            var holder = new ServiceHolder(service);
+            try { return RunEngine(s, error, holder); }
+            finally { await holder.DisposeAsync(); }
         }
 
-        private static int RunEngine(LaunchSettings s, TextWriter error)
+        /// <summary>
+        /// The embedded service this instance uses. When it belongs to another instance that exits, this one
+        /// starts the service itself on the same database and points the game at it, so it keeps playing.
+        /// </summary>
+        public sealed class ServiceHolder : IAsyncDisposable
+        {
+            private static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(2);
+            private readonly List<EmbeddedService> _services = new();
+            private Task<EmbeddedService?>? _takeOver;
+            private DateTime _nextCheck = DateTime.UtcNow + CheckEvery;
+
+            public ServiceHolder(EmbeddedService? service) { if (service != null) _services.Add(service); }
+
+            public EmbeddedService? Current => _services.Count == 0 ? null : _services[^1];
+
+            /// <summary>Once per frame on the main loop: starts a check now and then, applies a finished take-over.</summary>
+            public void Poll(EngineHost engine)
+            {
+                if (Current is not { Owned: false } shared) return;
+                if (_takeOver == null)
+                {
+                    if (DateTime.UtcNow < _nextCheck) return;
+                    _nextCheck = DateTime.UtcNow + CheckEvery;
+                    _takeOver = shared.TakeOverIfOwnerGoneAsync();
+                    return;
+                }
+                if (!_takeOver.IsCompleted) return;
+                var done = _takeOver;
+                _takeOver = null;
+                if (done.IsFaulted) { Debug.LogError("The game service could not be taken over: " + done.Exception?.GetBaseException().Message); return; }
+                if (done.Result is not { } mine) return;
+                _services.Add(mine);
+                ServiceEndpoint.BaseUrl = mine.BaseUrl;
+                engine.Resources.Register(Zel.Url.ResourceName, Zel.Url.LoadAsset(mine.BaseUrl) ?? Zel.Url.ForBase(mine.BaseUrl));
+                Debug.Log($"Game service: {mine.BaseUrl} (taken over: the instance that ran it has exited)");
+            }
+
+            public async ValueTask DisposeAsync()
+            {
+                if (_takeOver != null)
+                {
+                    try { if (await _takeOver is { } late) _services.Add(late); } catch (Exception) { }
+                }
+                for (int i = _services.Count - 1; i >= 0; i--) await _services[i].DisposeAsync();
+            }
+        }
+
+        private static int RunEngine(LaunchSettings s, TextWriter error, ServiceHolder services)
         {
             IBackend backend;
             if (s.Headless) backend = new HeadlessBackend(540, 960);
@@ -80,6 +128,7 @@ namespace Oche
                 {
                     GameSetup.Configure(engine);
                     if (s.Scene == BackendCheckScene.Name) BackendCheckScene.Register(engine);
+                    engine.AddPoller(() => services.Poll(engine));
                 },
             };
 
