@@ -13,14 +13,14 @@ public class MatchLaunchTests
     [InlineData(" Practice-CountUp ", Mode.Practice, 1, false, false)]
     [InlineData("training-3", Mode.Training, 3, false, false)]
     [InlineData("battle-log", Mode.Battle, 1, false, true)]
-    public void Each_launch_text_sets_the_match_and_its_opponent(string spec, Mode mode, int typeId, bool tutorial, bool recorded)
+    public void Each_launch_text_sets_the_match_and_its_opponent(string launch, Mode mode, int typeId, bool tutorial, bool recorded)
     {
         using var host = TestHost.Start(GameSetup.Configure);
         // Settings left over from an earlier match must not survive a launch.
         GameManager.gameMode = Mode.Training; GameManager.typeId = 9; GameManager.playerTurn = 2; GameManager.isTutorial = !tutorial;
         MatchSession.Opponent = new MatchOpponent { enemyName = "Old" };
 
-        MatchLaunch.Apply(spec);
+        MatchLaunch.Apply(launch);
 
         Assert.Equal((mode, typeId, 1, tutorial, GameManager.GameStatus.Log),
                      (GameManager.gameMode, GameManager.typeId, GameManager.playerTurn, GameManager.isTutorial, GameManager.gameStatus));
@@ -34,12 +34,12 @@ public class MatchLaunchTests
     [InlineData("training--1")]
     [InlineData("practice")]
     [InlineData("")]
-    public void An_unknown_text_throws_and_changes_nothing(string spec)
+    public void An_unknown_text_throws_and_changes_nothing(string launch)
     {
         using var host = TestHost.Start(GameSetup.Configure);
         GameManager.gameMode = Mode.Practice; GameManager.typeId = 0;
-        var e = Assert.Throws<ArgumentException>(() => MatchLaunch.Apply(spec));
-        Assert.Contains(spec.Trim() == "" ? "Unknown match" : spec, e.Message);
+        var e = Assert.Throws<ArgumentException>(() => MatchLaunch.Apply(launch));
+        Assert.Contains(launch.Trim() == "" ? "Unknown match" : launch, e.Message);
         Assert.Equal((Mode.Practice, 0), (GameManager.gameMode, GameManager.typeId));
     }
 }

@@ -24,9 +24,9 @@ public static class MatchLaunch
     /// the engine exists (the executable parsing its options), they apply to the next engine that starts.
     /// Throws <see cref="ArgumentException"/> for an unknown text or drill, so a typo never opens a different match.
     /// </summary>
-    public static void Apply(string spec)
+    public static void Apply(string launch)
     {
-        var set = Parse(spec);
+        var set = Parse(launch);
         if (EngineHost.CurrentOrNull != null) set();
         else _pending = set;
     }
@@ -39,9 +39,9 @@ public static class MatchLaunch
         p?.Invoke();
     }
 
-    private static Action Parse(string spec)
+    private static Action Parse(string launch)
     {
-        var s = (spec ?? "").Trim().ToLowerInvariant();
+        var s = (launch ?? "").Trim().ToLowerInvariant();
         switch (s)
         {
             case "tutorial":
@@ -68,11 +68,11 @@ public static class MatchLaunch
                 || PracticeSelectManager.GetMstTraining(id) == null)
             {
                 var ids = string.Join(", ", PracticeSelectManager.MstTrainingList.Select(t => t.id));
-                throw new ArgumentException($"No drill \"{spec}\"; drills: {ids}", nameof(spec));
+                throw new ArgumentException($"No drill \"{launch}\"; drills: {ids}", nameof(launch));
             }
             return () => Practice(GameManager.GameMode.Training, id);
         }
-        throw new ArgumentException($"Unknown match \"{spec}\"; one of: {string.Join(", ", Kinds)}", nameof(spec));
+        throw new ArgumentException($"Unknown match \"{launch}\"; one of: {string.Join(", ", Kinds)}", nameof(launch));
     }
 
     private static void Practice(GameManager.GameMode mode, int typeId)
