@@ -63,8 +63,11 @@ public class WindowSmokeTests
         args.AddRange(extra);
         var run = OcheProcess.Run(Timeout, args.ToArray());
         // A shared virtual X server now and then refuses one connection; that is the machine, not the game.
-        for (int attempt = 0; attempt < 2 && run.ExitCode != 0 && run.Stdout.Contains("Failed to initialize GLFW"); attempt++)
+        for (int attempt = 0; attempt < 4 && run.ExitCode != 0 && run.Stdout.Contains("Failed to initialize GLFW"); attempt++)
+        {
+            Thread.Sleep(500 * (attempt + 1));
             run = OcheProcess.Run(Timeout, args.ToArray());
+        }
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");
         return Picture.Load(shot);
