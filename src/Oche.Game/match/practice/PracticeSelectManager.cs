@@ -90,17 +90,6 @@ public sealed class PracticeSelectNode : Component
         if (iconRoot != null)
             foreach (var icon in iconRoot.Children)
                 icon.gameObject.SetActive(icon.gameObject.name == gameObject.name);
-        // A copied button shares the template's listener list, whose calls go to the template entry (no mode, id 0):
-        // each entry wires its own buttons so a tap plays or opens the history of this entry.
-        if (playButton != null) Rewire(playButton, ClickPlay);
-        var log = logButton?.GetComponent<Button>();
-        if (log != null) Rewire(log, ClickLog);
-    }
-
-    private static void Rewire(Button button, Action click)
-    {
-        button.onClick = new UiEvent();
-        button.onClick.AddListener(click);
     }
 
     public void ClickPlay()
