@@ -24,10 +24,10 @@ foreach (var name in names)
 {
     if (name == "render")
     {
-        // --no-msaa and --seconds N: for looking into the figures; the targets are for the game's own window.
+        // --no-msaa, --no-still-cache and --seconds N: for looking into the figures; the targets are for the game's own window.
         int si = Array.IndexOf(args, "--seconds");
         TimeSpan? limit = si >= 0 && si + 1 < args.Length && double.TryParse(args[si + 1], System.Globalization.CultureInfo.InvariantCulture, out var sec) ? TimeSpan.FromSeconds(sec) : null;
-        var (line, met) = RenderBench.Run(msaa: !args.Contains("--no-msaa"), limit: limit);
+        var (line, met) = RenderBench.Run(msaa: !args.Contains("--no-msaa"), stillCache: !args.Contains("--no-still-cache"), limit: limit);
         Console.WriteLine(line);
         if (!met) failures++;
         continue;

@@ -34,12 +34,12 @@ public static class RenderBench
 
     /// <param name="msaa">4× multisampling as the game window opens with it (off: to see what it costs).</param>
     /// <param name="limit">Stop measuring the match after this much wall time (default: the whole battle, at most 4 minutes).</param>
-    public static (string line, bool met) Run(float skill = 0.8f, bool msaa = true, TimeSpan? limit = null)
+    public static (string line, bool met) Run(float skill = 0.8f, bool msaa = true, bool stillCache = true, TimeSpan? limit = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "oche-renderbench-" + Environment.ProcessId);
         var timed = new TimedBackend(new RaylibBackend(new RaylibBackendOptions
         {
-            Width = 450, Height = 800, VSync = false, Msaa = msaa,
+            Width = 450, Height = 800, VSync = false, Msaa = msaa, CacheStillLayer = stillCache,
             DefaultFontPath = GameAssets.PathOf("fonts/Mplus1-Regular.otf"),
         }));
         // Nobody serves this address: the match needs no service, and its result post fails quietly.
@@ -87,6 +87,7 @@ public static class RenderBench
                 $"through the backend (camera only) median {Median(empty):F2} ms p95 {Percentile(empty, 0.95):F2} ms; " +
                 $"ratio {ratio:F1}x (target ≤ {TargetRatio}x) {(ratioOk ? "OK" : "OVER")}, ≤ {TargetMs} ms {(msOk ? "OK" : "OVER")}; " +
                 $"resident max {match.MaxRssMb:F0} MB (peak {match.PeakRssMb:F0} MB, {baseRssMb:F0} MB with the window and an empty scene, managed heap {match.HeapMb:F0} MB of {match.CommittedMb:F0} MB committed; target < {TargetMb} MB) {(memOk ? "OK" : "OVER")}; " +
+                $"still layer drawn {timed.Inner.StillLayer.refreshes} times, copied in {timed.Inner.StillLayer.reuses} frames; " +
                 $"450x800 vsync off, MSAA {(msaa ? "4x" : "off")}, GL {GlRenderer()}{(IsSoftwareGl() ? " — software GL under Xvfb: figures are pessimistic" : "")}";
             bool met = ratioOk && msOk && memOk;
             if (!met) line += Environment.NewLine + Profile(engine, timed, match);
@@ -264,7 +265,10 @@ public static class RenderBench
             finally { foreach (var r in rs) r.enabled = true; }
             costs.Add((g.Key, rs.Count, rs.Sum(r => r.mesh!.triangles.Length / 3), full - without));
         }
-        var costText = string.Join(", ", costs.OrderByDescending(c => c.ms).Take(6).Select(c => $"{c.name} {c.ms:F1} ms ({c.n} meshes, {c.tris} tris)"));
+        // With the still layer cached, switching parts off only makes the cache redraw: the figures say nothing.
+        var costText = timed.Inner.StillLayer.reuses > 0
+            ? "(run with --no-still-cache to see it)"
+            : string.Join(", ", costs.OrderByDescending(c => c.ms).Take(6).Select(c => $"{c.name} {c.ms:F1} ms ({c.n} meshes, {c.tris} tris)"));
         // The slow tail: how many cameras drew in the slowest twentieth of frames against the rest.
         var order = Enumerable.Range(0, f.Frames.Count).OrderByDescending(i => f.Frames[i]).ToList();
         var tail = order.Take(Math.Max(1, order.Count / 20)).ToList();

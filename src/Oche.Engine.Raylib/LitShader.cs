@@ -232,6 +232,12 @@ internal sealed unsafe class LitShader : IDisposable
         return p.Shader;
     }
 
+    private readonly Vector4[] _lastLightVec = new Vector4[MaxLights], _lastLightColor = new Vector4[MaxLights];
+    private int _lastLightCount = -1;
+
+    /// <summary>Changes whenever <see cref="SetLights"/> sets other lights than the call before it (the view position aside).</summary>
+    public int LightsVersion { get; private set; }
+
     /// <summary>Scene lights for one camera; with none, a soft light from above the viewer keeps things visible.</summary>
     public void SetLights(IReadOnlyList<Light> lights, Vector3 viewPos, Vector3 viewForward)
     {
@@ -254,6 +260,14 @@ internal sealed unsafe class LitShader : IDisposable
             vec[0] = new Vector4(Vector3.Normalize(viewForward - new Vector3(0, 0.6f, 0)), 0f);
             col[0] = new Vector4(0.85f, 0.85f, 0.85f, 100f);
             n = 1;
+        }
+        if (n != _lastLightCount || !new ReadOnlySpan<Vector4>(vec, n).SequenceEqual(_lastLightVec.AsSpan(0, n))
+            || !new ReadOnlySpan<Vector4>(col, n).SequenceEqual(_lastLightColor.AsSpan(0, n)))
+        {
+            _lastLightCount = n;
+            new ReadOnlySpan<Vector4>(vec, n).CopyTo(_lastLightVec);
+            new ReadOnlySpan<Vector4>(col, n).CopyTo(_lastLightColor);
+            LightsVersion++;
         }
         var ambient = new Vector3(0.32f, 0.32f, 0.36f);
         for (int i = 0; i < _programs.Length; i++)

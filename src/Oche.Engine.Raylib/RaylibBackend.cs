@@ -15,6 +15,8 @@ public sealed class RaylibBackendOptions
     /// <summary>Frame cap when vsync is on (0 = none).</summary>
     public int TargetFps { get; set; } = 60;
     public bool Msaa { get; set; } = true;
+    /// <summary>Keep the still part of the scene in an offscreen copy while it doesn't change (off: draw everything every frame).</summary>
+    public bool CacheStillLayer { get; set; } = true;
     /// <summary>The TTF/OTF used when a text names no font (null FontAsset); must cover Japanese.</summary>
     public string? DefaultFontPath { get; set; }
     /// <summary>Raylib's own log lines go to the engine log at this level and above.</summary>
@@ -41,6 +43,13 @@ public sealed unsafe class RaylibBackend : IBackend
     private IAudioOutput _audio = new SilentAudioOutput();
     private readonly List<StaticBatcher.Single> _blended = new();
     private readonly StaticBatcher _batcher = new();
+    private StaticLayerCache _stillLayer = null!;
+    private readonly StaticLayerKey _stillKey = new();
+    /// <summary>Frames a batch must keep its mesh and surface before it goes into the cached still layer.</summary>
+    private const int LiveFrames = 30;
+    private readonly Dictionary<StaticBatcher.Batch, (StillPart part, long changed)> _batchStates = new(ReferenceEqualityComparer.Instance);
+    private readonly List<StaticBatcher.Batch> _stillBatches = new(), _liveBatches = new();
+    private long _renderFrame;
     /// <summary>Opaque draws of one camera: mesh, material, world matrix and how far its far side is.</summary>
     private readonly List<(Mesh mesh, Material? material, Matrix4x4 world, float far)> _opaque = new();
     private Vector3 _sortEye;
@@ -74,6 +83,8 @@ public sealed unsafe class RaylibBackend : IBackend
     public int BatchRebuilds => _batcher.Rebuilds;
     /// <summary>Merged static meshes standing in the last frame.</summary>
     public int BatchCount => _batcher.Batches.Count;
+    /// <summary>Times the still layer was drawn into its cache, and frames it came from there.</summary>
+    public (int refreshes, long reuses) StillLayer => (_stillLayer?.Refreshes ?? 0, _stillLayer?.Reuses ?? 0);
     /// <summary>Atlas rebuilds of the text cache so far.</summary>
     public int FontRebuilds => _glyphs?.RebuildCount ?? 0;
     /// <summary>The text cache's atlases now loaded: size bucket in px, texture size and bytes on the GPU.</summary>
@@ -102,6 +113,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _glyphs = new GlyphCache(_options.DefaultFontPath);
         _draw2D = new RaylibDraw2D(_gpu, _glyphs);
         _shader = new LitShader();
+        _stillLayer = new StaticLayerCache(_options.CacheStillLayer);
         _material = RL.LoadMaterialDefault();
         _white = _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture;
         if (!_shader.Valid) Debug.LogError("Lighting shader did not compile; meshes draw unlit");
@@ -143,6 +155,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (!_open) return;
         RL.BeginDrawing();
+        _renderFrame++;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var cameras = engine.Cameras;
         // A later camera that paints its own background over the whole window hides every camera before it:
@@ -217,12 +230,33 @@ public sealed unsafe class RaylibBackend : IBackend
         _blended.Clear();
         _opaque.Clear();
         var batches = _batcher.Batches;
-        for (int i = 0; i < batches.Count; i++)
+        // The first full-window camera's still layer may come from the cache instead of being drawn again.
+        bool stillFromCache = false;
+        if (first && fullView && cam.clearFlags == CameraClearFlags.SolidColor && _stillLayer.Enabled)
         {
-            var b = batches[i];
-            if (((1 << b.layer) & cam.cullingMask) == 0) continue;
-            _opaque.Add((b.mesh, b.material, Matrix4x4.Identity, Vector3.Distance(eye, b.center) + b.radius));
+            SortBatchesForCache(cam.cullingMask);
+            _stillKey.Reset(rw, rh, view, proj, cam.backgroundColor, _shader.LightsVersion, cam.cullingMask);
+            foreach (var b in _stillBatches) _stillKey.Add(StillPart.Of(b));
+            var use = _stillLayer.Decide(_stillKey);
+            if (use == StaticLayerCache.Use.Refresh && _stillLayer.BeginRefresh(rw, rh, RaylibDraw2D.ToRl(cam.backgroundColor)))
+            {
+                AddBatches(_stillBatches, eye);
+                _opaque.Sort(NearFirst);
+                for (int i = 0; i < _opaque.Count; i++) DrawMesh(_opaque[i].mesh, _opaque[i].material, _opaque[i].world);
+                _opaque.Clear();
+                _stillLayer.EndRefresh();
+            }
+            if (use != StaticLayerCache.Use.Draw) stillFromCache = _stillLayer.Present(rw, rh);
+            if (stillFromCache)
+            {
+                // Batches drawn from the cache stay uploaded; the live ones are drawn over it.
+                foreach (var b in _stillBatches) _gpu.TryGetMesh(b.mesh, out _);
+                AddBatches(_liveBatches, eye);
+            }
         }
+        if (!stillFromCache)
+            for (int i = 0; i < batches.Count; i++)
+                if (((1 << batches[i].layer) & cam.cullingMask) != 0) AddBatch(batches[i], eye);
         var singles = _batcher.Singles;
         for (int i = 0; i < singles.Count; i++)
         {
@@ -258,6 +292,41 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         RL.EndMode3D();
         if (!fullView) Rl.Rlgl.Viewport(0, 0, rw, rh);
+    }
+
+    private void AddBatch(StaticBatcher.Batch b, Vector3 eye) =>
+        _opaque.Add((b.mesh, b.material, Matrix4x4.Identity, Vector3.Distance(eye, b.center) + b.radius));
+
+    private void AddBatches(List<StaticBatcher.Batch> batches, Vector3 eye)
+    {
+        foreach (var b in batches) AddBatch(b, eye);
+    }
+
+    /// <summary>
+    /// Splits this frame's batches into still ones (cached) and live ones: a batch whose mesh or surface
+    /// changed in the last <see cref="LiveFrames"/> frames (a pulsing light, a batch just rebuilt) is drawn
+    /// over the cached layer, so it doesn't make the cache draw itself again every frame.
+    /// </summary>
+    private void SortBatchesForCache(int cullingMask)
+    {
+        _stillBatches.Clear();
+        _liveBatches.Clear();
+        var batches = _batcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (((1 << b.layer) & cullingMask) == 0) continue;
+            var part = StillPart.Of(b);
+            if (!_batchStates.TryGetValue(b, out var state) || state.part != part)
+                _batchStates[b] = state = (part, _renderFrame);
+            (_renderFrame - state.changed < LiveFrames ? _liveBatches : _stillBatches).Add(b);
+        }
+        if (_batchStates.Count > 2 * batches.Count + 16)
+        {
+            // Forget batches that are gone.
+            var current = new HashSet<StaticBatcher.Batch>(batches, ReferenceEqualityComparer.Instance);
+            foreach (var gone in _batchStates.Keys.Where(k => !current.Contains(k)).ToList()) _batchStates.Remove(gone);
+        }
     }
 
     private void DrawMesh(Mesh source, Material? mat, Matrix4x4 world)
@@ -321,6 +390,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _glyphs.Dispose();
         _gpu.Dispose();
         _shader.Dispose();
+        _stillLayer.Dispose();
         RL.CloseWindow();
         _open = false;
     }
