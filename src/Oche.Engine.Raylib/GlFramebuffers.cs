@@ -3,20 +3,21 @@ using System.Runtime.InteropServices;
 namespace Oche.Engine.Raylib;
 
 /// <summary>
-/// The few OpenGL 3 framebuffer calls Raylib's own layer lacks (multisampled render buffers, blits with
-/// both read and draw targets, attachment queries), looked up through the platform's GL loader once the
+/// The few OpenGL 3 calls Raylib's own layer lacks (multisampled render buffers, blits with both read and
+/// draw targets, textures of a chosen format, the depth function), looked up through the platform's GL loader once the
 /// window's context is current. <see cref="Load"/> returns null when any of them is missing.
 /// </summary>
 internal sealed unsafe class GlFramebuffers
 {
     public const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
-    public const uint ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
-    public const uint Rgba8 = 0x8058, Rgb8 = 0x8051, Depth24Stencil8 = 0x88F0, DepthComponent24 = 0x81A6, DepthComponent16 = 0x81A5;
+    public const uint ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00;
+    public const uint Rgba8 = 0x8058, DepthComponent24 = 0x81A6;
     public const uint FramebufferComplete = 0x8CD5, Samples = 0x80A9;
-    public const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400, Nearest = 0x2600;
-    public const uint BackLeft = 0x0402, Depth = 0x1801, Stencil = 0x1802;
-    public const uint AttachmentAlphaSize = 0x8215, AttachmentDepthSize = 0x8216, AttachmentStencilSize = 0x8217;
+    public const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Nearest = 0x2600;
     public const uint NoError = 0;
+    public const uint Texture2D = 0x0DE1, Texture0 = 0x84C0, Rgba = 0x1908, UnsignedByte = 0x1401, DepthComponent = 0x1902, UnsignedInt = 0x1405;
+    public const uint TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F;
+    public const uint Triangles = 0x0004, Always = 0x0207, Lequal = 0x0203, Blend = 0x0BE2, DepthTest = 0x0B71;
 
     public delegate* unmanaged<int, uint*, void> GenFramebuffers;
     public delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
@@ -29,8 +30,21 @@ internal sealed unsafe class GlFramebuffers
     public delegate* unmanaged<uint, uint> CheckFramebufferStatus;
     public delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer;
     public delegate* unmanaged<uint, int*, void> GetIntegerv;
-    public delegate* unmanaged<uint, uint, uint, int*, void> GetFramebufferAttachmentParameteriv;
     public delegate* unmanaged<uint> GetError;
+    public delegate* unmanaged<int, uint*, void> GenTextures;
+    public delegate* unmanaged<int, uint*, void> DeleteTextures;
+    public delegate* unmanaged<uint, uint, void> BindTexture;
+    public delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
+    public delegate* unmanaged<uint, uint, int, void> TexParameteri;
+    public delegate* unmanaged<uint, uint, uint, uint, int, void> FramebufferTexture2D;
+    public delegate* unmanaged<uint, void> ActiveTexture;
+    public delegate* unmanaged<uint, int, int, void> DrawArrays;
+    public delegate* unmanaged<uint, void> DepthFunc;
+    public delegate* unmanaged<uint, void> Enable;
+    public delegate* unmanaged<uint, void> Disable;
+    public delegate* unmanaged<int, uint*, void> GenVertexArrays;
+    public delegate* unmanaged<int, uint*, void> DeleteVertexArrays;
+    public delegate* unmanaged<uint, void> BindVertexArray;
 
     private GlFramebuffers() { }
 
@@ -51,7 +65,10 @@ internal sealed unsafe class GlFramebuffers
             P("glGenFramebuffers"), P("glDeleteFramebuffers"), P("glBindFramebuffer"), P("glGenRenderbuffers"),
             P("glDeleteRenderbuffers"), P("glBindRenderbuffer"), P("glRenderbufferStorageMultisample"),
             P("glFramebufferRenderbuffer"), P("glCheckFramebufferStatus"), P("glBlitFramebuffer"),
-            P("glGetIntegerv"), P("glGetFramebufferAttachmentParameteriv"), P("glGetError"),
+            P("glGetIntegerv"), P("glGetError"),
+            P("glGenTextures"), P("glDeleteTextures"), P("glBindTexture"), P("glTexImage2D"), P("glTexParameteri"),
+            P("glFramebufferTexture2D"), P("glActiveTexture"), P("glDrawArrays"), P("glDepthFunc"), P("glEnable"),
+            P("glDisable"), P("glGenVertexArrays"), P("glDeleteVertexArrays"), P("glBindVertexArray"),
         };
         if (Array.Exists(all, p => p == IntPtr.Zero)) return null;
         gl.GenFramebuffers = (delegate* unmanaged<int, uint*, void>)all[0];
@@ -65,8 +82,21 @@ internal sealed unsafe class GlFramebuffers
         gl.CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)all[8];
         gl.BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)all[9];
         gl.GetIntegerv = (delegate* unmanaged<uint, int*, void>)all[10];
-        gl.GetFramebufferAttachmentParameteriv = (delegate* unmanaged<uint, uint, uint, int*, void>)all[11];
-        gl.GetError = (delegate* unmanaged<uint>)all[12];
+        gl.GetError = (delegate* unmanaged<uint>)all[11];
+        gl.GenTextures = (delegate* unmanaged<int, uint*, void>)all[12];
+        gl.DeleteTextures = (delegate* unmanaged<int, uint*, void>)all[13];
+        gl.BindTexture = (delegate* unmanaged<uint, uint, void>)all[14];
+        gl.TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)all[15];
+        gl.TexParameteri = (delegate* unmanaged<uint, uint, int, void>)all[16];
+        gl.FramebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)all[17];
+        gl.ActiveTexture = (delegate* unmanaged<uint, void>)all[18];
+        gl.DrawArrays = (delegate* unmanaged<uint, int, int, void>)all[19];
+        gl.DepthFunc = (delegate* unmanaged<uint, void>)all[20];
+        gl.Enable = (delegate* unmanaged<uint, void>)all[21];
+        gl.Disable = (delegate* unmanaged<uint, void>)all[22];
+        gl.GenVertexArrays = (delegate* unmanaged<int, uint*, void>)all[23];
+        gl.DeleteVertexArrays = (delegate* unmanaged<int, uint*, void>)all[24];
+        gl.BindVertexArray = (delegate* unmanaged<uint, void>)all[25];
         return gl;
     }
 

@@ -165,7 +165,8 @@ public sealed unsafe class RaylibBackend : IBackend
             if (cameras[i].isActiveAndEnabled && cameras[i].clearFlags == CameraClearFlags.SolidColor && CoversWindow(cameras[i].rect)) { from = i; break; }
         Camera? firstCam = null;
         for (int i = from; i < cameras.Count; i++) if (cameras[i].isActiveAndEnabled) { firstCam = cameras[i]; break; }
-        RL.ClearBackground(firstCam != null && firstCam.clearFlags == CameraClearFlags.SolidColor ? RaylibDraw2D.ToRl(firstCam.backgroundColor) : Rl.Color.Black);
+        // The first camera clears the window itself, unless its cached still layer is copied over all of it.
+        if (firstCam == null) RL.ClearBackground(Rl.Color.Black);
         // Meshes from any source: both windings are drawn and lit toward the viewer.
         Rl.Rlgl.DisableBackfaceCulling();
         _batcher.Update(engine.Renderers);
@@ -230,31 +231,37 @@ public sealed unsafe class RaylibBackend : IBackend
         _blended.Clear();
         _opaque.Clear();
         var batches = _batcher.Batches;
-        // The first full-window camera's still layer may come from the cache instead of being drawn again.
-        bool stillFromCache = false;
+        // The first full-window camera's still layer may come from the cache instead of being drawn again;
+        // once it is in the window (copied, or drawn and taken for the cache) only the rest is drawn.
+        bool stillDone = false;
         if (first && fullView && cam.clearFlags == CameraClearFlags.SolidColor && _stillLayer.Enabled)
         {
             SortBatchesForCache(cam.cullingMask);
             _stillKey.Reset(rw, rh, view, proj, cam.backgroundColor, _shader.LightsVersion, cam.cullingMask);
             foreach (var b in _stillBatches) _stillKey.Add(StillPart.Of(b));
             var use = _stillLayer.Decide(_stillKey);
-            if (use == StaticLayerCache.Use.Refresh && _stillLayer.BeginRefresh(rw, rh, RaylibDraw2D.ToRl(cam.backgroundColor)))
+            if (use == StaticLayerCache.Use.Reuse) stillDone = _stillLayer.Present(rw, rh);
+            else if (use == StaticLayerCache.Use.Refresh)
             {
+                // The still batches go into the window first and are taken from there; the live ones follow.
+                RL.ClearBackground(RaylibDraw2D.ToRl(cam.backgroundColor));
                 AddBatches(_stillBatches, eye);
                 _opaque.Sort(NearFirst);
                 for (int i = 0; i < _opaque.Count; i++) DrawMesh(_opaque[i].mesh, _opaque[i].material, _opaque[i].world);
                 _opaque.Clear();
-                _stillLayer.EndRefresh();
+                _stillLayer.Capture(rw, rh);
+                stillDone = true;
             }
-            if (use != StaticLayerCache.Use.Draw) stillFromCache = _stillLayer.Present(rw, rh);
-            if (stillFromCache)
+            if (stillDone)
             {
                 // Batches drawn from the cache stay uploaded; the live ones are drawn over it.
                 foreach (var b in _stillBatches) _gpu.TryGetMesh(b.mesh, out _);
                 AddBatches(_liveBatches, eye);
             }
         }
-        if (!stillFromCache)
+        if (first && !stillDone)
+            RL.ClearBackground(cam.clearFlags == CameraClearFlags.SolidColor ? RaylibDraw2D.ToRl(cam.backgroundColor) : Rl.Color.Black);
+        if (!stillDone)
             for (int i = 0; i < batches.Count; i++)
                 if (((1 << batches[i].layer) & cam.cullingMask) != 0) AddBatch(batches[i], eye);
         var singles = _batcher.Singles;

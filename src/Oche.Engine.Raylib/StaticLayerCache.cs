@@ -52,20 +52,46 @@ internal sealed class StaticLayerKey
 
 /// <summary>
 /// Keeps the still layer of the first camera's picture (its background and the merged static batches,
-/// colour and depth) in an offscreen framebuffer with the window's own format and sample count, and copies
-/// it into the window while nothing in it changes; moving and blended renderers are then drawn over it with
-/// the depth they would have met. On a software rasteriser every triangle and draw call costs CPU time,
-/// a copy of the window far less. A layer is cached once its key has stood for one frame, so a camera in
-/// motion pays nothing extra. Any failure of the driver turns the cache off for good and everything is
-/// drawn directly, as without it.
+/// colour and depth) in two textures while nothing in it changes, and lays it into the window each frame
+/// with one full-window triangle that writes both colour and depth; moving and blended renderers are then
+/// drawn over it with the depth they would have met. On a software rasteriser every triangle and draw call
+/// costs CPU time, and a framebuffer blit into the window converts every sample; one textured triangle is
+/// far cheaper. The layer is taken from the window itself right after the still batches were drawn into
+/// it (resolved, so its edges keep their anti-aliasing): no second framebuffer, no second drawing. A layer
+/// is cached once its key has stood for one frame, so a camera in motion pays nothing extra. Any failure of
+/// the driver turns the cache off for good and everything is drawn directly, as without it.
 /// </summary>
 internal sealed unsafe class StaticLayerCache : IDisposable
 {
     public enum Use { Draw, Refresh, Reuse }
 
+    private const string CopyVertexSource = """
+        #version 330
+        void main()
+        {
+            // One triangle over the whole window, from the vertex number alone.
+            vec2 p = vec2(gl_VertexID == 1 ? 3.0 : -1.0, gl_VertexID == 2 ? 3.0 : -1.0);
+            gl_Position = vec4(p, 0.0, 1.0);
+        }
+        """;
+
+    private const string CopyFragmentSource = """
+        #version 330
+        uniform sampler2D stillColor;
+        uniform sampler2D stillDepth;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            finalColor = texelFetch(stillColor, p, 0);
+            gl_FragDepth = texelFetch(stillDepth, p, 0).r;
+        }
+        """;
+
     private readonly GlFramebuffers? _gl;
     private readonly StaticLayerKey _key = new();
-    private uint _fbo, _color, _depth;
+    private uint _resolveFbo, _colorTex, _depthTex, _vao;
+    private Raylib_cs.Shader _copy;
     private int _w, _h;
     private bool _broken, _valid, _haveKey, _checked;
 
@@ -73,16 +99,25 @@ internal sealed unsafe class StaticLayerCache : IDisposable
     {
         if (!enabled) { _broken = true; return; }
         _gl = GlFramebuffers.Load();
-        if (_gl == null) { _broken = true; Debug.Log("Still-layer cache off: framebuffer calls unavailable"); }
+        if (_gl == null) { _broken = true; Debug.Log("Still-layer cache off: framebuffer calls unavailable"); return; }
+        _copy = RL.LoadShaderFromMemory(CopyVertexSource, CopyFragmentSource);
+        if (!RL.IsShaderValid(_copy) || _copy.Id == Rlgl.GetShaderIdDefault()) { Fail("its copy program did not compile"); return; }
+        int colorUnit = 0, depthUnit = 1;
+        RL.SetShaderValue(_copy, RL.GetShaderLocation(_copy, "stillColor"), &colorUnit, Raylib_cs.ShaderUniformDataType.Sampler2D);
+        RL.SetShaderValue(_copy, RL.GetShaderLocation(_copy, "stillDepth"), &depthUnit, Raylib_cs.ShaderUniformDataType.Sampler2D);
+        Rlgl.DisableShader();
+        uint vao;
+        _gl.GenVertexArrays(1, &vao);
+        _vao = vao;
     }
 
     public bool Enabled => !_broken;
-    /// <summary>Times the layer was drawn into the cache.</summary>
+    /// <summary>Times the layer was taken for the cache.</summary>
     public int Refreshes { get; private set; }
     /// <summary>Frames the layer came from the cache.</summary>
     public long Reuses { get; private set; }
 
-    /// <summary>How to get this frame's still layer: draw it directly, draw it into the cache, or copy the cache.</summary>
+    /// <summary>How to get this frame's still layer: draw it, draw it and take it for the cache (<see cref="Capture"/>), or copy the cache in (<see cref="Present"/>).</summary>
     public Use Decide(StaticLayerKey current)
     {
         if (_broken) return Use.Draw;
@@ -93,39 +128,57 @@ internal sealed unsafe class StaticLayerCache : IDisposable
         return Use.Draw;
     }
 
-    /// <summary>Binds the cache, sized to the window and cleared to the background; false (cache off) when the driver refuses.</summary>
-    public bool BeginRefresh(int w, int h, Raylib_cs.Color background)
+    /// <summary>
+    /// Takes the window's picture as it stands (the background and the still batches just drawn into it)
+    /// as the cached layer: colour resolved, depth from one sample. False (cache off) when the driver refuses.
+    /// </summary>
+    public bool Capture(int w, int h)
     {
         if (_broken || _gl == null) return false;
+        var gl = _gl;
         Rlgl.DrawRenderBatchActive();
-        if ((_w != w || _h != h || _fbo == 0) && !Create(w, h)) { Fail("the offscreen framebuffer was refused"); return false; }
-        _gl.BindFramebuffer(GlFramebuffers.Framebuffer, _fbo);
-        RL.ClearBackground(background);
+        if ((_w != w || _h != h || _resolveFbo == 0) && !Create(w, h)) { Fail("its textures were refused"); return false; }
+        if (!_checked) gl.DrainErrors();
+        gl.BindFramebuffer(GlFramebuffers.ReadFramebuffer, 0);
+        gl.BindFramebuffer(GlFramebuffers.DrawFramebuffer, _resolveFbo);
+        gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlFramebuffers.ColorBufferBit | GlFramebuffers.DepthBufferBit, GlFramebuffers.Nearest);
+        gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
+        if (!_checked && gl.GetError() is var err and not GlFramebuffers.NoError) { Fail($"taking the picture was refused (GL error 0x{err:X})"); return false; }
+        _valid = true;
+        Refreshes++;
         return true;
     }
 
-    public void EndRefresh()
-    {
-        Rlgl.DrawRenderBatchActive();
-        _gl!.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
-        _valid = true;
-        Refreshes++;
-    }
-
-    /// <summary>Copies the cached layer over the whole window; false when there is none or the copy failed.</summary>
+    /// <summary>Lays the cached layer over the whole window, colour and depth; false when there is none or it failed.</summary>
     public bool Present(int w, int h)
     {
         if (_broken || !_valid || _gl == null || w != _w || h != _h) return false;
+        var gl = _gl;
         Rlgl.DrawRenderBatchActive();
-        if (!_checked) _gl.DrainErrors();
-        _gl.BindFramebuffer(GlFramebuffers.ReadFramebuffer, _fbo);
-        _gl.BindFramebuffer(GlFramebuffers.DrawFramebuffer, 0);
-        _gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlFramebuffers.ColorBufferBit | GlFramebuffers.DepthBufferBit, GlFramebuffers.Nearest);
-        _gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
+        if (!_checked) gl.DrainErrors();
+        Rlgl.EnableShader(_copy.Id);
+        gl.ActiveTexture(GlFramebuffers.Texture0 + 1);
+        gl.BindTexture(GlFramebuffers.Texture2D, _depthTex);
+        gl.ActiveTexture(GlFramebuffers.Texture0);
+        gl.BindTexture(GlFramebuffers.Texture2D, _colorTex);
+        // Every pixel is replaced, depth included: no blending, and the depth test lets every write through.
+        gl.Disable(GlFramebuffers.Blend);
+        gl.Enable(GlFramebuffers.DepthTest);
+        gl.DepthFunc(GlFramebuffers.Always);
+        gl.BindVertexArray(_vao);
+        gl.DrawArrays(GlFramebuffers.Triangles, 0, 3);
+        gl.BindVertexArray(0);
+        // Raylib's own state: less-or-equal depth, alpha blending on, nothing bound.
+        gl.DepthFunc(GlFramebuffers.Lequal);
+        gl.Enable(GlFramebuffers.Blend);
+        gl.ActiveTexture(GlFramebuffers.Texture0 + 1);
+        gl.BindTexture(GlFramebuffers.Texture2D, 0);
+        gl.ActiveTexture(GlFramebuffers.Texture0);
+        gl.BindTexture(GlFramebuffers.Texture2D, 0);
+        Rlgl.DisableShader();
         if (!_checked)
         {
-            // Formats or sample counts the driver won't copy between show up on the first copy.
-            uint err = _gl.GetError();
+            uint err = gl.GetError();
             if (err != GlFramebuffers.NoError) { Fail($"copy refused (GL error 0x{err:X})"); return false; }
             _checked = true;
         }
@@ -133,51 +186,40 @@ internal sealed unsafe class StaticLayerCache : IDisposable
         return true;
     }
 
-    /// <summary>Forget the cached layer (the window was resized, the context lost…).</summary>
-    public void Invalidate() { _valid = false; _haveKey = false; }
-
     private bool Create(int w, int h)
     {
         var gl = _gl!;
         Release();
         gl.DrainErrors();
-        // Match the window's framebuffer exactly: a multisampled copy needs the same format and sample count.
-        int samples = 0, alpha = 0, depthBits = 0, stencilBits = 0;
-        gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
-        gl.GetIntegerv(GlFramebuffers.Samples, &samples);
-        gl.GetFramebufferAttachmentParameteriv(GlFramebuffers.Framebuffer, GlFramebuffers.BackLeft, GlFramebuffers.AttachmentAlphaSize, &alpha);
-        gl.GetFramebufferAttachmentParameteriv(GlFramebuffers.Framebuffer, GlFramebuffers.Depth, GlFramebuffers.AttachmentDepthSize, &depthBits);
-        gl.GetFramebufferAttachmentParameteriv(GlFramebuffers.Framebuffer, GlFramebuffers.Stencil, GlFramebuffers.AttachmentStencilSize, &stencilBits);
-        if (gl.GetError() != GlFramebuffers.NoError) return false;
-        uint colorFormat = alpha > 0 ? GlFramebuffers.Rgba8 : GlFramebuffers.Rgb8;
-        (uint depthFormat, uint depthAttachment) = (depthBits, stencilBits) switch
-        {
-            (24, 8) => (GlFramebuffers.Depth24Stencil8, GlFramebuffers.DepthStencilAttachment),
-            (24, 0) => (GlFramebuffers.DepthComponent24, GlFramebuffers.DepthAttachment),
-            (16, 0) => (GlFramebuffers.DepthComponent16, GlFramebuffers.DepthAttachment),
-            _ => (0u, 0u),
-        };
-        if (depthFormat == 0) return false;
-
-        uint fbo, rb0, rb1;
-        gl.GenFramebuffers(1, &fbo);
-        gl.GenRenderbuffers(1, &rb0);
-        gl.GenRenderbuffers(1, &rb1);
-        _fbo = fbo; _color = rb0; _depth = rb1;
-        gl.BindRenderbuffer(GlFramebuffers.Renderbuffer, _color);
-        gl.RenderbufferStorageMultisample(GlFramebuffers.Renderbuffer, samples, colorFormat, w, h);
-        gl.BindRenderbuffer(GlFramebuffers.Renderbuffer, _depth);
-        gl.RenderbufferStorageMultisample(GlFramebuffers.Renderbuffer, samples, depthFormat, w, h);
-        gl.BindRenderbuffer(GlFramebuffers.Renderbuffer, 0);
-        gl.BindFramebuffer(GlFramebuffers.Framebuffer, _fbo);
-        gl.FramebufferRenderbuffer(GlFramebuffers.Framebuffer, GlFramebuffers.ColorAttachment0, GlFramebuffers.Renderbuffer, _color);
-        gl.FramebufferRenderbuffer(GlFramebuffers.Framebuffer, depthAttachment, GlFramebuffers.Renderbuffer, _depth);
+        uint rfbo, t0, t1;
+        gl.GenFramebuffers(1, &rfbo);
+        gl.GenTextures(1, &t0);
+        gl.GenTextures(1, &t1);
+        _resolveFbo = rfbo; _colorTex = t0; _depthTex = t1;
+        Texture(_colorTex, GlFramebuffers.Rgba8, GlFramebuffers.Rgba, GlFramebuffers.UnsignedByte, w, h);
+        Texture(_depthTex, GlFramebuffers.DepthComponent24, GlFramebuffers.DepthComponent, GlFramebuffers.UnsignedInt, w, h);
+        gl.BindFramebuffer(GlFramebuffers.Framebuffer, _resolveFbo);
+        gl.FramebufferTexture2D(GlFramebuffers.Framebuffer, GlFramebuffers.ColorAttachment0, GlFramebuffers.Texture2D, _colorTex, 0);
+        gl.FramebufferTexture2D(GlFramebuffers.Framebuffer, GlFramebuffers.DepthAttachment, GlFramebuffers.Texture2D, _depthTex, 0);
         bool complete = gl.CheckFramebufferStatus(GlFramebuffers.Framebuffer) == GlFramebuffers.FramebufferComplete;
         gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
         if (!complete || gl.GetError() != GlFramebuffers.NoError) { Release(); return false; }
         _w = w; _h = h;
         _checked = false;
         return true;
+    }
+
+    private void Texture(uint id, uint internalFormat, uint format, uint type, int w, int h)
+    {
+        var gl = _gl!;
+        gl.BindTexture(GlFramebuffers.Texture2D, id);
+        gl.TexImage2D(GlFramebuffers.Texture2D, 0, (int)internalFormat, w, h, 0, format, type, null);
+        // Read texel by texel: no filtering, no mipmaps.
+        gl.TexParameteri(GlFramebuffers.Texture2D, GlFramebuffers.TextureMinFilter, (int)GlFramebuffers.Nearest);
+        gl.TexParameteri(GlFramebuffers.Texture2D, GlFramebuffers.TextureMagFilter, (int)GlFramebuffers.Nearest);
+        gl.TexParameteri(GlFramebuffers.Texture2D, GlFramebuffers.TextureWrapS, (int)GlFramebuffers.ClampToEdge);
+        gl.TexParameteri(GlFramebuffers.Texture2D, GlFramebuffers.TextureWrapT, (int)GlFramebuffers.ClampToEdge);
+        gl.BindTexture(GlFramebuffers.Texture2D, 0);
     }
 
     private void Fail(string why)
@@ -192,13 +234,19 @@ internal sealed unsafe class StaticLayerCache : IDisposable
     private void Release()
     {
         if (_gl == null) return;
-        if (_fbo != 0) { uint f = _fbo; _gl.DeleteFramebuffers(1, &f); }
-        if (_color != 0) { uint c = _color; _gl.DeleteRenderbuffers(1, &c); }
-        if (_depth != 0) { uint d = _depth; _gl.DeleteRenderbuffers(1, &d); }
-        _fbo = _color = _depth = 0;
+        if (_resolveFbo != 0) { uint f = _resolveFbo; _gl.DeleteFramebuffers(1, &f); }
+        if (_colorTex != 0) { uint t = _colorTex; _gl.DeleteTextures(1, &t); }
+        if (_depthTex != 0) { uint t = _depthTex; _gl.DeleteTextures(1, &t); }
+        _resolveFbo = _colorTex = _depthTex = 0;
         _w = _h = 0;
         _valid = false;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (_gl != null && _vao != 0) { uint v = _vao; _gl.DeleteVertexArrays(1, &v); _vao = 0; }
+        if (_copy.Id != 0 && _copy.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(_copy);
+        _copy = default;
+    }
 }
