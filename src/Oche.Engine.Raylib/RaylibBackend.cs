@@ -397,6 +397,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _glyphs.Dispose();
         _gpu.Dispose();
         _shader.Dispose();
+        if (_stillLayer.Refreshes > 0) Debug.Log($"Still layer: taken {_stillLayer.Refreshes} times, copied in {_stillLayer.Reuses} frames");
         _stillLayer.Dispose();
         RL.CloseWindow();
         _open = false;

@@ -14,6 +14,8 @@ public sealed record LaunchSettings
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>Keep the still part of the 3D picture in an offscreen copy (off: draw everything every frame, for driver trouble).</summary>
+    public bool StillCache { get; init; } = true;
     public string? Language { get; init; }
     /// <summary>A match to start in, as <c>Oche.Game.Match.MatchLaunch</c> reads it; implies the "Game" scene.</summary>
     public string? Match { get; init; }
@@ -46,6 +48,8 @@ public static class CommandLine
         var seed = new Option<int>("--seed") { Description = "Seed of the random source, for repeatable runs", HelpName = "N" };
         var vsync = new Option<string>("--vsync") { Description = "Wait for the display refresh", HelpName = "on|off", DefaultValueFactory = _ => "on" };
         vsync.AcceptOnlyFromAmong("on", "off");
+        var stillCache = new Option<string>("--still-cache") { Description = "Keep the still part of the 3D picture in an offscreen copy (off: draw it all every frame)", HelpName = "on|off", DefaultValueFactory = _ => "on" };
+        stillCache.AcceptOnlyFromAmong("on", "off");
         var language = new Option<string?>("--language") { Description = "Text language instead of the system's", HelpName = "Japanese|English" };
         language.AcceptOnlyFromAmong("Japanese", "English");
         var match = new Option<string?>("--match") { Description = "Start straight in a match (implies --scene Game): tutorial, practice-01, practice-countup, training-<id>, battle-log", HelpName = "MATCH" };
@@ -53,7 +57,7 @@ public static class CommandLine
 
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
-            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, language, match, skill,
+            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -79,6 +83,7 @@ public static class CommandLine
             Autoplay = result.GetValue(autoplay),
             Seed = result.GetResult(seed) != null ? result.GetValue(seed) : null,
             VSync = result.GetValue(vsync) != "off",
+            StillCache = result.GetValue(stillCache) != "off",
             Language = result.GetValue(language),
             Match = result.GetValue(match),
         };

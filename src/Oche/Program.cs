@@ -116,7 +116,7 @@ namespace Oche
             else
             {
                 var fontPath = GameAssets.PathOf("fonts/Mplus1-Regular.otf");
-                backend = WindowBackend.Create(s.VSync, fontPath);
+                backend = WindowBackend.Create(s.VSync, fontPath, s.StillCache);
             }
 
             var options = new EngineOptions
@@ -128,6 +128,7 @@ namespace Oche
                 {
                     GameSetup.Configure(engine);
                     if (s.Scene == BackendCheckScene.Name) BackendCheckScene.Register(engine);
+                    if (s.Scene == StillLayerCheckScene.Name) StillLayerCheckScene.Register(engine);
                     engine.AddPoller(() => services.Poll(engine));
                 },
             };

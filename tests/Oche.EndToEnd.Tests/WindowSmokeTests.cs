@@ -55,7 +55,9 @@ public class WindowSmokeTests
     private static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
     /// <summary>Runs the window on <paramref name="scene"/> for some frames and returns its last frame.</summary>
-    private static Picture Shoot(OcheProcess.TempDir dir, string scene, int frames, params string[] extra)
+    private static Picture Shoot(OcheProcess.TempDir dir, string scene, int frames, params string[] extra) => ShootRun(dir, scene, frames, extra).picture;
+
+    private static (Picture picture, OcheProcess.Outcome run) ShootRun(OcheProcess.TempDir dir, string scene, int frames, params string[] extra)
     {
         RequireDisplay();
         var shot = Path.Combine(dir.Path, "shots", scene + ".png");
@@ -70,7 +72,7 @@ public class WindowSmokeTests
         }
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");
-        return Picture.Load(shot);
+        return (Picture.Load(shot), run);
     }
 
     [WindowFact]
@@ -142,6 +144,43 @@ public class WindowSmokeTests
             }
         Assert.True(middle.Count >= 5, $"the board area looks flat: {middle.Count} colours");
     }
+
+    /// <summary>
+    /// The window keeps the still part of the picture in an offscreen copy. A frame drawn over that copy must
+    /// look as one drawn in full: a moving box still hides behind a post and inside a wall (their depth comes
+    /// along), and a lamp whose colour changes every frame is not frozen.
+    /// </summary>
+    [WindowFact]
+    public void A_frame_over_the_cached_still_layer_matches_one_drawn_in_full()
+    {
+        using var dir = new OcheProcess.TempDir();
+        const int frames = 90;
+        var (cached, run) = ShootRun(dir, "StillLayerCheck", frames, "--server", "http://127.0.0.1:9");
+        var direct = ShootRun(dir, "StillLayerCheck", frames, "--server", "http://127.0.0.1:9", "--still-cache", "off");
+        var used = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"Still layer: taken (\d+) times, copied in (\d+) frames");
+        Assert.True(used.Success && int.Parse(used.Groups[2].Value) > frames / 3, $"the still layer was hardly copied:\n{run}");
+        Assert.DoesNotContain("Still layer:", direct.run.Stdout);
+        var full = direct.picture;
+        Assert.Equal((full.Width, full.Height), (cached.Width, cached.Height));
+
+        int differing = 0, moverPixels = 0;
+        for (int y = 1; y < full.Height - 1; y++)
+            for (int x = 1; x < full.Width - 1; x++)
+            {
+                var b = full.At(x, y);
+                if (b.r > 150 && b.g < 120 && b.b < 110) moverPixels++;
+                // Anti-aliased edge pixels may take their samples in another order through the copy; compare
+                // where the picture is flat, which is where a missing depth, a frozen colour or a stale copy shows.
+                bool flat = true;
+                for (int dy = -1; dy <= 1 && flat; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if (Distance(full.At(x + dx, y + dy), b) > 12) { flat = false; break; }
+                if (flat && Distance(cached.At(x, y), b) > 12) differing++;
+            }
+        // The moving box is in the picture (the comparison means something) and both pictures agree.
+        Assert.True(moverPixels > 300, $"the moving box covers only {moverPixels} pixels");
+        Assert.True(differing <= 20, $"{differing} pixels of flat areas differ between the cached and the full drawing");
+    }
 }
 
 /// <summary>The executable's command line and its service sharing; no display needed.</summary>
@@ -153,6 +192,7 @@ public class ExecutableTests
     [InlineData("--frames abc", "--frames")]
     [InlineData("--frames 0", "--frames must be at least 1")]
     [InlineData("--vsync maybe", "maybe")]
+    [InlineData("--still-cache maybe", "maybe")]
     [InlineData("--language French", "French")]
     [InlineData("--server not-an-address", "--server needs an absolute")]
     [InlineData("--server ftp://example.org", "--server needs an absolute")]
