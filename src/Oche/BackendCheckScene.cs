@@ -20,17 +20,7 @@ public static class BackendCheckScene
 
     public static void Build(Scene scene)
     {
-        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camObject.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.08f, 0.1f, 0.16f);
-        cam.fieldOfView = 50f;
-        camObject.transform.position = new Vector3(0, 1.6f, 4.2f);
-        camObject.transform.LookAt(Vector3.Zero);
-
-        var lightObject = new GameObject("Light");
-        var light = lightObject.AddComponent<Light>();
-        light.intensity = 1.1f;
-        lightObject.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f)), Vector3.UnitY);
+        AddViewer(new Vector3(0, 1.6f, 4.2f), new Color(0.08f, 0.1f, 0.16f), new Vector3(-0.4f, -1f, -0.6f), 1.1f);
 
         var cube = new GameObject("Cube");
         var renderer = cube.AddComponent<MeshRenderer>();
@@ -40,6 +30,22 @@ public static class BackendCheckScene
         cube.AddComponent<Spin>();
 
         new GameObject("Caption").AddComponent<CaptionOverlay>();
+    }
+
+    /// <summary>A camera at <paramref name="eye"/> looking at the origin (50° field of view) and one directional light.</summary>
+    public static void AddViewer(Vector3 eye, Color background, Vector3 lightDirection, float lightIntensity)
+    {
+        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObject.AddComponent<Camera>();
+        cam.backgroundColor = background;
+        cam.fieldOfView = 50f;
+        camObject.transform.position = eye;
+        camObject.transform.LookAt(Vector3.Zero);
+
+        var lightObject = new GameObject("Light");
+        var light = lightObject.AddComponent<Light>();
+        light.intensity = lightIntensity;
+        lightObject.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(lightDirection), Vector3.UnitY);
     }
 
     /// <summary>A unit cube, four vertices per face so each face has its own normal and colour.</summary>

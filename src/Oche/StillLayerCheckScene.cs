@@ -42,15 +42,7 @@ public static class StillLayerCheckScene
 
     public static void Build(Scene scene)
     {
-        var camGo = new GameObject("Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.1f, 0.12f, 0.2f);
-        cam.fieldOfView = 50f;
-        camGo.transform.position = new Vector3(0.6f, 1.2f, 6f);
-        camGo.transform.LookAt(Vector3.Zero);
-        var lightGo = new GameObject("Light");
-        lightGo.AddComponent<Light>().intensity = 1f;
-        lightGo.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.3f, -1f, -0.7f)), Vector3.UnitY);
+        BackendCheckScene.AddViewer(new Vector3(0.6f, 1.2f, 6f), new Color(0.1f, 0.12f, 0.2f), new Vector3(-0.3f, -1f, -0.7f), 1f);
 
         Box("Wall", new Vector3(0, 0, -0.2f), new Vector3(5f, 3f, 0.4f), new Material("Wall") { color = new Color(0.8f, 0.75f, 0.6f) });
         Box("Post", new Vector3(1.4f, -0.3f, 0.8f), new Vector3(0.5f, 1.6f, 0.5f), new Material("Post") { color = new Color(0.2f, 0.7f, 0.3f) });
