@@ -82,6 +82,29 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_collider_follows_its_mesh_when_the_vertices_are_replaced_or_marked_changed()
+    {
+        var sheet = Make("mesh", new Vector3(0, 0, 10), Vector3.Zero, Vector3.One);
+        var mesh = sheet.GetComponent<MeshCollider>()!.sharedMesh!;
+        var aside = new Vector3(3f, 0, 0);
+        Assert.False(Physics.Raycast(new Ray(aside, Vector3.UnitZ), out _, 100f, Physics.AllLayers));
+
+        // A new, wider array: the sheet now reaches the ray.
+        mesh.vertices = Quad(4f).vertices;
+        Assert.True(Physics.Raycast(new Ray(aside, Vector3.UnitZ), out var hit, 100f, Physics.AllLayers));
+        Assert.Equal(10f, hit.distance, 4);
+
+        // The same array moved 10 aside and 5 forward in place, then announced: the sweep meets it there.
+        var v = mesh.vertices;
+        for (int i = 0; i < v.Length; i++) v[i] += new Vector3(10f, 0, -5f);
+        mesh.MarkChanged();
+        var further = new Vector3(10f, 0, 0);
+        Assert.True(Physics.Raycast(new Ray(further, Vector3.UnitZ), out hit, 100f, Physics.AllLayers));
+        Assert.Equal(5f, hit.distance, 4);
+        Assert.False(Physics.Raycast(new Ray(aside, Vector3.UnitZ), out _, 100f, Physics.AllLayers));
+    }
+
+    [Fact]
     public void The_first_collider_along_the_way_is_reported_whatever_the_order_they_were_made()
     {
         var far = Make("box", new Vector3(0, 0, 20), Vector3.Zero, Vector3.One);

@@ -48,6 +48,31 @@ public class SceneObjectTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, log);
     }
 
+    private sealed class Activator : Component
+    {
+        public GameObject? target;
+        protected override void Start() => target?.SetActive(true);
+    }
+
+    [Fact]
+    public void Object_woken_by_another_components_start_starts_the_next_frame()
+    {
+        using var host = Make.Host();
+        var log = new List<string>();
+        // Waiting first in line, on an object only the activator's Start switches on.
+        var sleeper = new GameObject("Sleeper");
+        sleeper.SetActive(false);
+        sleeper.AddComponent<Probe>().log = log;
+        host.Frames(2);
+        Assert.Empty(log);
+        Make.Object<Activator>("Activator", a => a.target = sleeper);
+
+        host.Frame();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, log);
+        host.Frame();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, log);
+    }
+
     [Fact]
     public void Active_in_hierarchy_follows_every_ancestor()
     {

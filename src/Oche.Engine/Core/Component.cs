@@ -26,6 +26,7 @@ public abstract class Component : Object
         {
             if (_enabled == value) return;
             _enabled = value;
+            EngineHost.HierarchyChanged();
             if (!gameObject.activeInHierarchy || !awoken) return;
             if (value) CallEnable(); else CallDisable();
         }
@@ -96,6 +97,7 @@ public abstract class Component : Object
         if (!awoken)
         {
             awoken = true;
+            EngineHost.HierarchyChanged();
             Awake();
             if (destroyed || !gameObject.activeInHierarchy) return;
         }

@@ -189,6 +189,10 @@ public sealed class EngineHost : IDisposable
     private void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
+        // Components waiting on an inactive object wait for good, often hundreds in a scene: look at the list
+        // again only when something was activated, enabled, re-parented or added since the last look.
+        if (_pendingStart.Count == _startScanCount && HierarchyVersion == _startScanVersion) return;
+        int version = HierarchyVersion;
         // Start may add components; they start next frame, as they were not here when it began.
         int n = _pendingStart.Count;
         int w = 0;
@@ -201,11 +205,27 @@ public sealed class EngineHost : IDisposable
                 c.started = true;
                 Safe(c, static x => x.Start());
             }
-            else _pendingStart[w++] = c;
+            else
+            {
+                if (w != i) _pendingStart[w] = c;
+                w++;
+            }
         }
+        bool added = _pendingStart.Count > n;
         for (int i = n; i < _pendingStart.Count; i++) _pendingStart[w++] = _pendingStart[i];
         _pendingStart.RemoveRange(w, _pendingStart.Count - w);
+        // What a Start changed (or added) is looked at next frame.
+        _startScanVersion = version;
+        _startScanCount = added ? -1 : _pendingStart.Count;
     }
+
+    /// <summary>
+    /// Bumped whenever an object's activation, a component's enabled state or awakening, or a parent changes,
+    /// in any engine: waiting components are looked at again only after it moved.
+    /// </summary>
+    internal static int HierarchyVersion;
+    internal static void HierarchyChanged() => Interlocked.Increment(ref HierarchyVersion);
+    private int _startScanVersion = -1, _startScanCount = -1;
 
     private static void Safe(Component c, Action<Component> a)
     {

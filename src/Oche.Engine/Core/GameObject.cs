@@ -50,11 +50,16 @@ public sealed class GameObject : Object
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        EngineHost.HierarchyChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) PropagateActive(nowActive);
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        EngineHost.HierarchyChanged();
+    }
 
     /// <summary>Tells this object's components and its active children that the object became active or inactive in the hierarchy.</summary>
     internal void PropagateActive(bool nowActive)

@@ -101,6 +101,7 @@ public sealed class Transform
         if (parent != null) parent.children.Remove(this);
         else gameObject.scene?.RemoveRoot(this.gameObject);
         parent = newParent;
+        EngineHost.HierarchyChanged();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -120,6 +121,7 @@ public sealed class Transform
     internal void SetParentSilently(Transform newParent)
     {
         parent = newParent;
+        EngineHost.HierarchyChanged();
         newParent.children.Add(this);
         gameObject.scene = newParent.gameObject.scene;
     }

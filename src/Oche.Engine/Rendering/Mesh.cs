@@ -17,7 +17,28 @@ public sealed class Mesh
     public Color32[]? colors { get; set; }
     public int[] triangles { get; set; } = Array.Empty<int>();
 
-    public Bounds bounds => Bounds.FromPoints(vertices);
+    /// <summary>
+    /// Bounds of the vertices, worked out again only when the array is replaced or <see cref="MarkChanged"/>
+    /// is called (the same rule backends follow): colliders ask for it at every sweep.
+    /// </summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var v = vertices;
+            if (!ReferenceEquals(_boundsOf, v) || _boundsVersion != Version)
+            {
+                _bounds = Bounds.FromPoints(v);
+                _boundsOf = v;
+                _boundsVersion = Version;
+            }
+            return _bounds;
+        }
+    }
+
+    private Bounds _bounds;
+    private Vector3[]? _boundsOf;
+    private int _boundsVersion = -1;
 
     /// <summary>Tells backends the data changed.</summary>
     public void MarkChanged() => Version++;
