@@ -89,7 +89,7 @@ public static class RenderBench
                 $"through the backend (camera only) median {Median(empty):F2} ms p95 {Percentile(empty, 0.95):F2} ms; " +
                 $"ratio {ratio:F1}x (target ≤ {TargetRatio}x) {(ratioOk ? "OK" : "OVER")}, ≤ {TargetMs} ms {(msOk ? "OK" : "OVER")}; " +
                 $"resident max {match.MaxRssMb:F0} MB (peak {match.PeakRssMb:F0} MB, {baseRssMb:F0} MB with the window and an empty scene, managed heap {match.HeapMb:F0} MB of {match.CommittedMb:F0} MB committed; target < {TargetMb} MB) {(memOk ? "OK" : "OVER")}; " +
-                $"still layer drawn {timed.Inner.StillLayer.refreshes} times, copied in {timed.Inner.StillLayer.reuses} frames; " +
+                $"still layer taken {timed.Inner.StillLayer.refreshes} times, copied in {timed.Inner.StillLayer.reuses} frames; " +
                 $"frames drawn in full (camera moving, scene just changed): {full.Count} of {match.Frames.Count}, median {Median(full):F2} ms p95 {Percentile(full, 0.95):F2} ms; " +
                 $"450x800 vsync off, MSAA {(msaa ? "4x" : "off")}, GL {GlRenderer()}{(IsSoftwareGl() ? " — software GL under Xvfb: figures are pessimistic" : "")}";
             bool met = ratioOk && msOk && memOk;

@@ -83,7 +83,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public int BatchRebuilds => _batcher.Rebuilds;
     /// <summary>Merged static meshes standing in the last frame.</summary>
     public int BatchCount => _batcher.Batches.Count;
-    /// <summary>Times the still layer was drawn into its cache, and frames it came from there.</summary>
+    /// <summary>Times the still layer was taken for its cache, and frames it was copied in from there.</summary>
     public (int refreshes, long reuses) StillLayer => (_stillLayer?.Refreshes ?? 0, _stillLayer?.Reuses ?? 0);
     /// <summary>Atlas rebuilds of the text cache so far.</summary>
     public int FontRebuilds => _glyphs?.RebuildCount ?? 0;
