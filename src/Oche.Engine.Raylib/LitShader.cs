@@ -58,7 +58,8 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private const string PixelVertexSource = """
+    /// <summary>What both vertex programs read: Raylib's attribute names and the matrices it sets.</summary>
+    private const string VertexInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -67,6 +68,10 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        """;
+
+    private const string PixelVertexSource = VertexInputs + """
+
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -113,15 +118,8 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     /// <summary>Everything but the texture per vertex: the pixel gets colour, a light factor and what is added on top.</summary>
-    private const string VertexLitVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+    private const string VertexLitVertexSource = VertexInputs + """
+
         uniform vec4 colDiffuse;
         uniform int lit;
         uniform vec3 emission;
