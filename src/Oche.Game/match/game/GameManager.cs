@@ -97,6 +97,7 @@ public partial class GameManager : Component, IDartsRuleHost
     public Text? practiceTitle, practiceScore;
     public ResultWindow? resultWindow;
     public TutorialResult? tutorialResult;
+    public BattleResult? battleResult;
     public GameObject? restartButton;
     public Image?[] alertEffects = Array.Empty<Image?>();
     public float alertMaxAlpha = 0.5f;
