@@ -18,9 +18,9 @@ namespace Oche.Server.Wire;
 /// </summary>
 internal sealed class WireService(IGameStore store, ServerOptions options, ILogger logger)
 {
-    private static readonly JsonSerializerOptions Json = new()
+    // The context's own options carry IncludeFields: the records are plain public fields.
+    internal static readonly JsonSerializerOptions Json = new(WireJsonContext.Default.Options)
     {
-        TypeInfoResolver = WireJsonContext.Default,
         // Player names in Japanese travel as UTF-8 text rather than \u escapes.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
