@@ -107,7 +107,7 @@ public static class GameScene
 
         BuildUi(gm);
 
-        if (Autoplay.IsOn) managerGo.AddComponent<AutoplayBot>().skill = Autoplay.Skill;
+        if (Autoplay.Enabled) { var bot = managerGo.AddComponent<AutoplayBot>(); bot.skill = Autoplay.Skill; bot.gameManager = gm; }
     }
 
     private static int UseItem(ItemType type)

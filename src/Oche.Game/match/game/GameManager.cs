@@ -31,23 +31,10 @@ public partial class GameManager : Component, IDartsRuleHost
         public int playerTurn;
         public bool isTutorial;
         public GameStatus gameStatus = GameStatus.Log;
-        public bool launchApplied;
+        public Action<GameManager>? battleConnection;
     }
 
-    private static Settings S
-    {
-        get
-        {
-            var s = PerEngine.Get<Settings>();
-            if (!s.launchApplied)
-            {
-                // A developer launch chosen before this engine existed applies to its first settings.
-                s.launchApplied = true;
-                MatchLaunch.ApplyPending();
-            }
-            return s;
-        }
-    }
+    private static Settings S => PerEngine.Get<Settings>();
 
     public static GameManager? Instance => S.instance is { IsDestroyed: false } g ? g : null;
     public static GameMode gameMode { get => S.gameMode; set => S.gameMode = value; }

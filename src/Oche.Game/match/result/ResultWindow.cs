@@ -111,7 +111,7 @@ public sealed partial class ResultWindow : Component
             currentCoin = targetCoin;
             SetCoinText(currentCoin);
             // The bot plays unattended: after a look at the final count it leaves as a player would.
-            if (Autoplay.IsOn) Invoke(nameof(ClickExit), CountUpDelay);
+            if (Autoplay.Enabled) Invoke(nameof(ClickExit), CountUpDelay);
             yield break;
         }
     }
