@@ -327,6 +327,7 @@ public static class GameScene
         var holder = new GameObject("ResultController");
         var result = holder.AddComponent<ResultWindow>();
         result.window = resultW;
+        result.autoExit = Autoplay.Enabled;
         result.gameText = Label(rp, "GameText", "COUNT UP", 22, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), Gold);
         result.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, 40));
         result.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, 40));

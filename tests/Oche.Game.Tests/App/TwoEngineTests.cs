@@ -35,6 +35,7 @@ public class TwoEngineTests
             ServiceEndpoint.BaseUrl = "http://127.0.0.1:1001";
             GameManager.BattleConnectionHook = post;
             MatchSession.Live = live;
+            Oche.Game.Shell.CloudSavePayload.GetAchieveSaveIdAll = () => "2_3_1_0";
         });
         using var b = MatchHost.Start(GameManager.GameMode.Training, 3, more: _ => ServiceEndpoint.BaseUrl = "http://127.0.0.1:1002");
 
@@ -59,6 +60,8 @@ public class TwoEngineTests
         Assert.Null(In(b, () => GameManager.BattleConnectionHook));
         Assert.Same(live, In(a, () => MatchSession.Live));
         Assert.Null(In(b, () => MatchSession.Live));
+        Assert.Equal("2_3_1_0", In(a, () => Oche.Game.Shell.CloudSavePayload.GetAchieveSaveIdAll()));
+        Assert.Equal("", In(b, () => Oche.Game.Shell.CloudSavePayload.GetAchieveSaveIdAll()));
 
         // A hierarchy change counts in the engine of the object, whichever engine is current.
         int va = a.EngineHost.HierarchyVersion, vb = b.EngineHost.HierarchyVersion;
