@@ -142,7 +142,6 @@ public partial class GameManager : Component, IDartsRuleHost
     protected override void Start()
     {
         if (S.instance == null || S.instance.IsDestroyed) S.instance = this;
-        DartsRuleHost.Current = this;
         BattleSetting();
 
         isFirstThrow = isTutorial;
@@ -185,7 +184,6 @@ public partial class GameManager : Component, IDartsRuleHost
     protected override void OnDestroy()
     {
         if (S.instance == this) S.instance = null;
-        if (DartsRuleHost.Current == this) DartsRuleHost.Current = null;
     }
 
     protected virtual void BattleSetting()
