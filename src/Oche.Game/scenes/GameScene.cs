@@ -107,7 +107,7 @@ public static class GameScene
 
         BuildUi(gm);
 
-        if (Autoplay.IsOn) managerGo.AddComponent<AutoplayBot>().skill = Autoplay.Skill;
+        if (Autoplay.Enabled) { var bot = managerGo.AddComponent<AutoplayBot>(); bot.skill = Autoplay.Skill; bot.gameManager = gm; }
     }
 
     private static int UseItem(ItemType type)
@@ -327,6 +327,7 @@ public static class GameScene
         var holder = new GameObject("ResultController");
         var result = holder.AddComponent<ResultWindow>();
         result.window = resultW;
+        result.autoExit = Autoplay.Enabled;
         result.gameText = Label(rp, "GameText", "COUNT UP", 22, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), Gold);
         result.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, 40));
         result.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, 40));

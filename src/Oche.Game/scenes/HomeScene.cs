@@ -59,7 +59,7 @@ public static class HomeScene
         rankUpOffline.offlineWindow = home.offlineWindow;
         home.loadingWindow = LeagueUi.Loading(windows);
         rankUpOffline.loadingWindow = home.loadingWindow;
-        if (Autoplay.IsOn)
+        if (Autoplay.Enabled)
         {
             var bot = home.gameObject.AddComponent<HomeAutoplay>();
             bot.home = home;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zel.Json;
 
+// The league records of the wire; they keep the namespace of the game folder that reads them.
 namespace Oche.Game.Online;
 
 /// <summary>Kind of a waiting present.</summary>
@@ -87,85 +88,4 @@ public class MstLeagueRankJson : JsonBase
 
     /// <summary>The first row of that rank, or null.</summary>
     public MstLeagueRank? GetMstLeagueRank(int rank) => leagueRankList?.FirstOrDefault(r => r != null && r.rank == rank);
-}
-
-/// <summary>The terms of a battle (answer of "StartLogGame", "StartGame", "InsertHstNetPlay" and "FinishGame").</summary>
-[Serializable]
-public class BattleInfoJson : JsonBase
-{
-    public int myTrophy;
-    public int myRank;
-    public string enemyName = "";
-    public int enemyRank;
-    public int enemyTrophy;
-    /// <summary>The opponent's items, six per-type possession lists joined by "&amp;".</summary>
-    public string enemyDart = "";
-    /// <summary>Start answers: the stake; finish answer: the coins the result moved.</summary>
-    public int changeCoin;
-    /// <summary>The stake given back to the loser.</summary>
-    public int returnBet;
-    /// <summary>Negative when no battle was issued.</summary>
-    public int battleId = -1;
-    /// <summary>Log battles: the recorded opponent.</summary>
-    public TblBattleLogDto? battleLog;
-}
-
-/// <summary>A recorded opponent: its user id and its whole match as a player text.</summary>
-[Serializable]
-public class TblBattleLogDto
-{
-    public int user_id;
-    public string user_throw = "";
-}
-
-/// <summary>The current league's ranking (answer of "GetLeagueRanking").</summary>
-[Serializable]
-public class LeagueRankingJson : JsonBase
-{
-    public List<RankingDto>? rankingDtoList = new();
-    /// <summary>End of the current league.</summary>
-    public string endDatetime = "";
-}
-
-[Serializable]
-public class RankingDto
-{
-    /// <summary>Position in the ranking.</summary>
-    public int rank;
-    public int userId;
-    public string name = "";
-    public string language = "";
-    public int trophy;
-}
-
-/// <summary>A listed player's profile (answer of "GetProfile").</summary>
-[Serializable]
-public class TblUserProfileJson : JsonBase
-{
-    /// <summary>The player's league rank.</summary>
-    public int rank;
-    public TblUserProfileDto? tblUserProfileDto;
-}
-
-[Serializable]
-public class TblUserProfileDto
-{
-    public int id;
-    public int user_id;
-    public int play_01;
-    public int play_countup;
-    public int win_01;
-    public int win_countup;
-    /// <summary>01 games: "points_darts" entries joined by ",".</summary>
-    public string ppd = "";
-    /// <summary>01 games won while throwing second.</summary>
-    public int after_attack;
-    public int high_score;
-    public int high_score_2;
-    /// <summary>Count-Up totals joined by ",".</summary>
-    public string average = "";
-    public int trophy;
-    public int rank_old;
-    /// <summary>The player's items, six per-type possession lists joined by "&amp;".</summary>
-    public string my_darts_item = "";
 }
