@@ -23,7 +23,6 @@ internal sealed class WireService(IGameStore store, TimeProvider clock, ServerOp
     // The context's own options carry IncludeFields: the records are plain public fields.
     internal static readonly JsonSerializerOptions Json = new(WireJsonContext.Default.Options)
     {
-        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(WireJsonContext.Default, LeagueWireJsonContext.Default),
         // Player names in Japanese travel as UTF-8 text rather than \u escapes.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
