@@ -21,6 +21,8 @@ public sealed record LaunchSettings
     public string? Match { get; init; }
     /// <summary>The bot's skill, 0 (wild) .. 1 (dead-on); null keeps the game's default.</summary>
     public float? Skill { get; init; }
+    /// <summary>A league screen to keep in view, as <c>Oche.Game.Online.LeagueLook</c> reads it.</summary>
+    public string? Look { get; init; }
 }
 
 /// <summary>The executable's options. Bad input gives a message and exit code 2.</summary>
@@ -53,11 +55,13 @@ public static class CommandLine
         var language = new Option<string?>("--language") { Description = "Text language instead of the system's", HelpName = "Japanese|English" };
         language.AcceptOnlyFromAmong("Japanese", "English");
         var match = new Option<string?>("--match") { Description = "Start straight in a match (implies --scene Game): tutorial, practice-01, practice-countup, training-<id>, battle-log", HelpName = "MATCH" };
+        var look = new Option<string?>("--look") { Description = "Keep a league screen in view (screenshots): matching, result, ranking, profile", HelpName = "SCREEN" };
+        look.AcceptOnlyFromAmong(Oche.Game.Online.LeagueLook.Kinds.ToArray());
         var skill = new Option<string?>("--skill") { Description = "Aim of the --autoplay bot, 0 (wild) to 1 (dead-on)", HelpName = "0..1" };
 
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
-            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill,
+            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -86,6 +90,7 @@ public static class CommandLine
             StillCache = result.GetValue(stillCache) != "off",
             Language = result.GetValue(language),
             Match = result.GetValue(match),
+            Look = result.GetValue(look),
         };
         // Checked after parsing: a validator would also run on text that is not a number at all.
         if (settings.Frames is <= 0)

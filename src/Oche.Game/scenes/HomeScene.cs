@@ -30,8 +30,9 @@ public static class HomeScene
             Palette.Gold, new Vector2(440, 56));
         ScreenBuilder.Board(root, "Board", new Vector2(0.5f, 0.585f), 190, Vector2.Zero);
 
-        home.freeBonus = BonusButton(root, "FreeBonus", "lg_free_bonus", new Vector2(-106, 0), home.ClickFreeBonus, new Color(0.16f, 0.55f, 0.36f));
-        home.movieBonus = BonusButton(root, "MovieBonus", "lg_video_bonus", new Vector2(106, 0), home.ClickMovieBonus, new Color(0.45f, 0.28f, 0.7f));
+        // The two bonuses flank the board: the free one on the left, the video one on the right.
+        home.freeBonus = BonusButton(root, "FreeBonus", "lg_free_bonus", new Vector2(-168, 0), home.ClickFreeBonus, Palette.Green);
+        home.movieBonus = BonusButton(root, "MovieBonus", "lg_video_bonus", new Vector2(168, 0), home.ClickMovieBonus, Palette.Purple);
 
         ScreenBuilder.BigButton(root, "PlayButton", "lg_play", "lg_play_sub", new Vector2(0.5f, 0.305f),
             new Vector2(380, 108), Vector2.Zero, home.ClickPlay, Palette.Accent);
@@ -94,14 +95,14 @@ public static class HomeScene
 
     private static BonusGroup BonusButton(Transform root, string name, string key, Vector2 position, Action onClick, Color color)
     {
-        var group = ScreenBuilder.Node(root, name);
-        ScreenBuilder.Rect(group).Place(new Vector2(0.5f, 0.43f), new Vector2(200, 64), position, new Vector2(0.5f, 0.5f));
-        var b = ScreenBuilder.Button(group.transform, "Button", "", new Vector2(0.5f, 0.5f), new Vector2(196, 60), Vector2.Zero, onClick, color, 18, key);
+        var size = new Vector2(100, 92);
+        var group = ScreenBuilder.Node(root, name, new Vector2(0.5f, 0.585f), size, position);
+        var b = ScreenBuilder.Button(group.transform, "Button", "", new Vector2(0.5f, 0.5f), size, Vector2.Zero, onClick, color, TypeSize.Small, key);
         var label = b.GetComponentInChildren<Text>(true)!;
-        ScreenBuilder.Rect(label.gameObject).anchoredPosition = new Vector2(0, 10);
-        var time = ScreenBuilder.Node(b.transform, "Time");
-        ScreenBuilder.Rect(time).Place(new Vector2(0.5f, 0.5f), new Vector2(190, 24), new Vector2(0, -14), new Vector2(0.5f, 0.5f));
-        var timeText = ScreenBuilder.Label(time.transform, "TimeText", "", 16, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 24),
+        ScreenBuilder.Rect(label.gameObject).Place(new Vector2(0.5f, 1f), new Vector2(size.X - 8, 44), new Vector2(0, -26), new Vector2(0.5f, 0.5f));
+        ScreenBuilder.Round(b.transform, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 22, new Vector2(0, -6));
+        var time = ScreenBuilder.Node(b.transform, "Time", new Vector2(0.5f, 0f), new Vector2(size.X, 24), new Vector2(0, 14));
+        var timeText = ScreenBuilder.Label(time.transform, "TimeText", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X, 22),
             color: Palette.Ink.WithAlpha(0.85f));
         group.SetActive(false);
         return new BonusGroup { groupObject = group, button = b, buttonImage = b.GetComponent<Image>(), timeObject = time, timeText = timeText };
@@ -112,17 +113,19 @@ public static class HomeScene
         var w = ScreenBuilder.Window(windows, "MatchingWindow", new Vector2(420, 560), out var f, true);
         matching = w.gameObject.AddComponent<MatchingWindow>();
         matching.window = w;
-        ScreenBuilder.Label(f, "Searching", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(400, 30), color: Palette.Muted, key: "t48");
-        matching.gameText = ScreenBuilder.ShadowLabel(f, "GameText", "COUNT UP", 34, new Vector2(0.5f, 1f), new Vector2(0, -82),
-            Palette.Gold, new Vector2(400, 48));
+        matching.searchingObject = ScreenBuilder.Label(f, "Searching", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(400, 30),
+            color: Palette.Muted, key: "t48").gameObject;
+        matching.gameText = ScreenBuilder.Label(f, "GameText", "COUNT UP", TypeSize.Banner + 2, new Vector2(0.5f, 1f), new Vector2(0, -82),
+            new Vector2(400, 48), color: Palette.Gold);
         matching.playerMatchingItem = LeagueUi.PlayerCard<MatchingUserItem>(f, "PlayerCard", new Vector2(-100, 40));
         matching.opponentMatchingItem = LeagueUi.PlayerCard<MatchingUserItem>(f, "OpponentCard", new Vector2(100, 40));
         ScreenBuilder.Label(f, "Vs", "", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(60, 40), color: Palette.Accent, key: "lg_vs");
         var coin = ScreenBuilder.Node(f, "CoinObject");
         ScreenBuilder.Rect(coin).Place(new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 90), new Vector2(0.5f, 0.5f));
         ScreenBuilder.Label(coin.transform, "Caption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(280, 26), color: Palette.Muted, key: "lg_stake");
-        ScreenBuilder.Round(coin.transform, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 30, new Vector2(-70, -10));
-        matching.coinText = ScreenBuilder.Label(coin.transform, "CoinText", "x0", 36, new Vector2(0.5f, 0.5f), new Vector2(20, -10),
+        ScreenBuilder.Round(coin.transform, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 30, new Vector2(-84, -10));
+        ScreenBuilder.Round(coin.transform, "CoinIconRim", Palette.CoinRim, new Vector2(0.5f, 0.5f), 30, new Vector2(-84, -10), 0.72f);
+        matching.coinText = ScreenBuilder.Label(coin.transform, "CoinText", "x0", 36, new Vector2(0.5f, 0.5f), new Vector2(26, -10),
             new Vector2(180, 44), TextAnchor.MiddleLeft, Palette.Gold);
         matching.coinObject = coin;
         coin.SetActive(false);
@@ -171,7 +174,7 @@ public static class HomeScene
         rankUp.titleText = ScreenBuilder.ShadowLabel(f, "Title", "RANK UP!", 40, new Vector2(0.5f, 1f), new Vector2(0, -50),
             Palette.Gold, new Vector2(360, 56));
         ScreenBuilder.Label(f, "RankCaption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(200, 26), color: Palette.Muted, key: "lg_rank");
-        rankUp.rankText = ScreenBuilder.Label(f, "Rank", "1", 52, new Vector2(0.5f, 1f), new Vector2(0, -142), new Vector2(200, 60));
+        rankUp.rankText = ScreenBuilder.Label(f, "RankValue", "1", TypeSize.Display, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(200, 56));
         ScreenBuilder.Box(f, "RewardBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, -40));
         rankUp.rewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(0, -40));
         rankUp.coinSprite = Oche.Game.Content.ItemIcons.CoinSprite();

@@ -81,7 +81,7 @@ public static class RankingScene
         profile.window = w;
         ScreenBuilder.Label(f, "Caption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(300, 26), color: Palette.Muted, key: "t68");
         profile.nameText = ScreenBuilder.ShadowLabel(f, "Name", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -62), Palette.Ink, new Vector2(380, 42));
-        Figure(f, "Ranking", "lg_ranking", new Vector2(-130, -112), out profile.rankingText);
+        Figure(f, "Ranking", "t67", new Vector2(-130, -112), out profile.rankingText);
         Figure(f, "Rank", "lg_rank", new Vector2(0, -112), out profile.rankText);
         Figure(f, "Trophy", "t15", new Vector2(130, -112), out profile.trophyText);
 
