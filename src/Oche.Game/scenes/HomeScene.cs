@@ -52,9 +52,9 @@ public static class HomeScene
         home.matchingWindow = BuildMatchingWindow(windows, out var matchingOffline);
         home.notEnoughWindow = LeagueUi.Notice(windows, "NotEnoughWindow", "lg_not_enough", new Vector2(380, 240));
         BuildCoinBonusWindow(windows, home);
-        home.movieCheckWindow = BuildMovieCheckWindow(windows, home);
+        home.movieCheckWindow = Question(windows, "MovieCheckWindow", "lg_movie_check", home.StartMovie);
         var rankUp = BuildRankUpWindow(windows, out var rankUpOffline);
-        home.exitDialog = BuildExitDialog(windows, home);
+        home.exitDialog = Question(windows, "ExitDialog", "t34", home.ExitButton);
         home.offlineWindow = LeagueUi.Notice(windows, "OfflineWindow", "t7", new Vector2(380, 240));
         matchingOffline.offlineWindow = home.offlineWindow;
         rankUpOffline.offlineWindow = home.offlineWindow;
@@ -146,21 +146,13 @@ public static class HomeScene
         home.coinBonusWindow = w;
     }
 
-    private static Window BuildMovieCheckWindow(Transform windows, HomeManager home)
+    /// <summary>A question with yes and no; no closes it.</summary>
+    private static Window Question(Transform windows, string name, string key, Action yes)
     {
-        var w = ScreenBuilder.Window(windows, "MovieCheckWindow", new Vector2(360, 220), out var f, false);
-        ScreenBuilder.Label(f, "Message", "", 20, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(330, 80), key: "lg_movie_check");
-        ScreenBuilder.Button(f, "YesButton", "", new Vector2(0.5f, 0f), new Vector2(140, 50), new Vector2(-78, 44), home.StartMovie, Palette.Accent, TypeSize.Body + 2, "t3");
+        var w = ScreenBuilder.Window(windows, name, new Vector2(360, 220), out var f, false);
+        ScreenBuilder.Label(f, "Message", "", TypeSize.Body, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(330, 80), key: key);
+        ScreenBuilder.Button(f, "YesButton", "", new Vector2(0.5f, 0f), new Vector2(140, 50), new Vector2(-78, 44), yes, Palette.Accent, TypeSize.Body + 2, "t3");
         ScreenBuilder.Button(f, "NoButton", "", new Vector2(0.5f, 0f), new Vector2(140, 50), new Vector2(78, 44), w.Close, Palette.Raised, TypeSize.Body + 2, "t4");
-        return w;
-    }
-
-    private static Window BuildExitDialog(Transform windows, HomeManager home)
-    {
-        var w = ScreenBuilder.Window(windows, "ExitDialog", new Vector2(340, 200), out var f, false);
-        ScreenBuilder.Label(f, "Message", "", 22, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(320, 60), key: "t34");
-        ScreenBuilder.Button(f, "YesButton", "", new Vector2(0.5f, 0f), new Vector2(130, 50), new Vector2(-75, 40), home.ExitButton, Palette.Accent, TypeSize.Body + 2, "t3");
-        ScreenBuilder.Button(f, "NoButton", "", new Vector2(0.5f, 0f), new Vector2(130, 50), new Vector2(75, 40), w.Close, Palette.Raised, TypeSize.Body + 2, "t4");
         return w;
     }
 

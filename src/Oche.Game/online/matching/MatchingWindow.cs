@@ -170,17 +170,10 @@ public sealed class MatchingWindow : Component
         yield return new WaitForSeconds(CoinDelay);
         while (true)
         {
-            int d = targetCoin - currentCoin;
-            currentCoin += Math.Abs(d) >= DispFrame ? d / DispFrame : 1;
-            if (currentCoin < targetCoin)
-            {
-                SetCoinText(currentCoin);
-                yield return null;
-                continue;
-            }
-            currentCoin = targetCoin;
+            (currentCoin, bool done) = CoinCount.Step(currentCoin, targetCoin, DispFrame);
             SetCoinText(currentCoin);
-            yield break;
+            if (done) yield break;
+            yield return null;
         }
     }
 
