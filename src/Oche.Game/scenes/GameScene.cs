@@ -176,7 +176,7 @@ public static class GameScene
         // Tutorial hint over the lower screen.
         var tut = ScreenBuilder.Node(uiCanvas.transform, "TutorialObject", new Vector2(0.5f, 0f), new Vector2(380, 90), new Vector2(0, 140));
         ScreenBuilder.Decor(tut.transform, "Back", Palette.Scrim, new Vector2(0.5f, 0.5f), new Vector2(380, 90), Vector2.Zero);
-        ScreenBuilder.Label(tut.transform, "Text", "Drag the dart and flick it up!", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 80), color: Palette.Ink, key: "m_tutorial_flick");
+        ScreenBuilder.Label(tut.transform, "Text", "Drag the dart and flick it up!", TypeSize.Body, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 80), color: Palette.Ink, key: "m_tutorial_flick");
         tut.SetActive(false);
         gm.tutorialObject = tut;
 
@@ -200,15 +200,15 @@ public static class GameScene
         // Menu: leave, restart (outside battles), close.
         var menu = ScreenBuilder.Window(root, "MenuWindow", new Vector2(300, 260), out var menuPanel);
         ScreenBuilder.Label(menuPanel, "Caption", "MENU", 26, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(280, 36), color: Palette.Gold, key: "t40");
-        ScreenBuilder.Button(menuPanel, "LeaveButton", "m_leave", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, 24), gm.ClickLeaveButton, Palette.Accent, 20, "m_leave");
-        gm.restartButton = ScreenBuilder.Button(menuPanel, "RestartButton", "m_restart", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, -32), gm.ClickRestartButton, Palette.PanelLight, 20, "m_restart").gameObject;
-        ScreenBuilder.Button(menuPanel, "CloseButton", "×", new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-26, -26), gm.ClickMenuButton, Palette.PanelLight, 24, key: null);
+        ScreenBuilder.Button(menuPanel, "LeaveButton", "m_leave", new Vector2(0.5f, 0.5f), new Vector2(220, Spacing.Button), new Vector2(0, 24), gm.ClickLeaveButton, Palette.Accent, TypeSize.Body, "m_leave");
+        gm.restartButton = ScreenBuilder.Button(menuPanel, "RestartButton", "m_restart", new Vector2(0.5f, 0.5f), new Vector2(220, Spacing.Button), new Vector2(0, -32), gm.ClickRestartButton, Palette.PanelLight, TypeSize.Body, "m_restart").gameObject;
+        ScreenBuilder.Button(menuPanel, "CloseButton", "×", new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-26, -26), gm.ClickMenuButton, Palette.PanelLight, TypeSize.Heading, key: null);
         gm.menuWindow = menu;
 
         var confirm = ScreenBuilder.Window(root, "ConfirmWindow", new Vector2(340, 220), out var confirmPanel);
-        gm.confirmText = ScreenBuilder.Label(confirmPanel, "ConfirmText", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 90), color: Palette.Ink);
-        ScreenBuilder.Button(confirmPanel, "YesButton", "t1", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(-75, 40), gm.ClickConfirmButton, Palette.Accent, 20, "t1");
-        ScreenBuilder.Button(confirmPanel, "NoButton", "t2", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(75, 40), gm.ClickCancelButton, Palette.PanelLight, 20, "t2");
+        gm.confirmText = ScreenBuilder.Label(confirmPanel, "ConfirmText", "", TypeSize.Body, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 90), color: Palette.Ink);
+        ScreenBuilder.Button(confirmPanel, "YesButton", "t1", new Vector2(0.5f, 0f), new Vector2(130, Spacing.Button), new Vector2(-75, 40), gm.ClickConfirmButton, Palette.Accent, TypeSize.Body, "t1");
+        ScreenBuilder.Button(confirmPanel, "NoButton", "t2", new Vector2(0.5f, 0f), new Vector2(130, Spacing.Button), new Vector2(75, 40), gm.ClickCancelButton, Palette.PanelLight, TypeSize.Body, "t2");
         gm.confirmWindow = confirm;
 
         gm.practiceResultWindow = PracticeResultWindow.Build(root, gm.ClickRestartButton, gm.ClickPracticeExitButton);
