@@ -1,6 +1,9 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using System.Threading.RateLimiting;
+using HttpContext = Microsoft.AspNetCore.Http.HttpContext;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -28,7 +31,9 @@ public sealed class GameServiceHost : IAsyncDisposable
     /// <summary>The address actually bound, with the port resolved when port 0 was asked for.</summary>
     public Uri BaseAddress { get; }
 
-    internal IGameStore Store => app.Services.GetRequiredService<IGameStore>();
+    internal IServiceProvider Services => app.Services;
+
+    internal IGameStore Store => Services.GetRequiredService<IGameStore>();
 
     internal static IEnumerable<Endpoint> Endpoints =>
         UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All);
@@ -74,6 +79,23 @@ public sealed class GameServiceHost : IAsyncDisposable
             ? new PostgresGameStore(options.PostgresConnectionString!)
             : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db")));
         builder.Services.AddSingleton<WireService>();
+        builder.Services.AddSingleton<PasswordGuard>();
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.AddPolicy(WireService.PasswordCalls, http => RateLimitPartition.GetTokenBucketLimiter(ClientKey(http), _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = options.Limits.PasswordCallBurst,
+                TokensPerPeriod = 1,
+                ReplenishmentPeriod = options.Limits.PasswordCallRefill,
+                QueueLimit = 0,
+            }));
+            r.OnRejected = (rejected, _) =>
+            {
+                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : options.Limits.PasswordCallRefill;
+                return new ValueTask(rejected.HttpContext.RequestServices.GetRequiredService<WireService>().RefuseAsync(rejected.HttpContext,
+                    $"too many password checks from this address; try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} s", wait));
+            };
+        });
         // Last registrations win: a test or a host swaps the clock, the store or a logger here.
         options.ConfigureServices?.Invoke(builder.Services);
 
@@ -93,6 +115,9 @@ public sealed class GameServiceHost : IAsyncDisposable
             throw;
         }
     }
+
+    private static string ClientKey(HttpContext http) =>
+        http.Connection.RemoteIpAddress is { } a ? (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString() : "";
 
     public async Task StopAsync()
     {

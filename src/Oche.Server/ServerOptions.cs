@@ -25,4 +25,33 @@ public sealed class ServerOptions
 
     /// <summary>The zone whose calendar days the daily login bonus follows.</summary>
     public TimeZoneInfo BonusTimeZone { get; set; } = TimeZoneInfo.Utc;
+
+    public ServiceLimits Limits { get; set; } = new();
+}
+
+/// <summary>How much one client may ask of the service.</summary>
+public sealed record ServiceLimits
+{
+    /// <summary>Calls that check a password, per client address: a burst of this many...</summary>
+    public int PasswordCallBurst { get; init; } = 20;
+
+    /// <summary>...then one more per this span.</summary>
+    public TimeSpan PasswordCallRefill { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Wrong passwords for one account name before it is locked for a while.</summary>
+    public int FreeWrongPasswordsPerName { get; init; } = 5;
+
+    /// <summary>Wrong passwords from one address (for any names) before it is locked for a while; a family shares one.</summary>
+    public int FreeWrongPasswordsPerAddress { get; init; } = 20;
+
+    /// <summary>The first lock-out; each further wrong password doubles it, up to <see cref="LongestLockout"/>.</summary>
+    public TimeSpan FirstLockout { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan LongestLockout { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Password hashes running at once; the rest wait, so password checks never take every core.</summary>
+    public int ConcurrentPasswordHashes { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>How long a password check waits for a free hash before it is refused as busy.</summary>
+    public TimeSpan PasswordHashWait { get; init; } = TimeSpan.FromSeconds(10);
 }

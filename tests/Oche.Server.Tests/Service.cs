@@ -26,10 +26,11 @@ public sealed class Service : IAsyncDisposable
     public HttpClient Http { get; }
     internal IGameStore Store => Host.Store;
 
-    public static async Task<Service> StartAsync(string store, TimeZoneInfo? zone = null)
+    public static async Task<Service> StartAsync(string store, TimeZoneInfo? zone = null, ServiceLimits? limits = null)
     {
         var clock = new ManualClock(Start);
         var (options, cleanup) = await Stores.FreshAsync(store, clock, zone);
+        if (limits is not null) options.Limits = limits;
         var host = await GameServiceHost.StartAsync(options);
         return new Service(host, clock, options, cleanup);
     }

@@ -1,3 +1,5 @@
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using Oche.Server.Game;
 using Oche.Server.Storage;
 
@@ -7,15 +9,25 @@ namespace Oche.Server.Wire;
 internal sealed record Endpoint(string Family, string Action, IReadOnlyList<Field> Fields, Func<Call, Task<JsonBase>> Handle)
 {
     public string Path => $"/{Family}/{Action}";
+
+    /// <summary>The call checks a password: it goes through the per-address limit on password calls.</summary>
+    public bool ChecksPassword { get; init; }
 }
 
-/// <summary>What a handler sees of one request: the checked form, the store and the request's moment.</summary>
-internal sealed class Call(IGameStore store, Form form, DateTimeOffset now, TimeZoneInfo bonusZone, CancellationToken ct)
+/// <summary>
+/// What a handler sees of one request: the checked form, the store and the request's moment,
+/// the caller's address and the service's own parts from its container.
+/// </summary>
+internal sealed class Call(IGameStore store, Form form, DateTimeOffset now, TimeZoneInfo bonusZone, IPAddress? client, IServiceProvider services, CancellationToken ct)
 {
     public IGameStore Store { get; } = store;
     public Form Form { get; } = form;
     public DateTimeOffset Now { get; } = now;
+    public IPAddress? Client { get; } = client;
+    public IServiceProvider Services { get; } = services;
     public CancellationToken Cancel { get; } = ct;
+
+    public PasswordGuard Passwords => Services.GetRequiredService<PasswordGuard>();
 
     /// <summary>The calendar day of the login bonus, counted from the start of the era.</summary>
     public long BonusDay => DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(Now, bonusZone).DateTime).DayNumber;

@@ -29,11 +29,27 @@ internal sealed class WireService(IGameStore store, TimeProvider clock, ServerOp
 
     private static readonly IReadOnlyDictionary<string, StringValues> NoForm = new Dictionary<string, StringValues>();
 
+    /// <summary>The rate-limiting policy of the calls that check a password, partitioned by client address.</summary>
+    public const string PasswordCalls = "password-calls";
+
     public void Map(WebApplication app, IEnumerable<Endpoint> endpoints)
     {
+        app.UseRateLimiter();
         foreach (var endpoint in endpoints)
-            app.Map(endpoint.Path, http => HandleAsync(http, endpoint));
+        {
+            var route = app.Map(endpoint.Path, http => HandleAsync(http, endpoint));
+            if (endpoint.ChecksPassword) route.RequireRateLimiting(PasswordCalls);
+        }
         app.MapFallback(http => HandleAsync(http, null));
+    }
+
+    /// <summary>Answers a request refused before its endpoint ran (a rate limit), in the wire's shape.</summary>
+    public Task RefuseAsync(HttpContext http, string error, TimeSpan? retryAfter)
+    {
+        if (retryAfter is { } wait)
+            http.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        logger.LogInformation("{Path}: {Error}", Shorten(http.Request.Path.Value ?? ""), error);
+        return WriteAsync(http, StatusCodes.Status200OK, new JsonBase { error = error }, clock.GetUtcNow(), http.RequestAborted);
     }
 
     private async Task HandleAsync(HttpContext http, Endpoint? endpoint)
@@ -52,7 +68,7 @@ internal sealed class WireService(IGameStore store, TimeProvider clock, ServerOp
             else
             {
                 var form = Form.Check(await ReadFormAsync(http.Request, ct), endpoint.Fields);
-                answer = await endpoint.Handle(new Call(store, form, now, options.BonusTimeZone, ct));
+                answer = await endpoint.Handle(new Call(store, form, now, options.BonusTimeZone, http.Connection.RemoteIpAddress, http.RequestServices, ct));
             }
         }
         catch (WireException e)
@@ -77,10 +93,14 @@ internal sealed class WireService(IGameStore store, TimeProvider clock, ServerOp
             logger.LogError("{Path} failed: {Type}: {Message}", path, e.GetType().Name, e.Message);
             (status, answer) = (StatusCodes.Status500InternalServerError, new JsonBase { error = "internal error" });
         }
+        if (answer.error.Length > 0) logger.LogInformation("{Path}: {Error}", path, answer.error);
+        await WriteAsync(http, status, answer, now, ct);
+    }
+
+    private static async Task WriteAsync(HttpContext http, int status, JsonBase answer, DateTimeOffset now, CancellationToken ct)
+    {
         answer.eof = true;
         answer.serverDateTime = WireTime.DateTime(now);
-        if (answer.error.Length > 0) logger.LogInformation("{Path}: {Error}", path, answer.error);
-
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
         await JsonSerializer.SerializeAsync(http.Response.Body, answer, answer.GetType(), Json, ct);

@@ -85,10 +85,12 @@ public class IdentityTests
     [Theory]
     [InlineData("abcXYZ019", true)]
     [InlineData("abcXYZ019-", false)]
-    [InlineData("", true)]
+    [InlineData("", false)]
+    [InlineData("abcXYZ0", false)]
+    [InlineData("abcXYZ01", true)]
     [InlineData("café", false)]
     [InlineData("with space", false)]
-    public void CheckPassword_allows_ascii_letters_and_digits_only(string password, bool ok)
+    public void CheckPassword_allows_ascii_letters_and_digits_of_the_shared_length(string password, bool ok)
         => Assert.Equal(ok, Account.CheckPassword(password));
 
     [Fact]
