@@ -14,13 +14,16 @@ internal static class AccountActions
     private static readonly Field Name = Field.Text("name", Limits.Name);
     private static readonly Field Password = Field.Text("password", Limits.Password);
 
+    // 1 ends the account's hold on every other device (a lost phone); a password change always does.
+    private static readonly Field SignOutOthers = Field.Int("signOutOthers", 0, 1, required: false);
+
     public static IEnumerable<Endpoint> All =>
     [
         new("Account", "SignUp", [GenerateId, Name, Password], SignUpAsync),
-        new("Account", "Login", [GenerateId, Name, Password], LoginAsync) { ChecksPassword = true },
+        new("Account", "Login", [GenerateId, Name, Password, SignOutOthers], LoginAsync) { ChecksPassword = true },
         new("Account", "GetAccount", [GenerateId, Name], GetAccountAsync),
-        new("Account", "ChangeName", [GenerateId, Name, Password, Field.Text("newName", Limits.Name)], ChangeNameAsync) { ChecksPassword = true },
-        new("Account", "ChangePassword", [GenerateId, Name, Password, Field.Text("newPassword", Limits.Password)], ChangePasswordAsync) { ChecksPassword = true },
+        new("Account", "ChangeName", [GenerateId, Name, Password, Field.Text("newName", Limits.Name), SignOutOthers], ChangeNameAsync) { ChecksPassword = true },
+        new("Account", "ChangePassword", [GenerateId, Name, Password, Field.Text("newPassword", Limits.Password), SignOutOthers], ChangePasswordAsync) { ChecksPassword = true },
     ];
 
     private static async Task<JsonBase> SignUpAsync(Call call)
@@ -46,12 +49,13 @@ internal static class AccountActions
 
     private static async Task<JsonBase> LoginAsync(Call call)
     {
-        var credential = await call.CredentialAsync("generateId");
+        var credential = await call.CredentialAsync("generateId", acceptSignedOut: true);
         var (account, answer) = await CheckAsync(call);
         if (account is null) return answer;
         if (account.UserId != credential.UserId)
             // The device takes the account's user over: its next save must adopt the account's copy.
             await call.Store.MoveCredentialAsync(credential.Id, account.UserId, restore: true, call.Cancel);
+        if (call.Form.Int("signOutOthers") == 1) await call.Store.EndOtherHoldsAsync(account.UserId, credential.Id, call.Cancel);
         return answer;
     }
 
@@ -69,22 +73,25 @@ internal static class AccountActions
 
     private static async Task<JsonBase> ChangeNameAsync(Call call)
     {
-        await call.CredentialAsync("generateId");
+        var credential = await call.CredentialAsync("generateId");
         var newName = NewName(call.Form, "newName");
         var (account, answer) = await CheckAsync(call);
         if (account is null) return answer;
         if (!await call.Store.RenameAccountAsync(account.Id, newName, NameKey(newName), call.Now, call.Cancel))
             throw new WireException($"the name '{newName}' is taken");
+        if (call.Form.Int("signOutOthers") == 1) await call.Store.EndOtherHoldsAsync(account.UserId, credential.Id, call.Cancel);
         return new AccountJson { account = Dto(account with { Name = newName }), login = true, exists = true };
     }
 
     private static async Task<JsonBase> ChangePasswordAsync(Call call)
     {
-        await call.CredentialAsync("generateId");
+        var credential = await call.CredentialAsync("generateId");
         var newPassword = NewPassword(call.Form, "newPassword");
         var (account, answer) = await CheckAsync(call);
         if (account is null) return answer;
-        await call.Store.SetAccountPasswordAsync(account.Id, await call.Passwords.NewHashAsync(newPassword, call.Cancel), call.Now, call.Cancel);
+        // Whoever knew the old password keeps nothing: every other device's hold ends.
+        var hash = await call.Passwords.NewHashAsync(newPassword, call.Cancel);
+        await call.Store.SetAccountPasswordAsync(account.Id, hash, credential.Id, call.Now, call.Cancel);
         return answer;
     }
 

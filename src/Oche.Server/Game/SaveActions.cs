@@ -34,8 +34,10 @@ internal static class SaveActions
         var credential = await call.CredentialAsync("generate_id");
         var save = new SaveRow(f.Text("name"), "", f.Text("save_data"), f.Text("achieve"), f.Text("my_darts_item"),
             f.Text("training_log"), f.Text("play_log_int"), f.Text("play_log_string"), f.Int("tutorial_state"));
-        var (held, restore) = await call.Store.SubmitSaveAsync(credential.Id, credential.UserId, save, call.Now, call.Cancel);
-        return new SaveJson { saveDto = Dto(credential.UserId, held ?? save, restore) };
+        var outcome = await call.Store.SubmitSaveAsync(credential.Id, credential.UserId, save, call.Now, call.Cancel);
+        // The hold ended between the look-up and the write: nothing was stored; the next call sends the device home.
+        if (outcome.Ended) throw new WireException(Call.SignedOut);
+        return new SaveJson { saveDto = Dto(credential.UserId, outcome.Save ?? save, outcome.Restore) };
     }
 
     private static async Task<JsonBase> RestoreAsync(Call call)
