@@ -77,8 +77,9 @@ public sealed class GameServiceHost : IAsyncDisposable
         // The container owns the store and disposes it with the host.
         builder.Services.AddSingleton<IGameStore>(_ => usePostgres
             ? new PostgresGameStore(options.PostgresConnectionString!)
-            : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db")));
+            : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db"), (int)Math.Ceiling(options.SqliteBusyTimeout.TotalSeconds)));
         builder.Services.AddSingleton<WireService>();
+        builder.Services.AddSingleton<StorageHealth>();
         builder.Services.AddSingleton<PasswordGuard>();
         builder.Services.AddRateLimiter(r =>
         {

@@ -27,6 +27,9 @@ public sealed class ServerOptions
     public TimeZoneInfo BonusTimeZone { get; set; } = TimeZoneInfo.Utc;
 
     public ServiceLimits Limits { get; set; } = new();
+
+    /// <summary>How long a call waits for a SQLite file held by another process before it is answered as an outage.</summary>
+    public TimeSpan SqliteBusyTimeout { get; set; } = TimeSpan.FromSeconds(30);
 }
 
 /// <summary>How much one client may ask of the service.</summary>

@@ -40,6 +40,9 @@ internal sealed record BonusRules(int LowSpanHours, double LowRate, int FreeSpan
 /// </summary>
 internal interface IGameStore : IAsyncDisposable
 {
+    /// <summary>True when <paramref name="e"/> says the database cannot be reached or used for now (down, locked, full), not that a call is wrong.</summary>
+    bool IsOutage(Exception e);
+
     /// <summary>Applies pending migrations; safe to call on every start.</summary>
     Task InitializeAsync(CancellationToken ct = default);
 

@@ -17,6 +17,8 @@ internal abstract class SqlGameStore : IGameStore
 
     protected abstract bool IsUniqueViolation(DbException e);
 
+    public abstract bool IsOutage(Exception e);
+
     protected abstract IReadOnlyList<Migration> Migrations { get; }
 
     /// <summary>Serialises migrations of several service processes sharing one database.</summary>

@@ -8,7 +8,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 {
     private readonly string connectionString;
 
-    public SqliteGameStore(string databasePath)
+    public SqliteGameStore(string databasePath, int busyTimeoutSeconds = 30)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
         connectionString = new SqliteConnectionStringBuilder
@@ -17,7 +17,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             ForeignKeys = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = busyTimeoutSeconds,
         }.ToString();
     }
 
@@ -39,6 +39,10 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
+
+    // Busy, locked, I/O error, disk full, cannot open: the file, not the call, is the trouble.
+    public override bool IsOutage(Exception e) =>
+        e is SqliteException { SqliteErrorCode: 5 or 6 or 10 or 13 or 14 };
 
     protected override IReadOnlyList<Migration> Migrations { get; } = Schema.For("INTEGER PRIMARY KEY AUTOINCREMENT");
 

@@ -16,8 +16,11 @@ namespace Oche.Server.Wire;
 /// HTTP 200 and the reason in <c>error</c>, because the game judges answers by their members and
 /// only sees a body when the status is a success.
 /// </summary>
-internal sealed class WireService(IGameStore store, TimeProvider clock, ServerOptions options, ILoggerFactory loggers)
+internal sealed class WireService(IGameStore store, StorageHealth health, TimeProvider clock, ServerOptions options, ILoggerFactory loggers)
 {
+    /// <summary>Said while the store cannot be reached; the call may simply be sent again.</summary>
+    public const string StorageUnavailable = "the service's storage is unavailable at the moment; try again in a few seconds";
+
     private readonly ILogger logger = loggers.CreateLogger("Oche.Server");
 
     // The context's own options carry IncludeFields: the records are plain public fields.
@@ -69,6 +72,7 @@ internal sealed class WireService(IGameStore store, TimeProvider clock, ServerOp
             {
                 var form = Form.Check(await ReadFormAsync(http.Request, ct), endpoint.Fields);
                 answer = await endpoint.Handle(new Call(store, form, now, options.BonusTimeZone, http.Connection.RemoteIpAddress, http.RequestServices, ct));
+                health.Reached();
             }
         }
         catch (WireException e)
@@ -87,11 +91,23 @@ internal sealed class WireService(IGameStore store, TimeProvider clock, ServerOp
         {
             return;
         }
+        catch (Exception e) when (store.IsOutage(e))
+        {
+            // One log line per outage, not per call: the health keeps count.
+            health.Failed(path, e);
+            http.Response.Headers.RetryAfter = "5";
+            status = StatusCodes.Status503ServiceUnavailable;
+            answer = new JsonBase { error = StorageUnavailable };
+            await WriteAsync(http, status, answer, now, ct);
+            return;
+        }
         catch (Exception e)
         {
-            // Form values never go to the log: they hold generate ids and passwords.
-            logger.LogError("{Path} failed: {Type}: {Message}", path, e.GetType().Name, e.Message);
+            // The stack trace finds the fault; form values never go to the log (they hold generate ids and passwords).
+            logger.LogError(e, "{Path} failed: {Type}", path, e.GetType().Name);
             (status, answer) = (StatusCodes.Status500InternalServerError, new JsonBase { error = "internal error" });
+            await WriteAsync(http, status, answer, now, ct);
+            return;
         }
         if (answer.error.Length > 0) logger.LogInformation("{Path}: {Error}", path, answer.error);
         await WriteAsync(http, status, answer, now, ct);
