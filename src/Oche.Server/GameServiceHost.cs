@@ -22,11 +22,17 @@ public sealed class GameServiceHost : IAsyncDisposable
     private readonly WebApplication app;
     private int stopped;
 
-    private GameServiceHost(WebApplication app, Uri baseAddress)
+    private readonly FileStream? folderLock;
+
+    private GameServiceHost(WebApplication app, Uri baseAddress, FileStream? folderLock)
     {
         this.app = app;
         BaseAddress = baseAddress;
+        this.folderLock = folderLock;
     }
+
+    /// <summary>The file a SQLite service holds in its data folder while it runs.</summary>
+    public const string LockFile = "oche-service.lock";
 
     /// <summary>The address actually bound, with the port resolved when port 0 was asked for.</summary>
     public Uri BaseAddress { get; }
@@ -46,6 +52,37 @@ public sealed class GameServiceHost : IAsyncDisposable
         if (!usePostgres && string.IsNullOrWhiteSpace(options.DataDir))
             throw new ArgumentException("a data folder is needed for the SQLite store", nameof(options));
 
+        // One process per SQLite folder: two would write one file with nobody the wiser. The system
+        // drops the lock when a process ends, even by a crash, so the game's take-over still works.
+        var folderLock = usePostgres ? null : LockFolder(options.DataDir);
+        try
+        {
+            return await StartAsync(options, usePostgres, folderLock, ct);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+    }
+
+    private static FileStream LockFolder(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, LockFile);
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new InvalidOperationException(
+                $"another game service is running on the data folder {Path.GetFullPath(dataDir)} (it holds {LockFile}); stop it first, or give this one another --data-dir");
+        }
+    }
+
+    private static async Task<GameServiceHost> StartAsync(ServerOptions options, bool usePostgres, FileStream? folderLock, CancellationToken ct)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -108,7 +145,7 @@ public sealed class GameServiceHost : IAsyncDisposable
             await store.InitializeAsync(ct);
             app.Services.GetRequiredService<WireService>().Map(app, Endpoints);
             await app.StartAsync(ct);
-            return new GameServiceHost(app, new Uri(app.Urls.First()));
+            return new GameServiceHost(app, new Uri(app.Urls.First()), folderLock);
         }
         catch
         {
@@ -130,6 +167,7 @@ public sealed class GameServiceHost : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
+            folderLock?.Dispose();
         }
     }
 

@@ -15,7 +15,14 @@ public sealed class HostingTests
         Assert.Equal(Storage.Schema.Latest, await first.Store.SchemaVersionAsync());
         var (id, _) = await first.RegisterAsync();
 
-        // A second host on the same data: it binds its own port, applies nothing again and knows the user.
+        if (store == Stores.Sqlite)
+        {
+            // One SQLite folder, one service: a second is refused while the first runs...
+            var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServiceHost.StartAsync(first.Options));
+            Assert.Contains($"another game service is running on the data folder {first.Options.DataDir}", refused.Message);
+            await first.Host.StopAsync();
+        }
+        // ...and starts once the first has stopped (PostgreSQL is shared by design): it applies nothing again and knows the user.
         await using (var second = await GameServiceHost.StartAsync(first.Options))
         {
             Assert.NotEqual(first.Host.BaseAddress.Port, second.BaseAddress.Port);
@@ -26,6 +33,24 @@ public sealed class HostingTests
             Assert.Contains("\"error\":\"\"", body);
             Assert.Contains($"\"generateId\":\"{id}\"", body);
         }
+    }
+
+    [Fact]
+    public async Task A_standalone_service_on_a_folder_in_use_exits_with_a_clear_message()
+    {
+        await using var running = await Service.StartAsync(Stores.Sqlite);
+        var error = Console.Error;
+        var said = new StringWriter();
+        Console.SetError(said);
+        try
+        {
+            Assert.Equal(1, await Program.Main(["--urls", "http://127.0.0.1:0", "--data-dir", running.Options.DataDir, "--quiet"]));
+        }
+        finally
+        {
+            Console.SetError(error);
+        }
+        Assert.Contains("another game service is running on the data folder", said.ToString());
     }
 
     [Fact]
