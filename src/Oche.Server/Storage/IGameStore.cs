@@ -48,8 +48,13 @@ internal interface IGameStore : IAsyncDisposable
 
     Task<long> SchemaVersionAsync(CancellationToken ct = default);
 
-    /// <summary>Creates the user, its first credential and its league record together.</summary>
-    Task<UserRow> CreateUserAsync(NewUser user, string tokenHash, Func<string> publicIdFactory, LeagueRow initialLeague, long bonusDay, DateTimeOffset now, CancellationToken ct = default);
+    /// <summary>
+    /// Creates the user, its first credential and its league record together. With an
+    /// <paramref name="installHash"/> that registered at or after <paramref name="repeatSince"/>,
+    /// it answers that registration's user instead and moves its credential to <paramref name="tokenHash"/>.
+    /// </summary>
+    Task<UserRow> CreateUserAsync(NewUser user, string tokenHash, Func<string> publicIdFactory, LeagueRow initialLeague, long bonusDay, DateTimeOffset now,
+        string? installHash = null, DateTimeOffset repeatSince = default, CancellationToken ct = default);
 
     Task<CredentialRow?> FindCredentialAsync(string tokenHash, CancellationToken ct = default);
 

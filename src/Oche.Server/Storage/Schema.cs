@@ -13,7 +13,15 @@ internal static class Schema
         new(1, "identity, cloud save and league record", V1.Replace("{id}", identityColumn, StringComparison.Ordinal)),
         new(2, "league master table", V2),
         new(3, "credential epochs", V3),
+        new(4, "installation ids", V4),
     ];
+
+    // The hashed installation id a registration came with: the same installation registering
+    // again soon after gets the same player, not an orphan.
+    private const string V4 = """
+        ALTER TABLE credentials ADD COLUMN install_hash TEXT;
+        CREATE UNIQUE INDEX credentials_install ON credentials (install_hash);
+        """;
 
     // A device's hold on a user lasts while its epoch is the user's: a password change or a
     // "sign out other devices" raises the user's epoch and ends every other hold. Each

@@ -52,25 +52,45 @@ internal abstract class SqlGameStore : IGameStore
         return Convert.ToInt64(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct));
     }
 
-    public async Task<UserRow> CreateUserAsync(NewUser user, string tokenHash, Func<string> publicIdFactory, LeagueRow league, long bonusDay, DateTimeOffset now, CancellationToken ct = default)
+    public async Task<UserRow> CreateUserAsync(NewUser user, string tokenHash, Func<string> publicIdFactory, LeagueRow league, long bonusDay, DateTimeOffset now,
+        string? installHash = null, DateTimeOffset repeatSince = default, CancellationToken ct = default)
     {
-        // Public ids are short and random; a clash is rare and simply drawn again.
+        // Public ids are short and random; a clash is rare and simply drawn again. A clash on the
+        // installation id is the same installation registering twice at once: the next round finds it.
         for (var attempt = 0; ; attempt++)
         {
             await using var c = await OpenAsync(ct);
             await using var tx = await c.BeginTransactionAsync(ct);
+            if (installHash is not null)
+            {
+                long? credentialId = null, userId = null, insertedAt = null;
+                await using (var cmd = Cmd(c, tx, "SELECT id, user_id, inserted_at FROM credentials WHERE install_hash = @i" + ForUpdate, ("i", installHash)))
+                await using (var r = await cmd.ExecuteReaderAsync(ct))
+                    if (await r.ReadAsync(ct)) (credentialId, userId, insertedAt) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
+                if (credentialId is not null && insertedAt >= Ms(repeatSince)
+                    && await ReadUserAsync(c, tx, userId!.Value, ct) is { } earlier)
+                {
+                    // The first answer never arrived, so nobody holds its generate id: the new one replaces it.
+                    await ExecAsync(c, tx, "UPDATE credentials SET token_hash = @h WHERE id = @c", ct, ("h", tokenHash), ("c", credentialId));
+                    await tx.CommitAsync(ct);
+                    return earlier;
+                }
+                if (credentialId is not null)
+                    await ExecAsync(c, tx, "UPDATE credentials SET install_hash = NULL WHERE id = @c", ct, ("c", credentialId));
+            }
             UserRow created;
             try
             {
                 created = await InsertUserAsync(c, tx, user, publicIdFactory(), league, bonusDay, now, ct);
+                await ExecAsync(c, tx,
+                    "INSERT INTO credentials (token_hash, user_id, home_user_id, epoch, restore, inserted_at, install_hash) VALUES (@h, @u, @u, 0, 0, @t, @i)", ct,
+                    ("h", tokenHash), ("u", created.Id), ("t", Ms(now)), ("i", installHash));
             }
             catch (DbException e) when (IsUniqueViolation(e) && attempt < 8)
             {
                 await tx.RollbackAsync(ct);
                 continue;
             }
-            await ExecAsync(c, tx, "INSERT INTO credentials (token_hash, user_id, home_user_id, epoch, restore, inserted_at) VALUES (@h, @u, @u, 0, 0, @t)", ct,
-                ("h", tokenHash), ("u", created.Id), ("t", Ms(now)));
             await tx.CommitAsync(ct);
             return created;
         }
