@@ -127,3 +127,19 @@ public sealed class HostingTests
         Assert.Contains("data folder", e.Message);
     }
 }
+
+/// <summary>Writers of one process queue inside it, so none ever waits out the file lock's timeout.</summary>
+public sealed class WriterQueueTests
+{
+    [Fact]
+    public async Task Many_concurrent_saves_never_fail_on_the_sqlite_lock_even_with_a_short_busy_timeout()
+    {
+        await using var svc = await Service.StartAsync(Stores.Sqlite, tweak: o => o.SqliteBusyTimeout = TimeSpan.FromSeconds(1));
+        var ids = await Task.WhenAll(Enumerable.Range(0, 64).Select(async _ => (await svc.RegisterAsync()).GenerateId));
+        for (var round = 0; round < 5; round++)
+        {
+            var answers = await Task.WhenAll(ids.Select(id => svc.PostAsync("/Save/Save", Service.SaveForm(id, "Writer", $"r{round}"))));
+            Assert.All(answers, a => Assert.Equal($"ach-r{round}", svc.Ok(a).GetProperty("saveDto").GetProperty("achieve").GetString()));
+        }
+    }
+}

@@ -10,7 +10,23 @@ namespace Oche.Server.Storage;
 /// </summary>
 internal abstract class SqlGameStore : IGameStore
 {
+    /// <summary>A connection for reads; under SQLite's WAL reads never wait for the writer.</summary>
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>A connection to write through, given back when the session is disposed.</summary>
+    protected virtual async ValueTask<Session> WriteAsync(CancellationToken ct) =>
+        new(await OpenAsync(ct), static c => c.DisposeAsync());
+
+    /// <summary>A connection to read through, given back when the session is disposed.</summary>
+    protected virtual async ValueTask<Session> ReadAsync(CancellationToken ct) =>
+        new(await OpenAsync(ct), static c => c.DisposeAsync());
+
+    protected sealed class Session(DbConnection connection, Func<DbConnection, ValueTask> release) : IAsyncDisposable
+    {
+        public DbConnection Connection => connection;
+
+        public ValueTask DisposeAsync() => release(connection);
+    }
 
     /// <summary>Suffix that locks the rows a read inside a write transaction selects.</summary>
     protected abstract string ForUpdate { get; }
@@ -28,7 +44,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task InitializeAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         await LockMigrationsAsync(c, tx, ct);
         await ExecAsync(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)", ct);
@@ -48,7 +65,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<long> SchemaVersionAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return Convert.ToInt64(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct));
     }
 
@@ -59,7 +77,8 @@ internal abstract class SqlGameStore : IGameStore
         // installation id is the same installation registering twice at once: the next round finds it.
         for (var attempt = 0; ; attempt++)
         {
-            await using var c = await OpenAsync(ct);
+            await using var w = await WriteAsync(ct);
+            var c = w.Connection;
             await using var tx = await c.BeginTransactionAsync(ct);
             if (installHash is not null)
             {
@@ -114,7 +133,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<CredentialRow?> FindCredentialAsync(string tokenHash, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null,
             "SELECT c.id, c.user_id, c.restore, c.home_user_id, c.epoch < u.credential_epoch FROM credentials c JOIN users u ON u.id = c.user_id WHERE c.token_hash = @h",
             ("h", tokenHash));
@@ -124,7 +144,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task EndOtherHoldsAsync(long userId, long keepCredentialId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         await EndOtherHoldsAsync(c, tx, userId, keepCredentialId, ct);
         await tx.CommitAsync(ct);
@@ -141,7 +162,8 @@ internal abstract class SqlGameStore : IGameStore
     {
         for (var attempt = 0; ; attempt++)
         {
-            await using var c = await OpenAsync(ct);
+            await using var w = await WriteAsync(ct);
+            var c = w.Connection;
             await using var tx = await c.BeginTransactionAsync(ct);
             // Read again under the lock: a parallel call of the same device may have sent it home already.
             long userId, home;
@@ -188,7 +210,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<UserRow?> GetUserAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return await ReadUserAsync(c, null, userId, ct);
     }
 
@@ -204,7 +227,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<bool> RecordLoginAsync(long userId, string appVer, string model, long bonusDay, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         // One statement decides the bonus, so two logins racing on a new day earn it once.
         var earned = await ExecAsync(c, tx, "UPDATE users SET last_bonus_day = @d, login_days = login_days + 1 WHERE id = @u AND last_bonus_day < @d", ct,
@@ -219,7 +243,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<SaveRow?> GetSaveAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return await ReadSaveAsync(c, null, userId, ct);
     }
 
@@ -234,7 +259,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<SaveOutcome> SubmitSaveAsync(long credentialId, long userId, SaveRow save, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         // The user's row is locked first, as a password change locks it, so a save never lands
         // from a device whose hold ended while the save was on its way.
@@ -272,13 +298,15 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task ClearRestoreAsync(long credentialId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await ExecAsync(c, null, "UPDATE credentials SET restore = 0 WHERE id = @c", ct, ("c", credentialId));
     }
 
     public async Task MoveCredentialAsync(long credentialId, long userId, bool restore, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await ExecAsync(c, null, "UPDATE credentials SET user_id = @u, restore = @r, epoch = (SELECT credential_epoch FROM users WHERE id = @u) WHERE id = @c", ct,
             ("u", userId), ("r", restore ? 1 : 0), ("c", credentialId));
     }
@@ -290,7 +318,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<AccountRow?> FindAccountByNameAsync(string nameKey, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} FROM accounts WHERE name_key = @k", ("k", nameKey));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadAccount(r) : null;
@@ -298,7 +327,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<AccountRow?> FindAccountByUserAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} FROM accounts WHERE user_id = @u", ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadAccount(r) : null;
@@ -306,7 +336,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<CreateAccountResult> CreateAccountAsync(long userId, string name, string nameKey, PasswordHash password, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         if (await ScalarAsync(c, tx, "SELECT id FROM accounts WHERE user_id = @u" + ForUpdate, ct, ("u", userId)) is not null)
             return CreateAccountResult.UserHasAccount;
@@ -329,7 +360,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<bool> RenameAccountAsync(long accountId, string newName, string newNameKey, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         try
         {
             await ExecAsync(c, null, "UPDATE accounts SET name = @n, name_key = @k, updated_at = @t WHERE id = @a", ct,
@@ -344,7 +376,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task SetAccountPasswordAsync(long accountId, PasswordHash password, long keepCredentialId, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         var userId = await ScalarAsync(c, tx, "SELECT user_id FROM accounts WHERE id = @a", ct, ("a", accountId))
             ?? throw new InvalidOperationException("the account is missing");
@@ -356,7 +389,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<LeagueRow?> GetLeagueAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return await ReadLeagueAsync(c, null, userId, ct);
     }
 
@@ -374,7 +408,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<LeagueRow?> FinishTutorialAsync(long userId, int coin, int trophy, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         await ExecAsync(c, tx, "UPDATE user_league SET tutorial_done = 1, coin = coin + @c, trophy = trophy + @t WHERE user_id = @u AND tutorial_done = 0", ct,
             ("c", coin), ("t", trophy), ("u", userId));
@@ -385,7 +420,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<IReadOnlyList<LeagueRankRow>> GetLeagueRanksAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, "SELECT rank, bet_num, bet_rate, vip_rate1, vip_rate2, vip_rate3, vip_rate4 FROM mst_league_rank ORDER BY rank");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<LeagueRankRow>();
@@ -396,7 +432,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public async Task<BonusRules> GetBonusRulesAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, "SELECT low_span, low_rate, free_span, free_rate, movie_span, movie_rate FROM mst_league_bonus WHERE id = 1");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) throw new InvalidOperationException("league bonus rules are missing");

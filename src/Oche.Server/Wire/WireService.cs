@@ -16,7 +16,7 @@ namespace Oche.Server.Wire;
 /// HTTP 200 and the reason in <c>error</c>, because the game judges answers by their members and
 /// only sees a body when the status is a success.
 /// </summary>
-internal sealed class WireService(IGameStore store, StorageHealth health, TimeProvider clock, ServerOptions options, ILoggerFactory loggers)
+internal sealed class WireService(IGameStore store, StorageHealth health, TimeProvider clock, ServerOptions options, ILoggerFactory loggers, IServiceProvider services)
 {
     /// <summary>Said while the store cannot be reached; the call may simply be sent again.</summary>
     public const string StorageUnavailable = "the service's storage is unavailable at the moment; try again in a few seconds";
@@ -71,7 +71,7 @@ internal sealed class WireService(IGameStore store, StorageHealth health, TimePr
             else
             {
                 var form = Form.Check(await ReadFormAsync(http.Request, ct), endpoint.Fields);
-                answer = await endpoint.Handle(new Call(store, form, now, options.BonusTimeZone, http.Connection.RemoteIpAddress, http.RequestServices, ct));
+                answer = await endpoint.Handle(new Call(store, form, now, options.BonusTimeZone, http.Connection.RemoteIpAddress, services, ct));
                 health.Reached();
             }
         }
@@ -119,7 +119,10 @@ internal sealed class WireService(IGameStore store, StorageHealth health, TimePr
         answer.serverDateTime = WireTime.DateTime(now);
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        await JsonSerializer.SerializeAsync(http.Response.Body, answer, answer.GetType(), Json, ct);
+        // Whole, with its length: one write instead of a chunked stream.
+        var body = JsonSerializer.SerializeToUtf8Bytes(answer, answer.GetType(), Json);
+        http.Response.ContentLength = body.Length;
+        await http.Response.Body.WriteAsync(body, ct);
     }
 
     private static async Task<IReadOnlyDictionary<string, StringValues>> ReadFormAsync(HttpRequest request, CancellationToken ct)
