@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using System.Net;
 using System.Threading.RateLimiting;
 using HttpContext = Microsoft.AspNetCore.Http.HttpContext;
 using Microsoft.AspNetCore.Http.Features;
@@ -127,11 +128,24 @@ public sealed class GameServiceHost : IAsyncDisposable
                 ReplenishmentPeriod = options.Limits.PasswordCallRefill,
                 QueueLimit = 0,
             }));
+            r.AddPolicy(WireService.Registrations, http =>
+                options.Limits.LoopbackRegistersFreely && http.Connection.RemoteIpAddress is { } a && IPAddress.IsLoopback(a)
+                    ? RateLimitPartition.GetNoLimiter("")
+                    : RateLimitPartition.GetTokenBucketLimiter(ClientKey(http), _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = options.Limits.RegistrationBurst,
+                        TokensPerPeriod = 1,
+                        ReplenishmentPeriod = options.Limits.RegistrationRefill,
+                        QueueLimit = 0,
+                    }));
             r.OnRejected = (rejected, _) =>
             {
-                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : options.Limits.PasswordCallRefill;
+                var registering = rejected.HttpContext.Request.Path.StartsWithSegments("/User/RegisterCustom", StringComparison.Ordinal);
+                var refill = registering ? options.Limits.RegistrationRefill : options.Limits.PasswordCallRefill;
+                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : refill;
+                var what = registering ? "registrations" : "password checks";
                 return new ValueTask(rejected.HttpContext.RequestServices.GetRequiredService<WireService>().RefuseAsync(rejected.HttpContext,
-                    $"too many password checks from this address; try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} s", wait));
+                    $"too many {what} from this address; try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} s", wait));
             };
         });
         // Last registrations win: a test or a host swaps the clock, the store or a logger here.

@@ -57,4 +57,16 @@ public sealed record ServiceLimits
 
     /// <summary>How long a password check waits for a free hash before it is refused as busy.</summary>
     public TimeSpan PasswordHashWait { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Registrations per client address: a burst of this many (a family's devices, a school's class)...</summary>
+    public int RegistrationBurst { get; init; } = 30;
+
+    /// <summary>...then one more per this span.</summary>
+    public TimeSpan RegistrationRefill { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>The embedded service serves one machine: its loopback callers are not limited in registrations.</summary>
+    public bool LoopbackRegistersFreely { get; init; } = true;
+
+    /// <summary>The six texts of one player's cloud copy together, in UTF-8 bytes.</summary>
+    public int SaveBytesPerUser { get; init; } = 128 * 1024;
 }

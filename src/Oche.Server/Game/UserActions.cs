@@ -16,7 +16,7 @@ internal static class UserActions
                 Field.Text("language", Limits.ShortText), Field.Text("appVer", Limits.ShortText), Field.Text("model", Limits.Model), Field.Int("iOS", 0, 1),
                 Field.Text("installId", Limits.ShortText, required: false),
             ],
-            RegisterAsync),
+            RegisterAsync) { Registers = true },
         new("User", "LoginCustom",
             [Field.Text("generateId", Limits.ShortText), Field.Text("appVer", Limits.ShortText), Field.Text("model", Limits.Model), Field.Int("iOS", 0, 1)],
             LoginAsync),

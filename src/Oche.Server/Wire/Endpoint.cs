@@ -12,6 +12,9 @@ internal sealed record Endpoint(string Family, string Action, IReadOnlyList<Fiel
 
     /// <summary>The call checks a password: it goes through the per-address limit on password calls.</summary>
     public bool ChecksPassword { get; init; }
+
+    /// <summary>The call makes a new player: it goes through the per-address limit on registrations.</summary>
+    public bool Registers { get; init; }
 }
 
 /// <summary>
@@ -28,6 +31,8 @@ internal sealed class Call(IGameStore store, Form form, DateTimeOffset now, Time
     public CancellationToken Cancel { get; } = ct;
 
     public PasswordGuard Passwords => Services.GetRequiredService<PasswordGuard>();
+
+    public ServiceLimits Limits => Services.GetRequiredService<ServerOptions>().Limits;
 
     /// <summary>The calendar day of the login bonus, counted from the start of the era.</summary>
     public long BonusDay => DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(Now, bonusZone).DateTime).DayNumber;

@@ -35,6 +35,9 @@ internal sealed class WireService(IGameStore store, StorageHealth health, TimePr
     /// <summary>The rate-limiting policy of the calls that check a password, partitioned by client address.</summary>
     public const string PasswordCalls = "password-calls";
 
+    /// <summary>The rate-limiting policy of registrations, partitioned by client address.</summary>
+    public const string Registrations = "registrations";
+
     public void Map(WebApplication app, IEnumerable<Endpoint> endpoints)
     {
         app.UseRateLimiter();
@@ -42,6 +45,7 @@ internal sealed class WireService(IGameStore store, StorageHealth health, TimePr
         {
             var route = app.Map(endpoint.Path, http => HandleAsync(http, endpoint));
             if (endpoint.ChecksPassword) route.RequireRateLimiting(PasswordCalls);
+            if (endpoint.Registers) route.RequireRateLimiting(Registrations);
         }
         app.MapFallback(http => HandleAsync(http, null));
     }
