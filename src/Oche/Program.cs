@@ -122,10 +122,11 @@ namespace Oche
             var options = new EngineOptions
             {
                 DataDir = s.DataDir,
-                Language = s.Language,
                 RandomSeed = s.Seed,
                 Configure = engine =>
                 {
+                    // Before the game's set-up, which selects the language for the first screen.
+                    Oche.Game.Player.SaveData.RequestedLanguage = s.Language;
                     GameSetup.Configure(engine);
                     if (s.Scene == BackendCheckScene.Name) BackendCheckScene.Register(engine);
                     if (s.Scene == StillLayerCheckScene.Name) StillLayerCheckScene.Register(engine);
