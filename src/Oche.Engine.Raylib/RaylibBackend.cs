@@ -90,20 +90,37 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>The text cache's atlases now loaded: size bucket in px, texture size and bytes on the GPU.</summary>
     public IReadOnlyList<(int sizePx, int width, int height, long bytes)> FontAtlases => _glyphs?.AtlasTextures().ToList() ?? new();
 
+    /// <summary>Tries at opening the window before giving up.</summary>
+    private const int OpenAttempts = 4;
+
     public void Initialize(EngineHost engine)
     {
         _engine = engine;
         // Raylib goes on after a failed window start and crashes in its GL set-up; refuse early instead.
-        if (DisplayProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
-        RaylibLog.Install(_options.LibraryLogLevel);
-        // Keep the loop running while minimised, so the game still sees it go to the background and saves.
-        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow;
-        if (_options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
-        if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or use --headless)");
-        _open = true;
+        // The check and the open happen under one lock, so another window starting at the same moment
+        // cannot come between them.
+        using (DisplayProbe.HoldOpenLock(TimeSpan.FromSeconds(15)))
+        {
+            if (DisplayProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
+            RaylibLog.Install(_options.LibraryLogLevel);
+            // Keep the loop running while minimised, so the game still sees it go to the background and saves.
+            var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow;
+            if (_options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+            if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
+            // A busy X server now and then refuses the window library's own connection just after the check
+            // got one; the library then gives up cleanly (nothing half made), so it is asked again a few times.
+            for (int attempt = 1; ; attempt++)
+            {
+                RL.SetConfigFlags(flags);
+                RL.InitWindow(_options.Width, _options.Height, _options.Title);
+                if (RL.IsWindowReady()) break;
+                if (attempt == OpenAttempts) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or use --headless)");
+                Debug.LogWarning($"The window did not open (attempt {attempt} of {OpenAttempts}); trying again");
+                Thread.Sleep(250 * attempt);
+                if (DisplayProbe.WhyNoWindow() is { } gone) throw new InvalidOperationException(gone);
+            }
+            _open = true;
+        }
         RL.SetWindowMinSize(180, 320);
         // Escape is the back key of the game, not a way out of it.
         RL.SetExitKey(Rl.KeyboardKey.Null);

@@ -15,10 +15,10 @@ namespace Oche
     {
         public static async Task<int> RunAsync(LaunchSettings s, TextWriter error)
         {
-            try { Directory.CreateDirectory(s.DataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // A folder the game cannot write would lose every save; say so before anything starts.
+            if (DataFolder.WhyNotWritable(s.DataDir) is { } unwritable)
             {
-                error.WriteLine($"oche: cannot use data folder {s.DataDir}: {e.Message}");
+                error.WriteLine($"oche: cannot write to the data folder {s.DataDir}: {unwritable}. Give it write access or choose another with --data-dir.");
                 return CommandLine.BadUsage;
             }
             if (s.Match != null)
@@ -53,7 +53,7 @@ namespace Oche
                 catch (Exception e)
                 {
                     // The game still runs; its service calls then fail and it shows its offline notices.
-                    error.WriteLine($"oche: the game service did not start: {e.Message}");
+                    error.WriteLine($"oche: the game service did not start: {EmbeddedService.DescribeStartFailure(e, s.DataDir)}; the game plays on without it");
                 }
             }
 

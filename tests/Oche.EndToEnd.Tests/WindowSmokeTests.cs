@@ -181,6 +181,22 @@ public class WindowSmokeTests
         Assert.True(moverPixels > 300, $"the moving box covers only {moverPixels} pixels");
         Assert.True(differing <= 20, $"{differing} pixels of flat areas differ between the cached and the full drawing");
     }
+
+    [WindowFact]
+    public void Windows_started_at_the_same_moment_all_open()
+    {
+        RequireDisplay();
+        var dirs = Enumerable.Range(0, 6).Select(_ => new OcheProcess.TempDir()).ToList();
+        try
+        {
+            var runs = dirs.Select(d => Task.Run(() => OcheProcess.Run(Timeout,
+                "--scene", "BackendCheck", "--frames", "3", "--vsync", "off", "--server", "http://127.0.0.1:1", "--data-dir", d.Path))).ToArray();
+            Task.WaitAll(runs);
+            // Never the window library's crash (139), never a refusal: each one waits for its turn at the display.
+            Assert.All(runs, r => Assert.True(r.Result.ExitCode == 0, r.Result.ToString()));
+        }
+        finally { foreach (var d in dirs) d.Dispose(); }
+    }
 }
 
 /// <summary>The executable's command line and its service sharing; no display needed.</summary>

@@ -20,6 +20,7 @@ public static class AppStart
         // Every start, through the boot scene or straight into one screen, shows its first frame in the
         // language in force; the boot scene's manager sets the same one again.
         Oche.Game.Player.SaveData.SetLanguage();
+        SaveNotice.Install(engine);
         var start = engine.Options.StartScene;
         string? resume = null;
         if (throughBoot && start != null && start != GameSetup.Boot)
