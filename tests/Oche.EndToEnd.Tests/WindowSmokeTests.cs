@@ -205,7 +205,8 @@ public class ExecutableTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     [Theory]
-    [InlineData("--frames abc", "--frames")]
+    [InlineData("--frames abc", "--frames needs a whole number of frames, not 'abc'")]
+    [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
     [InlineData("--frames 0", "--frames must be at least 1")]
     [InlineData("--vsync maybe", "maybe")]
     [InlineData("--still-cache maybe", "maybe")]
@@ -233,6 +234,8 @@ public class ExecutableTests
         var run = OcheProcess.Run(Timeout, argv.ToArray());
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Stderr);
+        // In the option's own words, never the runtime's type names.
+        Assert.DoesNotContain("System.", run.Stderr);
         Assert.False(File.Exists(Path.Combine(dir.Path, "shot.png")));
     }
 

@@ -1,6 +1,7 @@
 namespace Oche.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Level of a log line; <see cref="Debug"/> lines (whole requests and answers) go to the file, not to the console.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>Where log lines go; the engine installs console and file sinks, tests may add their own.</summary>
 public interface ILogSink
@@ -18,6 +19,8 @@ public static class Debug
 
     public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
+    /// <summary>Detail for the log file only (the console gets the lines above this level).</summary>
+    public static void LogDebug(object? message) => Write(LogLevel.Debug, message?.ToString() ?? "Null");
     public static void LogError(object? message) => Write(LogLevel.Error, message?.ToString() ?? "Null");
     public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
 
@@ -79,6 +82,7 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug) return;
         var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}";
         if (level == LogLevel.Error) Console.Error.WriteLine(line); else Console.WriteLine(line);
     }
