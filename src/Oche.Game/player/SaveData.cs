@@ -59,6 +59,7 @@ public static class SaveData
         new(SecondAppRateFlgKey, StoredKind.Int, "0", "1 once the rating prompt was shown after a battle"),
         new(SecondAppRatePracticeFlgKey, StoredKind.Int, "0", "1 once the rating prompt was shown after practice or training"),
         new(PlayAllDataKey, StoredKind.Text, "", "history of battle play records"),
+        new(ResultOutbox.PendingKey, StoredKind.Text, "", "result posts not yet answered by the service (JSON list), sent again until answered"),
         new(TrainingLogKey, StoredKind.Text, "", "last results of one drill (+ drill id)"),
         new(MyPoolItemKey, StoredKind.Text, "", "possession list of one item type (+ type name)"),
         new(AchieveSaveIdKey, StoredKind.Int, "0", "achievements of a type claimed (+ type name)"),

@@ -21,6 +21,8 @@ public static class AppStart
         // language in force; the boot scene's manager sets the same one again.
         Oche.Game.Player.SaveData.SetLanguage();
         SaveNotice.Install(engine);
+        // Results kept from an earlier run go out as soon as the device has its id.
+        Oche.Game.Match.ResultOutbox.Install(engine);
         var start = engine.Options.StartScene;
         string? resume = null;
         if (throughBoot && start != null && start != GameSetup.Boot)
