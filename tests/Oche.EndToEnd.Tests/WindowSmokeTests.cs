@@ -182,6 +182,57 @@ public class WindowSmokeTests
         Assert.True(differing <= 20, $"{differing} pixels of flat areas differ between the cached and the full drawing");
     }
 
+    private static class XTest
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr d);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XFlush(IntPtr d);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XDisplayWidth(IntPtr d, int screen);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XDisplayHeight(IntPtr d, int screen);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, nuint delay);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, nuint delay);
+    }
+
+    [WindowFact]
+    public void A_click_whose_press_and_release_come_within_one_frame_still_taps()
+    {
+        RequireDisplay();
+        using var dir = new OcheProcess.TempDir();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { OcheProcess.Dll, "--scene", "BackendCheck", "--frames", "240", "--server", "http://127.0.0.1:1", "--data-dir", dir.Path })
+            psi.ArgumentList.Add(a);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        game.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        var until = DateTime.UtcNow + Timeout;
+        while (!lines.Any(l => l.Contains("Scene loaded: BackendCheck")) && DateTime.UtcNow < until && !game.HasExited) Thread.Sleep(20);
+        Thread.Sleep(500);
+
+        // The window opens in the middle of the screen; press and release at once, far quicker than a frame.
+        var d = XTest.XOpenDisplay(IntPtr.Zero);
+        Assert.True(d != IntPtr.Zero, "no X display to click on");
+        try
+        {
+            XTest.XTestFakeMotionEvent(d, -1, XTest.XDisplayWidth(d, 0) / 2, XTest.XDisplayHeight(d, 0) / 2, 0);
+            XTest.XFlush(d);
+            Thread.Sleep(200);
+            XTest.XTestFakeButtonEvent(d, 1, 1, 0);
+            XTest.XTestFakeButtonEvent(d, 1, 0, 0);
+            XTest.XFlush(d);
+        }
+        finally { XTest.XCloseDisplay(d); }
+
+        Assert.True(game.WaitForExit((int)Timeout.TotalMilliseconds), "the window did not finish its frames");
+        game.WaitForExit();
+        var output = string.Join("\n", lines);
+        Assert.True(game.ExitCode == 0, output);
+        Assert.Contains("BackendCheck : press at", output);
+        Assert.Contains("BackendCheck : release at", output);
+    }
+
     [WindowFact]
     public void Windows_started_at_the_same_moment_all_open()
     {
