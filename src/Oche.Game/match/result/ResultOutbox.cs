@@ -36,7 +36,7 @@ public static class ResultOutbox
     public const string PendingKey = "ResultOutbox.PendingKey";
     /// <summary>First wait after a post that got no answer; each further one doubles, up to <see cref="MaxBackOff"/>.</summary>
     public const float FirstBackOff = 2f;
-    public const float MaxBackOff = 60f;
+    public const float MaxBackOff = 30f;
 
     /// <summary>What a kind of post decodes its answer into and does with it when no screen is waiting for it (a post sent at a later start).</summary>
     private interface IKind
