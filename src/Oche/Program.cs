@@ -37,6 +37,7 @@ namespace Oche
             if (s.Skill is { } skill) Oche.Game.Match.Autoplay.Skill = skill;
 
             EmbeddedService? service = null;
+            string? serviceTrouble = null;
             if (s.Server != null)
             {
                 ServiceEndpoint.BaseUrl = s.Server;
@@ -53,12 +54,13 @@ namespace Oche
                 catch (Exception e)
                 {
                     // The game still runs; its service calls then fail and it shows its offline notices.
-                    error.WriteLine($"oche: the game service did not start: {EmbeddedService.DescribeStartFailure(e, s.DataDir)}; the game plays on without it");
+                    serviceTrouble = $"the game service did not start: {EmbeddedService.DescribeStartFailure(e, s.DataDir)}; the game plays on without it";
+                    error.WriteLine("oche: " + serviceTrouble);
                 }
             }
 
             var holder = new ServiceHolder(service);
-            try { return RunEngine(s, error, holder); }
+            try { return RunEngine(s, error, holder, serviceTrouble); }
             finally { await holder.DisposeAsync(); }
         }
 
@@ -109,7 +111,7 @@ namespace Oche
             }
         }
 
-        private static int RunEngine(LaunchSettings s, TextWriter error, ServiceHolder services)
+        private static int RunEngine(LaunchSettings s, TextWriter error, ServiceHolder services, string? serviceTrouble)
         {
             IBackend backend;
             if (s.Headless) backend = new HeadlessBackend(540, 960);
@@ -131,6 +133,8 @@ namespace Oche
                     if (s.Scene == BackendCheckScene.Name) BackendCheckScene.Register(engine);
                     if (s.Scene == StillLayerCheckScene.Name) StillLayerCheckScene.Register(engine);
                     engine.AddPoller(() => services.Poll(engine));
+                    // Said on standard error before the engine existed; the log file keeps it too.
+                    if (serviceTrouble != null) Debug.LogError(serviceTrouble);
                 },
             };
 

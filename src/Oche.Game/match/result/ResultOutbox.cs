@@ -85,6 +85,16 @@ public static class ResultOutbox
         ["FinishTutorialGame"] = new Kind<UserLeagueJson>(SaveData.SetUserLeague),
     };
 
+    /// <summary>
+    /// Lets results of <paramref name="action"/> go through the box (the battle post, "FinishGame", once it is
+    /// made): their answer decodes as <typeparamref name="T"/>, and <paramref name="answeredLater"/> takes an
+    /// answer that arrives when no screen watches it (a result sent again at a later start).
+    /// </summary>
+    public static void Handles<T>(string action, Action<T>? answeredLater) where T : JsonBase
+    {
+        lock (Kinds) Kinds[action] = new Kind<T>(answeredLater);
+    }
+
     /// <summary>A screen following one post: told of each attempt that failed, and of the answer.</summary>
     private sealed class Watcher
     {
@@ -139,6 +149,8 @@ public static class ResultOutbox
         if (s.polling) return;
         s.polling = true;
         engine.AddPoller(Poll);
+        if (PlayerPrefs.HasKey(PendingKey) && Entries.Count > 0)
+            Debug.Log($"ResultOutbox : {Entries.Count} result(s) kept from an earlier run without an answer; sending again ({string.Join(", ", Entries.Select(e => e.action))})");
     }
 
     /// <summary>
@@ -148,7 +160,7 @@ public static class ResultOutbox
     /// </summary>
     public static string Add(string family, string action, string idKey, params object?[] fields)
     {
-        if (!Kinds.ContainsKey(action)) throw new ArgumentException($"No result kind for '{action}'", nameof(action));
+        lock (Kinds) if (!Kinds.ContainsKey(action)) throw new ArgumentException($"No result kind for '{action}'; register it with Handles", nameof(action));
         var entry = new OutboxEntry { id = Guid.NewGuid().ToString("N"), family = family, action = action, idKey = idKey };
         for (int i = 0; i + 1 < fields.Length; i += 2)
         {
@@ -195,8 +207,12 @@ public static class ResultOutbox
         var url = AddressOf(entry);
         // Without the address settings there is nowhere to send to yet; the entry waits.
         if (url.Length == 0) return;
+        IKind? kind;
+        lock (Kinds) Kinds.TryGetValue(entry.action, out kind);
+        // A kind no longer known (kept by another version of the game) waits rather than being sent blind.
+        if (kind == null) return;
         entry.tries++;
-        s.inFlight[entry.id] = Kinds[entry.action].Send(url, form.ToArray());
+        s.inFlight[entry.id] = kind.Send(url, form.ToArray());
     }
 
     private static string AddressOf(OutboxEntry entry) => Url.Base.Length == 0 ? "" : entry.family switch
