@@ -157,6 +157,7 @@ public class KeptResultTests
         proxy.HoldResults = false;
         var second = OcheProcess.Run(Timeout, "--headless", "--autoplay", "--frames", "3000", "--data-dir", client, "--server", proxy.Url, "--seed", "6");
         Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("1 result(s) kept from an earlier run without an answer; sending again (FinishTutorialGame)", second.Stdout);
         Assert.Contains("JsonController : Success /League/FinishTutorialGame", second.Stdout);
         Assert.Equal(2, proxy.ResultPosts);
         Assert.Equal(paid, League(dbPath));

@@ -161,6 +161,7 @@ public static class ResultOutbox
     public static string Add(string family, string action, string idKey, params object?[] fields)
     {
         lock (Kinds) if (!Kinds.ContainsKey(action)) throw new ArgumentException($"No result kind for '{action}'; register it with Handles", nameof(action));
+        Install(EngineHost.Current);
         var entry = new OutboxEntry { id = Guid.NewGuid().ToString("N"), family = family, action = action, idKey = idKey };
         for (int i = 0; i + 1 < fields.Length; i += 2)
         {
@@ -169,7 +170,6 @@ public static class ResultOutbox
         }
         Entries.Add(entry);
         Store();
-        Install(EngineHost.Current);
         return entry.id;
     }
 
