@@ -2,9 +2,13 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
+using Oche.Engine.Testing;
 using Oche.Game.Match;
 using Oche.Game.Player;
+using Oche.Game.Scenes;
+using Oche.Game.Shell;
 using Oche.Server;
+using Zel;
 
 namespace Oche.EndToEnd.Tests;
 
@@ -166,5 +170,44 @@ public class KeptResultTests
         // The second start went home: the tutorial counted as played.
         Assert.Contains("Scene loaded: Home", second.Stdout);
         Assert.DoesNotContain("Scene loaded: Game", second.Stdout);
+    }
+
+    [Fact]
+    public async Task With_the_service_away_at_the_tutorials_end_the_result_goes_out_by_itself_once_it_is_back()
+    {
+        using var dir = new OcheProcess.TempDir();
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var baseUrl = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
+        probe.Stop();
+        using var host = TestHost.Start(e =>
+        {
+            GameSetup.Configure(e);
+            e.Resources.Register(Url.ResourceName, Url.ForBase(baseUrl));
+            Autoplay.EnableHere();
+        }, dataDir: Path.Combine(dir.Path, "client"));
+        void Until(Func<bool> condition, string what, int frames)
+        {
+            for (int i = 0; i < frames && !condition(); i++) { host.Frame(); Thread.Sleep(1); }
+            Assert.True(condition(), $"not reached: {what} (scene {host.ActiveScene})");
+        }
+
+        Until(() => host.FindComponent<TutorialResult>(true)?.tutorialErrorWindow?.openFlag == true, "the retry window after the tutorial", 60 * 120);
+        var result = host.FindComponent<TutorialResult>(true)!;
+        Assert.Single(ResultOutbox.Pending);
+
+        // The service comes back; nobody touches the retry control.
+        var serviceDir = Path.Combine(dir.Path, "service");
+        await using var service = await GameServiceHost.StartAsync(new ServerOptions { Urls = baseUrl, DataDir = serviceDir, Quiet = true });
+        double backAt = host.EngineHost.Clock.RealTimeSinceStartup;
+        Until(() => result.resultWindow!.IsShown, "the result window without a retry", 60 * 120);
+        Assert.InRange(host.EngineHost.Clock.RealTimeSinceStartup - backAt, 0, ResultOutbox.MaxBackOff * 2 + 1);
+        Assert.False(result.tutorialErrorWindow!.openFlag);
+        Assert.Empty(ResultOutbox.Pending);
+        Assert.True(MainManager.User.HasGenerateId);
+        Assert.Equal(1000, result.Answer?.coin);
+        // One device, one account: the background registration and the screen's did not both register.
+        var id = Oche.Engine.PlayerPrefs.GetString(User.GenerateIdKey, "");
+        Assert.Single(FirstRunEvidence.Players(Path.Combine(serviceDir, "oche-service.db"), id));
     }
 }

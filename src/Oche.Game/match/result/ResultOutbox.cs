@@ -237,7 +237,11 @@ public static class ResultOutbox
                 continue;
             }
             bool due = !s.nextTry.TryGetValue(entry.id, out var next) || Now >= next.at;
-            if (due && MainManager.User.HasGenerateId) Send(entry);
+            if (!due) continue;
+            if (MainManager.User.HasGenerateId) { Send(entry); continue; }
+            // No account yet (the service was away when the device first started): register, then send.
+            if (!MainManager.IsRegistering) MainManager.RegisterDevice(null, null);
+            BackOff(entry, "no device id yet");
         }
     }
 
@@ -268,10 +272,16 @@ public static class ResultOutbox
             }
             return;
         }
+        BackOff(entry, $"not answered ({status})");
+        watcher?.failed?.Invoke();
+    }
+
+    private static void BackOff(OutboxEntry entry, string why)
+    {
+        var s = S;
         float wait = s.nextTry.TryGetValue(entry.id, out var prev) ? Math.Min(prev.wait * 2f, MaxBackOff) : FirstBackOff;
         s.nextTry[entry.id] = (Now + wait, wait);
-        Debug.Log($"ResultOutbox : {entry.action} not answered ({status}); kept, sent again in {wait:0} s");
-        watcher?.failed?.Invoke();
+        Debug.Log($"ResultOutbox : {entry.action} {why}; kept, tried again in {wait:0} s");
     }
 
     private static void Store()

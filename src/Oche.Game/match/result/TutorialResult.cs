@@ -77,12 +77,8 @@ public sealed class TutorialResult : Component
         var user = MainManager.User;
         if (!user.HasGenerateId)
         {
-            user.Register(json =>
+            MainManager.RegisterDevice(_ =>
             {
-                var issued = json.user!.generateId;
-                new Referrer().SendReferrerTypeUser(issued);
-                AnalyticsSdk.StartFor(issued);
-                MainManager.SetUserData(json);
                 IsConnecting = false;
                 TutorialConnection();
             }, Failed);
