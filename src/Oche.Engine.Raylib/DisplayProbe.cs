@@ -17,6 +17,9 @@ internal static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XScreenCount(IntPtr display);
 
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
     /// <summary>How long a display that refuses a connection is asked again (a server busy with other clients starting).</summary>
     private static readonly TimeSpan RetryFor = TimeSpan.FromSeconds(3);
 
@@ -38,7 +41,10 @@ internal static partial class DisplayProbe
                 if (d != IntPtr.Zero)
                 {
                     int screens = XScreenCount(d);
+                    // Without GLX the window library's window creation fails, and it crashes right after.
+                    bool gl = XQueryExtension(d, "GLX", out _, out _, out _) != 0;
                     XCloseDisplay(d);
+                    if (screens > 0 && !gl) return $"The X display '{display}' has no OpenGL (GLX) support for the window; or run with --headless";
                     if (screens > 0) return null;
                 }
                 if (DateTime.UtcNow >= until)

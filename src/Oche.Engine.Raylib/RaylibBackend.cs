@@ -101,7 +101,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _engine = engine;
         // Raylib goes on after a failed window start and crashes in its GL set-up; refuse early instead.
         // The check and the open happen under one lock, so another window starting at the same moment
-        // cannot come between them.
+        // cannot come between them: a window whose creation fails there takes the library down with it.
         using (DisplayProbe.HoldOpenLock(TimeSpan.FromSeconds(15)))
         {
             if (DisplayProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
