@@ -48,6 +48,7 @@ public class LanguageWalkTests
 
     public static IEnumerable<object?[]> Starts()
     {
+        // Every scene a player sees; the widget gallery (a developer's screen) shows both languages side by side on purpose.
         foreach (var scene in new[] { GameSetup.Boot, GameSetup.Title, GameSetup.Home, GameSetup.PracticeSelect })
             foreach (var language in new[] { "English", "Japanese" })
                 yield return new object?[] { language, scene, null };
