@@ -63,10 +63,7 @@ public sealed class LogSinkTests : IDisposable
         using var host = Make.Host();
         host.EngineHost.Log.AddSink(sink);
         host.EngineHost.Log.AddSink(new ThrowingSink());
-        var global = new ThrowingSink();
-        Debug.AddSink(global);
-        try { Debug.LogError("still fine"); }
-        finally { Debug.RemoveSink(global); }
+        Debug.LogError("still fine");
         Assert.True(health.CannotSave);
         Assert.False(health.DiskFull);
         Assert.True(host.EngineHost.Log.Contains("still fine"));

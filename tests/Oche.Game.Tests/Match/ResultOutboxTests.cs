@@ -110,14 +110,8 @@ public class MatchEndFlushTests
     [InlineData("battle-log", SaveData.PlayAllDataKey)]
     public void The_end_of_a_match_writes_its_record_to_disk(string match, string key)
     {
-        using var host = TestHost.Start(e =>
-        {
-            Oche.Game.Scenes.GameSetup.Configure(e);
-            MatchLaunch.Apply(match);
-            PlayerPrefs.SetInt(SaveData.TutorialKey, 2);
-            Autoplay.EnableHere(0.9f);
-        }, scene: Oche.Game.Scenes.GameSetup.Game);
-        var gm = host.Get<GameManager>("GameManager");
+        using var host = MatchHost.Start(GameManager.GameMode.Training, 1, autoplay: true, skill: 0.9f, more: _ => MatchLaunch.Apply(match));
+        var gm = host.Manager();
         var table = Path.Combine(host.DataDir, PlayerPrefsStore.FileName);
         host.RunUntil(() => gm.isFinish, "the match ends", 60 * 60 * 10);
         host.Frame();

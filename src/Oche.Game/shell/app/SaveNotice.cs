@@ -29,7 +29,7 @@ public sealed class SaveNotice : Component
         Object.DontDestroyOnLoad(go);
         var box = ScreenBuilder.Box(go.transform, "Strip", new Color(0.55f, 0.08f, 0.1f, 0.94f), new Vector2(0.5f, 1f), new Vector2(450, 40), new Vector2(0, -20));
         box.raycastTarget = false;
-        var text = ScreenBuilder.Label(box.transform, "Message", "", 14, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(436, 38), color: ScreenBuilder.Ink);
+        var text = ScreenBuilder.Label(box.transform, "Message", "", 14, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(436, 38));
         var notice = go.AddComponent<SaveNotice>();
         notice.strip = box.gameObject;
         notice.message = text;
