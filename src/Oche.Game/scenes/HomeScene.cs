@@ -26,7 +26,7 @@ public static class HomeScene
         BuildHeader(root);
         BuildStatusRow(root, home);
 
-        ScreenBuilder.ShadowLabel(root, "Caption", "OCHE DARTS", 40, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 92),
+        ScreenBuilder.ShadowLabel(root, "Caption", "OCHE DARTS", TypeSize.Display - 4, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 92),
             Palette.Gold, new Vector2(440, 56));
         ScreenBuilder.Board(root, "Board", new Vector2(0.5f, 0.585f), 190, Vector2.Zero);
 
@@ -37,7 +37,7 @@ public static class HomeScene
         ScreenBuilder.BigButton(root, "PlayButton", "lg_play", "lg_play_sub", new Vector2(0.5f, 0.305f),
             new Vector2(380, 108), Vector2.Zero, home.ClickPlay, Palette.Accent);
         ScreenBuilder.BigButton(root, "PracticeButton", "home_practice", "home_practice_sub", new Vector2(0.5f, 0.16f),
-            new Vector2(380, 84), Vector2.Zero, home.ClickPractice, new Color(0.16f, 0.36f, 0.62f));
+            new Vector2(380, 84), Vector2.Zero, home.ClickPractice, Palette.DeepBlue);
         var tutorial = ScreenBuilder.Button(root, "TutorialButton", "", new Vector2(0.5f, 0.055f), new Vector2(200, 44), Vector2.Zero,
             home.ClickTutorial, Palette.Raised, 18);
         ScreenBuilder.Localize(tutorial.GetComponentInChildren<Text>(true)!, "home_tutorial");
@@ -79,13 +79,13 @@ public static class HomeScene
             TextAnchor.MiddleRight, Palette.Night);
         home.vipImage = on;
         home.vipOnObject = on.gameObject;
-        var off = ScreenBuilder.Box(root, "VipOff", new Color(0.04f, 0.05f, 0.09f, 0.7f), new Vector2(0.5f, 1f), new Vector2(180, 36), at + new Vector2(-120, 0));
+        var off = ScreenBuilder.Box(root, "VipOff", Palette.Pill, new Vector2(0.5f, 1f), new Vector2(180, 36), at + new Vector2(-120, 0));
         ScreenBuilder.Label(off.transform, "Text", "", 16, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 28), color: Palette.Muted, key: "lg_vip_off");
         home.vipOffObject = off.gameObject;
         on.gameObject.SetActive(false);
         off.gameObject.SetActive(false);
 
-        var ranking = ScreenBuilder.Button(root, "RankingButton", "", new Vector2(0.5f, 1f), new Vector2(150, 40), at + new Vector2(140, 0), home.ClickRanking, new Color(0.16f, 0.36f, 0.62f), 18, "lg_ranking");
+        var ranking = ScreenBuilder.Button(root, "RankingButton", "", new Vector2(0.5f, 1f), new Vector2(150, 40), at + new Vector2(140, 0), home.ClickRanking, Palette.DeepBlue, 18, "lg_ranking");
         // The achievement badge: a red dot with the number of achievements waiting, on the ranking button's corner.
         var badge = ScreenBuilder.Round(ranking.transform, "AchieveNotice", Palette.Accent, new Vector2(0f, 1f), 26, new Vector2(2, -2));
         home.achieveNoticeText = ScreenBuilder.Label(badge.transform, "Text", "0", 15, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 22));
@@ -188,12 +188,12 @@ public static class HomeScene
         var header = bar.gameObject.AddComponent<HeaderManager>();
 
         ScreenBuilder.Board(t, "Badge", new Vector2(0f, 0.5f), 64, new Vector2(46, 4), numbers: false);
-        header.nameText = ScreenBuilder.Label(t, "NameText", "", 24, new Vector2(0f, 0.5f), new Vector2(180, 18),
+        header.nameText = ScreenBuilder.Label(t, "NameText", "", TypeSize.Heading, new Vector2(0f, 0.5f), new Vector2(180, 18),
             new Vector2(180, 32), TextAnchor.MiddleLeft);
         ScreenBuilder.Box(t, "RankPlate", Palette.Gold, new Vector2(0f, 0.5f), new Vector2(112, 28), new Vector2(146, -20));
-        ScreenBuilder.Localize(ScreenBuilder.Label(t, "RankCaption", "", 14, new Vector2(0f, 0.5f), new Vector2(126, -20),
+        ScreenBuilder.Localize(ScreenBuilder.Label(t, "RankCaption", "", TypeSize.Caption, new Vector2(0f, 0.5f), new Vector2(126, -20),
             new Vector2(70, 24), TextAnchor.MiddleCenter, Palette.Night), "home_rank");
-        header.rankText = ScreenBuilder.Label(t, "RankText", "-", 20, new Vector2(0f, 0.5f), new Vector2(180, -20),
+        header.rankText = ScreenBuilder.Label(t, "RankText", "-", TypeSize.Body, new Vector2(0f, 0.5f), new Vector2(180, -20),
             new Vector2(40, 26), TextAnchor.MiddleCenter, Palette.Night);
 
         header.trophyText = ScreenBuilder.Counter(t, "Trophy", new Vector2(-16, 20), "--", Palette.Ink, TrophyIcon);

@@ -31,7 +31,7 @@ public static class RankingScene
         ScreenBuilder.Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -HeaderHeight / 2),
             manager.ClickBack, Palette.Raised, 22);
 
-        var time = ScreenBuilder.Box(root, "TimeObject", new Color(0.04f, 0.05f, 0.09f, 0.8f), new Vector2(0.5f, 1f), new Vector2(410, 44),
+        var time = ScreenBuilder.Box(root, "TimeObject", Palette.Pill, new Vector2(0.5f, 1f), new Vector2(410, 44),
             new Vector2(0, -HeaderHeight - 36));
         ScreenBuilder.Label(time.transform, "Caption", "", 18, new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(200, 30), TextAnchor.MiddleLeft, Palette.Muted, key: "lg_time_left");
         manager.leftTimeText = ScreenBuilder.Label(time.transform, "LeftTime", "", 22, new Vector2(1f, 0.5f), new Vector2(-90, 0),
