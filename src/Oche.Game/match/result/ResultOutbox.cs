@@ -83,6 +83,8 @@ public static class ResultOutbox
     {
         // A later start has no result screen: the answer still brings the new league record to the header.
         ["FinishTutorialGame"] = new Kind<UserLeagueJson>(SaveData.SetUserLeague),
+        // A battle's answer moves only the result screen; the next league record carries its coins and trophies.
+        ["FinishGame"] = new Kind<BattleInfoJson>(null),
     };
 
     /// <summary>
