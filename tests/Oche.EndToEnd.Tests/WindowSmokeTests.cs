@@ -275,6 +275,8 @@ public class ExecutableTests
     [InlineData("--headless --frames 1 --skill -0.1", "--skill must be a number from 0 to 1")]
     [InlineData("--headless --frames 1 --skill 0,5", "not '0,5'")]
     [InlineData("--headless --frames 1 --skill NaN", "--skill must be a number from 0 to 1")]
+    [InlineData("--headless --frames 1 --battles -1", "--battles must be 0 or more")]
+    [InlineData("--headless --frames 1 --look shop", "shop")]
     public void Bad_options_exit_with_code_2_and_say_why(string args, string message)
     {
         using var dir = new OcheProcess.TempDir();
