@@ -11,7 +11,7 @@ namespace Oche.Game.Scenes;
 /// <summary>The ranking screen: the league's time left, the list of players, and a player's profile over it.</summary>
 public static class RankingScene
 {
-    private const float HeaderHeight = 92f;
+    private const float HeaderHeight = ScreenBuilder.TitleBarHeight;
     private const float RowHeight = 58f;
 
     public static void Build(Scene scene)
@@ -24,12 +24,7 @@ public static class RankingScene
         ScreenBuilder.Sky(root);
         var manager = new GameObject("RankingManager").AddComponent<RankingManager>();
 
-        ScreenBuilder.Box(root, "Header", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(450, HeaderHeight), new Vector2(0, -HeaderHeight / 2)).raycastTarget = false;
-        ScreenBuilder.Box(root, "HeaderEdge", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -HeaderHeight + 1.5f)).raycastTarget = false;
-        ScreenBuilder.Localize(ScreenBuilder.ShadowLabel(root, "Title", "RANKING", 30, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight / 2),
-            Palette.Gold, new Vector2(300, 48)), "lg_ranking");
-        ScreenBuilder.Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -HeaderHeight / 2),
-            manager.ClickBack, Palette.Raised, 22);
+        ScreenBuilder.TitleBar(root, "RANKING", "lg_ranking", manager.ClickBack);
 
         var time = ScreenBuilder.Box(root, "TimeObject", Palette.Pill, new Vector2(0.5f, 1f), new Vector2(410, 44),
             new Vector2(0, -HeaderHeight - 36));
