@@ -140,7 +140,7 @@ internal static class LeagueBattleActions
 
         var isLog = battle.Status == 1;
         var peerId = battle.User1 == credential.UserId ? battle.User2 : battle.User1;
-        if (isLog != (f.Int("game_status") == 1)) throw new WireException($"key 'game_status' is not this battle's ({(isLog ? 1 : 0)} or 2 for a live one)");
+        if (isLog != (f.Int("game_status") == 1)) throw new WireException($"key 'game_status' must be {(isLog ? "1 for a battle against a recorded opponent" : "0 or 2 for a live battle")}");
         if (battle.GameType >= 0 && battle.GameType != claim.GameType) throw new WireException($"key 'game_type' is not this battle's ({battle.GameType})");
         var stake = battle.User1 == credential.UserId ? battle.Stake1 : battle.Stake2;
         if (stake < 0) throw new WireException("the battle was not started");
