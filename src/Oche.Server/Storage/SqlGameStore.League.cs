@@ -42,6 +42,9 @@ internal abstract partial class SqlGameStore
     {
         var current = LeagueEconomy.LeagueIdAt(now);
         await using var c = await OpenAsync(ct);
+        // Nearly always the league still runs: a plain read, no write lock.
+        var (held, _) = await ReadLeagueFullAsync(c, null, userId, ct) ?? throw new InvalidOperationException("a user has no league record");
+        if (held.LeagueId >= current) return held;
         await using var tx = await c.BeginTransactionAsync(ct);
         var (row, _) = await LockLeagueAsync(c, tx, userId, ct);
         if (row.LeagueId >= current)
@@ -313,8 +316,12 @@ internal abstract partial class SqlGameStore
             "SELECT COUNT(*) FROM user_league WHERE league_id = @l AND league_battles > 0 AND bot = 0 AND user_id <> @u " +
             "AND (trophy > @t OR (trophy = @t AND user_id < @u))", ct,
             ("l", leagueId), ("t", row.Trophy), ("u", userId)));
-        var user = await GetUserAsync(userId, ct);
-        return (rows, new StandingRow((int)ahead + 1, userId, user?.Name ?? "", user?.Language ?? "", row.Trophy));
+        // On the same connection: a request holding one pooled connection never waits for a second.
+        string name = "", language = "";
+        await using (var cmd = Cmd(c, null, "SELECT name, language FROM users WHERE id = @u", ("u", userId)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            if (await r.ReadAsync(ct)) (name, language) = (r.GetString(0), r.GetString(1));
+        return (rows, new StandingRow((int)ahead + 1, userId, name, language, row.Trophy));
     }
 
     public async Task<IReadOnlyList<PlayedRow>> GetPlayedAsync(long userId, CancellationToken ct = default)
