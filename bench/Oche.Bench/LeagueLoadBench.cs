@@ -15,6 +15,8 @@ namespace Oche.Bench;
 /// granted (tutorial, bonuses, presents, battle payouts) and taken (stakes); at the end every
 /// balance plus the stakes still open must equal grants minus spends, and no answer may be an
 /// error. Prints battles per second and the latency of "FinishGame"; target p99 ≤ 20 ms on SQLite.
+/// The players go flat out (each starts its next call as soon as the last is answered) unless
+/// --think gives them a pause before each result and after it.
 /// </summary>
 public static class LeagueLoadBench
 {
@@ -25,7 +27,7 @@ public static class LeagueLoadBench
     private const string Miss = "0_OU_0.0_30.0";
     private static readonly int[] Stakes = [100, 200, 300, 500, 800, 1200, 1800, 2500, 3500, 5000];
 
-    public static async Task<(string Line, bool Met)> RunAsync(string? postgres, TimeSpan duration, int players = DefaultPlayers)
+    public static async Task<(string Line, bool Met)> RunAsync(string? postgres, TimeSpan duration, int players = DefaultPlayers, TimeSpan think = default)
     {
         var dataDir = Directory.CreateTempSubdirectory("oche-league-load-").FullName;
         string? schema = null;
@@ -43,7 +45,7 @@ public static class LeagueLoadBench
         using var service = await StartServiceAsync(dataDir, connection);
         try
         {
-            return await LoadAsync(service.Address, postgres is null ? "SQLite" : "PostgreSQL", duration, players);
+            return await LoadAsync(service.Address, postgres is null ? "SQLite" : "PostgreSQL", duration, players, think);
         }
         finally
         {
@@ -120,7 +122,7 @@ public static class LeagueLoadBench
         public readonly ConcurrentQueue<double> FinishMs = new();
     }
 
-    private static async Task<(string, bool)> LoadAsync(Uri address, string storeName, TimeSpan duration, int players)
+    private static async Task<(string, bool)> LoadAsync(Uri address, string storeName, TimeSpan duration, int players, TimeSpan think)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
         {
@@ -135,7 +137,7 @@ public static class LeagueLoadBench
         // Everyone registers and plays the tutorial first; the clock starts when all are in.
         await Task.WhenAll(Enumerable.Range(0, players).Select(async i => books[i] = await RegisterAsync(http, counters)));
         var clock = Stopwatch.StartNew();
-        await Task.WhenAll(books.Select((book, i) => PlayAsync(http, counters, book, new Random(i), clock, duration, lowRate)));
+        await Task.WhenAll(books.Select((book, i) => PlayAsync(http, counters, book, new Random(i), clock, duration, lowRate, think)));
         var seconds = clock.Elapsed.TotalSeconds;
 
         // The books against the service's balances.
@@ -150,9 +152,9 @@ public static class LeagueLoadBench
         var finish = counters.FinishMs.Order().ToArray();
         double P(double q) => finish.Length == 0 ? 0 : finish[Math.Min(finish.Length - 1, (int)Math.Ceiling(q * finish.Length) - 1)];
         var balanced = balances + open == granted - spent && counters.Mismatches == 0;
-        var met = counters.Errors == 0 && balanced && (storeName != "SQLite" || players != DefaultPlayers || P(0.99) <= TargetP99Ms);
+        var met = counters.Errors == 0 && balanced && (storeName != "SQLite" || players != DefaultPlayers || think > TimeSpan.Zero || P(0.99) <= TargetP99Ms);
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"league-load ({storeName}, {players} players, {seconds:F0} s): {counters.Battles / seconds:F0} battles/s ({counters.Battles} battles), " +
+            $"league-load ({storeName}, {players} players{(think > TimeSpan.Zero ? $" pausing {think.TotalMilliseconds:F0} ms between calls" : " flat out")}, {seconds:F0} s): {counters.Battles / seconds:F0} battles/s ({counters.Battles} battles), " +
             $"FinishGame p50 {P(0.5):F1} ms, p99 {P(0.99):F1} ms, max {P(1):F1} ms{(storeName == "SQLite" ? $" (target p99 ≤ {TargetP99Ms} ms)" : "")}; " +
             $"error answers {counters.Errors}{(counters.FirstError.Length > 0 ? $" (first: {counters.FirstError})" : "")}; " +
             $"coins: balances {balances} + open stakes {open} {(balances + open == granted - spent ? "=" : "≠")} grants {granted} − spends {spent}, " +
@@ -172,7 +174,7 @@ public static class LeagueLoadBench
     }
 
     /// <summary>Battles until the time is up: a stake, a checked result, presents now and then, the low-balance bonus when broke.</summary>
-    private static async Task PlayAsync(HttpClient http, Counters counters, Book book, Random random, Stopwatch clock, TimeSpan duration, float lowRate)
+    private static async Task PlayAsync(HttpClient http, Counters counters, Book book, Random random, Stopwatch clock, TimeSpan duration, float lowRate, TimeSpan think)
     {
         var lowBonusUsed = false;
         // Bounded: the time limit ends it, and so does a cap far above what 60 s allow.
@@ -192,6 +194,8 @@ public static class LeagueLoadBench
             var gameType = random.Next(2);
             var start = await PostAsync(http, counters, "League/StartLogGame", ("generate_id", book.Id), ("game_type", gameType.ToString(CultureInfo.InvariantCulture)));
             if (start is not { } s) return;
+            // A player takes a while over a battle; by default the simulated ones do not.
+            if (think > TimeSpan.Zero) await Task.Delay(think);
             var taken = s.GetProperty("changeCoin").GetInt32();
             book.Spent += taken;
             book.Open += taken;
@@ -210,6 +214,7 @@ public static class LeagueLoadBench
             Interlocked.Increment(ref counters.Battles);
             if (book.Battles % 10 == 0 && !await ClaimPresentsAsync(http, counters, book)) return;
             if (book.Battles % 25 == 0) await PostAsync(http, counters, "League/GetLeagueRanking", ("generate_id", book.Id));
+            if (think > TimeSpan.Zero) await Task.Delay(think);
         }
         await ClaimPresentsAsync(http, counters, book);
     }

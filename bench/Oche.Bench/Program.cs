@@ -42,7 +42,9 @@ foreach (var name in names)
         // --players N: fewer players, for looking into the figures; the target is for 200.
         int ni = Array.IndexOf(args, "--players");
         var players = ni >= 0 && ni + 1 < args.Length && int.TryParse(args[ni + 1], out var n) && n > 0 ? n : LeagueLoadBench.DefaultPlayers;
-        var (line, met) = await LeagueLoadBench.RunAsync(postgres, TimeSpan.FromSeconds(seconds), players);
+        int ti = Array.IndexOf(args, "--think");
+        var think = ti >= 0 && ti + 1 < args.Length && double.TryParse(args[ti + 1], System.Globalization.CultureInfo.InvariantCulture, out var ms) ? ms : 0;
+        var (line, met) = await LeagueLoadBench.RunAsync(postgres, TimeSpan.FromSeconds(seconds), players, TimeSpan.FromMilliseconds(think));
         Console.WriteLine(line);
         if (!met) failures++;
         continue;

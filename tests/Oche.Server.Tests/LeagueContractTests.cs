@@ -119,6 +119,18 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
     }
 
     [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
+    public async Task Posts_of_one_result_racing_each_other_settle_it_once(string store)
+    {
+        var svc = await fixture.GetAsync(store);
+        var p = await PlayerAsync(svc);
+        var form = FinishForm(p, await StartLogAsync(svc, p), win: true);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => svc.PostAsync("/League/FinishGame", form)));
+        Assert.All(answers, a => Assert.Equal(svc.Ok(answers[0]).ToString(), svc.Ok(a).ToString()));
+        Assert.Equal(1100, (await LeagueAsync(svc, p)).GetProperty("coin").GetInt32());
+        Assert.Single(await svc.Store.GetPlayedAsync(p.UserId));
+    }
+
+    [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
     public async Task A_recorded_player_has_a_profile_from_its_seeded_matches(string store)
     {
         var svc = await fixture.GetAsync(store);

@@ -161,7 +161,7 @@ internal static class LeagueBattleActions
         var (outcome, fault) = Settlement.Check(claim, record?.ThrowLog, disconnected: f.Int("game_status") == 2);
         if (outcome is null) throw new WireException(fault);
 
-        var side = await call.Store.SettleSideAsync(battle.Id, credential.UserId, claim.GameType, claimText, (league, extra) =>
+        var side = await call.Store.SettleSideAsync(battle.Id, credential.UserId, claim.GameType, battle.GameType < 0, claimText, (league, extra) =>
         {
             var (winnerRank, loserRank) = claim.Win ? (league.Rank, opponent.Rank) : (opponent.Rank, league.Rank);
             var coins = LeagueEconomy.Settle(stake, claim.Win, winnerRank, loserRank);
