@@ -194,8 +194,9 @@ public static class LeagueLoadBench
             var gameType = random.Next(2);
             var start = await PostAsync(http, counters, "League/StartLogGame", ("generate_id", book.Id), ("game_type", gameType.ToString(CultureInfo.InvariantCulture)));
             if (start is not { } s) return;
-            // A player takes a while over a battle; by default the simulated ones do not.
-            if (think > TimeSpan.Zero) await Task.Delay(think);
+            // A player takes a while over a battle (by default the simulated ones do not); spread
+            // around the given pause, so the players do not come in waves.
+            if (think > TimeSpan.Zero) await Task.Delay(think * (0.5 + random.NextDouble()));
             var taken = s.GetProperty("changeCoin").GetInt32();
             book.Spent += taken;
             book.Open += taken;
@@ -214,7 +215,7 @@ public static class LeagueLoadBench
             Interlocked.Increment(ref counters.Battles);
             if (book.Battles % 10 == 0 && !await ClaimPresentsAsync(http, counters, book)) return;
             if (book.Battles % 25 == 0) await PostAsync(http, counters, "League/GetLeagueRanking", ("generate_id", book.Id));
-            if (think > TimeSpan.Zero) await Task.Delay(think);
+            if (think > TimeSpan.Zero) await Task.Delay(think * (0.5 + random.NextDouble()));
         }
         await ClaimPresentsAsync(http, counters, book);
     }

@@ -14,11 +14,7 @@ internal sealed record FinishClaim(int GameType, bool Win, bool First, int Total
 /// </summary>
 internal static class Settlement
 {
-    /// <summary>
-    /// Board units (10 mm) a dart may lie outside the area it claims: the sweep can meet the board
-    /// just ahead of where the dart sticks, and positions travel rounded to 0.1.
-    /// </summary>
-    public const float EdgeMargin = 0.35f;
+    public const float EdgeMargin = BoardGeometry.EdgeMargin;
 
     /// <summary>How far a replayed recorded dart may sit from the record: the text's rounding.</summary>
     private const float ReplayTolerance = 0.051f;
