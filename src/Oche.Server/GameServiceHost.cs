@@ -19,12 +19,16 @@ public sealed class GameServiceHost : IAsyncDisposable
     private readonly WebApplication app;
     private int stopped;
 
-    private GameServiceHost(WebApplication app, IGameStore store, Uri baseAddress)
+    private GameServiceHost(WebApplication app, IGameStore store, Uri baseAddress, Ads.AdNetworkBehaviour adNetworks)
     {
         this.app = app;
         Store = store;
         BaseAddress = baseAddress;
+        AdNetworks = adNetworks;
     }
+
+    /// <summary>How the two simulated ad networks answer, per unit (no-fill, failure, slowness).</summary>
+    public Ads.AdNetworkBehaviour AdNetworks { get; }
 
     /// <summary>The address actually bound, with the port resolved when port 0 was asked for.</summary>
     public Uri BaseAddress { get; }
@@ -49,6 +53,8 @@ public sealed class GameServiceHost : IAsyncDisposable
         {
             if (store is SqliteGameStore sqlite) await sqlite.EnableWalAsync(ct);
             await store.InitializeAsync(ct);
+            await Ads.AdActions.LoadCatalogueFileAsync(store, options.AdCatalogueFile, ct);
+            var adNetworks = Ads.AdNetworkBehaviour.Parse(options.AdNetworks);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
@@ -79,8 +85,9 @@ public sealed class GameServiceHost : IAsyncDisposable
             var app = builder.Build();
             new WireService(store, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Oche.Server"))
                 .Map(app, Endpoints);
+            Ads.AdActions.Map(app, store, options, adNetworks, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Oche.Server.Ads"));
             await app.StartAsync(ct);
-            return new GameServiceHost(app, store, new Uri(app.Urls.First()));
+            return new GameServiceHost(app, store, new Uri(app.Urls.First()), adNetworks);
         }
         catch
         {

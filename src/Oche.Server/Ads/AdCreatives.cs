@@ -1,0 +1,109 @@
+namespace Oche.Server.Ads;
+
+/// <summary>
+/// An ad's creative as the networks serve it: pictures in RGBA (rows from the bottom, base64), the texts
+/// in the asked language, and for a video the run time (one picture per second, the last one the end card).
+/// </summary>
+internal sealed record AdCreative(
+    string id, string format, string language, string advertiser, string headline, string body, string cta,
+    int width, int height, string[] frames, int seconds, int amount, string currency);
+
+/// <summary>The service's own advertisers and the pictures it draws for them.</summary>
+internal static class AdCreatives
+{
+    public const string Banner = "banner";
+    public const string Interstitial = "interstitial";
+    public const string Rewarded = "rewarded";
+    public const int VideoSeconds = 6;
+    public const int RewardAmount = 10;
+    public const string RewardCurrency = "coin";
+
+    private sealed record Campaign(string Id, (byte R, byte G, byte B) Top, (byte R, byte G, byte B) Bottom, (byte R, byte G, byte B) Mark,
+        string Advertiser, string HeadlineEn, string BodyEn, string HeadlineJa, string BodyJa);
+
+    private static readonly Campaign[] Campaigns =
+    [
+        new("tea", (24, 92, 70), (8, 30, 24), (236, 196, 84), "Triple Twenty Tea",
+            "Refresh between legs", "Cold-brewed green tea for a steady throwing arm.",
+            "一投ごとにリフレッシュ", "水出し緑茶で、投げる腕をいつも落ち着いて。"),
+        new("flights", (120, 32, 48), (34, 8, 16), (250, 240, 224), "Flightline Darts",
+            "New flights every week", "Twelve shapes, forty colours, free delivery.",
+            "毎週新しいフライト", "12の形と40の色。送料無料でお届け。"),
+        new("academy", (28, 52, 120), (8, 12, 36), (120, 210, 250), "Checkout Academy",
+            "Finish 301 in nine darts", "Daily drills from league coaches.",
+            "301を9ダーツで", "リーグのコーチによる毎日のドリル。"),
+    ];
+
+    private static int _next;
+
+    public static bool IsFormat(string f) => f is Banner or Interstitial or Rewarded;
+
+    /// <summary>Japanese when asked for; every other language gets the English texts.</summary>
+    public static string Language(string asked) => asked.Equals("Japanese", StringComparison.OrdinalIgnoreCase) ? "Japanese" : "English";
+
+    /// <summary>The next advertiser in turn, drawn for the format and language.</summary>
+    public static AdCreative Make(string format, string language)
+    {
+        var c = Campaigns[(int)((uint)Interlocked.Increment(ref _next) % Campaigns.Length)];
+        return Make(c, format, Language(language));
+    }
+
+    private static AdCreative Make(Campaign c, string format, string language)
+    {
+        bool ja = language == "Japanese";
+        var (w, h) = format == Banner ? (160, 25) : (72, 128);
+        int count = format == Rewarded ? VideoSeconds + 1 : 1;
+        var frames = new string[count];
+        for (int i = 0; i < count; i++) frames[i] = Convert.ToBase64String(Draw(c, format, w, h, i, count));
+        string cta = ja ? "詳しく見る" : "Learn more";
+        return new AdCreative(c.Id + "-" + format, format, language, c.Advertiser,
+            ja ? c.HeadlineJa : c.HeadlineEn, ja ? c.BodyJa : c.BodyEn, cta, w, h, frames,
+            format == Rewarded ? VideoSeconds : 0, format == Rewarded ? RewardAmount : 0, format == Rewarded ? RewardCurrency : "");
+    }
+
+    // A gradient, a board of rings with the advertiser's mark, and for a video a dart that flies
+    // towards the board over the frames and a progress bar along the bottom.
+    private static byte[] Draw(Campaign c, string format, int w, int h, int frame, int count)
+    {
+        var px = new byte[w * h * 4];
+        float cx = format == Banner ? h * 0.6f : w * 0.5f;
+        float cy = format == Banner ? h * 0.5f : h * 0.62f;
+        float radius = format == Banner ? h * 0.42f : w * 0.36f;
+        float t = count > 1 ? frame / (float)(count - 1) : 1f;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float k = y / (float)(h - 1);
+            var (r, g, b) = Mix(c.Bottom, c.Top, k);
+            float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+            float d = MathF.Sqrt(dx * dx + dy * dy) / radius;
+            if (d < 1f)
+            {
+                int ring = (int)(d * 5f);
+                (r, g, b) = ring switch
+                {
+                    0 => c.Mark,
+                    1 or 3 => ((byte)(c.Top.R / 3 + 20), (byte)(c.Top.G / 3 + 20), (byte)(c.Top.B / 3 + 20)),
+                    _ => ((byte)240, (byte)236, (byte)222),
+                };
+                // Twenty segments alternate a little in shade.
+                if (ring >= 1 && ((int)((MathF.Atan2(dy, dx) + MathF.PI) / (MathF.PI / 10f)) & 1) == 1)
+                    (r, g, b) = ((byte)(r * 0.82f), (byte)(g * 0.82f), (byte)(b * 0.82f));
+            }
+            if (format == Rewarded)
+            {
+                // The dart: a short bright bar moving from the lower left towards the bull.
+                float fx = w * (0.1f + 0.4f * t), fy = h * (0.1f + 0.52f * t);
+                if (MathF.Abs(x - fx) < 5f && MathF.Abs(y - fy) < 1.2f) (r, g, b) = c.Mark;
+                if (y < 3 && x < w * t) (r, g, b) = c.Mark;
+            }
+            else if (format == Banner && x > w - 6) (r, g, b) = c.Mark;
+            int i = (y * w + x) * 4;
+            px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255;
+        }
+        return px;
+    }
+
+    private static (byte, byte, byte) Mix((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, float k)
+        => ((byte)(a.R + (b.R - a.R) * k), (byte)(a.G + (b.G - a.G) * k), (byte)(a.B + (b.B - a.B) * k));
+}
