@@ -126,6 +126,11 @@ internal static class AdActions
             }
             await WriteAsync(http, new DirectAnswer(view.Format == AdCreatives.Rewarded ? ["DISPLAYEDREWARDED", "VIDEOBEGAN"] : ["DISPLAYEDINTER"], token, null));
         });
+        app.MapPost("/Ad/Direct/Click", async http =>
+        {
+            var token = (await FormAsync(http))("token");
+            await WriteAsync(http, new DirectAnswer([], AdRewards.LooksLikeToken(token) ? token : "", null));
+        });
         app.MapPost("/Ad/Direct/Complete", async http =>
         {
             var token = (await FormAsync(http))("token");
