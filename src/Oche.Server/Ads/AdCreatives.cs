@@ -51,7 +51,7 @@ internal static class AdCreatives
     private static AdCreative Make(Campaign c, string format, string language)
     {
         bool ja = language == "Japanese";
-        var (w, h) = format == Banner ? (160, 25) : (72, 128);
+        var (w, h) = format == Banner ? (192, 30) : (90, 160);
         int count = format == Rewarded ? VideoSeconds + 1 : 1;
         var frames = new string[count];
         for (int i = 0; i < count; i++) frames[i] = Convert.ToBase64String(Draw(c, format, w, h, i, count));
@@ -73,9 +73,26 @@ internal static class AdCreatives
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
         {
+            // Three by three samples a pixel, so that the rings have smooth edges.
+            int sr = 0, sg = 0, sb = 0;
+            for (int sy = 0; sy < 3; sy++)
+            for (int sx = 0; sx < 3; sx++)
+            {
+                var (pr, pg, pb) = Sample(c, format, w, h, x + (sx + 0.5f) / 3f, y + (sy + 0.5f) / 3f, cx, cy, radius, t);
+                sr += pr; sg += pg; sb += pb;
+            }
+            int i = (y * w + x) * 4;
+            px[i] = (byte)(sr / 9); px[i + 1] = (byte)(sg / 9); px[i + 2] = (byte)(sb / 9); px[i + 3] = 255;
+        }
+        return px;
+    }
+
+    private static (byte, byte, byte) Sample(Campaign c, string format, int w, int h, float x, float y, float cx, float cy, float radius, float t)
+    {
+        {
             float k = y / (float)(h - 1);
             var (r, g, b) = Mix(c.Bottom, c.Top, k);
-            float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+            float dx = x - cx, dy = y - cy;
             float d = MathF.Sqrt(dx * dx + dy * dy) / radius;
             if (d < 1f)
             {
@@ -92,16 +109,14 @@ internal static class AdCreatives
             }
             if (format == Rewarded)
             {
-                // The dart: a short bright bar moving from the lower left towards the bull.
-                float fx = w * (0.1f + 0.4f * t), fy = h * (0.1f + 0.52f * t);
-                if (MathF.Abs(x - fx) < 5f && MathF.Abs(y - fy) < 1.2f) (r, g, b) = c.Mark;
-                if (y < 3 && x < w * t) (r, g, b) = c.Mark;
+                // The dart: a bright bar flying in from the upper left towards the bull; the run so far along the top.
+                float fx = cx - radius * 1.3f * (1f - t) - 4f, fy = cy + radius * 1.1f * (1f - t);
+                if (MathF.Abs(x - fx) < 6f && MathF.Abs(y - fy) < 1.3f) (r, g, b) = c.Mark;
+                if (y > h - 3 && x < w * t) (r, g, b) = c.Mark;
             }
             else if (format == Banner && x > w - 6) (r, g, b) = c.Mark;
-            int i = (y * w + x) * 4;
-            px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255;
+            return (r, g, b);
         }
-        return px;
     }
 
     private static (byte, byte, byte) Mix((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, float k)

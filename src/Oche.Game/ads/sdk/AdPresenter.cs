@@ -128,8 +128,9 @@ public sealed class AdPresenter : Component
         _bannerPicture.sprite = creative.Picture(0);
         _bannerAdvertiser.text = creative.advertiser;
         _bannerHeadline.text = creative.headline;
+        // Inside the screen's free strip, whatever size the network asked for.
         ScreenBuilder.Rect(_bannerRoot).Place(new Vector2(0.5f, 0f), new Vector2(Math.Min(size.Width, 450), Math.Min(size.Height, AdBannerSpace.Height - 4)),
-            new Vector2(0, Math.Min(size.Height, AdBannerSpace.Height - 4) / 2f + 2));
+            new Vector2(0, 2), new Vector2(0.5f, 0f));
     }
 
     /// <summary>Takes the banner away, when <paramref name="owner"/> is the banner on show.</summary>
