@@ -38,11 +38,12 @@ public sealed class ScriptedView : AdViewBase
     public void ReportLoaded() { AdStatus = AdStatus.Loaded; OnAdLoaded(new List<object>()); }
 }
 
-/// <summary>A service clock that runs with real time plus a shift a test adds (the game's clock races ahead of real time).</summary>
+/// <summary>A service clock that follows the game's virtual clock once told to (the game's clock races ahead of real time).</summary>
 public sealed class ShiftedClock : TimeProvider
 {
-    public TimeSpan Offset;
-    public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + Offset;
+    private volatile Func<DateTimeOffset>? _follow;
+    public void Follow(Func<DateTimeOffset> now) => _follow = now;
+    public override DateTimeOffset GetUtcNow() => _follow?.Invoke() ?? System.GetUtcNow();
 }
 
 public static class AdTestKit

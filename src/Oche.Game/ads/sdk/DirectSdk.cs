@@ -79,20 +79,39 @@ public static class DirectSdk
         slot.creative = null;
         slot.token = "";
         AdNetworkClient.Post<DirectAnswerJson>("/Ad/Direct/Show", (a, _) => { if (a != null) Send(slot, a.events); }, ("token", token));
+        // The network reports a video's approval before its close: a close asked for while the
+        // approval is still on its way waits for it.
+        bool completing = false;
+        Action? closeWhenDone = null;
+        void CloseReport() => AdNetworkClient.Post<DirectAnswerJson>("/Ad/Direct/Close", (a, _) =>
+        {
+            // Closed is closed, whether or not the network heard of it.
+            Send(slot, a is { events.Length: > 0 } ? a.events : new[] { video ? "HIDDENREWARDED" : "HIDDENINTER" });
+        }, ("token", token));
         AdPresenter.Current.OpenFullScreen(creative, video,
             () => AdNetworkClient.Post<DirectAnswerJson>("/Ad/Direct/Click", (_, _) => { }, ("token", token)),
-            _ => AdNetworkClient.Post<DirectAnswerJson>("/Ad/Direct/Close", (a, _) =>
+            _ =>
             {
-                // Closed is closed, whether or not the network heard of it.
-                Send(slot, a is { events.Length: > 0 } ? a.events : new[] { video ? "HIDDENREWARDED" : "HIDDENINTER" });
-            }, ("token", token)),
+                if (completing) closeWhenDone = CloseReport;
+                else CloseReport();
+            },
             video
-                ? () => AdNetworkClient.Post<DirectAnswerJson>("/Ad/Direct/Complete", (a, error) =>
+                ? () =>
                 {
-                    if (error != null || a == null || a.completionToken.Length == 0) return;
-                    AdRewardReceipt.Keep(a.completionToken);
-                    Send(slot, a.events);
-                }, ("token", token))
+                    completing = true;
+                    AdNetworkClient.Post<DirectAnswerJson>("/Ad/Direct/Complete", (a, error) =>
+                    {
+                        completing = false;
+                        if (error == null && a != null && a.completionToken.Length > 0)
+                        {
+                            AdRewardReceipt.Keep(a.completionToken);
+                            Send(slot, a.events);
+                        }
+                        var close = closeWhenDone;
+                        closeWhenDone = null;
+                        close?.Invoke();
+                    }, ("token", token));
+                }
                 : null);
     }
 

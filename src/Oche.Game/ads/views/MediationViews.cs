@@ -20,7 +20,8 @@ public sealed class MediationBannerView : AdViewBase
         AdStatus = AdStatus.Loading;
         var safe = Screen.safeArea.width;
         float pixels = safe > 0 ? safe : Screen.width;
-        int width = (int)(pixels / MobileAds.GetDeviceScale());
+        // Cut to an integer, with room for the float error of an exact quotient (540 / 1.2 is 450).
+        int width = (int)(pixels / MobileAds.GetDeviceScale() + 1e-3f);
         Debug.Log("requesting width: " + width);
         _banner = new BannerView(_appId.Id, AdSize.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(width), adPosition);
         Subscribe(_banner);
