@@ -94,6 +94,12 @@ public sealed class AdSetup : Component
     public void ShowInterstitial(string name)
     {
         if (!interstitials.TryGetValue(name, out var l)) return;
+        // Not now (in a match, or too soon): the loaded ad is kept for a later break, and the match stops waiting.
+        if (!AdPacing.InterstitialAllowed)
+        {
+            GameManager.Instance?.OnAdClosed();
+            return;
+        }
         l.ShowAd(new List<IAdEvent>());
         // A launcher with no chosen view tells nobody; the match's overlay must not wait for it.
         if (l.CurrenrtAdView == null) GameManager.Instance?.OnAdClosed();

@@ -140,7 +140,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
         host.Settle(() => rec.log.Contains("loaded"), "video loaded");
         launcher.ShowAd([]);
         Assert.True(presenter.ShowingVideo);
-        host.RunUntil(() => presenter.VideoSecondsLeft <= 3, "mid count-down");
+        host.Settle(() => presenter.VideoSecondsLeft <= 3, "mid count-down", 3000);
         presenter.Close();
         host.Settle(() => rec.log.Contains("closed"), "closed early");
         host.Seconds(1f);
@@ -151,7 +151,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
         launcher.LoadAd([]);
         host.Settle(() => rec.log.Contains("loaded"), "second video loaded");
         launcher.ShowAd([]);
-        host.RunUntil(() => presenter.VideoSecondsLeft == 0, "video ran to its end", 60 * 10);
+        host.Settle(() => presenter.VideoSecondsLeft == 0, "video ran to its end", 3000);
         if (kind == Kind.MediationVideo) host.Settle(() => rec.log.Any(e => e.StartsWith("rewarded")), "reward granted by the network");
         presenter.Close();
         host.Settle(() => rec.log.Contains("closed") && rec.log.Any(e => e.StartsWith("rewarded")), "closed and rewarded");

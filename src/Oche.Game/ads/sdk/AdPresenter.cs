@@ -65,7 +65,7 @@ public sealed class AdPresenter : Component
     private Image _picture = null!;
     private Text _advertiser = null!, _headline = null!, _body = null!, _cta = null!, _countdown = null!, _closeCaption = null!;
     private AdCreativeJson? _shown;
-    private bool _video, _ended;
+    private bool _video, _ended, _started;
     private float _elapsed;
     private Action? _click, _videoEnd;
     private Action<bool>? _closed;
@@ -160,6 +160,7 @@ public sealed class AdPresenter : Component
         _shown = creative;
         _video = video;
         _ended = false;
+        _started = false;
         _elapsed = 0f;
         _click = onClick;
         _closed = closed;
@@ -172,6 +173,15 @@ public sealed class AdPresenter : Component
         _countdownPill.SetActive(video);
         UpdateCountdown();
         _fullRoot.SetActive(true);
+    }
+
+    /// <summary>
+    /// The network confirmed that the video started: its run time counts from here, so that the network,
+    /// which times the run from the same moment, never finds it cut short.
+    /// </summary>
+    public void VideoStarted(AdCreativeJson creative)
+    {
+        if (_shown == creative) _started = true;
     }
 
     /// <summary>The close control: ends the ad, a video whether or not it ran to its end.</summary>
@@ -195,7 +205,7 @@ public sealed class AdPresenter : Component
     {
         bool banner = _bannerOwner != null && AdBannerSpace.Available && _shown == null;
         if (_bannerRoot.activeSelf != banner) _bannerRoot.SetActive(banner);
-        if (_shown == null || !_video || _ended) return;
+        if (_shown == null || !_video || _ended || !_started) return;
         // Ads run in real time, also while the game's time is paused.
         _elapsed += Time.unscaledDeltaTime;
         _picture.sprite = _shown.Picture((int)_elapsed);

@@ -78,7 +78,12 @@ public static class DirectSdk
         var token = slot.token;
         slot.creative = null;
         slot.token = "";
-        AdNetworkClient.Post<DirectAnswerJson>("/Ad/Direct/Show", (a, _) => { if (a != null) Send(slot, a.events); }, ("token", token));
+        AdNetworkClient.Post<DirectAnswerJson>("/Ad/Direct/Show", (a, _) =>
+        {
+            if (a == null) return;
+            if (a.events.Length > 0) AdPresenter.Current.VideoStarted(creative);
+            Send(slot, a.events);
+        }, ("token", token));
         // The network reports a video's approval before its close: a close asked for while the
         // approval is still on its way waits for it.
         bool completing = false;

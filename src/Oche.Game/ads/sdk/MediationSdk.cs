@@ -80,8 +80,11 @@ public abstract class MediationAd
            ("test", request.TestDevices.Count > 0 ? "1" : "0"));
     }
 
-    protected void Impression()
-        => AdNetworkClient.Post<MediationAnswerJson>("/Ad/Mediation/Impression", (_, _) => { }, ("token", token));
+    protected void Impression(Action? confirmed = null)
+        => AdNetworkClient.Post<MediationAnswerJson>("/Ad/Mediation/Impression", (a, error) =>
+        {
+            if (error == null && a is { status: "shown" }) confirmed?.Invoke();
+        }, ("token", token));
 
     protected void Clicked()
     {
@@ -173,8 +176,8 @@ public sealed class RewardBasedVideoAd : MediationAd
     public void Show()
     {
         if (!IsLoaded()) return;
-        Impression();
         var shown = creative!;
+        Impression(() => AdPresenter.Current.VideoStarted(shown));
         var shownToken = token;
         // Spent by showing: the next video needs a new load.
         creative = null;
