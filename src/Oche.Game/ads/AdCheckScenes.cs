@@ -32,7 +32,7 @@ public static class AdCheckScenes
     {
         var canvas = ScreenBuilder.Canvas("AdCheckCanvas");
         ScreenBuilder.Sky(canvas.transform);
-        ScreenBuilder.Label(canvas.transform, "Caption", "Ad check: " + what, 22, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        ScreenBuilder.Label(canvas.transform, "Caption", "Ad check: " + what, TypeSize.Heading, new Vector2(0.5f, 0.5f), Vector2.Zero);
         AdSetup.Build(null);
         return canvas.AddComponent<AdCheck>();
     }
@@ -52,17 +52,17 @@ public static class AdCheckScenes
     /// <summary>A dimmed full screen with a stepped spinner of twelve dots and a waiting caption.</summary>
     public static GameObject BuildOverlay(Transform parent)
     {
-        var dim = ScreenBuilder.Fill(parent, "AdLoadingOverlay", new Color(0f, 0f, 0f, 0.7f));
+        var dim = ScreenBuilder.Fill(parent, "AdLoadingOverlay", Palette.Overlay);
         var spinner = ScreenBuilder.Node(dim.transform, "Spinner");
         ScreenBuilder.Rect(spinner).Place(new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 20));
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.PI / 6f;
-            var dot = ScreenBuilder.Round(spinner.transform, "Dot" + i, new Color(ScreenBuilder.Ink.r, ScreenBuilder.Ink.g, ScreenBuilder.Ink.b, 0.15f + 0.85f * i / 11f),
+            var dot = ScreenBuilder.Round(spinner.transform, "Dot" + i, new Color(Palette.Ink.r, Palette.Ink.g, Palette.Ink.b, 0.15f + 0.85f * i / 11f),
                 new Vector2(0.5f, 0.5f), 14, new Vector2(MathF.Cos(a) * 38f, MathF.Sin(a) * 38f));
             dot.raycastTarget = false;
         }
-        ScreenBuilder.Localize(ScreenBuilder.Label(dim.transform, "Caption", "", 20, new Vector2(0.5f, 0.5f), new Vector2(0, -60)), "ad_loading");
+        ScreenBuilder.Label(dim.transform, "Caption", "", TypeSize.Body, new Vector2(0.5f, 0.5f), new Vector2(0, -60), key: "ad_loading");
         var effect = dim.gameObject.AddComponent<AdLoadingEffect>();
         effect.loadingImage = spinner;
         dim.gameObject.SetActive(false);

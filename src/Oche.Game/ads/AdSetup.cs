@@ -10,7 +10,7 @@ namespace Oche.Game.Ads;
 /// The run's ads, built once at start on a persistent object: the catalogue start, the network views, the
 /// banner, the rewarded video, and the result interstitials the match asks for by name.
 /// </summary>
-public sealed class AdSetup : Component
+public sealed class AdSetup : Component, IResultAds
 {
     public const string ObjectName = "Ads";
     public const int BannerSpot = 1, VideoSpot = 2, WinSpot = 3, LoseSpot = 4, OtherSpot = 5;
@@ -67,8 +67,7 @@ public sealed class AdSetup : Component
         }
 
         AdPacing.InMatch = static () => GameManager.Instance is { isFinish: false };
-        MatchSession.LoadInterstitialHook = setup.LoadInterstitial;
-        MatchSession.ShowInterstitialHook = setup.ShowInterstitial;
+        MatchSession.Ads = setup;
         if (main != null) { main.adBanner = setup.banner; main.adVideo = setup.video; }
         return S.setup = setup;
     }
@@ -84,14 +83,14 @@ public sealed class AdSetup : Component
     }
 
     /// <summary>The match's preload: nothing when an interstitial could not be shown anyway, so the match never waits for one.</summary>
-    public void LoadInterstitial(string name)
+    public void Load(string name)
     {
         if (!interstitials.TryGetValue(name, out var l)) return;
         if (AdPacing.SecondsUntilAllowed > 0f) return;
         l.LoadAd(new List<IAdEvent>());
     }
 
-    public void ShowInterstitial(string name)
+    public void Show(string name)
     {
         if (!interstitials.TryGetValue(name, out var l)) return;
         // Not now (in a match, or too soon): the loaded ad is kept for a later break, and the match stops waiting.

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.DependencyInjection;
 using Oche.Server.Storage;
 
 namespace Oche.Server.Ads;
@@ -39,9 +39,11 @@ internal static class AdActions
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static void Map(WebApplication app, IGameStore store, ServerOptions options, AdNetworkBehaviour behaviour, ILogger logger)
+    public static void Map(WebApplication app)
     {
-        var ads = new AdNetworks(store, options.Clock, behaviour);
+        var store = app.Services.GetRequiredService<IGameStore>();
+        var clock = app.Services.GetRequiredService<TimeProvider>();
+        var ads = new AdNetworks(store, clock, app.Services.GetRequiredService<AdNetworkBehaviour>());
         app.MapGet("/Ad/GetAdList", async http =>
         {
             var rows = await store.GetAdListAsync(http.RequestAborted);
@@ -56,7 +58,7 @@ internal static class AdActions
                 await WriteAsync(http, new AdResultAnswer("error", "advertisingId must be 8 to 64 letters, digits or '-'"), StatusCodes.Status400BadRequest);
                 return;
             }
-            var added = await store.InsertAdvertisingIdAsync(id, options.Clock.GetUtcNow(), http.RequestAborted);
+            var added = await store.InsertAdvertisingIdAsync(id, clock.GetUtcNow(), http.RequestAborted);
             await WriteAsync(http, new AdResultAnswer(added ? "inserted" : "known", ""));
         });
 
@@ -80,7 +82,7 @@ internal static class AdActions
         app.MapPost("/Ad/Mediation/Impression", async http =>
         {
             var token = (await FormAsync(http))("token");
-            var ok = AdRewards.LooksLikeToken(token) && await store.MarkAdShownAsync(token, options.Clock.GetUtcNow(), http.RequestAborted);
+            var ok = AdRewards.LooksLikeToken(token) && await store.MarkAdShownAsync(token, clock.GetUtcNow(), http.RequestAborted);
             await WriteAsync(http, ok ? new MediationAnswer("shown", "", token, null) : new MediationAnswer("error", "unknown or already shown ad", "", null));
         });
         app.MapPost("/Ad/Mediation/Click", async http =>
@@ -119,7 +121,7 @@ internal static class AdActions
         {
             var token = (await FormAsync(http))("token");
             var view = AdRewards.LooksLikeToken(token) ? await store.GetAdViewAsync(token, http.RequestAborted) : null;
-            if (view == null || !await store.MarkAdShownAsync(token, options.Clock.GetUtcNow(), http.RequestAborted))
+            if (view == null || !await store.MarkAdShownAsync(token, clock.GetUtcNow(), http.RequestAborted))
             {
                 await WriteAsync(http, new DirectAnswer([], "", null));
                 return;
@@ -145,7 +147,6 @@ internal static class AdActions
             var view = AdRewards.LooksLikeToken(token) ? await store.GetAdViewAsync(token, http.RequestAborted) : null;
             await WriteAsync(http, new DirectAnswer(view == null ? [] : [view.Format == AdCreatives.Rewarded ? "HIDDENREWARDED" : "HIDDENINTER"], token, null));
         });
-        logger.LogDebug("ad service mapped");
     }
 
     /// <summary>Replaces the catalogue with the file's when one is there, so the catalogue changes without a rebuild.</summary>

@@ -109,7 +109,8 @@ public sealed class AdFlowTests : IAsyncLifetime
             GameManager.playerTurn = 1;
             GameManager.isTutorial = false;
             PlayerPrefs.SetInt(SaveData.TutorialKey, 2);
-            Autoplay.EnableHere(0.8f);
+            Autoplay.Enabled = true;
+            Autoplay.Skill = 0.8f;
         });
         AdSetup.Build(null);
         host.StartAds();

@@ -115,7 +115,11 @@ public sealed class AdService : IAsyncDisposable
                 (BannerSpot, 0, 100, ""), (InterstitialSpot, 0, 100, ""), (VideoSpot, 0, 100, ""),
                 (DirectInterstitialSpot, 0, 100, ""), (DirectVideoSpot, 0, 100, "")));
         var clock = new ShiftedClock();
-        var host = await GameServiceHost.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir, Quiet = true, Clock = clock, AdNetworks = "" });
+        var host = await GameServiceHost.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0", DataDir = dir, Quiet = true, AdNetworks = "",
+            ConfigureServices = s => Microsoft.Extensions.DependencyInjection.ServiceCollectionServiceExtensions.AddSingleton<TimeProvider>(s, clock),
+        });
         return new AdService(host, clock, dir);
     }
 

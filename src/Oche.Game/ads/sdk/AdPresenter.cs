@@ -89,36 +89,34 @@ public sealed class AdPresenter : Component
         banner.onClick.AddListener(() => _bannerClick?.Invoke());
         var bt = _bannerRoot.transform;
         AdBadge(bt, new Vector2(0f, 1f), new Vector2(16, -9));
-        _bannerAdvertiser = ScreenBuilder.Label(bt, "Advertiser", "", 12, new Vector2(0f, 0.5f), new Vector2(250, 12), new Vector2(300, 16), TextAnchor.MiddleLeft, ScreenBuilder.Muted);
-        _bannerHeadline = ScreenBuilder.Label(bt, "Headline", "", 18, new Vector2(0f, 0.5f), new Vector2(250, -8), new Vector2(300, 24), TextAnchor.MiddleLeft);
+        _bannerAdvertiser = ScreenBuilder.Label(bt, "Advertiser", "", 12, new Vector2(0f, 0.5f), new Vector2(250, 12), new Vector2(300, 16), TextAnchor.MiddleLeft, Palette.Muted);
+        _bannerHeadline = ScreenBuilder.Label(bt, "Headline", "", TypeSize.Label, new Vector2(0f, 0.5f), new Vector2(250, -8), new Vector2(300, 24), TextAnchor.MiddleLeft);
         _bannerRoot.SetActive(false);
 
-        var dim = ScreenBuilder.Fill(root, "FullScreen", new Color(0f, 0f, 0f, 0.88f));
+        var dim = ScreenBuilder.Fill(root, "FullScreen", Palette.Overlay);
         _fullRoot = dim.gameObject;
         var ft = _fullRoot.transform;
         var centre = new Vector2(0.5f, 0.5f);
-        _picture = ScreenBuilder.Box(ft, "Picture", Color.white, centre, new Vector2(306, 544), new Vector2(0, 30));
-        _picture.raycastTarget = false;
+        _picture = ScreenBuilder.Decor(ft, "Picture", Color.white, centre, new Vector2(306, 544), new Vector2(0, 30));
         var pt = _picture.transform;
         AdBadge(pt, new Vector2(0f, 1f), new Vector2(20, -12));
-        _advertiser = ScreenBuilder.Label(pt, "Advertiser", "", 16, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(280, 24), color: ScreenBuilder.Ink);
-        ScreenBuilder.Box(pt, "TextPanel", new Color(0f, 0f, 0f, 0.55f), new Vector2(0.5f, 0f), new Vector2(306, 120), new Vector2(0, 60)).raycastTarget = false;
-        _headline = ScreenBuilder.Label(pt, "Headline", "", 24, new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(290, 34), color: ScreenBuilder.Gold);
-        _body = ScreenBuilder.Label(pt, "Body", "", 15, new Vector2(0.5f, 0f), new Vector2(0, 46), new Vector2(280, 52));
-        var cta = ScreenBuilder.Button(ft, "CallToAction", "", centre, new Vector2(240, 50), new Vector2(0, -282), () => _click?.Invoke(), ScreenBuilder.Accent, 20);
+        _advertiser = ScreenBuilder.Label(pt, "Advertiser", "", TypeSize.Small, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(280, 24), color: Palette.Ink);
+        ScreenBuilder.Decor(pt, "TextPanel", Palette.Scrim, new Vector2(0.5f, 0f), new Vector2(306, 120), new Vector2(0, 60));
+        _headline = ScreenBuilder.Label(pt, "Headline", "", TypeSize.Heading, new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(290, 34), color: Palette.Gold);
+        _body = ScreenBuilder.Label(pt, "Body", "", TypeSize.Small, new Vector2(0.5f, 0f), new Vector2(0, 46), new Vector2(280, 52));
+        var cta = ScreenBuilder.Button(ft, "CallToAction", "", centre, new Vector2(240, Spacing.Button), new Vector2(0, -282), () => _click?.Invoke(), Palette.Accent, TypeSize.Body);
         _cta = cta.GetComponentInChildren<Text>()!;
-        var close = ScreenBuilder.Button(ft, "Close", "×", new Vector2(1f, 1f), new Vector2(48, 48), new Vector2(-36, -36), Close, ScreenBuilder.Panel, 30);
+        var close = ScreenBuilder.Button(ft, "Close", "×", new Vector2(1f, 1f), new Vector2(48, 48), new Vector2(-36, -36), Close, Palette.Panel, TypeSize.Title);
         _closeCaption = close.GetComponentInChildren<Text>()!;
-        _countdownPill = ScreenBuilder.Box(ft, "Countdown", ScreenBuilder.Panel, new Vector2(0f, 1f), new Vector2(200, 40), new Vector2(116, -36)).gameObject;
-        _countdown = ScreenBuilder.Label(_countdownPill.transform, "Text", "", 18, centre, Vector2.Zero, new Vector2(190, 32), color: ScreenBuilder.Gold);
+        _countdownPill = ScreenBuilder.Box(ft, "Countdown", Palette.Panel, new Vector2(0f, 1f), new Vector2(200, 40), new Vector2(116, -36)).gameObject;
+        _countdown = ScreenBuilder.Label(_countdownPill.transform, "Text", "", TypeSize.Label, centre, Vector2.Zero, new Vector2(190, 32), color: Palette.Gold);
         _fullRoot.SetActive(false);
     }
 
     private static void AdBadge(Transform parent, Vector2 anchor, Vector2 at)
     {
-        var badge = ScreenBuilder.Box(parent, "AdBadge", ScreenBuilder.Gold, anchor, new Vector2(26, 16), at);
-        badge.raycastTarget = false;
-        ScreenBuilder.Label(badge.transform, "Text", "Ad", 11, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 16), color: ScreenBuilder.Night);
+        var badge = ScreenBuilder.Decor(parent, "AdBadge", Palette.Gold, anchor, new Vector2(26, 16), at);
+        ScreenBuilder.Label(badge.transform, "Text", "Ad", 11, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 16), color: Palette.Night);
     }
 
     public void ShowBanner(object owner, AdCreativeJson creative, AdSize size, Action onClick)
@@ -228,6 +226,6 @@ public sealed class AdPresenter : Component
         _countdown.text = left > 0
             ? (ja ? "報酬まで " : "Reward in ") + left.ToString(CultureInfo.InvariantCulture) + (ja ? " 秒" : " s")
             : (ja ? "報酬を獲得" : "Reward earned");
-        _closeCaption.color = left > 0 ? ScreenBuilder.Muted : ScreenBuilder.Ink;
+        _closeCaption.color = left > 0 ? Palette.Muted : Palette.Ink;
     }
 }
