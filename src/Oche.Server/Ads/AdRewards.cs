@@ -15,6 +15,9 @@ internal static class AdRewards
 
     public const int TokenLength = 32;
 
+    /// <summary>The form key under which the game sends a video's completion token with its reward call.</summary>
+    public const string FormKey = "ad_token";
+
     public static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenLength / 2));
 
     public static bool LooksLikeToken(string text)

@@ -66,6 +66,9 @@ public sealed class DirectAnswerJson
 /// <summary>The proof of the last rewarded video watched to the end, for the reward call to the game service.</summary>
 public static class AdRewardReceipt
 {
+    /// <summary>The form key of the completion token in the game service's reward call.</summary>
+    public const string FormKey = "ad_token";
+
     private sealed class State { public string token = ""; }
     private static State S => EngineHost.Current.Service(static _ => new State());
 
