@@ -47,10 +47,15 @@ public static class AdEventTelling
     /// destroyed) leave the list; a listener that throws is logged and the others still hear the event.
     /// </summary>
     public static void TellAll<T>(List<T?>? listeners, AdEventKind kind, List<object> args) where T : class, IAdEvent
+        => Walk(listeners, l => l.Tell(kind, args), kind.ToString());
+
+    /// <summary>The walk behind every telling: last to first, dropping absent and destroyed listeners, one failure stopping nobody.</summary>
+    public static void Walk<T>(List<T?>? listeners, Action<T> tell, string what) where T : class
     {
         if (listeners == null) return;
         for (int i = listeners.Count - 1; i >= 0; i--)
         {
+            // A listener may have shortened the list while it was told.
             if (i >= listeners.Count) continue;
             var l = listeners[i];
             if (l == null || l is Oche.Engine.Object { IsDestroyed: true })
@@ -58,8 +63,8 @@ public static class AdEventTelling
                 listeners.RemoveAt(i);
                 continue;
             }
-            try { l.Tell(kind, args); }
-            catch (Exception e) { Debug.LogError("Ad listener " + l.GetType().Name + " failed on " + kind + ": " + e.Message); }
+            try { tell(l); }
+            catch (Exception e) { Debug.LogError("Ad listener " + l.GetType().Name + " failed on " + what + ": " + e.Message); }
         }
     }
 

@@ -5,45 +5,61 @@ using Object = Oche.Engine.Object;
 
 namespace Zel.Ad;
 
-/// <summary>The direct network's interstitial; its outcome reaches the listeners through the listener host.</summary>
-public sealed class DirectInterstitialView : AdViewBase
+/// <summary>
+/// A view of the direct network: the network keeps the ad itself, so a load with one ready reports it
+/// loaded at once; the outcome reaches the listeners through the listener host. The status stays as the
+/// view set it (Loading, then Show): the direct network never reports it.
+/// </summary>
+public abstract class DirectViewBase : AdViewBase
 {
+    protected abstract bool Ready();
+    protected abstract void Preload();
+    protected abstract void Present();
+    /// <summary>Makes the listener host if needed and gives it exactly these listeners; answers its list.</summary>
+    protected abstract List<IAdEvent?> Listen(List<IAdEvent> listeners);
+
     public override void LoadAd(List<IAdEvent> listeners)
     {
         base.LoadAd(listeners);
         AdStatus = AdStatus.Loading;
-        DirectInterstitialViewThread.Initialize();
-        DirectInterstitialViewThread.AdEvent = new List<IAdEvent?>(listeners);
-        if (!DirectSdk.IsInterstitialPreloaded()) DirectSdk.PreloadInterstitial();
-        else AdEventTelling.TellAll(DirectInterstitialViewThread.AdEvent, AdEventKind.Loaded, AdEventTelling.Empty);
+        var heard = Listen(listeners);
+        if (!Ready()) Preload();
+        else AdEventTelling.TellAll(heard, AdEventKind.Loaded, AdEventTelling.Empty);
     }
 
     public override void ShowAd(List<IAdEvent> listeners)
     {
         base.ShowAd(listeners);
         AdStatus = AdStatus.Show;
-        if (DirectSdk.IsInterstitialPreloaded()) DirectSdk.ShowInterstitial();
+        if (Ready()) Present();
+    }
+}
+
+/// <summary>The direct network's interstitial.</summary>
+public sealed class DirectInterstitialView : DirectViewBase
+{
+    protected override bool Ready() => DirectSdk.IsInterstitialPreloaded();
+    protected override void Preload() => DirectSdk.PreloadInterstitial();
+    protected override void Present() => DirectSdk.ShowInterstitial();
+
+    protected override List<IAdEvent?> Listen(List<IAdEvent> listeners)
+    {
+        DirectInterstitialViewThread.Initialize();
+        return DirectInterstitialViewThread.AdEvent = new List<IAdEvent?>(listeners);
     }
 }
 
 /// <summary>The direct network's rewarded video.</summary>
-public sealed class DirectRewardedVideoView : AdViewBase
+public sealed class DirectRewardedVideoView : DirectViewBase
 {
-    public override void LoadAd(List<IAdEvent> listeners)
-    {
-        base.LoadAd(listeners);
-        AdStatus = AdStatus.Loading;
-        DirectRewardedVideoViewThread.Initialize();
-        DirectRewardedVideoViewThread.AdEvent = new List<IAdEvent?>(listeners);
-        if (!DirectSdk.IsRewardedVideoReady()) DirectSdk.LoadRewardedVideo();
-        else AdEventTelling.TellAll(DirectRewardedVideoViewThread.AdEvent, AdEventKind.Loaded, AdEventTelling.Empty);
-    }
+    protected override bool Ready() => DirectSdk.IsRewardedVideoReady();
+    protected override void Preload() => DirectSdk.LoadRewardedVideo();
+    protected override void Present() => DirectSdk.ShowRewardedVideo();
 
-    public override void ShowAd(List<IAdEvent> listeners)
+    protected override List<IAdEvent?> Listen(List<IAdEvent> listeners)
     {
-        base.ShowAd(listeners);
-        AdStatus = AdStatus.Show;
-        if (DirectSdk.IsRewardedVideoReady()) DirectSdk.ShowRewardedVideo();
+        DirectRewardedVideoViewThread.Initialize();
+        return DirectRewardedVideoViewThread.AdEvent = new List<IAdEvent?>(listeners);
     }
 }
 
@@ -79,14 +95,7 @@ public abstract class DirectViewThreadBase<T> : Component, IDirectNetworkReceive
     {
         var list = AdEvent;
         if (list == null || list.Count == 0) return;
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            if (i >= list.Count) continue;
-            var l = list[i];
-            if (l == null || l is Oche.Engine.Object { IsDestroyed: true }) { list.RemoveAt(i); continue; }
-            try { Handle(l, report); }
-            catch (Exception e) { Debug.LogError(GetType().Name + " : a listener failed on " + report + ": " + e.Message); }
-        }
+        AdEventTelling.Walk(list, l => Handle(l, report), report);
     }
 
     protected abstract void Handle(IAdEvent listener, string report);
