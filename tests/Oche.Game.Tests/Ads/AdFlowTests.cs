@@ -21,12 +21,12 @@ public sealed class AdFlowTests : IAsyncLifetime
 
     private const string Waiting = "AdWait";
 
-    private TestHost StartApp(Action<EngineHost>? more = null)
+    private TestHost StartApp(Action<EngineHost>? more = null, string? adBase = null)
     {
         var host = AdTestKit.Start(_svc.BaseUrl, configure: e =>
         {
             GameSetup.Configure(e);
-            e.Resources.Register(AdManager.ResourceName, AdManager.LoadAsset(_svc.BaseUrl));
+            e.Resources.Register(AdManager.ResourceName, AdManager.LoadAsset(adBase ?? _svc.BaseUrl));
             e.Scenes.Register(Waiting, 80, _ => { });
             more?.Invoke(e);
         });
@@ -139,5 +139,27 @@ public sealed class AdFlowTests : IAsyncLifetime
         Assert.False(presenter.FullScreenOpen);
         Assert.False(second.adReady, "no interstitial was even loaded");
         Assert.False(second.loadingWindow!.openFlag);
+    }
+
+    [Fact]
+    public void Without_an_ad_server_the_screens_stay_usable_and_nothing_waits_for_an_ad()
+    {
+        // A port nobody listens on: every ad request is refused at once.
+        using var host = StartApp(adBase: "http://127.0.0.1:9");
+        host.EngineHost.Scenes.LoadScene(GameSetup.Boot);
+        host.Frame();
+        var main = MainManager.Instance!;
+        host.Settle(() => AdManager.AdStatus != AdStatus.Loading, "catalogue settled", 3000);
+        Assert.True(host.EngineHost.Log.Contains("AdManager Url : http://127.0.0.1:9/Ad/GetAdList", LogLevel.Error));
+        Assert.Equal(AdStatus.Loaded, AdManager.AdStatus);       // the built-in list stands in
+        SceneChange.FadeInOut(GameSetup.Home);
+        host.Settle(() => host.ActiveScene == GameSetup.Home && !SceneLoader.IsActive, "home");
+        host.Seconds(AdBanner.LoadDelay + AdVideo.InitDelay);
+        Assert.False(main.VideoReadey());
+        Assert.False(AdPresenter.Current.BannerShown);
+        main.ShowVideo(() => Assert.Fail("no video, no reward"));
+        Assert.False(AdPresenter.Current.FullScreenOpen);
+        host.Tap("PracticeButton");
+        host.Settle(() => host.ActiveScene == GameSetup.PracticeSelect && !SceneLoader.IsActive, "practice list from home");
     }
 }
