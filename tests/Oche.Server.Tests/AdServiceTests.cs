@@ -122,4 +122,16 @@ public sealed class AdServiceTests
         svc.Clock.Now += AdRewards.TokenLifetime + TimeSpan.FromSeconds(1);
         Assert.False(await AdRewards.RedeemVideoCompletionAsync(svc.Store, lateCompletion, svc.Clock.Now), "expired");
     }
+
+    [Theory]
+    [Store(Stores.Sqlite)]
+    public async Task Served_ads_are_forgotten_after_two_days(string store)
+    {
+        await using var svc = await Service.StartAsync(store);
+        var old = (await svc.PostAsync("/Ad/Mediation/Load", ("unit", "video"), ("format", "rewarded"))).GetProperty("token").GetString()!;
+        svc.Clock.Now += TimeSpan.FromDays(2) + TimeSpan.FromMinutes(1);
+        var fresh = (await svc.PostAsync("/Ad/Mediation/Load", ("unit", "video"), ("format", "rewarded"))).GetProperty("token").GetString()!;
+        Assert.Null(await svc.Store.GetAdViewAsync(old));
+        Assert.NotNull(await svc.Store.GetAdViewAsync(fresh));
+    }
 }

@@ -112,7 +112,8 @@ internal static class AdCreatives
                 // The dart: a bright bar flying in from the upper left towards the bull; the run so far along the top.
                 float fx = cx - radius * 1.3f * (1f - t) - 4f, fy = cy + radius * 1.1f * (1f - t);
                 if (MathF.Abs(x - fx) < 6f && MathF.Abs(y - fy) < 1.3f) (r, g, b) = c.Mark;
-                if (y > h - 3 && x < w * t) (r, g, b) = c.Mark;
+                // Clear of the top row, which a smoothed picture blends into its bottom edge.
+                if (y > h - 4 && y < h - 1 && x < w * t) (r, g, b) = c.Mark;
             }
             else if (format == Banner && x > w - 6) (r, g, b) = c.Mark;
             return (r, g, b);

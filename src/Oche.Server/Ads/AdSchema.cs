@@ -48,5 +48,6 @@ internal static class AdSchema
             completion_hash TEXT UNIQUE,
             redeemed_at BIGINT NOT NULL
         );
+        CREATE INDEX ad_views_loaded ON ad_views (loaded_at);
         """;
 }

@@ -34,9 +34,14 @@ internal abstract partial class SqlGameStore
             ("id", advertisingId), ("t", Ms(now))) == 1;
     }
 
+    /// <summary>Served ads are kept this long; their completion tokens expire long before.</summary>
+    private static readonly TimeSpan AdViewsKept = TimeSpan.FromDays(2);
+
     public async Task InsertAdViewAsync(AdViewRow view, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        // Every banner and video leaves a row: old ones go as new ones come, so the table stays small.
+        await ExecAsync(c, null, "DELETE FROM ad_views WHERE loaded_at < @old", ct, ("old", Ms(view.LoadedAt - AdViewsKept)));
         await ExecAsync(c, null,
             "INSERT INTO ad_views (token, network, unit, format, seconds, loaded_at, shown_at, completed_at, completion_hash, redeemed_at) " +
             "VALUES (@k, @n, @u, @f, @s, @l, 0, 0, NULL, 0)", ct,
