@@ -52,8 +52,15 @@ public sealed class AdManager
     public static AdParameter[]? AdParameter => S.adView?.adList is { Length: > 0 } l ? l : null;
     public static AdStatus AdStatus => S.status;
     public static Action<AdInformation?>? OnLoaded { get => S.onLoaded; set => S.onLoaded = value; }
-    /// <summary>The draw behind <see cref="Judge"/>; the engine's random source unless a test gives its own.</summary>
-    public static RandomSource Random { get => S.random ?? EngineHost.Current.Random; set => S.random = value; }
+    /// <summary>
+    /// The draw behind <see cref="Judge"/>: a source of its own (seeded like the engine's), since ads are picked at
+    /// moments the network decides and must not shift the game's own draws in a seeded, repeatable run.
+    /// </summary>
+    public static RandomSource Random
+    {
+        get => S.random ??= new RandomSource(EngineHost.Current.Options.RandomSeed);
+        set => S.random = value;
+    }
 
     /// <summary>Reads the settings asset; a base address chosen at start (the embedded service) replaces the one in it.</summary>
     public static AdManager LoadAsset(string? baseOverride = null)

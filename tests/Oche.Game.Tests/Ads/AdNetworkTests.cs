@@ -93,6 +93,29 @@ public sealed class AdNetworkTests : IAsyncLifetime
         Assert.Equal(["loaded"], rec.log);
     }
 
+    [Theory]
+    [InlineData(Kind.MediationInterstitial, "loaded,opening,leaving,closed", AdStatus.None)]
+    [InlineData(Kind.DirectInterstitial, "loaded,opening,closed", AdStatus.Show)]
+    public void An_interstitial_opens_full_screen_and_closes_with_its_control(Kind kind, string heard, AdStatus after)
+    {
+        using var host = StartGame();
+        var (launcher, view, rec) = Placement(kind);
+        launcher.LoadAd([]);
+        host.Settle(() => rec.log.Count > 0, "loaded");
+        launcher.ShowAd([]);
+        var presenter = AdPresenter.Current;
+        Assert.True(presenter.FullScreenOpen);
+        Assert.False(presenter.ShowingVideo);
+        host.Settle(() => rec.log.Contains("opening"), "opening");
+        presenter.ClickCreative();
+        presenter.Close();
+        host.Settle(() => rec.log.Contains("closed"), "closed");
+        host.Seconds(0.2f);
+        Assert.Equal(heard, string.Join(",", rec.log));
+        Assert.Equal(after, view.AdStatus);
+        Assert.False(presenter.FullScreenOpen);
+    }
+
     [Fact]
     public void A_second_banner_load_releases_the_first_and_a_shown_banner_closes_only_through_close()
     {

@@ -113,10 +113,18 @@ public sealed class AdPresenter : Component
         _fullRoot.SetActive(false);
     }
 
-    private static void AdBadge(Transform parent, Vector2 anchor, Vector2 at)
+    private readonly List<Text> _badges = new();
+
+    private void AdBadge(Transform parent, Vector2 anchor, Vector2 at)
     {
-        var badge = ScreenBuilder.Decor(parent, "AdBadge", Palette.Gold, anchor, new Vector2(26, 16), at);
-        ScreenBuilder.Label(badge.transform, "Text", "Ad", 11, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 16), color: Palette.Night);
+        var badge = ScreenBuilder.Decor(parent, "AdBadge", Palette.Gold, anchor, new Vector2(30, 16), at);
+        _badges.Add(ScreenBuilder.Label(badge.transform, "Text", "Ad", 11, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 16), color: Palette.Night));
+    }
+
+    // The badge speaks the creative's language.
+    private void Badge(AdCreativeJson c)
+    {
+        foreach (var b in _badges) b.text = c.language == "Japanese" ? "広告" : "Ad";
     }
 
     public void ShowBanner(object owner, AdCreativeJson creative, AdSize size, Action onClick)
@@ -124,6 +132,7 @@ public sealed class AdPresenter : Component
         _bannerOwner = owner;
         _bannerClick = onClick;
         _bannerPicture.sprite = creative.Picture(0);
+        Badge(creative);
         _bannerAdvertiser.text = creative.advertiser;
         _bannerHeadline.text = creative.headline;
         // Inside the screen's free strip, whatever size the network asked for.
@@ -164,6 +173,7 @@ public sealed class AdPresenter : Component
         _closed = closed;
         _videoEnd = videoEnd;
         _picture.sprite = creative.Picture(0);
+        Badge(creative);
         _advertiser.text = creative.advertiser;
         _headline.text = creative.headline;
         _body.text = creative.body;
