@@ -17,13 +17,21 @@ public sealed class AdBannerSpace : Component
 {
     public const float Height = 56f;
 
-    private sealed class State { public int open; }
+    private sealed class State { public readonly List<AdBannerSpace> spaces = new(); }
     private static State S => EngineHost.Current.Service(static _ => new State());
 
-    public static bool Available => S.open > 0;
+    /// <summary>The active screen leaves its strip free (a space that is there, active and not destroyed).</summary>
+    public static bool Available
+    {
+        get
+        {
+            var spaces = S.spaces;
+            spaces.RemoveAll(static s => s.IsDestroyed);
+            return spaces.Exists(static s => s.isActiveAndEnabled);
+        }
+    }
 
-    protected override void OnEnable() => S.open++;
-    protected override void OnDisable() => S.open--;
+    protected override void Awake() => S.spaces.Add(this);
 }
 
 /// <summary>
