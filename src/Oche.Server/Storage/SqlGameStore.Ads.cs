@@ -4,7 +4,8 @@ internal abstract partial class SqlGameStore
 {
     public async Task<IReadOnlyList<AdListRow>> GetAdListAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, "SELECT id, spot, type, active, percent, reward, language FROM ad_list ORDER BY id");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<AdListRow>();
@@ -16,7 +17,8 @@ internal abstract partial class SqlGameStore
 
     public async Task ReplaceAdListAsync(IReadOnlyList<AdListRow> rows, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         await ExecAsync(c, tx, "DELETE FROM ad_list", ct);
         foreach (var row in rows)
@@ -28,7 +30,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<bool> InsertAdvertisingIdAsync(string advertisingId, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         return await ExecAsync(c, null,
             "INSERT INTO advertising_ids (advertising_id, inserted_at) VALUES (@id, @t) ON CONFLICT (advertising_id) DO NOTHING", ct,
             ("id", advertisingId), ("t", Ms(now))) == 1;
@@ -39,7 +42,8 @@ internal abstract partial class SqlGameStore
 
     public async Task InsertAdViewAsync(AdViewRow view, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         // Every banner and video leaves a row: old ones go as new ones come, so the table stays small.
         await ExecAsync(c, null, "DELETE FROM ad_views WHERE loaded_at < @old", ct, ("old", Ms(view.LoadedAt - AdViewsKept)));
         await ExecAsync(c, null,
@@ -50,7 +54,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<AdViewRow?> GetAdViewAsync(string token, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, "SELECT token, network, unit, format, seconds, loaded_at, shown_at, completed_at FROM ad_views WHERE token = @k", ("k", token));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
@@ -61,14 +66,16 @@ internal abstract partial class SqlGameStore
 
     public async Task<bool> MarkAdShownAsync(string token, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         return await ExecAsync(c, null, "UPDATE ad_views SET shown_at = @t WHERE token = @k AND shown_at = 0", ct,
             ("t", Ms(now)), ("k", token)) == 1;
     }
 
     public async Task<bool> MarkAdCompletedAsync(string token, string completionHash, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         return await ExecAsync(c, null,
             "UPDATE ad_views SET completed_at = @t, completion_hash = @h WHERE token = @k AND shown_at <> 0 AND completed_at = 0", ct,
             ("t", Ms(now)), ("h", completionHash), ("k", token)) == 1;
@@ -76,7 +83,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<bool> RedeemAdCompletionAsync(string completionHash, DateTimeOffset completedSince, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         // One conditional update: two bonus calls racing with the same token cannot both win it.
         return await ExecAsync(c, null,
             "UPDATE ad_views SET redeemed_at = @t WHERE completion_hash = @h AND redeemed_at = 0 AND completed_at >= @since", ct,
