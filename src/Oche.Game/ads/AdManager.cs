@@ -100,6 +100,8 @@ public sealed class AdManager
     /// <summary>The start of the ads: the persistent "Ad Thread" host, then the catalogue fetch and the advertising-id report. Once per run.</summary>
     public static void StartUp()
     {
+        // Resolved at each call, so each engine's language counts.
+        Zel.Ad.AdParameter.DeviceLanguage = static () => Application.systemLanguage;
         var s = S;
         if (s.host is { IsDestroyed: false }) return;
         var host = new GameObject(HostName);

@@ -4,22 +4,15 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Oche.Server.Storage;
+using Zel.Ad;
 
 namespace Oche.Server.Ads;
 
-internal sealed record AdListEntry(int id, int spot, int type, bool active, int percent, int reward, string language);
-internal sealed record AdListAnswer(AdListEntry[] adList);
-internal sealed record AdResultAnswer(string result, string error);
-/// <summary>The mediation network's answer: "filled", "nofill", "error"; the ad's token and creative when filled.</summary>
-internal sealed record MediationAnswer(string status, string error, string token, AdCreative? creative,
-    int amount = 0, string currency = "", string completionToken = "");
-/// <summary>The direct network's answer: the event texts for the listener object, and the ad when there is one.</summary>
-internal sealed record DirectAnswer(string[] events, string token, AdCreative? creative, string completionToken = "");
-
-[JsonSerializable(typeof(AdListAnswer))]
-[JsonSerializable(typeof(AdResultAnswer))]
-[JsonSerializable(typeof(MediationAnswer))]
-[JsonSerializable(typeof(DirectAnswer))]
+[JsonSourceGenerationOptions(WriteIndented = false, IncludeFields = true)]
+[JsonSerializable(typeof(AdInformation))]
+[JsonSerializable(typeof(AdResultJson))]
+[JsonSerializable(typeof(MediationAnswerJson))]
+[JsonSerializable(typeof(DirectAnswerJson))]
 internal sealed partial class AdJsonContext : JsonSerializerContext;
 
 /// <summary>
@@ -33,9 +26,9 @@ internal static class AdActions
     private const int MaxUnit = 64;
     private const int MaxAdvertisingId = 64;
 
-    private static readonly JsonSerializerOptions Json = new()
+    // The context's own options carry IncludeFields: the records are plain public fields.
+    private static readonly JsonSerializerOptions Json = new(AdJsonContext.Default.Options)
     {
-        TypeInfoResolver = AdJsonContext.Default,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
@@ -47,7 +40,7 @@ internal static class AdActions
         app.MapGet("/Ad/GetAdList", async http =>
         {
             var rows = await store.GetAdListAsync(http.RequestAborted);
-            await WriteAsync(http, new AdListAnswer(rows.Select(r => new AdListEntry(r.Id, r.Spot, r.Type, r.Active, r.Percent, r.Reward, r.Language)).ToArray()));
+            await WriteAsync(http, new AdInformation(rows.Select(r => new AdParameter { id = r.Id, spot = r.Spot, type = r.Type, active = r.Active, percent = r.Percent, reward = r.Reward, language = r.Language }).ToArray()));
         });
         app.MapPost("/Ad/InsertAdvertisingId", async http =>
         {
@@ -55,11 +48,11 @@ internal static class AdActions
             var id = form("advertisingId");
             if (!LooksLikeAdvertisingId(id))
             {
-                await WriteAsync(http, new AdResultAnswer("error", "advertisingId must be 8 to 64 letters, digits or '-'"), StatusCodes.Status400BadRequest);
+                await WriteAsync(http, new AdResultJson { result = "error", error = "advertisingId must be 8 to 64 letters, digits or '-'" }, StatusCodes.Status400BadRequest);
                 return;
             }
             var added = await store.InsertAdvertisingIdAsync(id, clock.GetUtcNow(), http.RequestAborted);
-            await WriteAsync(http, new AdResultAnswer(added ? "inserted" : "known", ""));
+            await WriteAsync(http, new AdResultJson { result = added ? "inserted" : "known" });
         });
 
         app.MapPost("/Ad/Mediation/Load", async http =>
@@ -68,35 +61,35 @@ internal static class AdActions
             var (unit, format) = (form("unit"), form("format"));
             if (!IsUnit(unit) || !AdCreatives.IsFormat(format))
             {
-                await WriteAsync(http, new MediationAnswer("error", "unit or format not known", "", null), StatusCodes.Status400BadRequest);
+                await WriteAsync(http, new MediationAnswerJson { status = "error", error = "unit or format not known" }, StatusCodes.Status400BadRequest);
                 return;
             }
             var served = await ads.LoadAsync(AdNetworkBehaviour.Mediation, unit, format, form("language"), http.RequestAborted);
             if (served.Fill == AdFill.Fail)
-                await WriteAsync(http, new MediationAnswer("error", "the network is unavailable", "", null), StatusCodes.Status503ServiceUnavailable);
+                await WriteAsync(http, new MediationAnswerJson { status = "error", error = "the network is unavailable" }, StatusCodes.Status503ServiceUnavailable);
             else if (served.Fill == AdFill.NoFill)
-                await WriteAsync(http, new MediationAnswer("nofill", "no ad for this unit", "", null));
+                await WriteAsync(http, new MediationAnswerJson { status = "nofill", error = "no ad for this unit" });
             else
-                await WriteAsync(http, new MediationAnswer("filled", "", served.Token, served.Creative));
+                await WriteAsync(http, new MediationAnswerJson { status = "filled", token = served.Token, creative = served.Creative });
         });
         app.MapPost("/Ad/Mediation/Impression", async http =>
         {
             var token = (await FormAsync(http))("token");
             var ok = AdRewards.LooksLikeToken(token) && await store.MarkAdShownAsync(token, clock.GetUtcNow(), http.RequestAborted);
-            await WriteAsync(http, ok ? new MediationAnswer("shown", "", token, null) : new MediationAnswer("error", "unknown or already shown ad", "", null));
+            await WriteAsync(http, ok ? new MediationAnswerJson { status = "shown", token = token } : new MediationAnswerJson { status = "error", error = "unknown or already shown ad" });
         });
         app.MapPost("/Ad/Mediation/Click", async http =>
         {
             var token = (await FormAsync(http))("token");
-            await WriteAsync(http, new MediationAnswer(AdRewards.LooksLikeToken(token) ? "clicked" : "error", "", "", null));
+            await WriteAsync(http, new MediationAnswerJson { status = AdRewards.LooksLikeToken(token) ? "clicked" : "error" });
         });
         app.MapPost("/Ad/Mediation/Complete", async http =>
         {
             var token = (await FormAsync(http))("token");
             var done = await ads.CompleteAsync(token, http.RequestAborted);
             await WriteAsync(http, done.CompletionToken.Length > 0
-                ? new MediationAnswer("completed", "", token, null, AdCreatives.RewardAmount, AdCreatives.RewardCurrency, done.CompletionToken)
-                : new MediationAnswer("refused", done.Error, token, null));
+                ? new MediationAnswerJson { status = "completed", token = token, amount = AdCreatives.RewardAmount, currency = AdCreatives.RewardCurrency, completionToken = done.CompletionToken }
+                : new MediationAnswerJson { status = "refused", error = done.Error, token = token });
         });
 
         app.MapPost("/Ad/Direct/Preload", async http =>
@@ -105,17 +98,17 @@ internal static class AdActions
             var format = form("format");
             if (format is not (AdCreatives.Interstitial or AdCreatives.Rewarded))
             {
-                await WriteAsync(http, new DirectAnswer(["LOADINTERFAILED"], "", null), StatusCodes.Status400BadRequest);
+                await WriteAsync(http, new DirectAnswerJson { events = new[] { "LOADINTERFAILED" } }, StatusCodes.Status400BadRequest);
                 return;
             }
             var rewarded = format == AdCreatives.Rewarded;
             var served = await ads.LoadAsync(AdNetworkBehaviour.Direct, format, format, form("language"), http.RequestAborted);
             if (served.Fill == AdFill.Fail)
-                await WriteAsync(http, new DirectAnswer([rewarded ? "LOADREWARDEDFAILED:network" : "LOADINTERFAILED:network"], "", null), StatusCodes.Status503ServiceUnavailable);
+                await WriteAsync(http, new DirectAnswerJson { events = new[] { rewarded ? "LOADREWARDEDFAILED:network" : "LOADINTERFAILED:network" } }, StatusCodes.Status503ServiceUnavailable);
             else if (served.Fill == AdFill.NoFill)
-                await WriteAsync(http, new DirectAnswer([rewarded ? "LOADREWARDEDFAILED:nofill" : "LOADINTERFAILED:nofill"], "", null));
+                await WriteAsync(http, new DirectAnswerJson { events = new[] { rewarded ? "LOADREWARDEDFAILED:nofill" : "LOADINTERFAILED:nofill" } });
             else
-                await WriteAsync(http, new DirectAnswer([rewarded ? "LOADEDREWARDED" : "LOADEDINTER"], served.Token, served.Creative));
+                await WriteAsync(http, new DirectAnswerJson { events = new[] { rewarded ? "LOADEDREWARDED" : "LOADEDINTER" }, token = served.Token, creative = served.Creative });
         });
         app.MapPost("/Ad/Direct/Show", async http =>
         {
@@ -123,29 +116,29 @@ internal static class AdActions
             var view = AdRewards.LooksLikeToken(token) ? await store.GetAdViewAsync(token, http.RequestAborted) : null;
             if (view == null || !await store.MarkAdShownAsync(token, clock.GetUtcNow(), http.RequestAborted))
             {
-                await WriteAsync(http, new DirectAnswer([], "", null));
+                await WriteAsync(http, new DirectAnswerJson());
                 return;
             }
-            await WriteAsync(http, new DirectAnswer(view.Format == AdCreatives.Rewarded ? ["DISPLAYEDREWARDED", "VIDEOBEGAN"] : ["DISPLAYEDINTER"], token, null));
+            await WriteAsync(http, new DirectAnswerJson { events = view.Format == AdCreatives.Rewarded ? ["DISPLAYEDREWARDED", "VIDEOBEGAN"] : ["DISPLAYEDINTER"], token = token });
         });
         app.MapPost("/Ad/Direct/Click", async http =>
         {
             var token = (await FormAsync(http))("token");
-            await WriteAsync(http, new DirectAnswer([], AdRewards.LooksLikeToken(token) ? token : "", null));
+            await WriteAsync(http, new DirectAnswerJson { token = AdRewards.LooksLikeToken(token) ? token : "" });
         });
         app.MapPost("/Ad/Direct/Complete", async http =>
         {
             var token = (await FormAsync(http))("token");
             var done = await ads.CompleteAsync(token, http.RequestAborted);
             await WriteAsync(http, done.CompletionToken.Length > 0
-                ? new DirectAnswer([$"REWARDAPPROVEDINFO|{AdCreatives.RewardAmount}|{AdCreatives.RewardCurrency}"], token, null, done.CompletionToken)
-                : new DirectAnswer([], token, null));
+                ? new DirectAnswerJson { events = new[] { $"REWARDAPPROVEDINFO|{AdCreatives.RewardAmount}|{AdCreatives.RewardCurrency}" }, token = token, completionToken = done.CompletionToken }
+                : new DirectAnswerJson { token = token });
         });
         app.MapPost("/Ad/Direct/Close", async http =>
         {
             var token = (await FormAsync(http))("token");
             var view = AdRewards.LooksLikeToken(token) ? await store.GetAdViewAsync(token, http.RequestAborted) : null;
-            await WriteAsync(http, new DirectAnswer(view == null ? [] : [view.Format == AdCreatives.Rewarded ? "HIDDENREWARDED" : "HIDDENINTER"], token, null));
+            await WriteAsync(http, new DirectAnswerJson { events = view == null ? [] : [view.Format == AdCreatives.Rewarded ? "HIDDENREWARDED" : "HIDDENINTER"], token = token });
         });
     }
 
@@ -153,10 +146,10 @@ internal static class AdActions
     public static async Task LoadCatalogueFileAsync(IGameStore store, string? path, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
-        AdListAnswer? file;
+        AdInformation? file;
         try
         {
-            file = JsonSerializer.Deserialize(await File.ReadAllTextAsync(path, ct), AdJsonContext.Default.AdListAnswer);
+            file = JsonSerializer.Deserialize(await File.ReadAllTextAsync(path, ct), AdJsonContext.Default.AdInformation);
         }
         catch (JsonException e)
         {
@@ -194,7 +187,7 @@ internal static class AdActions
 /// <summary>The two simulated networks' ad life: serve by the unit's rule, and grant a video's end only after its run time.</summary>
 internal sealed class AdNetworks(IGameStore store, TimeProvider clock, AdNetworkBehaviour behaviour)
 {
-    public readonly record struct Served(AdFill Fill, string Token, AdCreative? Creative);
+    public readonly record struct Served(AdFill Fill, string Token, AdCreativeJson? Creative);
 
     public async Task<Served> LoadAsync(string network, string unit, string format, string language, CancellationToken ct)
     {

@@ -1,12 +1,6 @@
-namespace Oche.Server.Ads;
+using Zel.Ad;
 
-/// <summary>
-/// An ad's creative as the networks serve it: pictures in RGBA (rows from the bottom, base64), the texts
-/// in the asked language, and for a video the run time (one picture per second, the last one the end card).
-/// </summary>
-internal sealed record AdCreative(
-    string id, string format, string language, string advertiser, string headline, string body, string cta,
-    int width, int height, string[] frames, int seconds, int amount, string currency);
+namespace Oche.Server.Ads;
 
 /// <summary>The service's own advertisers and the pictures it draws for them.</summary>
 internal static class AdCreatives
@@ -42,13 +36,13 @@ internal static class AdCreatives
     public static string Language(string asked) => asked.Equals("Japanese", StringComparison.OrdinalIgnoreCase) ? "Japanese" : "English";
 
     /// <summary>The next advertiser in turn, drawn for the format and language.</summary>
-    public static AdCreative Make(string format, string language)
+    public static AdCreativeJson Make(string format, string language)
     {
         var c = Campaigns[(int)((uint)Interlocked.Increment(ref _next) % Campaigns.Length)];
         return Make(c, format, Language(language));
     }
 
-    private static AdCreative Make(Campaign c, string format, string language)
+    private static AdCreativeJson Make(Campaign c, string format, string language)
     {
         bool ja = language == "Japanese";
         var (w, h) = format == Banner ? (192, 30) : (90, 160);
@@ -56,9 +50,13 @@ internal static class AdCreatives
         var frames = new string[count];
         for (int i = 0; i < count; i++) frames[i] = Convert.ToBase64String(Draw(c, format, w, h, i, count));
         string cta = ja ? "詳しく見る" : "Learn more";
-        return new AdCreative(c.Id + "-" + format, format, language, c.Advertiser,
-            ja ? c.HeadlineJa : c.HeadlineEn, ja ? c.BodyJa : c.BodyEn, cta, w, h, frames,
-            format == Rewarded ? VideoSeconds : 0, format == Rewarded ? RewardAmount : 0, format == Rewarded ? RewardCurrency : "");
+        return new AdCreativeJson
+        {
+            id = c.Id + "-" + format, format = format, language = language, advertiser = c.Advertiser,
+            headline = ja ? c.HeadlineJa : c.HeadlineEn, body = ja ? c.BodyJa : c.BodyEn, cta = cta,
+            width = w, height = h, frames = frames, seconds = format == Rewarded ? VideoSeconds : 0,
+            amount = format == Rewarded ? RewardAmount : 0, currency = format == Rewarded ? RewardCurrency : "",
+        };
     }
 
     // A gradient, a board of rings with the advertiser's mark, and for a video a dart that flies

@@ -2,65 +2,28 @@ using Oche.Engine;
 
 namespace Zel.Ad;
 
-/// <summary>An ad's creative as the networks send it (pictures in RGBA, rows from the bottom, base64).</summary>
-[Serializable]
-public sealed class AdCreativeJson
+/// <summary>The pictures of a creative, decoded once per creative on first use.</summary>
+public static class AdPictures
 {
-    public string id = "";
-    public string format = "";
-    public string language = "";
-    public string advertiser = "";
-    public string headline = "";
-    public string body = "";
-    public string cta = "";
-    public int width;
-    public int height;
-    public string[] frames = Array.Empty<string>();
-    /// <summary>A video's run time; the pictures step once a second, the last one is the end card.</summary>
-    public int seconds;
-    public int amount;
-    public string currency = "";
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AdCreativeJson, Sprite?[]> Decoded = new();
 
-    [NonSerialized] private Sprite?[]? _sprites;
-
-    /// <summary>The picture of frame <paramref name="index"/> (clamped), made on first use; none when the data is not a picture of the stated size.</summary>
-    public Sprite? Picture(int index)
+    /// <summary>The picture of frame <paramref name="index"/> (clamped); none when the data is not a picture of the stated size.</summary>
+    public static Sprite? Picture(this AdCreativeJson c, int index)
     {
-        if (frames.Length == 0 || width <= 0 || height <= 0) return null;
-        index = Math.Clamp(index, 0, frames.Length - 1);
-        _sprites ??= new Sprite?[frames.Length];
-        if (_sprites[index] != null) return _sprites[index];
+        if (c.frames.Length == 0 || c.width <= 0 || c.height <= 0) return null;
+        index = Math.Clamp(index, 0, c.frames.Length - 1);
+        var sprites = Decoded.GetValue(c, static k => new Sprite?[k.frames.Length]);
+        if (sprites[index] != null) return sprites[index];
         byte[] px;
-        try { px = Convert.FromBase64String(frames[index]); }
+        try { px = Convert.FromBase64String(c.frames[index]); }
         catch (FormatException) { return null; }
-        if (px.Length != width * height * 4) return null;
-        var tex = new Texture2D(width, height, "ad-" + id + "-" + index);
-        for (int i = 0; i < width * height; i++)
+        if (px.Length != c.width * c.height * 4) return null;
+        var tex = new Texture2D(c.width, c.height, "ad-" + c.id + "-" + index);
+        for (int i = 0; i < c.width * c.height; i++)
             tex.pixels[i] = new Color32(px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]);
         tex.Apply();
-        return _sprites[index] = new Sprite(tex);
+        return sprites[index] = new Sprite(tex);
     }
-}
-
-[Serializable]
-public sealed class MediationAnswerJson
-{
-    public string status = "";
-    public string error = "";
-    public string token = "";
-    public AdCreativeJson? creative;
-    public int amount;
-    public string currency = "";
-    public string completionToken = "";
-}
-
-[Serializable]
-public sealed class DirectAnswerJson
-{
-    public string[] events = Array.Empty<string>();
-    public string token = "";
-    public AdCreativeJson? creative;
-    public string completionToken = "";
 }
 
 /// <summary>The proof of the last rewarded video watched to the end, for the reward call to the game service.</summary>
