@@ -58,6 +58,16 @@ internal static class AdNetworkClient
 
     public static string Base => AdManager.Instance._url;
 
+    /// <summary>The language the player reads the game in, so that an ad speaks it too.</summary>
+    public static string Language
+    {
+        get
+        {
+            var shown = Oche.Game.Shell.Localization.MainLanguage;
+            return string.IsNullOrEmpty(shown) ? Application.systemLanguage : shown;
+        }
+    }
+
     public static void Post<T>(string path, Action<T?, string?> done, params (string Key, string Value)[] form) where T : class
     {
         var address = Base + path;

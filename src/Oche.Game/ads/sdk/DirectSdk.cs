@@ -68,7 +68,7 @@ public static class DirectSdk
             }
             if (a is { events.Length: > 0 }) Send(slot, a.events);
             else Send(slot, format == "rewarded" ? "LOADREWARDEDFAILED:" + error : "LOADINTERFAILED:" + error);
-        }, ("format", format), ("language", Application.systemLanguage));
+        }, ("format", format), ("language", AdNetworkClient.Language));
     }
 
     private static void Show(Slot slot, bool video)

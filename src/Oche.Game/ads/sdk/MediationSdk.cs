@@ -76,7 +76,7 @@ public abstract class MediationAd
                 RaiseLoaded();
             }
             else RaiseFailed(a?.error is { Length: > 0 } e ? e : error ?? a?.status ?? "no ad");
-        }, ("unit", unitId), ("format", format), ("language", Application.systemLanguage),
+        }, ("unit", unitId), ("format", format), ("language", AdNetworkClient.Language),
            ("test", request.TestDevices.Count > 0 ? "1" : "0"));
     }
 
