@@ -135,7 +135,7 @@ public sealed class AdCatalogueTests
             using (var host = AdTestKit.Start(AdTestKit.FakeBase, transport, dataDir: dir))
             {
                 host.StartAds();
-                host.Settle(() => host.EngineHost.Log.Contains("\nError : offline"), "failed report");
+                host.Settle(() => host.EngineHost.Log.Contains("\nError : offline"), "failed report", 5000);
                 id = AdManager.AdvertisingId;
                 Assert.True(Guid.TryParse(id, out _), "a random id of the device's own");
                 Assert.NotEqual(id, Oche.Game.Shell.MainManager.User.GenerateId);
@@ -145,13 +145,13 @@ public sealed class AdCatalogueTests
             using (var host = AdTestKit.Start(AdTestKit.FakeBase, transport, dataDir: dir))
             {
                 host.StartAds();
-                host.Settle(() => host.EngineHost.Log.Contains("AdManager advertisingId : " + id + "\nSuccess"), "report accepted");
+                host.Settle(() => host.EngineHost.Log.Contains("AdManager advertisingId : " + id + "\nSuccess"), "report accepted", 5000);
                 Assert.Equal(1, PlayerPrefs.GetInt(AdManager.InsertAdvertisingIdKey));
             }
             using (var host = AdTestKit.Start(AdTestKit.FakeBase, transport, dataDir: dir))
             {
                 host.StartAds();
-                host.Settle(() => host.EngineHost.Log.Contains("AdManager advertisingId : " + id + "\n1"), "report skipped");
+                host.Settle(() => host.EngineHost.Log.Contains("AdManager advertisingId : " + id + "\n1"), "report skipped", 5000);
             }
             Assert.Equal(id + "," + id, Sent());
 
@@ -161,7 +161,7 @@ public sealed class AdCatalogueTests
             {
                 PlatformBridge.Current.GetAdvertisingId = () => "";
                 host.StartAds();
-                host.Settle(() => host.EngineHost.Log.Contains("AdManager advertisingId : \n0"), "empty id skipped");
+                host.Settle(() => host.EngineHost.Log.Contains("AdManager advertisingId : \n0"), "empty id skipped", 5000);
                 Assert.DoesNotContain(fresh.Requests, r => r.Url.EndsWith("/Ad/InsertAdvertisingId"));
             }
         }

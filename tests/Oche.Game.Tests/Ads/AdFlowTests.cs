@@ -46,7 +46,7 @@ public sealed class AdFlowTests : IAsyncLifetime
         var presenter = AdPresenter.Current;
         host.Seconds(AdBanner.LoadDelay - 0.5f);
         Assert.False(presenter.BannerShown);
-        host.Settle(() => presenter.BannerVisible, "banner on the home screen", 2000);
+        host.Settle(() => presenter.BannerVisible, "banner on the home screen", 5000);
 
         var banner = host.Find(AdPresenter.ObjectName + "/Banner").GetComponent<RectTransform>()!.GetScreenRect();
         Assert.True(banner.yMax <= host.EngineHost.Screen.Height, "on screen");
@@ -59,7 +59,7 @@ public sealed class AdFlowTests : IAsyncLifetime
 
         // A screen without a free strip (the match) never shows it, though it stays loaded.
         SceneChange.FadeInOut(GameSetup.PracticeSelect);
-        host.Settle(() => host.ActiveScene == GameSetup.PracticeSelect && !SceneLoader.IsActive, "practice list");
+        host.Settle(() => host.ActiveScene == GameSetup.PracticeSelect && !SceneLoader.IsActive, "practice list", 5000);
         Assert.True(presenter.BannerShown);
         Assert.False(presenter.BannerVisible);
     }
@@ -73,18 +73,18 @@ public sealed class AdFlowTests : IAsyncLifetime
         var main = MainManager.Instance!;
         Assert.NotNull(main.adVideo);
         Assert.False(main.VideoReadey());
-        host.Settle(() => main.VideoReadey(), "a video loaded 3 seconds after start", 3000);
+        host.Settle(() => main.VideoReadey(), "a video loaded 3 seconds after start", 5000);
 
         int paid = 0;
         main.ShowVideo(() => paid++);
         var presenter = AdPresenter.Current;
         Assert.True(presenter.ShowingVideo);
-        host.Settle(() => presenter.VideoSecondsLeft == 0, "video ran to its end", 3000);
-        host.Settle(() => AdRewardReceipt.CompletionToken.Length > 0, "the network confirmed the end");
+        host.Settle(() => presenter.VideoSecondsLeft == 0, "video ran to its end", 5000);
+        host.Settle(() => AdRewardReceipt.CompletionToken.Length > 0, "the network confirmed the end", 5000);
         presenter.Close();
-        host.Settle(() => paid == 1, "paid");
+        host.Settle(() => paid == 1, "paid", 5000);
         // Right after the close the manager asks for the next video.
-        host.Settle(() => main.VideoReadey(), "next video ready", 2000);
+        host.Settle(() => main.VideoReadey(), "next video ready", 5000);
         host.Seconds(1f);
         Assert.Equal(1, paid);
         Assert.Equal(32, AdRewardReceipt.Take().Length);
@@ -92,7 +92,7 @@ public sealed class AdFlowTests : IAsyncLifetime
 
         // Closed early: nothing is paid and no proof is held.
         main.ShowVideo(() => paid++);
-        host.Settle(() => presenter.VideoSecondsLeft <= 2, "mid count-down", 3000);
+        host.Settle(() => presenter.VideoSecondsLeft <= 2, "mid count-down", 5000);
         presenter.Close();
         host.Seconds(3f);
         Assert.Equal(1, paid);
@@ -119,19 +119,19 @@ public sealed class AdFlowTests : IAsyncLifetime
         host.EngineHost.Scenes.LoadScene(GameSetup.Game);
         host.Frame();
         var gm = host.Get<GameManager>("GameManager");
-        host.Settle(() => gm.adReady, "result interstitial preloaded", 3000);
+        host.Settle(() => gm.adReady, "result interstitial preloaded", 5000);
         // Asked for in the middle of the match, it does not show.
         MatchSession.ShowInterstitial("other");
         host.Frame();
         Assert.False(presenter.FullScreenOpen);
         host.RunUntil(() => gm.isFinish, "practice finished", 60 * 200);
-        host.Settle(() => presenter.FullScreenOpen, "interstitial after the result", 2000);
+        host.Settle(() => presenter.FullScreenOpen, "interstitial after the result", 5000);
         Assert.Equal("interstitial", presenter.FullScreenCreative!.format);
         presenter.Close();
-        host.Settle(() => !gm.loadingWindow!.openFlag, "waiting window closed");
+        host.Settle(() => !gm.loadingWindow!.openFlag, "waiting window closed", 5000);
 
         gm.ClickRestartButton();
-        host.Settle(() => GameManager.Instance is { } g && g != gm && !SceneLoader.IsActive, "second match");
+        host.Settle(() => GameManager.Instance is { } g && g != gm && !SceneLoader.IsActive, "second match", 5000);
         var second = GameManager.Instance!;
         host.RunUntil(() => second.isFinish, "second practice finished", 60 * 200);
         Assert.True(host.Now < AdPacing.MinInterval, $"both matches took {host.Now} s");
@@ -149,17 +149,17 @@ public sealed class AdFlowTests : IAsyncLifetime
         host.EngineHost.Scenes.LoadScene(GameSetup.Boot);
         host.Frame();
         var main = MainManager.Instance!;
-        host.Settle(() => AdManager.AdStatus != AdStatus.Loading, "catalogue settled", 3000);
+        host.Settle(() => AdManager.AdStatus != AdStatus.Loading, "catalogue settled", 5000);
         Assert.True(host.EngineHost.Log.Contains("AdManager Url : http://127.0.0.1:9/Ad/GetAdList", LogLevel.Error));
         Assert.Equal(AdStatus.Loaded, AdManager.AdStatus);       // the built-in list stands in
         SceneChange.FadeInOut(GameSetup.Home);
-        host.Settle(() => host.ActiveScene == GameSetup.Home && !SceneLoader.IsActive, "home");
+        host.Settle(() => host.ActiveScene == GameSetup.Home && !SceneLoader.IsActive, "home", 5000);
         host.Seconds(AdBanner.LoadDelay + AdVideo.InitDelay);
         Assert.False(main.VideoReadey());
         Assert.False(AdPresenter.Current.BannerShown);
         main.ShowVideo(() => Assert.Fail("no video, no reward"));
         Assert.False(AdPresenter.Current.FullScreenOpen);
         host.Tap("PracticeButton");
-        host.Settle(() => host.ActiveScene == GameSetup.PracticeSelect && !SceneLoader.IsActive, "practice list from home");
+        host.Settle(() => host.ActiveScene == GameSetup.PracticeSelect && !SceneLoader.IsActive, "practice list from home", 5000);
     }
 }

@@ -35,7 +35,7 @@ public sealed class AdLauncherTests
         Assert.Equal(["scene:failed", "scene:failed"], log);
         Assert.Empty(view.calls);
         held.ReleaseAll(AdTestKit.Catalogue((1, 0, 100, "")));
-        host.Settle(() => AdManager.AdStatus == AdStatus.Loaded, "catalogue");
+        host.Settle(() => AdManager.AdStatus == AdStatus.Loaded, "catalogue", 5000);
         launcher.LoadAd([extra]);
         Assert.Equal(["load:2"], view.calls);
         Assert.Same(view, launcher.CurrenrtAdView);

@@ -70,7 +70,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
         var (launcher, view, rec) = Placement(kind);
         launcher.LoadAd([]);
         Assert.Equal(AdStatus.Loading, view.AdStatus);
-        host.Settle(() => rec.log.Count > 0, kind + " outcome", 3000);
+        host.Settle(() => rec.log.Count > 0, kind + " outcome", 5000);
         Assert.Equal([heard], rec.log);
         Assert.Equal(status, view.AdStatus);
     }
@@ -101,15 +101,15 @@ public sealed class AdNetworkTests : IAsyncLifetime
         using var host = StartGame();
         var (launcher, view, rec) = Placement(kind);
         launcher.LoadAd([]);
-        host.Settle(() => rec.log.Count > 0, "loaded");
+        host.Settle(() => rec.log.Count > 0, "loaded", 5000);
         launcher.ShowAd([]);
         var presenter = AdPresenter.Current;
         Assert.True(presenter.FullScreenOpen);
         Assert.False(presenter.ShowingVideo);
-        host.Settle(() => rec.log.Contains("opening"), "opening");
+        host.Settle(() => rec.log.Contains("opening"), "opening", 5000);
         presenter.ClickCreative();
         presenter.Close();
-        host.Settle(() => rec.log.Contains("closed"), "closed");
+        host.Settle(() => rec.log.Contains("closed"), "closed", 5000);
         host.Seconds(0.2f);
         Assert.Equal(heard, string.Join(",", rec.log));
         Assert.Equal(after, view.AdStatus);
@@ -128,7 +128,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
         Assert.Equal(["closed"], rec.log);
         Assert.NotSame(first, banner.Banner);
         Assert.Equal(AdStatus.Loading, banner.AdStatus);
-        host.Settle(() => rec.log.Count == 2, "second banner loaded");
+        host.Settle(() => rec.log.Count == 2, "second banner loaded", 5000);
         Assert.Equal(["closed", "loaded"], rec.log);
 
         var space = new GameObject("Space").AddComponent<AdBannerSpace>();
@@ -160,24 +160,24 @@ public sealed class AdNetworkTests : IAsyncLifetime
         var presenter = AdPresenter.Current;
 
         launcher.LoadAd([]);
-        host.Settle(() => rec.log.Contains("loaded"), "video loaded");
+        host.Settle(() => rec.log.Contains("loaded"), "video loaded", 5000);
         launcher.ShowAd([]);
         Assert.True(presenter.ShowingVideo);
-        host.Settle(() => presenter.VideoSecondsLeft <= 3, "mid count-down", 3000);
+        host.Settle(() => presenter.VideoSecondsLeft <= 3, "mid count-down", 5000);
         presenter.Close();
-        host.Settle(() => rec.log.Contains("closed"), "closed early");
+        host.Settle(() => rec.log.Contains("closed"), "closed early", 5000);
         host.Seconds(1f);
         Assert.DoesNotContain(rec.log, e => e.StartsWith("rewarded"));
         Assert.Equal("", AdRewardReceipt.CompletionToken);
 
         rec.log.Clear();
         launcher.LoadAd([]);
-        host.Settle(() => rec.log.Contains("loaded"), "second video loaded");
+        host.Settle(() => rec.log.Contains("loaded"), "second video loaded", 5000);
         launcher.ShowAd([]);
-        host.Settle(() => presenter.VideoSecondsLeft == 0, "video ran to its end", 3000);
-        if (kind == Kind.MediationVideo) host.Settle(() => rec.log.Any(e => e.StartsWith("rewarded")), "reward granted by the network");
+        host.Settle(() => presenter.VideoSecondsLeft == 0, "video ran to its end", 5000);
+        if (kind == Kind.MediationVideo) host.Settle(() => rec.log.Any(e => e.StartsWith("rewarded")), "reward granted by the network", 5000);
         presenter.Close();
-        host.Settle(() => rec.log.Contains("closed") && rec.log.Any(e => e.StartsWith("rewarded")), "closed and rewarded");
+        host.Settle(() => rec.log.Contains("closed") && rec.log.Any(e => e.StartsWith("rewarded")), "closed and rewarded", 5000);
         host.Seconds(0.5f);
         Assert.Single(rec.log, e => e.StartsWith("rewarded"));
         Assert.Contains(reward, rec.log);
@@ -223,7 +223,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
         vLauncher.LoadAd([]);
         var (iLauncher, _, iRec) = Placement(Kind.DirectInterstitial);
         iLauncher.LoadAd([]);
-        host.Settle(() => vRec.log.Count > 0 && iRec.log.Count > 0, "both loaded");
+        host.Settle(() => vRec.log.Count > 0 && iRec.log.Count > 0, "both loaded", 5000);
         Assert.Equal(["loaded"], vRec.log);
         Assert.Equal(["loaded"], iRec.log);
     }

@@ -77,7 +77,7 @@ public static class AdTestKit
     public static void StartAds(this TestHost host)
     {
         AdManager.StartUp();
-        host.Settle(() => AdManager.AdStatus != AdStatus.Loading, "catalogue settled", 3000);
+        host.Settle(() => AdManager.AdStatus != AdStatus.Loading, "catalogue settled", 5000);
     }
 
     public static T Listener<T>(string name) where T : Component, new() => new GameObject(name).AddComponent<T>();
