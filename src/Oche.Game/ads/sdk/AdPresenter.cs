@@ -129,10 +129,10 @@ public sealed class AdPresenter : Component
         _badges.Add(ScreenBuilder.Label(badge.transform, "Text", "Ad", 11, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 16), color: Palette.Night));
     }
 
-    // The badge speaks the creative's language.
+    // Ads are asked for in the game's language, so the badge and the count-down speak it too.
     private void Badge(AdCreativeJson c)
     {
-        foreach (var b in _badges) b.text = c.language == "Japanese" ? "広告" : "Ad";
+        foreach (var b in _badges) b.text = Localization.GetText("ad_badge");
     }
 
     public void ShowBanner(object owner, AdCreativeJson creative, AdSize size, Action onClick)
@@ -239,11 +239,10 @@ public sealed class AdPresenter : Component
     private void UpdateCountdown()
     {
         if (!_video || _shown == null) return;
-        bool ja = _shown.language == "Japanese";
         int left = VideoSecondsLeft;
         _countdown.text = left > 0
-            ? (ja ? "報酬まで " : "Reward in ") + left.ToString(CultureInfo.InvariantCulture) + (ja ? " 秒" : " s")
-            : (ja ? "報酬を獲得" : "Reward earned");
+            ? Localization.GetText("ad_reward_in").Replace("%s", left.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            : Localization.GetText("ad_reward_earned");
         _closeCaption.color = left > 0 ? Palette.Muted : Palette.Ink;
     }
 }
