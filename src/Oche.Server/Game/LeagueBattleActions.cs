@@ -40,7 +40,7 @@ internal static class LeagueBattleActions
         new("League", "GetPresent", [GenerateId, Field.Text("present_id", 1024)], GetPresentAsync),
         new("League", "GetLeagueRanking", [GenerateId], GetLeagueRankingAsync),
         new("League", "GetProfile", [GenerateId, Field.Int("user_id", 1, int.MaxValue)], GetProfileAsync),
-        new("Save", "GetBonus", [GenerateId, Field.Int("bonus_type", 1, 3)], GetBonusAsync),
+        new("Save", "GetBonus", [GenerateId, Field.Int("bonus_type", 1, 3), Field.Text(Ads.AdRewards.FormKey, Limits.ShortText, required: false)], GetBonusAsync),
     ];
 
     private static async Task<JsonBase> StartLogGameAsync(Call call)
@@ -202,6 +202,15 @@ internal static class LeagueBattleActions
         var type = call.Form.Int("bonus_type");
         var bonus = await call.Store.GetBonusRulesAsync(call.Cancel);
         var ranks = await call.Store.GetLeagueRanksAsync(call.Cancel);
+        if (type == LeagueEconomy.BonusMovie)
+        {
+            // The video bonus pays only against the completion token of a video watched to its end,
+            // spent here once; a claim that is early anyway is refused before the token is spent.
+            var held = await call.Store.GetLeagueAsync(credential.UserId, call.Cancel) ?? throw new InvalidOperationException("a user has no league record");
+            if (LeagueRules.DecideBonus(type, held, bonus, ranks, call.Now) is { Refusal.Length: > 0 } early) throw new WireException(early.Refusal);
+            if (!await Ads.AdRewards.RedeemVideoCompletionAsync(call.Store, call.Form.Text(Ads.AdRewards.FormKey), call.Now, call.Cancel))
+                throw new WireException($"the video bonus needs key '{Ads.AdRewards.FormKey}': the completion token of a video watched to its end");
+        }
         var (league, refusal) = await call.Store.ClaimBonusAsync(credential.UserId, type,
             row => LeagueRules.DecideBonus(type, row, bonus, ranks, call.Now), call.Now, call.Cancel);
         if (league is null) throw new WireException(refusal);
