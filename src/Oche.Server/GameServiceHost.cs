@@ -32,7 +32,8 @@ public sealed class GameServiceHost : IAsyncDisposable
     internal IGameStore Store { get; }
 
     internal static IEnumerable<Endpoint> Endpoints =>
-        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All);
+        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All)
+            .Concat(DialogsEndpoints.All);
 
     public static async Task<GameServiceHost> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
@@ -77,8 +78,9 @@ public sealed class GameServiceHost : IAsyncDisposable
             }
 
             var app = builder.Build();
-            new WireService(store, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Oche.Server"))
-                .Map(app, Endpoints);
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Oche.Server");
+            await DialogsEndpoints.StartAsync(app, store, options, logger, ct);
+            new WireService(store, options, logger).Map(app, Endpoints);
             await app.StartAsync(ct);
             return new GameServiceHost(app, store, new Uri(app.Urls.First()));
         }

@@ -20,7 +20,7 @@ internal sealed class WireService(IGameStore store, ServerOptions options, ILogg
 {
     private static readonly JsonSerializerOptions Json = new()
     {
-        TypeInfoResolver = WireJsonContext.Default,
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(WireJsonContext.Default, DialogsJsonContext.Default),
         // Player names in Japanese travel as UTF-8 text rather than \u escapes.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
