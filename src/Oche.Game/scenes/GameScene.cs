@@ -341,6 +341,10 @@ public static class GameScene
         tutorial.loadingWindow = loading;
         tutorial.tutorialErrorWindow = error;
         gm.tutorialResult = tutorial;
+
+        StartDialogs.Screen("Game");
+        foreach (var w in new[] { practice, training, resultW }) StartDialogs.Screen("Result", w.gameObject);
+        DialogScreens.RatePrompt();
     }
 
     private static ResultCard Card(Transform parent, string name, Vector2 pos)

@@ -42,5 +42,6 @@ public static class GameSetup
         engine.Scenes.Register(PracticeSelect, 3, PracticeSelectScene.Build);
         engine.Scenes.Register(Game, 4, GameScene.Build);
         engine.Scenes.Register(Gallery, 99, GalleryScene.Build);
+        DialogGalleryScene.Register(engine);
     }
 }

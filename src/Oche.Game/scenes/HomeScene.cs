@@ -21,7 +21,9 @@ public static class HomeScene
         ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.555f), 380, 0.07f);
 
         var home = new GameObject("HomeManager").AddComponent<HomeManager>();
-        BuildHeader(root);
+        var header = BuildHeader(root);
+        HomeDialogs.Build(null, header.SetName);
+        StartDialogs.Screen("Home");
 
         ScreenBuilder.Localize(ScreenBuilder.Label(root, "Welcome", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 40),
             color: ScreenBuilder.Muted), "home_welcome");

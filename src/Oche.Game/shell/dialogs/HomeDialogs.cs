@@ -1,0 +1,80 @@
+using System.Numerics;
+using Oche.Engine;
+using Oche.Engine.UI;
+using Oche.Game.Player;
+using Color = Oche.Engine.Color;
+
+namespace Oche.Game.Shell;
+
+/// <summary>
+/// The dialogs of the home screen and their links: the back key toggles the exit dialog, the first
+/// visit after the tutorial opens the name entry, and the settings button opens the settings.
+/// </summary>
+public sealed class HomeDialogs : Component
+{
+    public const int Order = 300;
+
+    public NameInputWindow? nameInputWindow;
+    public SettingWindow? settingWindow;
+    public ExitDialog? exitDialog;
+    public FeedBackManager? contactWindow;
+    /// <summary>Told after a name is confirmed (the header shows it).</summary>
+    public Action? nameChanged;
+
+    protected override void Start()
+    {
+        if (SaveData.Tutorial == (int)TutorialPhase.Name) nameInputWindow?.Open();
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // The back key closes whatever dialog is open first; only from the bare screen it asks to quit.
+        foreach (var w in new[] { contactWindow?.window, settingWindow?.window, nameInputWindow?.window })
+        {
+            if (w == null || !w.openFlag) continue;
+            // The name must be chosen once: its first entry cannot be dismissed.
+            if (w == nameInputWindow?.window && SaveData.Tutorial < (int)TutorialPhase.Finish) return;
+            w.openFlag = false;
+            return;
+        }
+        exitDialog?.Toggle();
+    }
+
+    public void OpenSettings() => settingWindow?.Open();
+
+    /// <summary>Builds the home screen's dialogs on their own canvas, with the settings button, and links them.</summary>
+    public static HomeDialogs Build(Transform? parent = null, Action? nameChanged = null)
+    {
+        var canvas = ScreenBuilder.Canvas("HomeDialogsCanvas", Order, parent);
+        var root = canvas.transform;
+        var dialogs = canvas.AddComponent<HomeDialogs>();
+        dialogs.nameChanged = nameChanged;
+        dialogs.nameInputWindow = DialogScreens.NameInput(root);
+        dialogs.settingWindow = DialogScreens.Settings(root, dialogs.nameInputWindow, out var contactButton);
+        dialogs.contactWindow = DialogScreens.Contact(root);
+        contactButton.onClick.AddListener(dialogs.contactWindow.Open);
+        dialogs.exitDialog = DialogScreens.Exit(root);
+        dialogs.nameInputWindow.finishEvent.AddListener(() =>
+        {
+            dialogs.settingWindow.SetName();
+            dialogs.nameChanged?.Invoke();
+        });
+        SettingsButton(root, dialogs.OpenSettings);
+        return dialogs;
+    }
+
+    /// <summary>A round gear-like button under the header's right end.</summary>
+    private static void SettingsButton(Transform root, Action open)
+    {
+        var b = ScreenBuilder.Button(root, "SettingsButton", "", new Vector2(1f, 1f), new Vector2(52, 52), new Vector2(-36, -150), open,
+            new Color(0.04f, 0.05f, 0.09f, 0.8f));
+        var t = b.transform;
+        ScreenBuilder.Round(t, "Gear", ScreenBuilder.Muted, new Vector2(0.5f, 0.5f), 34, Vector2.Zero, 0.45f);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            ScreenBuilder.Round(t, "Tooth" + i, ScreenBuilder.Muted, new Vector2(0.5f, 0.5f), 10, new Vector2(MathF.Cos(a) * 18, MathF.Sin(a) * 18));
+        }
+    }
+}
