@@ -25,6 +25,8 @@ public static class DialogGalleryScene
 
     private static void Build(Scene scene, string name)
     {
+        // Started straight in this scene, the boot scene's language choice has not run.
+        Oche.Game.Player.SaveData.SetLanguage();
         HomeScene.Build(scene);
         new GameObject("DialogGallery").AddComponent<Opener>().dialog = name;
     }

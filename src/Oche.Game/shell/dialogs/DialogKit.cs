@@ -61,7 +61,7 @@ internal static class DialogKit
     public static Button Button(Transform frame, string name, string key, Vector2 position, Vector2 size, Action onClick, Color? color = null, int fontSize = 22)
     {
         var b = ScreenBuilder.Button(frame, name, "", new Vector2(0.5f, 0.5f), size, position, onClick, color, fontSize);
-        var label = b.GetComponentInChildren<Text>();
+        var label = b.GetComponentInChildren<Text>(true);
         if (label != null && key.Length > 0) ScreenBuilder.Localize(label, key);
         return b;
     }

@@ -15,6 +15,7 @@ public static class DialogScreens
     {
         var window = DialogKit.Window(root, "NameInputWindow", new Vector2(DialogKit.Width, 300), "t16", out var f);
         var name = window.gameObject.AddComponent<NameInputWindow>();
+        StartDialogs.Screen("NameInput", window.gameObject);
         name.window = window;
         DialogKit.Text(f, "Prompt", "t17", 18, new Vector2(0, 78), new Vector2(340, 28), ScreenBuilder.Muted);
         name.inputField = DialogKit.Input(f, "InputField", new Vector2(-40, 30), new Vector2(250, 50), NameLimit);
@@ -29,6 +30,7 @@ public static class DialogScreens
     {
         var window = DialogKit.Window(root, "SettingWindow", new Vector2(DialogKit.Width, 560), "t9", out var f);
         var s = window.gameObject.AddComponent<SettingWindow>();
+        StartDialogs.Screen("Setting", window.gameObject);
         s.window = window;
         s.bgmToggle = DialogKit.Switch(f, "BgmToggle", "t29", 190, s.ToggleBGM);
         s.seToggle = DialogKit.Switch(f, "SeToggle", "t30", 136, s.ToggleSE);
@@ -37,7 +39,7 @@ public static class DialogScreens
         DialogKit.Text(f, "LanguageLabel", "t31", 22, new Vector2(-60, 28), new Vector2(220, 36)).alignment = TextAnchor.MiddleLeft;
         var language = DialogKit.Button(f, "LanguageButton", "", new Vector2(110, 28), new Vector2(120, 40), s.ChangeLanguage, DialogKit.Blue, 20);
         s.languageImage = language.GetComponent<Image>();
-        s.languageText = language.GetComponentInChildren<Text>();
+        s.languageText = language.GetComponentInChildren<Text>(true);
 
         ScreenBuilder.Box(f, "Rule", ScreenBuilder.Muted.WithAlpha(0.3f), new Vector2(0.5f, 0.5f), new Vector2(330, 2), new Vector2(0, -4)).raycastTarget = false;
         DialogKit.Text(f, "NameLabel", "t16", 18, new Vector2(-60, -34), new Vector2(220, 28), ScreenBuilder.Muted).alignment = TextAnchor.MiddleLeft;
@@ -58,13 +60,14 @@ public static class DialogScreens
     {
         var window = DialogKit.Window(root, "ExitDialog", new Vector2(DialogKit.Width, 250), null, out var f);
         var exit = window.gameObject.AddComponent<ExitDialog>();
+        StartDialogs.Screen("Exit", window.gameObject);
         exit.window = window;
         exit.frame = ScreenBuilder.Rect(f.gameObject);
         DialogKit.Text(f, "Message", "t34", 24, new Vector2(0, 50), new Vector2(340, 60));
         // The link button sits between the message and the answers; the frame grows to 300 when it shows.
         var link = DialogKit.Button(f, "UrlButton", "", new Vector2(0, -10), new Vector2(300, 46), exit.UrlButtonOpen, DialogKit.Blue, 18);
         exit.urlButton = link.gameObject;
-        exit.buttonText = link.GetComponentInChildren<Text>();
+        exit.buttonText = link.GetComponentInChildren<Text>(true);
         exit.leftButton = ScreenBuilder.Rect(DialogKit.Button(f, "YesButton", "t3", new Vector2(-100, -80), new Vector2(180, 56), exit.Quit).gameObject);
         exit.rightButton = ScreenBuilder.Rect(DialogKit.Button(f, "NoButton", "t4", new Vector2(100, -80), new Vector2(180, 56), exit.Close, DialogKit.Secondary).gameObject);
         exit.quit = () => MainManager.Instance?.ApplicationQuit();
@@ -76,11 +79,12 @@ public static class DialogScreens
     {
         var window = DialogKit.Window(root, "ContactWindow", new Vector2(DialogKit.Width, 430), "dlg_contact", out var f);
         var c = window.gameObject.AddComponent<FeedBackManager>();
+        StartDialogs.Screen("Contact", window.gameObject);
         c.window = window;
         DialogKit.Text(f, "CategoryLabel", "dlg_category", 18, new Vector2(0, 130), new Vector2(340, 28), ScreenBuilder.Muted);
         var selector = DialogKit.Button(f, "Dropdown", "", new Vector2(0, 90), new Vector2(300, 46), () => { }, DialogKit.Blue, 20);
         c.dropdown = selector.gameObject.AddComponent<CategorySelector>();
-        c.dropdown.captionText = selector.GetComponentInChildren<Text>();
+        c.dropdown.captionText = selector.GetComponentInChildren<Text>(true);
         selector.onClick.AddListener(c.dropdown.Next);
         c.dropdown.onValueChanged.AddListener(c.DropDownChange);
         DialogKit.Text(f, "MailLabel", "t23", 18, new Vector2(0, 40), new Vector2(340, 28), ScreenBuilder.Muted);
@@ -121,9 +125,9 @@ public static class DialogScreens
         dialog.rateDialog = rate;
         dialog.titleText = DialogKit.Text(f4, "Title", "t35", 26, new Vector2(0, 130), new Vector2(340, 40), ScreenBuilder.Gold);
         dialog.messageText = DialogKit.Text(f4, "Message", "dlg_rate_message", 20, new Vector2(0, 60), new Vector2(340, 80));
-        dialog.rateButtonText = DialogKit.Button(f4, "RateButton", "t35", new Vector2(0, -20), new Vector2(280, 52), dialog.RatePositive).GetComponentInChildren<Text>();
-        dialog.laterButtonText = DialogKit.Button(f4, "LaterButton", "t36", new Vector2(0, -82), new Vector2(280, 48), dialog.RateNeutral, DialogKit.Blue).GetComponentInChildren<Text>();
-        dialog.refuseButtonText = DialogKit.Button(f4, "RefuseButton", "dlg_refuse", new Vector2(0, -140), new Vector2(280, 44), dialog.RateNegative, DialogKit.Secondary, 18).GetComponentInChildren<Text>();
+        dialog.rateButtonText = DialogKit.Button(f4, "RateButton", "t35", new Vector2(0, -20), new Vector2(280, 52), dialog.RatePositive).GetComponentInChildren<Text>(true);
+        dialog.laterButtonText = DialogKit.Button(f4, "LaterButton", "t36", new Vector2(0, -82), new Vector2(280, 48), dialog.RateNeutral, DialogKit.Blue).GetComponentInChildren<Text>(true);
+        dialog.refuseButtonText = DialogKit.Button(f4, "RefuseButton", "dlg_refuse", new Vector2(0, -140), new Vector2(280, 44), dialog.RateNegative, DialogKit.Secondary, 18).GetComponentInChildren<Text>(true);
         prompt.rateDialog = dialog;
 
         MatchSession.RatePromptHook = isLose => !prompt.IsDestroyed && prompt.RateCheck(isLose ? 1 : 0);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Oche.Engine;
 using Oche.Engine.UI;
+using Oche.Game.Match;
 using Oche.Game.Player;
 using Color = Oche.Engine.Color;
 
@@ -21,9 +22,26 @@ public sealed class HomeDialogs : Component
     /// <summary>Told after a name is confirmed (the header shows it).</summary>
     public Action? nameChanged;
 
+    /// <summary>Seconds the autoplay bot looks at a first-run name entry before it takes a suggestion.</summary>
+    public const float BotNameDelay = 1f;
+
     protected override void Start()
     {
-        if (SaveData.Tutorial == (int)TutorialPhase.Name) nameInputWindow?.Open();
+        if (SaveData.Tutorial != (int)TutorialPhase.Name || nameInputWindow == null) return;
+        nameInputWindow.Open();
+        // A bot-driven run (--autoplay) gets past the first-run name entry as a player would.
+        if (Autoplay.IsOn) StartCoroutine(BotName(nameInputWindow));
+    }
+
+    private static System.Collections.IEnumerator BotName(NameInputWindow name)
+    {
+        while (SaveData.Tutorial < (int)TutorialPhase.Finish)
+        {
+            yield return new WaitForSeconds(BotNameDelay);
+            if (name.IsConnecting || name.window == null || !name.window.openFlag) continue;
+            name.ClickRandom();
+            name.ClickOK();
+        }
     }
 
     protected override void Update()
@@ -50,6 +68,8 @@ public sealed class HomeDialogs : Component
         var root = canvas.transform;
         var dialogs = canvas.AddComponent<HomeDialogs>();
         dialogs.nameChanged = nameChanged;
+        // The button first, so every dialog opens above it.
+        SettingsButton(root, dialogs.OpenSettings);
         dialogs.nameInputWindow = DialogScreens.NameInput(root);
         dialogs.settingWindow = DialogScreens.Settings(root, dialogs.nameInputWindow, out var contactButton);
         dialogs.contactWindow = DialogScreens.Contact(root);
@@ -60,7 +80,6 @@ public sealed class HomeDialogs : Component
             dialogs.settingWindow.SetName();
             dialogs.nameChanged?.Invoke();
         });
-        SettingsButton(root, dialogs.OpenSettings);
         return dialogs;
     }
 
