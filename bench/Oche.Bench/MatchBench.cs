@@ -27,7 +27,8 @@ public static class MatchBench
             // The same two-player six-round Count-Up against a recorded log as `oche --match battle-log`.
             MatchLaunch.Apply("battle-log");
             PlayerPrefs.SetInt(Oche.Game.Player.SaveData.TutorialKey, 2);
-            Autoplay.EnableHere(0.8f);
+            Autoplay.Enabled = true;
+            Autoplay.Skill = 0.8f;
         }, scene: GameSetup.Game, seed: seed, options: o => o.LogToFile = false);
         var sw = Stopwatch.StartNew();
         float t0 = host.Now;

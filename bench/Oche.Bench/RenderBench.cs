@@ -42,8 +42,6 @@ public static class RenderBench
             Width = 450, Height = 800, VSync = false, Msaa = msaa, CacheStillLayer = stillCache,
             DefaultFontPath = GameAssets.PathOf("fonts/Mplus1-Regular.otf"),
         }));
-        // Nobody serves this address: the match needs no service, and its result post fails quietly.
-        Oche.Game.Service.ServiceEndpoint.BaseUrl = "http://127.0.0.1:9";
         var options = new EngineOptions
         {
             DataDir = dataDir,
@@ -52,6 +50,8 @@ public static class RenderBench
             LogToFile = false,
             Configure = e =>
             {
+                // Nobody serves this address: the match needs no service, and its result post fails quietly.
+                Oche.Game.Service.ServiceEndpoint.BaseUrl = "http://127.0.0.1:9";
                 GameSetup.Configure(e);
                 e.Scenes.Register(EmptyScene, 9100, BuildEmpty);
             },

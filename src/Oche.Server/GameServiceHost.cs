@@ -19,17 +19,16 @@ public sealed class GameServiceHost : IAsyncDisposable
     private readonly WebApplication app;
     private int stopped;
 
-    private GameServiceHost(WebApplication app, IGameStore store, Uri baseAddress)
+    private GameServiceHost(WebApplication app, Uri baseAddress)
     {
         this.app = app;
-        Store = store;
         BaseAddress = baseAddress;
     }
 
     /// <summary>The address actually bound, with the port resolved when port 0 was asked for.</summary>
     public Uri BaseAddress { get; }
 
-    internal IGameStore Store { get; }
+    internal IGameStore Store => app.Services.GetRequiredService<IGameStore>();
 
     internal static IEnumerable<Endpoint> Endpoints =>
         UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All)
@@ -43,50 +42,56 @@ public sealed class GameServiceHost : IAsyncDisposable
         if (!usePostgres && string.IsNullOrWhiteSpace(options.DataDir))
             throw new ArgumentException("a data folder is needed for the SQLite store", nameof(options));
 
-        IGameStore store = usePostgres
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Limits.RequestBody;
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueCountLimit = 64;
+            f.KeyLengthLimit = 256;
+            f.ValueLengthLimit = (int)Limits.RequestBody;
+        });
+        // Signals belong to whoever hosts the service (the game, Program, a test), not to the web host.
+        builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
+        builder.Logging.ClearProviders();
+        if (!options.Quiet)
+        {
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(TimeProvider.System);
+        // The container owns the store and disposes it with the host.
+        builder.Services.AddSingleton<IGameStore>(_ => usePostgres
             ? new PostgresGameStore(options.PostgresConnectionString!)
-            : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db"));
+            : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db")));
+        builder.Services.AddSingleton<WireService>();
+        // Last registrations win: a test or a host swaps the clock, the store or a logger here.
+        options.ConfigureServices?.Invoke(builder.Services);
+
+        var app = builder.Build();
         try
         {
+            var store = app.Services.GetRequiredService<IGameStore>();
             if (store is SqliteGameStore sqlite) await sqlite.EnableWalAsync(ct);
             await store.InitializeAsync(ct);
-
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-            {
-                Args = [],
-                ContentRootPath = AppContext.BaseDirectory,
-            });
-            builder.WebHost.UseUrls(options.Urls);
-            builder.WebHost.ConfigureKestrel(k =>
-            {
-                k.AddServerHeader = false;
-                k.Limits.MaxRequestBodySize = Limits.RequestBody;
-            });
-            builder.Services.Configure<FormOptions>(f =>
-            {
-                f.ValueCountLimit = 64;
-                f.KeyLengthLimit = 256;
-                f.ValueLengthLimit = (int)Limits.RequestBody;
-            });
-            // Signals belong to whoever hosts the service (the game, Program, a test), not to the web host.
-            builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
-            builder.Logging.ClearProviders();
-            if (!options.Quiet)
-            {
-                builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
-                builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-            }
-
-            var app = builder.Build();
-            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Oche.Server");
-            await DialogsEndpoints.StartAsync(app, store, options, logger, ct);
-            new WireService(store, options, logger).Map(app, Endpoints);
+            await DialogsEndpoints.StartAsync(app, ct);
+            app.Services.GetRequiredService<WireService>().Map(app, Endpoints);
             await app.StartAsync(ct);
-            return new GameServiceHost(app, store, new Uri(app.Urls.First()));
+            return new GameServiceHost(app, new Uri(app.Urls.First()));
         }
         catch
         {
-            await store.DisposeAsync();
+            await app.DisposeAsync();
             throw;
         }
     }
@@ -101,7 +106,6 @@ public sealed class GameServiceHost : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
-            await Store.DisposeAsync();
         }
     }
 

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+
 namespace Oche.Server;
 
 /// <summary>How a game service is hosted: where it listens and where it keeps its data.</summary>
@@ -15,8 +17,11 @@ public sealed class ServerOptions
     /// <summary>No console output (the embedded service inside the game).</summary>
     public bool Quiet { get; set; }
 
-    /// <summary>The service's clock: row times, answer times and login-bonus days.</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>
+    /// Runs after the service's own registrations, so what it adds wins: a test's clock
+    /// (<see cref="TimeProvider"/>: row times, answer times and login-bonus days), store or loggers.
+    /// </summary>
+    public Action<IServiceCollection>? ConfigureServices { get; set; }
 
     /// <summary>The zone whose calendar days the daily login bonus follows.</summary>
     public TimeZoneInfo BonusTimeZone { get; set; } = TimeZoneInfo.Utc;

@@ -23,9 +23,8 @@ namespace Oche
             }
             if (s.Match != null)
             {
-                // Before the engine exists, so the match settings are in place for the first frame; checked
-                // before the service starts, so a typo costs nothing.
-                try { Oche.Game.Match.MatchLaunch.Apply(s.Match); }
+                // Checked before the service starts, so a typo costs nothing; applied once the engine exists.
+                try { Oche.Game.Match.MatchLaunch.Check(s.Match); }
                 catch (ArgumentException e)
                 {
                     var why = e.ParamName != null ? e.Message.Replace($" (Parameter '{e.ParamName}')", "") : e.Message;
@@ -33,13 +32,10 @@ namespace Oche
                     return CommandLine.BadUsage;
                 }
             }
-            if (s.Autoplay) Oche.Game.Match.Autoplay.Enabled = true;
-            if (s.Skill is { } skill) Oche.Game.Match.Autoplay.Skill = skill;
 
             EmbeddedService? service = null;
             if (s.Server != null)
             {
-                ServiceEndpoint.BaseUrl = s.Server;
                 Console.WriteLine($"Game service: {s.Server} (given by --server)");
             }
             else
@@ -47,7 +43,6 @@ namespace Oche
                 try
                 {
                     service = await EmbeddedService.StartOrJoinAsync(s.DataDir);
-                    ServiceEndpoint.BaseUrl = service.BaseUrl;
                     Console.WriteLine($"Game service: {service.BaseUrl} ({(service.Owned ? "started here" : "shared with another instance")})");
                 }
                 catch (Exception e)
@@ -126,6 +121,11 @@ namespace Oche
                 RandomSeed = s.Seed,
                 Configure = engine =>
                 {
+                    // The game's class-wide settings belong to this engine, so they are set now it exists.
+                    if ((services.Current?.BaseUrl ?? s.Server) is { } url) ServiceEndpoint.BaseUrl = url;
+                    if (s.Match != null) Oche.Game.Match.MatchLaunch.Apply(s.Match);
+                    if (s.Autoplay) Oche.Game.Match.Autoplay.Enabled = true;
+                    if (s.Skill is { } skill) Oche.Game.Match.Autoplay.Skill = skill;
                     GameSetup.Configure(engine);
                     if (s.Scene == BackendCheckScene.Name) BackendCheckScene.Register(engine);
                     if (s.Scene == StillLayerCheckScene.Name) StillLayerCheckScene.Register(engine);

@@ -169,7 +169,7 @@ public class FirstRunRetryTests
         {
             GameSetup.Configure(e);
             e.Resources.Register(Url.ResourceName, Url.ForBase(baseUrl));
-            Autoplay.EnableHere();
+            Autoplay.Enabled = true;
         }, dataDir: Path.Combine(dir.Path, "client"), width: 450, height: 800);
 
         Until(host, () => host.ActiveScene == GameSetup.Title, "title");

@@ -178,9 +178,8 @@ public sealed class CountUpRuleTests : IDisposable
         var rule = new DartsRuleCountUp(1, 1);
         var e = Assert.Throws<InvalidOperationException>(rule.StartGame);
         Assert.Contains("host", e.Message);
-        // The registered controller is used when the rule has none of its own.
-        var host = new GameObject("gm").AddComponent<RuleHost>();
-        DartsRuleHost.Current = host;
+        // Handed a controller, the same rule starts.
+        rule.host = new GameObject("gm").AddComponent<RuleHost>();
         int throws = 0;
         rule.changeThrowAction = _ => throws++;
         rule.StartGame();

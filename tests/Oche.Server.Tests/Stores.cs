@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Reflection;
 using Npgsql;
 using Oche.Server.Wire;
@@ -60,7 +61,12 @@ public static class Stores
     /// <summary>Options for a fresh, empty store of the given kind.</summary>
     public static async Task<(ServerOptions Options, Func<Task> Cleanup)> FreshAsync(string store, ManualClock clock, TimeZoneInfo? zone = null)
     {
-        var options = new ServerOptions { Quiet = true, Clock = clock, BonusTimeZone = zone ?? TimeZoneInfo.Utc };
+        var options = new ServerOptions
+        {
+            Quiet = true,
+            BonusTimeZone = zone ?? TimeZoneInfo.Utc,
+            ConfigureServices = services => services.AddSingleton<TimeProvider>(clock),
+        };
         if (store == Sqlite)
         {
             var dir = Directory.CreateTempSubdirectory("oche-server-test-").FullName;

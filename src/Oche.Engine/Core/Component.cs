@@ -26,7 +26,7 @@ public abstract class Component : Object
         {
             if (_enabled == value) return;
             _enabled = value;
-            EngineHost.HierarchyChanged();
+            EngineHost.HierarchyChanged(gameObject);
             if (!gameObject.activeInHierarchy || !awoken) return;
             if (value) CallEnable(); else CallDisable();
         }
@@ -97,7 +97,7 @@ public abstract class Component : Object
         if (!awoken)
         {
             awoken = true;
-            EngineHost.HierarchyChanged();
+            EngineHost.HierarchyChanged(gameObject);
             Awake();
             if (destroyed || !gameObject.activeInHierarchy) return;
         }
@@ -134,7 +134,7 @@ public abstract class Component : Object
         if (awoken) OnDestroy();
         destroyed = true;
         gameObject.components.Remove(this);
-        EngineHost.CurrentOrNull?.UnregisterComponent(this);
+        EngineHost.EngineOf(gameObject)?.UnregisterComponent(this);
     }
 
     internal override void DestroyNow() => DestroyFromObject(gameObject.activeInHierarchy);

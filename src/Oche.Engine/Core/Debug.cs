@@ -8,27 +8,16 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The debug log: information, warning and error lines.</summary>
+/// <summary>The debug log of the current engine: information, warning and error lines.</summary>
 public static class Debug
 {
-    private static readonly List<ILogSink> GlobalSinks = new();
-
-    public static void AddSink(ILogSink sink) { lock (GlobalSinks) GlobalSinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (GlobalSinks) GlobalSinks.Remove(sink); }
-
     public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
     public static void LogError(object? message) => Write(LogLevel.Error, message?.ToString() ?? "Null");
     public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
 
-    private static void Write(LogLevel level, string message)
-    {
-        var engine = EngineHost.CurrentOrNull;
-        engine?.Log.Write(level, message);
-        ILogSink[] sinks;
-        lock (GlobalSinks) sinks = GlobalSinks.ToArray();
-        foreach (var s in sinks) s.Write(level, message);
-    }
+    // Into the current engine's log and its sinks; a line written with no engine running has nowhere to go.
+    private static void Write(LogLevel level, string message) => EngineHost.CurrentOrNull?.Log.Write(level, message);
 }
 
 /// <summary>The engine's own log: keeps recent lines (tests read them) and forwards to sinks.</summary>

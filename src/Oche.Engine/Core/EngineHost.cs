@@ -220,11 +220,20 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// Bumped whenever an object's activation, a component's enabled state or awakening, or a parent changes,
-    /// in any engine: waiting components are looked at again only after it moved.
+    /// Bumped whenever an object's activation, a component's enabled state or awakening, or a parent changes
+    /// in this engine: waiting components are looked at again only after it moved.
     /// </summary>
-    internal static int HierarchyVersion;
-    internal static void HierarchyChanged() => Interlocked.Increment(ref HierarchyVersion);
+    public int HierarchyVersion { get; private set; }
+
+    /// <summary>Counts a hierarchy change of an object in its engine.</summary>
+    internal static void HierarchyChanged(GameObject go)
+    {
+        var e = EngineOf(go);
+        if (e != null) e.HierarchyVersion++;
+    }
+
+    /// <summary>The engine an object belongs to: the one it was made in, else (made before any) the current one.</summary>
+    internal static EngineHost? EngineOf(GameObject go) => go.engine is { _disposed: false } made ? made : CurrentOrNull;
     private int _startScanVersion = -1, _startScanCount = -1;
 
     private static void Safe(Component c, Action<Component> a)

@@ -7,6 +7,8 @@ public sealed class GameObject : Object
     private bool _activeSelf = true;
     internal readonly List<Component> components = new();
     internal Scene? scene;
+    /// <summary>The engine that was current when this object was made; its hierarchy changes count there.</summary>
+    internal readonly EngineHost? engine = EngineHost.CurrentOrNull;
     private int _layer;
 
     public GameObject(string name = "GameObject") : this(name, EngineHost.CurrentOrNull?.Scenes.SceneForNewObjects) { }
@@ -50,7 +52,7 @@ public sealed class GameObject : Object
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
-        EngineHost.HierarchyChanged();
+        EngineHost.HierarchyChanged(this);
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) PropagateActive(nowActive);
     }
@@ -58,7 +60,7 @@ public sealed class GameObject : Object
     internal void SetActiveSilently(bool value)
     {
         _activeSelf = value;
-        EngineHost.HierarchyChanged();
+        EngineHost.HierarchyChanged(this);
     }
 
     /// <summary>Tells this object's components and its active children that the object became active or inactive in the hierarchy.</summary>
@@ -87,7 +89,7 @@ public sealed class GameObject : Object
     {
         c.gameObject = this;
         components.Add(c);
-        EngineHost.CurrentOrNull?.RegisterComponent(c);
+        EngineHost.EngineOf(this)?.RegisterComponent(c);
         if (runAwake && activeInHierarchy) c.HierarchyActivated();
         return c;
     }

@@ -101,7 +101,7 @@ public sealed class Transform
         if (parent != null) parent.children.Remove(this);
         else gameObject.scene?.RemoveRoot(this.gameObject);
         parent = newParent;
-        EngineHost.HierarchyChanged();
+        EngineHost.HierarchyChanged(gameObject);
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -121,7 +121,7 @@ public sealed class Transform
     internal void SetParentSilently(Transform newParent)
     {
         parent = newParent;
-        EngineHost.HierarchyChanged();
+        EngineHost.HierarchyChanged(gameObject);
         newParent.children.Add(this);
         gameObject.scene = newParent.gameObject.scene;
     }

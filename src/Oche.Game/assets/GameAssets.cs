@@ -3,7 +3,7 @@ namespace Oche.Game;
 /// <summary>Finds the files shipped under assets/ next to the running program.</summary>
 public static class GameAssets
 {
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string Root { get; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
     public static string PathOf(string relative) => Path.Combine(Root, relative.Replace('/', Path.DirectorySeparatorChar));
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Oche.Engine;
-using Oche.Game.Service;
 
 namespace Oche.Game.Match;
 
@@ -11,18 +10,6 @@ namespace Oche.Game.Match;
 public interface IDartsRuleHost
 {
     Sequence StartCoroutine(IEnumerator routine);
-}
-
-/// <summary>The host rules use when they were given none; the match controller registers itself here.</summary>
-public static class DartsRuleHost
-{
-    private sealed class State { public IDartsRuleHost? current; }
-
-    public static IDartsRuleHost? Current
-    {
-        get => PerEngine.Get<State>().current;
-        set => PerEngine.Get<State>().current = value;
-    }
 }
 
 /// <summary>
@@ -47,7 +34,7 @@ public abstract class DartsRuleBase
     public bool isCompleteFinishTurnAction;
     public Action<int>? finishAction;
 
-    /// <summary>Runs this rule's sequences; when unset, <see cref="DartsRuleHost.Current"/>.</summary>
+    /// <summary>Runs this rule's sequences; the match controller hands itself here when it makes the rule.</summary>
     public IDartsRuleHost? host;
 
     protected DartsRuleBase(int playerNum)
@@ -148,8 +135,7 @@ public abstract class DartsRuleBase
     /// <summary>Starts a sequence on the host; its first step runs at once.</summary>
     protected Sequence Run(IEnumerator routine)
     {
-        var h = host ?? DartsRuleHost.Current
-            ?? throw new InvalidOperationException("No match controller to run the rule's sequences: set host or DartsRuleHost.Current");
+        var h = host ?? throw new InvalidOperationException("No match controller to run the rule's sequences: set host");
         return h.StartCoroutine(routine);
     }
 

@@ -2,17 +2,6 @@ using Zel.Json;
 
 namespace Zel.FeedBack;
 
-/// <summary>Answer of "/FeedBack/Send".</summary>
-[Serializable]
-public class FeedBackJson : JsonBase
-{
-    public int result;
-
-    public FeedBackJson() { }
-
-    public FeedBackJson(int result) => this.result = result;
-}
-
 public static class FeedBackManager
 {
     /// <summary>POSTs a player's comment; the keys go in this order.</summary>

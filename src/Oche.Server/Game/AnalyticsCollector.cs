@@ -18,12 +18,12 @@ internal static class AnalyticsCollector
 
     private static readonly HashSet<string> HitTypes = ["appview", "screenview", "event"];
 
-    public static void Map(WebApplication app, IGameStore store, ServerOptions options, ILogger logger) =>
-        app.MapGet(Path, http => CollectAsync(http, store, options, logger));
+    public static void Map(WebApplication app, IGameStore store, TimeProvider clock, ILogger logger) =>
+        app.MapGet(Path, http => CollectAsync(http, store, clock, logger));
 
-    private static async Task CollectAsync(HttpContext http, IGameStore store, ServerOptions options, ILogger logger)
+    private static async Task CollectAsync(HttpContext http, IGameStore store, TimeProvider clock, ILogger logger)
     {
-        var now = options.Clock.GetUtcNow();
+        var now = clock.GetUtcNow();
         var raw = http.Request.QueryString.Value ?? "";
         string error;
         try
@@ -44,8 +44,8 @@ internal static class AnalyticsCollector
         http.Response.StatusCode = error.Length == 0 ? StatusCodes.Status200OK
             : error == "internal error" ? StatusCodes.Status500InternalServerError : StatusCodes.Status400BadRequest;
         http.Response.ContentType = "application/json; charset=utf-8";
-        await JsonSerializer.SerializeAsync(http.Response.Body,
-            new JsonBase { eof = true, error = error, serverDateTime = WireTime.DateTime(now) }, WireJsonContext.Default.JsonBase, http.RequestAborted);
+        await JsonSerializer.SerializeAsync<JsonBase>(http.Response.Body,
+            new JsonBase { eof = true, error = error, serverDateTime = WireTime.DateTime(now) }, WireService.Json, http.RequestAborted);
     }
 
     /// <summary>The fault of a hit, or the empty text and the hit to keep.</summary>

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Oche.Server.Storage;
 using Oche.Server.Wire;
@@ -12,9 +13,12 @@ internal static class DialogsEndpoints
         GeneralActions.All.Concat(IncentiveActions.All).Concat(ReferrerActions.All).Concat(FeedBackActions.All).Concat(UserNameActions.All);
 
     /// <summary>Loads the operator's lists file and maps the analytics collector.</summary>
-    public static async Task StartAsync(WebApplication app, IGameStore store, ServerOptions options, ILogger logger, CancellationToken ct)
+    public static async Task StartAsync(WebApplication app, CancellationToken ct)
     {
+        var store = app.Services.GetRequiredService<IGameStore>();
+        var options = app.Services.GetRequiredService<ServerOptions>();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Oche.Server");
         await SteeringListsFile.ApplyAsync(store, options.DataDir, logger, ct);
-        AnalyticsCollector.Map(app, store, options, logger);
+        AnalyticsCollector.Map(app, store, app.Services.GetRequiredService<TimeProvider>(), logger);
     }
 }

@@ -1,3 +1,4 @@
+using Zel.FeedBack;
 using Oche.Server.Storage;
 using Oche.Server.Wire;
 

@@ -16,9 +16,12 @@ namespace Oche.Server.Wire;
 /// HTTP 200 and the reason in <c>error</c>, because the game judges answers by their members and
 /// only sees a body when the status is a success.
 /// </summary>
-internal sealed class WireService(IGameStore store, ServerOptions options, ILogger logger)
+internal sealed class WireService(IGameStore store, TimeProvider clock, ServerOptions options, ILoggerFactory loggers)
 {
-    private static readonly JsonSerializerOptions Json = new()
+    private readonly ILogger logger = loggers.CreateLogger("Oche.Server");
+
+    // The context's own options carry IncludeFields: the records are plain public fields.
+    internal static readonly JsonSerializerOptions Json = new(WireJsonContext.Default.Options)
     {
         TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(WireJsonContext.Default, DialogsJsonContext.Default),
         // Player names in Japanese travel as UTF-8 text rather than \u escapes.
@@ -37,7 +40,7 @@ internal sealed class WireService(IGameStore store, ServerOptions options, ILogg
     private async Task HandleAsync(HttpContext http, Endpoint? endpoint)
     {
         var ct = http.RequestAborted;
-        var now = options.Clock.GetUtcNow();
+        var now = clock.GetUtcNow();
         var path = Shorten(http.Request.Path.Value ?? "");
         var status = StatusCodes.Status200OK;
         JsonBase answer;

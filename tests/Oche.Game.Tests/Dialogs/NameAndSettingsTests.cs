@@ -135,7 +135,7 @@ public class NameAndSettingsTests
                 settings.Open();
                 Assert.Equal(("Taro", "PUB123", "English"), (settings.nameText!.text, settings.serialCodeText!.text, settings.languageText!.text));
                 Assert.True(settings.bgmToggle!.isOn && settings.seToggle!.isOn && settings.noticeToggle!.isOn);
-                var title = host.Find("HomeDialogsCanvas/SettingWindow/Frame/Title", true).GetComponent<Oche.Engine.UI.Text>()!;
+                var title = host.Find("HomeDialogsCanvas/SettingWindow/Caption", true).GetComponent<Oche.Engine.UI.Text>()!;
                 Assert.Equal("Settings", title.text);
 
                 settings.bgmToggle.isOn = false;

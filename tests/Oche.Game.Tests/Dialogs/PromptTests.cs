@@ -110,6 +110,7 @@ public class PromptTests
         using var host = DialogHost.Start(DialogHost.Answering());
         GameManager.gameMode = GameManager.GameMode.Battle;
         GeneralController.RateDialogShowCount = 5;
+        MatchSession.RatePrompt = new RatePromptLink();
         var shown = new List<bool>();
         SecondRateDialog? last = null;
         for (int game = 1; game <= 7; game++)

@@ -39,8 +39,10 @@ public class MatchFlowTests
         Assert.False(gm.isFinish);
         Assert.Equal(0f, gm.firstTimeGauge!.fillAmount);
 
-        Autoplay.EnableHere(0.8f);
-        host.Manager().gameObject.AddComponent<AutoplayBot>();
+        Autoplay.Enabled = true;
+        var bot = host.Manager().gameObject.AddComponent<AutoplayBot>();
+        bot.skill = 0.8f;
+        bot.gameManager = gm;
         host.RunUntil(() => gm.isFinish, "tutorial finished", 60 * 120);
 
         var mine = gm.playerRoundLogList.SelectMany(r => r.throwLogs).Concat(gm.throwLogList).ToList();

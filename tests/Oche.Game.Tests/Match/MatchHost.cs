@@ -22,7 +22,7 @@ public static class MatchHost
             GameManager.isTutorial = tutorial;
             GameManager.gameStatus = GameManager.GameStatus.Log;
             PlayerPrefs.SetInt(Oche.Game.Player.SaveData.TutorialKey, tutorialState);
-            if (autoplay) Autoplay.EnableHere(skill);
+            if (autoplay) { Autoplay.Enabled = true; Autoplay.Skill = skill; }
             more?.Invoke(e);
         }, scene: GameSetup.Game, seed: seed);
         host.Frame(); // the controller starts in the first frame

@@ -6,28 +6,17 @@ using Oche.Game.Service;
 namespace Oche.Game.Match;
 
 /// <summary>
-/// The autoplay switch. The executable's --autoplay sets <see cref="Enabled"/> (and <see cref="Skill"/>)
-/// for the whole process; a test turns it on for its own engine with <see cref="EnableHere"/>.
+/// The autoplay switch of the current engine: the executable's --autoplay and --skill set it while it
+/// configures the engine, a test for its own engine; the match scene hands the bot its skill.
 /// </summary>
 public static class Autoplay
 {
-    /// <summary>A bot throws the local player's darts in every match of this process.</summary>
-    public static bool Enabled { get; set; }
+    private sealed class State { public bool enabled; public float skill = 0.7f; }
+
+    /// <summary>A bot throws the local player's darts in every match of this engine.</summary>
+    public static bool Enabled { get => PerEngine.Get<State>().enabled; set => PerEngine.Get<State>().enabled = value; }
     /// <summary>0 (wild) .. 1 (dead-on): the aim spread of the bot is (1 − skill) × 7 board units.</summary>
-    public static float Skill { get; set; } = 0.7f;
-
-    private sealed class Here { public bool on; public float? skill; }
-
-    /// <summary>Turns the bot on for matches of the current engine only.</summary>
-    public static void EnableHere(float? skill = null)
-    {
-        var h = PerEngine.Get<Here>();
-        h.on = true;
-        h.skill = skill;
-    }
-
-    public static bool IsOn => Enabled || (EngineHost.CurrentOrNull != null && PerEngine.Get<Here>().on);
-    public static float SkillHere => EngineHost.CurrentOrNull != null && PerEngine.Get<Here>().skill is float s ? s : Skill;
+    public static float Skill { get => PerEngine.Get<State>().skill; set => PerEngine.Get<State>().skill = value; }
 }
 
 /// <summary>
@@ -43,8 +32,10 @@ public sealed class AutoplayBot : Component
     public const int MoveFrames = 6;
     public const float PressHeight = 0.2f;
 
+    /// <summary>The match whose darts the bot throws; set by the scene builder.</summary>
+    public GameManager? gameManager;
+
     private readonly Queue<(Vector2 pos, bool down)> _script = new();
-    private GameManager? _gm;
     private float _wait;
     private Action<FrameInput>? _hook;
 
@@ -54,8 +45,6 @@ public sealed class AutoplayBot : Component
 
     protected override void Start()
     {
-        skill = Autoplay.SkillHere;
-        _gm = GetComponent<GameManager>() ?? GameManager.Instance;
         _hook = Feed;
         EngineHost.Current.Input.FrameOverride = _hook;
     }
@@ -75,7 +64,7 @@ public sealed class AutoplayBot : Component
             f.PointerDown = down;
             return;
         }
-        var gm = _gm;
+        var gm = gameManager;
         if (gm == null || gm.IsDestroyed || !gm.IsWaitingForPlayerDart || AnyWindowOpen()) { _wait = thinkTime; return; }
         _wait -= f.UnscaledDeltaTime;
         if (_wait > 0) return;

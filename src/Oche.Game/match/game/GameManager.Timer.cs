@@ -243,7 +243,7 @@ public partial class GameManager
     }
 
     /// <summary>Set by the league client: posts a finished battle and shows its result.</summary>
-    public static Action<GameManager>? BattleConnectionHook { get; set; }
+    public static Action<GameManager>? BattleConnectionHook { get => S.battleConnection; set => S.battleConnection = value; }
 
     /// <summary>Re-sends the result after a failed post (the retry control of the error window).</summary>
     public void Connection()

@@ -31,23 +31,10 @@ public partial class GameManager : Component, IDartsRuleHost
         public int playerTurn;
         public bool isTutorial;
         public GameStatus gameStatus = GameStatus.Log;
-        public bool launchApplied;
+        public Action<GameManager>? battleConnection;
     }
 
-    private static Settings S
-    {
-        get
-        {
-            var s = PerEngine.Get<Settings>();
-            if (!s.launchApplied)
-            {
-                // A developer launch chosen before this engine existed applies to its first settings.
-                s.launchApplied = true;
-                MatchLaunch.ApplyPending();
-            }
-            return s;
-        }
-    }
+    private static Settings S => PerEngine.Get<Settings>();
 
     public static GameManager? Instance => S.instance is { IsDestroyed: false } g ? g : null;
     public static GameMode gameMode { get => S.gameMode; set => S.gameMode = value; }
@@ -155,7 +142,6 @@ public partial class GameManager : Component, IDartsRuleHost
     protected override void Start()
     {
         if (S.instance == null || S.instance.IsDestroyed) S.instance = this;
-        DartsRuleHost.Current = this;
         BattleSetting();
 
         isFirstThrow = isTutorial;
@@ -198,7 +184,6 @@ public partial class GameManager : Component, IDartsRuleHost
     protected override void OnDestroy()
     {
         if (S.instance == this) S.instance = null;
-        if (DartsRuleHost.Current == this) DartsRuleHost.Current = null;
     }
 
     protected virtual void BattleSetting()

@@ -17,27 +17,15 @@ public static class MatchLaunch
     public static string SampleOpponentLog()
         => string.Join("/", Enumerable.Repeat("20_TR_0.3_17.8,20_SI_0.0_13.0,1_SI_2.3_13.7", 6));
 
-    private static Action? _pending;
-
     /// <summary>
-    /// Sets the match settings for the text. With a running engine they apply to it at once; called before
-    /// the engine exists (the executable parsing its options), they apply to the next engine that starts.
-    /// Throws <see cref="ArgumentException"/> for an unknown text or drill, so a typo never opens a different match.
+    /// Sets the current engine's match settings for the text (the executable calls it while it configures
+    /// the engine). Throws <see cref="ArgumentException"/> for an unknown text or drill, so a typo never
+    /// opens a different match.
     /// </summary>
-    public static void Apply(string launch)
-    {
-        var set = Parse(launch);
-        if (EngineHost.CurrentOrNull != null) set();
-        else _pending = set;
-    }
+    public static void Apply(string launch) => Parse(launch)();
 
-    /// <summary>Runs a setting kept by <see cref="Apply"/> before the engine started; once.</summary>
-    internal static void ApplyPending()
-    {
-        var p = _pending;
-        _pending = null;
-        p?.Invoke();
-    }
+    /// <summary>Throws as <see cref="Apply"/> would, without an engine: the executable checks its options first.</summary>
+    public static void Check(string launch) => Parse(launch);
 
     private static Action Parse(string launch)
     {

@@ -19,49 +19,61 @@ public sealed class MatchOpponent
     public long battleId = -1;
 }
 
+/// <summary>The live session as a match sees it (the session manager and this device's networked player).</summary>
+public interface ILiveSession
+{
+    /// <summary>Every player of the session is ready.</summary>
+    bool GetReady();
+    /// <summary>Tells the session this player is ready.</summary>
+    void SetReady(bool ready);
+    /// <summary>Sends one landed dart's throw text to the peer.</summary>
+    void SetThrow(string log);
+    /// <summary>Tells the peer this player leaves.</summary>
+    void Leave();
+}
+
+/// <summary>The rating prompt: asked with the loss flag, answers whether it showed.</summary>
+public interface IRatePrompt
+{
+    bool Show(bool isLose);
+}
+
+/// <summary>The interstitial ads of the result launchers "win", "lose" and "other".</summary>
+public interface IResultAds
+{
+    void Load(string launcher);
+    void Show(string launcher);
+}
+
 /// <summary>
-/// The links of a match to the live session, the rating prompt and the interstitial ads. Each answers
-/// as it must when that part is absent: no live session (everyone is ready, nothing is sent), no
-/// prompt shows, no ad is loaded. The live session, the prompt and the ads set these when they exist.
+/// The links of the current engine's match to the live session, the rating prompt and the interstitial
+/// ads, and the opponent the matching window chose. Each link is filled by its part when that exists
+/// (one assignment per part) and answers as it must while absent: no live session (everyone is ready,
+/// nothing is sent), no prompt shows, no ad is loaded.
 /// </summary>
 public static class MatchSession
 {
     private sealed class State
     {
-        public Func<bool>? getReady;
-        public Action<bool>? setReady;
-        public Action<string>? setThrow;
-        public Action? leave;
-        public Func<bool, bool>? ratePrompt;
-        public Action<string>? showInterstitial;
-        public Action<string>? loadInterstitial;
+        public ILiveSession? live;
+        public IRatePrompt? ratePrompt;
+        public IResultAds? ads;
         public MatchOpponent? opponent;
     }
 
     private static State S => PerEngine.Get<State>();
 
-    /// <summary>Every player of the live session is ready; true without a session.</summary>
-    public static Func<bool>? GetReadyHook { get => S.getReady; set => S.getReady = value; }
-    /// <summary>Tells the live session this player is ready (NetworkPlayer.SetReady).</summary>
-    public static Action<bool>? SetReadyHook { get => S.setReady; set => S.setReady = value; }
-    /// <summary>Sends one landed dart's throw text to the peer (NetworkPlayer.SetThrow).</summary>
-    public static Action<string>? SetThrowHook { get => S.setThrow; set => S.setThrow = value; }
-    /// <summary>Tells the peer this player leaves (NetworkPlayer.Leave).</summary>
-    public static Action? LeaveHook { get => S.leave; set => S.leave = value; }
-    /// <summary>Asks the rating prompt with the loss flag; answers whether a prompt showed.</summary>
-    public static Func<bool, bool>? RatePromptHook { get => S.ratePrompt; set => S.ratePrompt = value; }
-    /// <summary>Shows the interstitial of a launcher: "win", "lose" or "other".</summary>
-    public static Action<string>? ShowInterstitialHook { get => S.showInterstitial; set => S.showInterstitial = value; }
-    /// <summary>Preloads the interstitial of a launcher: "win", "lose" or "other".</summary>
-    public static Action<string>? LoadInterstitialHook { get => S.loadInterstitial; set => S.loadInterstitial = value; }
+    public static ILiveSession? Live { get => S.live; set => S.live = value; }
+    public static IRatePrompt? RatePrompt { get => S.ratePrompt; set => S.ratePrompt = value; }
+    public static IResultAds? Ads { get => S.ads; set => S.ads = value; }
     /// <summary>The matched opponent of the next battle (set by the matching window).</summary>
     public static MatchOpponent? Opponent { get => S.opponent; set => S.opponent = value; }
 
-    public static bool GetReady() => S.getReady?.Invoke() ?? true;
-    public static void SetReady(bool ready) => S.setReady?.Invoke(ready);
-    public static void SetThrow(string log) => S.setThrow?.Invoke(log);
-    public static void Leave() => S.leave?.Invoke();
-    public static bool ShowRatePrompt(bool isLose) => S.ratePrompt?.Invoke(isLose) ?? false;
-    public static void ShowInterstitial(string launcher) => S.showInterstitial?.Invoke(launcher);
-    public static void LoadInterstitial(string launcher) => S.loadInterstitial?.Invoke(launcher);
+    public static bool GetReady() => S.live?.GetReady() ?? true;
+    public static void SetReady(bool ready) => S.live?.SetReady(ready);
+    public static void SetThrow(string log) => S.live?.SetThrow(log);
+    public static void Leave() => S.live?.Leave();
+    public static bool ShowRatePrompt(bool isLose) => S.ratePrompt?.Show(isLose) ?? false;
+    public static void ShowInterstitial(string launcher) => S.ads?.Show(launcher);
+    public static void LoadInterstitial(string launcher) => S.ads?.Load(launcher);
 }

@@ -35,6 +35,8 @@ public sealed partial class ResultWindow : Component
     public int targetCoin;
     public int currentCoin;
     public bool isWinPlayer;
+    /// <summary>Leave by itself after the count, as the bot plays unattended; set by the scene builder.</summary>
+    public bool autoExit;
 
     private Sequence? _countUp;
 
@@ -111,7 +113,7 @@ public sealed partial class ResultWindow : Component
             currentCoin = targetCoin;
             SetCoinText(currentCoin);
             // The bot plays unattended: after a look at the final count it leaves as a player would.
-            if (Autoplay.IsOn) Invoke(nameof(ClickExit), CountUpDelay);
+            if (autoExit) Invoke(nameof(ClickExit), CountUpDelay);
             yield break;
         }
     }

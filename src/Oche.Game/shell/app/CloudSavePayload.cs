@@ -7,13 +7,19 @@ namespace Oche.Game.Shell;
 /// <summary>The player data that travels in the cloud save: the form of "Save" and the adoption of a copy.</summary>
 public static class CloudSavePayload
 {
+    private sealed class Achievements
+    {
+        public Func<string> get = static () => "";
+        public Action<string?> restore = static _ => { };
+    }
+
     /// <summary>
     /// The achievements' part ("achieve"): the claimed counts of the four tracks. The achievement
-    /// manager plugs its GetAchieveSaveIdAll/RestoreAchieveSaveIdAll in here; until then the part is
-    /// sent empty and a restored one is left alone.
+    /// manager plugs its GetAchieveSaveIdAll/RestoreAchieveSaveIdAll in here, per engine; until then the
+    /// part is sent empty and a restored one is left alone.
     /// </summary>
-    public static Func<string> GetAchieveSaveIdAll { get; set; } = static () => "";
-    public static Action<string?> RestoreAchieveSaveIdAll { get; set; } = static _ => { };
+    public static Func<string> GetAchieveSaveIdAll { get => PerEngine.Get<Achievements>().get; set => PerEngine.Get<Achievements>().get = value; }
+    public static Action<string?> RestoreAchieveSaveIdAll { get => PerEngine.Get<Achievements>().restore; set => PerEngine.Get<Achievements>().restore = value; }
 
     /// <summary>The "Save" form, keys in the order the service reads them.</summary>
     public static object?[] Form(string generateId) =>

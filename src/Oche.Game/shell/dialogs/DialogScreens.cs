@@ -17,11 +17,11 @@ public static class DialogScreens
         var name = window.gameObject.AddComponent<NameInputWindow>();
         StartDialogs.Screen("NameInput", window.gameObject);
         name.window = window;
-        DialogKit.Text(f, "Prompt", "t17", 18, new Vector2(0, 78), new Vector2(340, 28), ScreenBuilder.Muted);
+        DialogKit.Text(f, "Prompt", "t17", 18, new Vector2(0, 78), new Vector2(340, 28), Palette.Muted);
         name.inputField = DialogKit.Input(f, "InputField", new Vector2(-40, 30), new Vector2(250, 50), NameLimit);
         name.randomButton = DialogKit.Button(f, "RandomButton", "dlg_random", new Vector2(130, 30), new Vector2(80, 50), name.ClickRandom,
             DialogKit.Blue, 18).gameObject;
-        name.messageText = DialogKit.Text(f, "Message", "", 16, new Vector2(0, -22), new Vector2(340, 44), ScreenBuilder.Gold);
+        name.messageText = DialogKit.Text(f, "Message", "", 16, new Vector2(0, -22), new Vector2(340, 44), Palette.Gold);
         DialogKit.Button(f, "OkButton", "t18", new Vector2(0, -95), new Vector2(200, 56), name.ClickOK);
         return name;
     }
@@ -41,14 +41,14 @@ public static class DialogScreens
         s.languageImage = language.GetComponent<Image>();
         s.languageText = language.GetComponentInChildren<Text>(true);
 
-        ScreenBuilder.Box(f, "Rule", ScreenBuilder.Muted.WithAlpha(0.3f), new Vector2(0.5f, 0.5f), new Vector2(330, 2), new Vector2(0, -4)).raycastTarget = false;
-        DialogKit.Text(f, "NameLabel", "t16", 18, new Vector2(-60, -34), new Vector2(220, 28), ScreenBuilder.Muted).alignment = TextAnchor.MiddleLeft;
+        ScreenBuilder.Box(f, "Rule", Palette.Muted.WithAlpha(0.3f), new Vector2(0.5f, 0.5f), new Vector2(330, 2), new Vector2(0, -4)).raycastTarget = false;
+        DialogKit.Text(f, "NameLabel", "t16", 18, new Vector2(-60, -34), new Vector2(220, 28), Palette.Muted).alignment = TextAnchor.MiddleLeft;
         s.nameText = DialogKit.Text(f, "NameText", "", 24, new Vector2(-50, -64), new Vector2(240, 32));
         s.nameText.alignment = TextAnchor.MiddleLeft;
         if (nameInput != null)
             DialogKit.Button(f, "NameButton", "dlg_change", new Vector2(120, -64), new Vector2(90, 40), nameInput.Open, DialogKit.Secondary, 18);
-        DialogKit.Text(f, "IdLabel", "dlg_id", 18, new Vector2(-60, -100), new Vector2(220, 28), ScreenBuilder.Muted).alignment = TextAnchor.MiddleLeft;
-        s.serialCodeText = DialogKit.Text(f, "SerialCodeText", "", 24, new Vector2(-50, -128), new Vector2(240, 32), ScreenBuilder.Gold);
+        DialogKit.Text(f, "IdLabel", "dlg_id", 18, new Vector2(-60, -100), new Vector2(220, 28), Palette.Muted).alignment = TextAnchor.MiddleLeft;
+        s.serialCodeText = DialogKit.Text(f, "SerialCodeText", "", 24, new Vector2(-50, -128), new Vector2(240, 32), Palette.Gold);
         s.serialCodeText.alignment = TextAnchor.MiddleLeft;
 
         contactButton = DialogKit.Button(f, "ContactButton", "dlg_contact", new Vector2(0, -182), new Vector2(300, 46), () => { }, DialogKit.Secondary, 20);
@@ -81,18 +81,18 @@ public static class DialogScreens
         var c = window.gameObject.AddComponent<FeedBackManager>();
         StartDialogs.Screen("Contact", window.gameObject);
         c.window = window;
-        DialogKit.Text(f, "CategoryLabel", "dlg_category", 18, new Vector2(0, 130), new Vector2(340, 28), ScreenBuilder.Muted);
+        DialogKit.Text(f, "CategoryLabel", "dlg_category", 18, new Vector2(0, 130), new Vector2(340, 28), Palette.Muted);
         var selector = DialogKit.Button(f, "Dropdown", "", new Vector2(0, 90), new Vector2(300, 46), () => { }, DialogKit.Blue, 20);
         c.dropdown = selector.gameObject.AddComponent<CategorySelector>();
         c.dropdown.captionText = selector.GetComponentInChildren<Text>(true);
         selector.onClick.AddListener(c.dropdown.Next);
         c.dropdown.onValueChanged.AddListener(c.DropDownChange);
-        DialogKit.Text(f, "MailLabel", "t23", 18, new Vector2(0, 40), new Vector2(340, 28), ScreenBuilder.Muted);
+        DialogKit.Text(f, "MailLabel", "t23", 18, new Vector2(0, 40), new Vector2(340, 28), Palette.Muted);
         c.gmailInputField = DialogKit.Input(f, "GmailInputField", new Vector2(0, 0), new Vector2(300, 48), 64, 20);
         c.defaultLabel = (Text)c.gmailInputField.placeholder!;
-        c.errorLabel = DialogKit.Text(f, "ErrorLabel", "dlg_mail_error", 16, new Vector2(0, -40), new Vector2(340, 28), ScreenBuilder.Accent).gameObject;
+        c.errorLabel = DialogKit.Text(f, "ErrorLabel", "dlg_mail_error", 16, new Vector2(0, -40), new Vector2(340, 28), Palette.Accent).gameObject;
         c.errorLabel.SetActive(false);
-        DialogKit.Text(f, "Hint", "dlg_mail_hint", 15, new Vector2(0, -78), new Vector2(340, 44), ScreenBuilder.Muted);
+        DialogKit.Text(f, "Hint", "dlg_mail_hint", 15, new Vector2(0, -78), new Vector2(340, 44), Palette.Muted);
         DialogKit.Button(f, "SendButton", "dlg_to_mail", new Vector2(-90, -160), new Vector2(160, 52), c.OpenMailer);
         DialogKit.Button(f, "CloseButton", "t5", new Vector2(90, -160), new Vector2(160, 52), c.Close, DialogKit.Secondary);
         return c;
@@ -106,12 +106,12 @@ public static class DialogScreens
         var prompt = canvas.AddComponent<SecondRateDialog>();
 
         prompt.dialog1 = DialogKit.Panel(root, "Dialog1", new Vector2(DialogKit.Width, 240), out var f1);
-        DialogKit.Text(f1, "Question", "t38", 26, new Vector2(0, 40), new Vector2(340, 60), ScreenBuilder.Gold);
+        DialogKit.Text(f1, "Question", "t38", 26, new Vector2(0, 40), new Vector2(340, 60), Palette.Gold);
         DialogKit.Button(f1, "YesButton", "t3", new Vector2(-90, -50), new Vector2(160, 56), prompt.DialogPositive1);
         DialogKit.Button(f1, "NoButton", "t4", new Vector2(90, -50), new Vector2(160, 56), prompt.Dialognegative1, DialogKit.Secondary);
 
         prompt.dialog2 = DialogKit.Panel(root, "Dialog2", new Vector2(DialogKit.Width, 330), out var f2);
-        DialogKit.Text(f2, "Ask", "t39", 24, new Vector2(0, 110), new Vector2(340, 40), ScreenBuilder.Gold);
+        DialogKit.Text(f2, "Ask", "t39", 24, new Vector2(0, 110), new Vector2(340, 40), Palette.Gold);
         prompt.inputField = DialogKit.Input(f2, "InputField", new Vector2(0, 30), new Vector2(320, 90), 200, 20);
         DialogKit.Button(f2, "SendButton", "t21", new Vector2(-90, -100), new Vector2(160, 56), prompt.DialogPositive2);
         DialogKit.Button(f2, "CancelButton", "t2", new Vector2(90, -100), new Vector2(160, 56), prompt.Dialognegative2, DialogKit.Secondary);
@@ -123,14 +123,14 @@ public static class DialogScreens
         var rate = DialogKit.Panel(root, "RateDialog", new Vector2(DialogKit.Width, 360), out var f4);
         var dialog = rate.AddComponent<RateDialog>();
         dialog.rateDialog = rate;
-        dialog.titleText = DialogKit.Text(f4, "Title", "t35", 26, new Vector2(0, 130), new Vector2(340, 40), ScreenBuilder.Gold);
+        dialog.titleText = DialogKit.Text(f4, "Title", "t35", 26, new Vector2(0, 130), new Vector2(340, 40), Palette.Gold);
         dialog.messageText = DialogKit.Text(f4, "Message", "dlg_rate_message", 20, new Vector2(0, 60), new Vector2(340, 80));
         dialog.rateButtonText = DialogKit.Button(f4, "RateButton", "t35", new Vector2(0, -20), new Vector2(280, 52), dialog.RatePositive).GetComponentInChildren<Text>(true);
         dialog.laterButtonText = DialogKit.Button(f4, "LaterButton", "t36", new Vector2(0, -82), new Vector2(280, 48), dialog.RateNeutral, DialogKit.Blue).GetComponentInChildren<Text>(true);
         dialog.refuseButtonText = DialogKit.Button(f4, "RefuseButton", "dlg_refuse", new Vector2(0, -140), new Vector2(280, 44), dialog.RateNegative, DialogKit.Secondary, 18).GetComponentInChildren<Text>(true);
         prompt.rateDialog = dialog;
 
-        MatchSession.RatePromptHook = isLose => !prompt.IsDestroyed && prompt.RateCheck(isLose ? 1 : 0);
+        RatePromptLink.Current = prompt;
         return prompt;
     }
 
@@ -140,7 +140,7 @@ public static class DialogScreens
         var canvas = ScreenBuilder.Canvas("UpdateNoticeCanvas", 900, parent);
         var notice = canvas.AddComponent<MarketInduction>();
         notice.dialogObject = DialogKit.Panel(canvas.transform, "UpdateNotice", new Vector2(DialogKit.Width, 300), out var f);
-        notice.titleText = DialogKit.Text(f, "Title", "", 26, new Vector2(0, 100), new Vector2(340, 40), ScreenBuilder.Gold);
+        notice.titleText = DialogKit.Text(f, "Title", "", 26, new Vector2(0, 100), new Vector2(340, 40), Palette.Gold);
         notice.titleSubText = DialogKit.Text(f, "Message", "", 20, new Vector2(0, 30), new Vector2(340, 90));
         DialogKit.Button(f, "YesButton", "dlg_update", new Vector2(0, -60), new Vector2(240, 56), notice.YesButton);
         notice.closeButton = DialogKit.Button(f, "CloseButton", "t5", new Vector2(0, -120), new Vector2(240, 44), notice.NoButton, DialogKit.Secondary, 18).gameObject;

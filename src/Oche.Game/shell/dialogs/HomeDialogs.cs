@@ -30,7 +30,7 @@ public sealed class HomeDialogs : Component
         if (SaveData.Tutorial != (int)TutorialPhase.Name || nameInputWindow == null) return;
         nameInputWindow.Open();
         // A bot-driven run (--autoplay) gets past the first-run name entry as a player would.
-        if (Autoplay.IsOn) StartCoroutine(BotName(nameInputWindow));
+        if (Autoplay.Enabled) StartCoroutine(BotName(nameInputWindow));
     }
 
     private static System.Collections.IEnumerator BotName(NameInputWindow name)
@@ -87,13 +87,13 @@ public sealed class HomeDialogs : Component
     private static void SettingsButton(Transform root, Action open)
     {
         var b = ScreenBuilder.Button(root, "SettingsButton", "", new Vector2(1f, 1f), new Vector2(52, 52), new Vector2(-36, -150), open,
-            new Color(0.04f, 0.05f, 0.09f, 0.8f));
+            Palette.Pill);
         var t = b.transform;
-        ScreenBuilder.Round(t, "Gear", ScreenBuilder.Muted, new Vector2(0.5f, 0.5f), 34, Vector2.Zero, 0.45f);
+        ScreenBuilder.Round(t, "Gear", Palette.Muted, new Vector2(0.5f, 0.5f), 34, Vector2.Zero, 0.45f);
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
-            ScreenBuilder.Round(t, "Tooth" + i, ScreenBuilder.Muted, new Vector2(0.5f, 0.5f), 10, new Vector2(MathF.Cos(a) * 18, MathF.Sin(a) * 18));
+            ScreenBuilder.Round(t, "Tooth" + i, Palette.Muted, new Vector2(0.5f, 0.5f), 10, new Vector2(MathF.Cos(a) * 18, MathF.Sin(a) * 18));
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Oche.Game.Shell;
 /// After enough finished games, asks whether the player enjoys the game: a happy player goes on to
 /// the rating dialog, an unhappy one may send a comment. Asked once per mode until "later".
 /// </summary>
-public sealed class SecondRateDialog : Component
+public sealed class SecondRateDialog : Component, IRatePrompt
 {
     public GameObject? dialog1;
     public GameObject? dialog2;
@@ -45,6 +45,9 @@ public sealed class SecondRateDialog : Component
         dialog1?.SetActive(true);
         return true;
     }
+
+    /// <summary>The match's end: a lost battle passes 1, everything else 0. A prompt gone with its scene shows nothing.</summary>
+    public bool Show(bool isLose) => !IsDestroyed && RateCheck(isLose ? 1 : 0);
 
     public void DialogPositive1()
     {

@@ -19,6 +19,7 @@ public static class StartDialogs
         ga._trackingIdAndroid = settings.trackingId;
         ga._collectHost = settings.collectHost;
         go.AddComponent<GeneralController>();
+        Oche.Game.Match.MatchSession.RatePrompt = new RatePromptLink();
         go.SetActive(true);
         Oche.Engine.Object.DontDestroyOnLoad(go);
         var notice = DialogScreens.UpdateNotice();

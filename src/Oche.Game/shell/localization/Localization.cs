@@ -33,8 +33,6 @@ public sealed class Localization
     public List<KeyValue> _data = new();
     public List<KeyAndText>? _keyAndTextList = new();
 
-    private static Localization? _fallback;
-
     private sealed class Holder { public Localization? instance; }
 
     /// <summary>The loaded table: the resource "Localization" on first use (an empty table when it is missing).</summary>
@@ -43,7 +41,8 @@ public sealed class Localization
         get
         {
             var engine = EngineHost.CurrentOrNull;
-            if (engine == null) return _fallback ??= new Localization();
+            // Without an engine there is nothing to keep a table in: an empty one, never shared.
+            if (engine == null) return new Localization();
             var holder = engine.Service(_ => new Holder());
             if (holder.instance == null)
             {

@@ -1,6 +1,6 @@
 using Zel.Json;
 
-// Plain league records, here until the league screens take them over; they keep the namespace they will live in.
+// The league records of the wire; they keep the namespace of the game folder that reads them.
 namespace Oche.Game.Online;
 
 /// <summary>Kind of a waiting present.</summary>
