@@ -48,8 +48,11 @@ internal static class SteeringListsFile
             logger.LogError("{File} not applied, the lists stay as they were: {Problem}", path, problem);
             return;
         }
-        await store.ReplaceGeneralListAsync(read.generalList.Select(GeneralActions.Row).ToList(), ct);
-        await store.ReplaceIncentiveListAsync(read.incentiveList.Select(IncentiveActions.Row).ToList(), ct);
+        // Unchanged lists are left alone, so a start does not rewrite the tables every time.
+        var general = read.generalList.Select(GeneralActions.Row).ToList();
+        if (!general.SequenceEqual(await store.GetGeneralListAsync(ct))) await store.ReplaceGeneralListAsync(general, ct);
+        var incentives = read.incentiveList.Select(IncentiveActions.Row).ToList();
+        if (!incentives.SequenceEqual(await store.GetIncentiveListAsync(ct))) await store.ReplaceIncentiveListAsync(incentives, ct);
     }
 
     private static string? Problem(SteeringLists lists)
