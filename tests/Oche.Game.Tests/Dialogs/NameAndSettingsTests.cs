@@ -33,7 +33,7 @@ public class NameAndSettingsTests
         name.inputField!.text = input;
         name.ClickOK();
         host.Frames(5);
-        Assert.Empty(transport.Requests);
+        Assert.DoesNotContain(transport.Requests, r => r.Url.Contains("/User/SetName", StringComparison.Ordinal));
         Assert.Equal((int)TutorialPhase.Name, SaveData.Tutorial);
         Assert.True(name.window!.openFlag);
     }

@@ -96,6 +96,25 @@ public class ServiceClientTests
         Assert.Equal([true, false], listener.heard);
     }
 
+    [Fact]
+    public void The_home_invitation_shows_the_chosen_incentive_and_yes_opens_it_once_for_good()
+    {
+        var list = "{\"eof\":true,\"error\":\"\",\"incentiveList\":[{\"id\":3,\"spot\":1,\"active\":true,\"last\":true,"
+            + "\"title\":\"T\",\"message\":\"M\",\"textOk\":\"Go\",\"textNg\":\"Not now\",\"url\":\"https://example.org/go\"}]}";
+        using (var host = DialogHost.Start(DialogHost.Answering(("/Incentive/GetIncentiveList", list))))
+        {
+            var m = HomeDialogs.Build().incentive!;
+            host.Settle(() => m.dialog!.activeSelf, "invitation shown");
+            Assert.Equal(("T", "M", "Go", "Not now"), (m.titleText!.text, m.messageText!.text, m.yesText!.text, m.noText!.text));
+            m.Yes();
+            Assert.False(m.dialog!.activeSelf);
+            Assert.Equal("https://example.org/go", host.EngineHost.App.OpenedUrls[^1]);
+            var again = HomeDialogs.Build().incentive!;
+            host.Frames(30);
+            Assert.False(again.dialog!.activeSelf, "an accepted last incentive does not come back");
+        }
+    }
+
     private static FeedBackManager Contact()
     {
         var c = HomeDialogs.Build().contactWindow!;

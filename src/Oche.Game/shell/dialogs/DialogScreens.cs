@@ -98,6 +98,23 @@ public static class DialogScreens
         return c;
     }
 
+    /// <summary>The home screen's invitation prompt; its texts come from the chosen incentive.</summary>
+    public static IncentiveManager2 Incentive(Transform root)
+    {
+        var go = new GameObject("IncentiveManager2");
+        go.transform.SetParent(root, false);
+        go.SetActive(false);
+        var m = go.AddComponent<IncentiveManager2>();
+        m._spot = IncentiveManager2.HomeSpot;
+        m.dialog = DialogKit.Panel(root, "IncentiveDialog", new Vector2(DialogKit.Width, 300), out var f);
+        m.titleText = DialogKit.Text(f, "Title", "", 26, new Vector2(0, 100), new Vector2(340, 40), Palette.Gold);
+        m.messageText = DialogKit.Text(f, "Message", "", 20, new Vector2(0, 30), new Vector2(340, 90));
+        m.yesText = DialogKit.Button(f, "YesButton", "", new Vector2(-90, -90), new Vector2(160, 56), m.Yes).GetComponentInChildren<Text>(true);
+        m.noText = DialogKit.Button(f, "NoButton", "", new Vector2(90, -90), new Vector2(160, 56), m.No, DialogKit.Secondary).GetComponentInChildren<Text>(true);
+        go.SetActive(true);
+        return m;
+    }
+
     /// <summary>The rating question with its comment and thanks steps, and the rating dialog, on a canvas above the match.</summary>
     public static SecondRateDialog RatePrompt(Transform? parent = null)
     {

@@ -19,6 +19,7 @@ public sealed class HomeDialogs : Component
     public SettingWindow? settingWindow;
     public ExitDialog? exitDialog;
     public FeedBackManager? contactWindow;
+    public IncentiveManager2? incentive;
     /// <summary>Told after a name is confirmed (the header shows it).</summary>
     public Action? nameChanged;
 
@@ -75,6 +76,7 @@ public sealed class HomeDialogs : Component
         dialogs.contactWindow = DialogScreens.Contact(root);
         contactButton.onClick.AddListener(dialogs.contactWindow.Open);
         dialogs.exitDialog = DialogScreens.Exit(root);
+        dialogs.incentive = DialogScreens.Incentive(root);
         dialogs.nameInputWindow.finishEvent.AddListener(() =>
         {
             dialogs.settingWindow.SetName();
