@@ -25,9 +25,9 @@ public static class HomeScene
         HomeDialogs.Build(null, header.SetName);
         StartDialogs.Screen("Home");
 
-        ScreenBuilder.Localize(ScreenBuilder.Label(root, "Welcome", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 40),
+        ScreenBuilder.Localize(ScreenBuilder.Label(root, "Welcome", "", TypeSize.Label, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 40),
             color: Palette.Muted), "home_welcome");
-        ScreenBuilder.ShadowLabel(root, "Caption", "OCHE DARTS", 44, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 84),
+        ScreenBuilder.ShadowLabel(root, "Caption", "OCHE DARTS", TypeSize.Display, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 84),
             Palette.Gold, new Vector2(440, 60));
 
         ScreenBuilder.Board(root, "Board", new Vector2(0.5f, 0.555f), 250, Vector2.Zero);
@@ -50,12 +50,12 @@ public static class HomeScene
         var header = bar.gameObject.AddComponent<HeaderManager>();
 
         ScreenBuilder.Board(t, "Badge", new Vector2(0f, 0.5f), 64, new Vector2(46, 4), numbers: false);
-        header.nameText = ScreenBuilder.Label(t, "NameText", "", 24, new Vector2(0f, 0.5f), new Vector2(180, 18),
+        header.nameText = ScreenBuilder.Label(t, "NameText", "", TypeSize.Heading, new Vector2(0f, 0.5f), new Vector2(180, 18),
             new Vector2(180, 32), TextAnchor.MiddleLeft);
         ScreenBuilder.Box(t, "RankPlate", Palette.Gold, new Vector2(0f, 0.5f), new Vector2(112, 28), new Vector2(146, -20));
-        ScreenBuilder.Localize(ScreenBuilder.Label(t, "RankCaption", "", 14, new Vector2(0f, 0.5f), new Vector2(126, -20),
+        ScreenBuilder.Localize(ScreenBuilder.Label(t, "RankCaption", "", TypeSize.Caption, new Vector2(0f, 0.5f), new Vector2(126, -20),
             new Vector2(70, 24), TextAnchor.MiddleCenter, Palette.Night), "home_rank");
-        header.rankText = ScreenBuilder.Label(t, "RankText", "-", 20, new Vector2(0f, 0.5f), new Vector2(180, -20),
+        header.rankText = ScreenBuilder.Label(t, "RankText", "-", TypeSize.Body, new Vector2(0f, 0.5f), new Vector2(180, -20),
             new Vector2(40, 26), TextAnchor.MiddleCenter, Palette.Night);
 
         header.trophyText = ScreenBuilder.Counter(t, "Trophy", new Vector2(-16, 20), "--", Palette.Ink, TrophyIcon);

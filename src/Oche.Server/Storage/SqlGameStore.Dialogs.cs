@@ -13,7 +13,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<IReadOnlyList<GeneralRow>> GetGeneralListAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, $"SELECT {GeneralColumns} FROM tbl_general ORDER BY id");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<GeneralRow>();
@@ -26,7 +27,8 @@ internal abstract partial class SqlGameStore
 
     public async Task ReplaceGeneralListAsync(IReadOnlyList<GeneralRow> rows, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         await ExecAsync(c, tx, "DELETE FROM tbl_general", ct);
         foreach (var g in rows)
@@ -40,7 +42,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<IReadOnlyList<IncentiveRow>> GetIncentiveListAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, $"SELECT {IncentiveColumns} FROM tbl_incentive ORDER BY id");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<IncentiveRow>();
@@ -53,7 +56,8 @@ internal abstract partial class SqlGameStore
 
     public async Task ReplaceIncentiveListAsync(IReadOnlyList<IncentiveRow> rows, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         await ExecAsync(c, tx, "DELETE FROM tbl_incentive", ct);
         foreach (var n in rows)
@@ -67,7 +71,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<bool> RecordReferrerAsync(long userId, string referrerType, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         // A repeated report (a device that missed the answer) keeps the first kind.
         return await ExecAsync(c, null,
             "INSERT INTO tbl_referrer (user_id, referrer_type, inserted_at) VALUES (@u, @r, @t) ON CONFLICT (user_id) DO NOTHING", ct,
@@ -76,13 +81,15 @@ internal abstract partial class SqlGameStore
 
     public async Task<string?> GetReferrerAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return (string?)await ScalarAsync(c, null, "SELECT referrer_type FROM tbl_referrer WHERE user_id = @u", ct, ("u", userId));
     }
 
     public async Task<FeedbackResult> AddFeedbackAsync(long userId, int type, string comment, string appVer, int perDay, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         // The user's row is locked so two parallel posts cannot both pass the count.
         await ScalarAsync(c, tx, "SELECT id FROM users WHERE id = @u" + ForUpdate, ct, ("u", userId));
@@ -102,7 +109,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<IReadOnlyList<FeedbackRow>> GetFeedbackAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null,
             "SELECT id, user_id, type, comment, app_ver, inserted_at FROM tbl_feedback WHERE user_id = @u ORDER BY id", ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -114,7 +122,8 @@ internal abstract partial class SqlGameStore
 
     public async Task AddAnalyticsHitAsync(AnalyticsHitRow hit, int keep, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         var id = Convert.ToInt64(await ScalarAsync(c, null,
             "INSERT INTO tbl_analytics_hit (client_id, hit_type, screen, category, event_action, query, inserted_at) " +
             "VALUES (@c, @h, @s, @ca, @a, @q, @t) RETURNING id", ct,
@@ -126,7 +135,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<IReadOnlyList<AnalyticsHitRow>> GetAnalyticsHitsAsync(string clientId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null,
             "SELECT id, client_id, hit_type, screen, category, event_action, query, inserted_at FROM tbl_analytics_hit WHERE client_id = @c ORDER BY id",
             ("c", clientId));
@@ -140,7 +150,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<bool> ReserveNameAsync(long userId, string name, string nameKey, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         try
         {
             await ExecAsync(c, null, "UPDATE users SET name = @n, name_key = @k, updated_at = @t WHERE id = @u", ct,

@@ -45,7 +45,7 @@ public static class TutorialResultScreen
         var window = ScreenBuilder.Window(root, "ResultWindow", new Vector2(380, 420), out var rp);
         var rw = holder.AddComponent<ResultWindow>();
         rw.window = window;
-        rw.gameText = ScreenBuilder.Label(rp, "GameText", "COUNT UP", 22, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), color: Palette.Gold);
+        rw.gameText = ScreenBuilder.Label(rp, "GameText", "COUNT UP", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), color: Palette.Gold);
         rw.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, 40));
         rw.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, 40));
         rw.playerReturnBetObject = ScreenBuilder.Label(rp, "PlayerReturnBet", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-92, -46), new Vector2(160, 18)).gameObject;

@@ -60,11 +60,7 @@ public sealed class HomeManager : Component
     /// <summary>Sets up the tutorial match for the match controller and goes to the match scene.</summary>
     public static void StartTutorial()
     {
-        GameManager.gameMode = GameManager.GameMode.Battle;
-        GameManager.typeId = 1;
-        GameManager.playerTurn = 1;
-        GameManager.isTutorial = true;
-        GameManager.gameStatus = GameManager.GameStatus.Log;
+        GameManager.SetTutorialSettings();
         SceneChange.FadeInOut(GameSetup.Game);
     }
 
