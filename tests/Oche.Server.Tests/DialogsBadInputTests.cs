@@ -18,6 +18,7 @@ public sealed class DialogsBadInputTests(ServiceFixture fixture) : IClassFixture
         "/Referrer/RegisterUser" => [("referrerType", "campaign"), ("generateId", p.GenerateId)],
         "/FeedBack/Send" => [("generate_id", p.GenerateId), ("type", "0"), ("comment", "fine game"), ("app_ver", "1.0.0")],
         "/User/SetName" => [("generateId", p.GenerateId), ("name", "Fresh")],
+        "/General/GetGeneralList" or "/Incentive/GetIncentiveList" => [],
         _ => throw new ArgumentException(path),
     };
 
@@ -29,11 +30,16 @@ public sealed class DialogsBadInputTests(ServiceFixture fixture) : IClassFixture
     private static Func<Player, HttpContent> Without(string path, string key) =>
         p => Form(BaseForm(path, p).Where(kv => kv.Item1 != key));
 
+    private static Func<Player, HttpContent> Plus(string path, string key, string value) =>
+        p => Form(BaseForm(path, p).Append((key, value)));
+
     private static HttpContent Form(IEnumerable<(string Key, string Value)> form) =>
         new FormUrlEncodedContent(form.Select(kv => KeyValuePair.Create(kv.Key, kv.Value)));
 
     private static readonly Dictionary<string, (string Path, Func<Player, HttpContent> Body, string Error)> Table = new()
     {
+        ["general list with a key"] = ("/General/GetGeneralList", Plus("/General/GetGeneralList", "id", "1"), "unexpected key 'id'"),
+        ["incentive list with a key"] = ("/Incentive/GetIncentiveList", Plus("/Incentive/GetIncentiveList", "spot", "1"), "unexpected key 'spot'"),
         ["referrer unknown id"] = ("/Referrer/RegisterUser", Set("/Referrer/RegisterUser", "generateId", UnknownId), "unknown generate id"),
         ["referrer id under the save key"] = ("/Referrer/RegisterUser", p => Form([("referrerType", "x"), ("generate_id", p.GenerateId)]), "unexpected key 'generate_id'"),
         ["referrer empty kind"] = ("/Referrer/RegisterUser", Set("/Referrer/RegisterUser", "referrerType", " "), "key 'referrerType' is empty"),
