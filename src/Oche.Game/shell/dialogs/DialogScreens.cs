@@ -58,7 +58,8 @@ public static class DialogScreens
 
     public static ExitDialog Exit(Transform root)
     {
-        var window = DialogKit.Window(root, "ExitDialog", new Vector2(DialogKit.Width, 250), null, out var f);
+        // Wide enough for the two 180-unit answers at ±100 with a margin each side.
+        var window = DialogKit.Window(root, "ExitDialog", new Vector2(420, 250), null, out var f);
         var exit = window.gameObject.AddComponent<ExitDialog>();
         StartDialogs.Screen("Exit", window.gameObject);
         exit.window = window;
