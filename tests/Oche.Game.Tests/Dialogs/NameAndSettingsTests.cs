@@ -48,6 +48,7 @@ public class NameAndSettingsTests
         name.finishEvent.AddListener(() => finished++);
         host.Frames(30);
         Assert.True(name.randomButton!.activeSelf, "the suggestion shows during the introduction");
+        Assert.False(name.closeButton!.activeSelf);
 
         name.inputField!.text = " Taro ";
         name.ClickOK();
@@ -59,8 +60,10 @@ public class NameAndSettingsTests
         host.Frames(30);
         Assert.False(name.window!.openFlag);
 
+        Assert.False(name.closeButton!.activeSelf, "the first name cannot be called off");
         name.Open();
         Assert.False(name.randomButton.activeSelf, "after the first name the suggestion is gone");
+        Assert.True(name.closeButton.activeSelf, "a later change can be called off");
         Assert.Equal(" Taro ", name.inputField.text);
     }
 

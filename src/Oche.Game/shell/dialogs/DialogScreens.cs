@@ -23,6 +23,8 @@ public static class DialogScreens
             DialogKit.Blue, 18).gameObject;
         name.messageText = DialogKit.Text(f, "Message", "", 16, new Vector2(0, -22), new Vector2(340, 44), Palette.Gold);
         DialogKit.Button(f, "OkButton", "t18", new Vector2(0, -95), new Vector2(200, 56), name.ClickOK);
+        name.closeButton = ScreenBuilder.Button(f, "CloseButton", "×", new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-26, -26),
+            name.Close, Palette.PanelLight, TypeSize.Heading).gameObject;
         return name;
     }
 

@@ -53,8 +53,8 @@ public sealed class HomeDialogs : Component
         {
             if (w == null || !w.openFlag) continue;
             // The name must be chosen once: its first entry cannot be dismissed.
-            if (w == nameInputWindow?.window && SaveData.Tutorial < (int)TutorialPhase.Finish) return;
-            w.openFlag = false;
+            if (w == nameInputWindow?.window) nameInputWindow.Close();
+            else w.openFlag = false;
             return;
         }
         exitDialog?.Toggle();

@@ -15,6 +15,8 @@ public sealed class NameInputWindow : Component
     public InputField? inputField;
     public Window? window;
     public GameObject? randomButton;
+    /// <summary>Shown once a name is set: a later change may be called off, the first choice may not.</summary>
+    public GameObject? closeButton;
     /// <summary>The note under the field: the name is taken, or the service could not be reached.</summary>
     public Text? messageText;
     public UiEvent finishEvent = new();
@@ -30,6 +32,12 @@ public sealed class NameInputWindow : Component
         SetMessage("");
         if (window != null) window.openFlag = true;
         randomButton?.SetActive(SaveData.Tutorial < (int)TutorialPhase.Finish);
+        closeButton?.SetActive(SaveData.Tutorial >= (int)TutorialPhase.Finish);
+    }
+
+    public void Close()
+    {
+        if (window != null && SaveData.Tutorial >= (int)TutorialPhase.Finish) window.openFlag = false;
     }
 
     public void ClickRandom()
