@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Numerics;
 
 namespace Oche;
 
@@ -33,7 +34,7 @@ public static class CommandLine
     {
         settings = new LaunchSettings();
         var headless = new Option<bool>("--headless") { Description = "No window: run on a virtual clock (fixed 1/60 s steps)" };
-        var frames = new Option<long>("--frames") { Description = "Stop after N frames", HelpName = "N" };
+        var frames = new Option<long>("--frames") { Description = "Stop after N frames", HelpName = "N", CustomParser = r => Whole<long>(r, "--frames", "a whole number of frames") };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (window only)", HelpName = "FILE" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of Boot", HelpName = "NAME" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Preferences, log and service database (default: the user's data folder)", HelpName = "DIR" };
@@ -45,7 +46,7 @@ public static class CommandLine
                 r.AddError($"--server needs an absolute http:// or https:// address, not '{text}'");
         });
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot throws for the local player" };
-        var seed = new Option<int>("--seed") { Description = "Seed of the random source, for repeatable runs", HelpName = "N" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random source, for repeatable runs", HelpName = "N", CustomParser = r => Whole<int>(r, "--seed", "a whole number") };
         var vsync = new Option<string>("--vsync") { Description = "Wait for the display refresh", HelpName = "on|off", DefaultValueFactory = _ => "on" };
         vsync.AcceptOnlyFromAmong("on", "off");
         var stillCache = new Option<string>("--still-cache") { Description = "Keep the still part of the 3D picture in an offscreen copy (off: draw it all every frame)", HelpName = "on|off", DefaultValueFactory = _ => "on" };
@@ -124,6 +125,15 @@ public static class CommandLine
             settings = settings with { Scene = GameScene };
         }
         return null;
+    }
+
+    /// <summary>A whole number in the option's own words when it is not one (the parser's message names a runtime type).</summary>
+    private static T Whole<T>(System.CommandLine.Parsing.ArgumentResult r, string option, string what) where T : struct, IBinaryInteger<T>
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (T.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
+        r.AddError($"{option} needs {what}, not '{text}'");
+        return default;
     }
 
     /// <summary>The scene a match is played in.</summary>

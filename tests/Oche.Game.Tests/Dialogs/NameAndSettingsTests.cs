@@ -172,6 +172,20 @@ public class NameAndSettingsTests
     }
 
     [Fact]
+    public void The_language_switch_works_from_a_language_asked_for_on_the_command_line()
+    {
+        using var host = DialogHost.Start(DialogHost.Answering());
+        SaveData.Japanese = false;
+        SaveData.RequestedLanguage = "Japanese";
+        SaveData.SetLanguage();
+        var settings = HomeDialogs.Build().settingWindow!;
+        settings.Open();
+        Assert.Equal("日本語", settings.languageText!.text);
+        settings.ChangeLanguage();
+        Assert.Equal(("English", "English", false), (settings.languageText.text, SaveData.LanguageInForce, SaveData.Japanese));
+    }
+
+    [Fact]
     public void Without_a_public_id_the_settings_show_dashes()
     {
         using var host = DialogHost.Start(DialogHost.Answering());

@@ -52,9 +52,14 @@ public sealed class SettingWindow : Component
         PlayerPrefs.Save();
     }
 
+    /// <summary>Japanese texts are in force (a language asked for on the command line counts until the player switches).</summary>
+    private static bool JapaneseInForce => SaveData.LanguageInForce == "Japanese";
+
     public void ChangeLanguage()
     {
-        SaveData.Japanese = !SaveData.Japanese;
+        SaveData.Japanese = !JapaneseInForce;
+        // The player's choice wins over the command line's for the rest of the run.
+        SaveData.RequestedLanguage = null;
         PlayerPrefs.Save();
         ShowLanguage();
         SaveData.SetLanguage();
@@ -67,7 +72,7 @@ public sealed class SettingWindow : Component
 
     private void ShowLanguage()
     {
-        bool jp = SaveData.Japanese;
+        bool jp = JapaneseInForce;
         if (languageImage != null) languageImage.sprite = jp ? jpSprite : usSprite;
         // The caption names the language in itself, so a player who cannot read the other one finds the way back.
         if (languageText != null) languageText.text = jp ? "日本語" : "English";
