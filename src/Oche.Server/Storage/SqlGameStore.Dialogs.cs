@@ -25,20 +25,13 @@ internal abstract partial class SqlGameStore
         return rows;
     }
 
-    public async Task ReplaceGeneralListAsync(IReadOnlyList<GeneralRow> rows, CancellationToken ct = default)
-    {
-        await using var w = await WriteAsync(ct);
-        var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
-        await ExecAsync(c, tx, "DELETE FROM tbl_general", ct);
-        foreach (var g in rows)
-            await ExecAsync(c, tx,
-                $"INSERT INTO tbl_general ({GeneralColumns}) VALUES (@id, @a, @i1, @i2, @i3, @i4, @i5, @s1, @s2, @s3, @s4, @s5, @co, @st, @en)", ct,
-                ("id", g.Id), ("a", g.Active ? 1 : 0), ("i1", g.Int1), ("i2", g.Int2), ("i3", g.Int3), ("i4", g.Int4), ("i5", g.Int5),
-                ("s1", g.String1), ("s2", g.String2), ("s3", g.String3), ("s4", g.String4), ("s5", g.String5),
-                ("co", g.Common), ("st", g.Start), ("en", g.End));
-        await tx.CommitAsync(ct);
-    }
+    public Task ReplaceGeneralListAsync(IReadOnlyList<GeneralRow> rows, CancellationToken ct = default) =>
+        ReplaceAllAsync("tbl_general", GeneralColumns, rows, g =>
+        [
+            ("id", g.Id), ("active", g.Active ? 1 : 0), ("int1", g.Int1), ("int2", g.Int2), ("int3", g.Int3), ("int4", g.Int4), ("int5", g.Int5),
+            ("string1", g.String1), ("string2", g.String2), ("string3", g.String3), ("string4", g.String4), ("string5", g.String5),
+            ("common", g.Common), ("start_at", g.Start), ("end_at", g.End),
+        ], ct);
 
     public async Task<IReadOnlyList<IncentiveRow>> GetIncentiveListAsync(CancellationToken ct = default)
     {
@@ -54,18 +47,25 @@ internal abstract partial class SqlGameStore
         return rows;
     }
 
-    public async Task ReplaceIncentiveListAsync(IReadOnlyList<IncentiveRow> rows, CancellationToken ct = default)
+    public Task ReplaceIncentiveListAsync(IReadOnlyList<IncentiveRow> rows, CancellationToken ct = default) =>
+        ReplaceAllAsync("tbl_incentive", IncentiveColumns, rows, n =>
+        [
+            ("id", n.Id), ("spot", n.Spot), ("active", n.Active ? 1 : 0), ("language", n.Language), ("first_view", n.FirstView),
+            ("last_flag", n.Last ? 1 : 0), ("interval_count", n.Interval), ("incentive_type", n.IncentiveType),
+            ("incentive_volume", n.IncentiveVolume), ("title", n.Title), ("message", n.Message), ("text_ok", n.TextOk),
+            ("text_ng", n.TextNg), ("image_name", n.ImageName), ("url", n.Url), ("app_ver", n.AppVer), ("start_at", n.Start), ("end_at", n.End),
+        ], ct);
+
+    /// <summary>Replaces every row of a fixed list table in one transaction; each row's values are named after their columns, in column order.</summary>
+    private async Task ReplaceAllAsync<T>(string table, string columns, IReadOnlyList<T> rows, Func<T, (string, object?)[]> values, CancellationToken ct)
     {
+        var parameters = string.Join(", ", columns.Split(", ").Select(col => "@" + col));
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
-        await ExecAsync(c, tx, "DELETE FROM tbl_incentive", ct);
-        foreach (var n in rows)
-            await ExecAsync(c, tx,
-                $"INSERT INTO tbl_incentive ({IncentiveColumns}) VALUES (@id, @sp, @a, @l, @fv, @la, @iv, @it, @ivo, @t, @m, @ok, @ng, @im, @u, @av, @st, @en)", ct,
-                ("id", n.Id), ("sp", n.Spot), ("a", n.Active ? 1 : 0), ("l", n.Language), ("fv", n.FirstView), ("la", n.Last ? 1 : 0),
-                ("iv", n.Interval), ("it", n.IncentiveType), ("ivo", n.IncentiveVolume), ("t", n.Title), ("m", n.Message),
-                ("ok", n.TextOk), ("ng", n.TextNg), ("im", n.ImageName), ("u", n.Url), ("av", n.AppVer), ("st", n.Start), ("en", n.End));
+        await ExecAsync(c, tx, $"DELETE FROM {table}", ct);
+        foreach (var row in rows)
+            await ExecAsync(c, tx, $"INSERT INTO {table} ({columns}) VALUES ({parameters})", ct, values(row));
         await tx.CommitAsync(ct);
     }
 
