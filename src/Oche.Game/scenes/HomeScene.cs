@@ -21,6 +21,8 @@ public static class HomeScene
         ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.555f), 380, 0.07f);
 
         var home = new GameObject("HomeManager").AddComponent<HomeManager>();
+        // Nothing of this screen lies in the bottom strip, so the banner may sit there.
+        new GameObject("AdBannerSpace").AddComponent<Zel.Ad.AdBannerSpace>();
         var header = BuildHeader(root);
         HomeDialogs.Build(null, header.SetName);
         StartDialogs.Screen("Home");

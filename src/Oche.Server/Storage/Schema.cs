@@ -14,6 +14,7 @@ internal static class Schema
         new(2, "league master table", V2),
         new(10, "credential epochs", V10),
         new(11, "installation ids", V11),
+        .. Ads.AdSchema.Migrations,
         .. DialogsSchema.For(identityColumn),
     ];
 
