@@ -45,7 +45,8 @@ public sealed class GameServiceHost : IAsyncDisposable
     internal IGameStore Store => Services.GetRequiredService<IGameStore>();
 
     internal static IEnumerable<Endpoint> Endpoints =>
-        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All).Concat(LeagueBattleActions.All);
+        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All).Concat(LeagueBattleActions.All)
+            .Concat(DialogsEndpoints.All);
 
     public static async Task<GameServiceHost> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
@@ -162,6 +163,7 @@ public sealed class GameServiceHost : IAsyncDisposable
             await store.InitializeAsync(ct);
             await store.SeedRecordedPlayersAsync(RecordedPlayers.Make(), app.Services.GetRequiredService<TimeProvider>().GetUtcNow(), ct);
             await Ads.AdActions.LoadCatalogueFileAsync(store, options.AdCatalogueFile, ct);
+            await DialogsEndpoints.StartAsync(app, ct);
             app.Services.GetRequiredService<WireService>().Map(app, Endpoints);
             Ads.AdActions.Map(app);
             await app.StartAsync(ct);

@@ -107,8 +107,8 @@ public class KeptResultTests
         using var db = new SqliteConnection(cs);
         db.Open();
         using var cmd = db.CreateCommand();
-        // The device's player; the recorded players a fresh service starts with belong to no device.
-        cmd.CommandText = "SELECT coin, trophy FROM user_league WHERE user_id IN (SELECT user_id FROM credentials)";
+        // The recorded opponents a fresh service seeds are league records too; only the device's player counts here.
+        cmd.CommandText = "SELECT coin, trophy FROM user_league WHERE bot = 0";
         using var r = cmd.ExecuteReader();
         Assert.True(r.Read(), "no league record");
         var row = (r.GetInt64(0), r.GetInt64(1));

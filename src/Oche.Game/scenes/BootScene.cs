@@ -14,6 +14,7 @@ public static class BootScene
         var manager = main.AddComponent<MainManager>();
         BuildItemPool();
         Oche.Game.Ads.AdSetup.Build(manager);
+        StartDialogs.Build();
     }
 
     /// <summary>

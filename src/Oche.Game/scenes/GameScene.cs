@@ -221,6 +221,11 @@ public static class GameScene
         gm.loadingWindow = tutorial.loadingWindow;
         gm.tutorialErrorWindow = tutorial.tutorialErrorWindow;
         gm.tutorialResult = tutorial;
+
+        StartDialogs.Screen("Game");
+        foreach (var w in new[] { gm.practiceResult, gm.trainingResult, tutorial.resultWindow.window })
+            if (w != null) StartDialogs.Screen("Result", w.gameObject);
+        DialogScreens.RatePrompt();
     }
 }
 

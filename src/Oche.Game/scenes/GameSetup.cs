@@ -44,5 +44,6 @@ public static class GameSetup
         engine.Scenes.Register(Game, 4, GameScene.Build);
         engine.Scenes.Register(Gallery, 99, GalleryScene.Build);
         Oche.Game.Ads.AdCheckScenes.Register(engine);
+        DialogGalleryScene.Register(engine);
     }
 }

@@ -23,7 +23,9 @@ public static class HomeScene
         var home = new GameObject("HomeManager").AddComponent<HomeManager>();
         // Nothing of this screen lies in the bottom strip, so the banner may sit there.
         new GameObject("AdBannerSpace").AddComponent<Zel.Ad.AdBannerSpace>();
-        BuildHeader(root);
+        var header = BuildHeader(root);
+        HomeDialogs.Build(null, header.SetName);
+        StartDialogs.Screen("Home");
 
         ScreenBuilder.Localize(ScreenBuilder.Label(root, "Welcome", "", TypeSize.Label, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 40),
             color: Palette.Muted), "home_welcome");
