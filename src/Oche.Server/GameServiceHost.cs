@@ -32,6 +32,8 @@ public sealed class GameServiceHost : IAsyncDisposable
         this.folderLock = folderLock;
     }
 
+    /// <summary>How the two simulated ad networks answer, per unit (no-fill, failure, slowness).</summary>
+    public Ads.AdNetworkBehaviour AdNetworks => app.Services.GetRequiredService<Ads.AdNetworkBehaviour>();
     /// <summary>The file a SQLite service holds in its data folder while it runs.</summary>
     public const string LockFile = "oche-service.lock";
 
@@ -43,7 +45,8 @@ public sealed class GameServiceHost : IAsyncDisposable
     internal IGameStore Store => Services.GetRequiredService<IGameStore>();
 
     internal static IEnumerable<Endpoint> Endpoints =>
-        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All).Concat(LeagueBattleActions.All);
+        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All).Concat(LeagueBattleActions.All)
+            .Concat(DialogsEndpoints.All);
 
     public static async Task<GameServiceHost> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
@@ -117,6 +120,7 @@ public sealed class GameServiceHost : IAsyncDisposable
             ? new PostgresGameStore(options.PostgresConnectionString!)
             : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db"), (int)Math.Ceiling(options.SqliteBusyTimeout.TotalSeconds)));
         builder.Services.AddSingleton<WireService>();
+        builder.Services.AddSingleton(_ => Ads.AdNetworkBehaviour.Parse(options.AdNetworks));
         builder.Services.AddSingleton<StorageHealth>();
         builder.Services.AddSingleton<PasswordGuard>();
         builder.Services.AddRateLimiter(r =>
@@ -158,7 +162,10 @@ public sealed class GameServiceHost : IAsyncDisposable
             if (store is SqliteGameStore sqlite) await sqlite.EnableWalAsync(ct);
             await store.InitializeAsync(ct);
             await store.SeedRecordedPlayersAsync(RecordedPlayers.Make(), app.Services.GetRequiredService<TimeProvider>().GetUtcNow(), ct);
+            await Ads.AdActions.LoadCatalogueFileAsync(store, options.AdCatalogueFile, ct);
+            await DialogsEndpoints.StartAsync(app, ct);
             app.Services.GetRequiredService<WireService>().Map(app, Endpoints);
+            Ads.AdActions.Map(app);
             await app.StartAsync(ct);
             return new GameServiceHost(app, new Uri(app.Urls.First()), folderLock);
         }

@@ -26,6 +26,19 @@ public sealed class ServerOptions
     /// <summary>The zone whose calendar days the daily login bonus follows.</summary>
     public TimeZoneInfo BonusTimeZone { get; set; } = TimeZoneInfo.Utc;
 
+    /// <summary>
+    /// A catalogue file replacing the ad catalogue at start ({"adList":[...]}); by default "ad_catalogue.json"
+    /// in the data folder, when it is there.
+    /// </summary>
+    public string? AdCatalogueFile
+    {
+        get => adCatalogueFile ?? (string.IsNullOrEmpty(DataDir) ? null : Path.Combine(DataDir, Ads.AdActions.CatalogueFileName));
+        set => adCatalogueFile = value;
+    }
+    private string? adCatalogueFile;
+
+    /// <summary>How the simulated ad networks answer per unit (see <see cref="Ads.AdNetworkBehaviour.Parse"/>); default from OCHE_AD_NETWORKS.</summary>
+    public string? AdNetworks { get; set; } = Environment.GetEnvironmentVariable("OCHE_AD_NETWORKS");
     public ServiceLimits Limits { get; set; } = new();
 
     /// <summary>How long a call waits for a SQLite file held by another process before it is answered as an outage.</summary>

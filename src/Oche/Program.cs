@@ -93,6 +93,7 @@ namespace Oche
                 _services.Add(mine);
                 ServiceEndpoint.BaseUrl = mine.BaseUrl;
                 engine.Resources.Register(Zel.Url.ResourceName, Zel.Url.LoadAsset(mine.BaseUrl) ?? Zel.Url.ForBase(mine.BaseUrl));
+                engine.Resources.Register(Zel.Ad.AdManager.ResourceName, Zel.Ad.AdManager.LoadAsset(mine.BaseUrl));
                 Debug.Log($"Game service: {mine.BaseUrl} (taken over: the instance that ran it has exited)");
             }
 

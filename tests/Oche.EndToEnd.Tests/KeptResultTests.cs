@@ -107,7 +107,7 @@ public class KeptResultTests
         using var db = new SqliteConnection(cs);
         db.Open();
         using var cmd = db.CreateCommand();
-        // The service's own recorded players are left out.
+        // The recorded opponents a fresh service seeds are league records too; only the device's player counts here.
         cmd.CommandText = "SELECT coin, trophy FROM user_league WHERE bot = 0";
         using var r = cmd.ExecuteReader();
         Assert.True(r.Read(), "no league record");

@@ -46,6 +46,12 @@ public sealed class Service : IAsyncDisposable
     public Task<JsonElement> PostAsync(string path, params (string Key, string Value)[] form) =>
         PostAsync(path, form.Select(p => KeyValuePair.Create(p.Key, p.Value)));
 
+    public async Task<JsonElement> GetAsync(string pathAndQuery, HttpStatusCode status = HttpStatusCode.OK)
+    {
+        using var response = await Http.GetAsync(pathAndQuery);
+        return await ReadAsync(response, status);
+    }
+
     public async Task<JsonElement> SendAsync(HttpRequestMessage request, HttpStatusCode status = HttpStatusCode.OK)
     {
         using var response = await Http.SendAsync(request);

@@ -222,6 +222,11 @@ public static class GameScene
         gm.tutorialErrorWindow = tutorial.tutorialErrorWindow;
         gm.tutorialResult = tutorial;
         gm.battleResult = tutorial.GetComponent<BattleResult>();
+
+        StartDialogs.Screen("Game");
+        foreach (var w in new[] { gm.practiceResult, gm.trainingResult, tutorial.resultWindow.window })
+            if (w != null) StartDialogs.Screen("Result", w.gameObject);
+        DialogScreens.RatePrompt();
     }
 }
 

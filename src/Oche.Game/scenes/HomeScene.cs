@@ -23,7 +23,11 @@ public static class HomeScene
         ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.6f), 340, 0.07f);
 
         var home = new GameObject("HomeManager").AddComponent<HomeManager>();
-        BuildHeader(root);
+        // Nothing of this screen lies in the bottom strip, so the banner may sit there.
+        new GameObject("AdBannerSpace").AddComponent<Zel.Ad.AdBannerSpace>();
+        var header = BuildHeader(root);
+        HomeDialogs.Build(null, header.SetName);
+        StartDialogs.Screen("Home");
         BuildStatusRow(root, home);
 
         ScreenBuilder.ShadowLabel(root, "Caption", "OCHE DARTS", TypeSize.Display - 4, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 92),
@@ -34,16 +38,16 @@ public static class HomeScene
         home.freeBonus = BonusButton(root, "FreeBonus", "lg_free_bonus", new Vector2(-168, 0), home.ClickFreeBonus, Palette.Green);
         home.movieBonus = BonusButton(root, "MovieBonus", "lg_video_bonus", new Vector2(168, 0), home.ClickMovieBonus, Palette.Purple);
 
-        ScreenBuilder.BigButton(root, "PlayButton", "lg_play", "lg_play_sub", new Vector2(0.5f, 0.305f),
-            new Vector2(380, 108), Vector2.Zero, home.ClickPlay, Palette.Accent);
-        ScreenBuilder.BigButton(root, "PracticeButton", "home_practice", "home_practice_sub", new Vector2(0.5f, 0.16f),
-            new Vector2(380, 84), Vector2.Zero, home.ClickPractice, Palette.DeepBlue);
-        var tutorial = ScreenBuilder.Button(root, "TutorialButton", "", new Vector2(0.5f, 0.055f), new Vector2(200, 44), Vector2.Zero,
-            home.ClickTutorial, Palette.Raised, 18);
-        ScreenBuilder.Localize(tutorial.GetComponentInChildren<Text>(true)!, "home_tutorial");
+        // Everything stays above the bottom strip, where the banner may sit.
+        ScreenBuilder.BigButton(root, "PlayButton", "lg_play", "lg_play_sub", new Vector2(0.5f, 0f),
+            new Vector2(380, 104), new Vector2(0, 264), home.ClickPlay, Palette.Accent);
+        ScreenBuilder.BigButton(root, "PracticeButton", "home_practice", "home_practice_sub", new Vector2(0.5f, 0f),
+            new Vector2(380, 80), new Vector2(0, 162), home.ClickPractice, Palette.DeepBlue);
+        var tutorial = ScreenBuilder.Button(root, "TutorialButton", "", new Vector2(0.5f, 0f), new Vector2(200, 42), new Vector2(0, 86),
+            home.ClickTutorial, Palette.Raised, TypeSize.Label, "home_tutorial");
 
         // First run: a pulsing hint over the tutorial button.
-        var hint = ScreenBuilder.Box(root, "TutorialObject", Palette.Gold.WithAlpha(0.9f), new Vector2(0.5f, 0.055f), new Vector2(210, 8), new Vector2(0, 28));
+        var hint = ScreenBuilder.Box(root, "TutorialObject", Palette.Gold.WithAlpha(0.9f), new Vector2(0.5f, 0f), new Vector2(210, 8), new Vector2(0, 113));
         hint.gameObject.AddComponent<PulseAlpha>().graphic = hint;
         hint.gameObject.SetActive(false);
         home.tutorialObject = hint.gameObject;
@@ -54,7 +58,7 @@ public static class HomeScene
         BuildCoinBonusWindow(windows, home);
         home.movieCheckWindow = Question(windows, "MovieCheckWindow", "lg_movie_check", home.StartMovie);
         var rankUp = BuildRankUpWindow(windows, out var rankUpOffline);
-        home.exitDialog = Question(windows, "ExitDialog", "t34", home.ExitButton);
+        // The exit dialog, the name entry and the back key are the home dialogs' (above).
         home.offlineWindow = LeagueUi.Notice(windows, "OfflineWindow", "t7", new Vector2(380, 240));
         matchingOffline.offlineWindow = home.offlineWindow;
         rankUpOffline.offlineWindow = home.offlineWindow;
@@ -68,7 +72,7 @@ public static class HomeScene
         }
     }
 
-    /// <summary>Under the header: the VIP badge and the achievement badge on the left, the ranking on the right.</summary>
+    /// <summary>Under the header: the VIP badge on the left, the ranking with the achievement badge beside it (the settings button is the home dialogs').</summary>
     private static void BuildStatusRow(Transform root, HomeManager home)
     {
         var at = new Vector2(0, -HeaderHeight - 30);
@@ -85,7 +89,7 @@ public static class HomeScene
         on.gameObject.SetActive(false);
         off.gameObject.SetActive(false);
 
-        var ranking = ScreenBuilder.Button(root, "RankingButton", "", new Vector2(0.5f, 1f), new Vector2(150, 40), at + new Vector2(140, 0), home.ClickRanking, Palette.DeepBlue, 18, "lg_ranking");
+        var ranking = ScreenBuilder.Button(root, "RankingButton", "", new Vector2(0.5f, 1f), new Vector2(140, 40), at + new Vector2(72, 0), home.ClickRanking, Palette.DeepBlue, 18, "lg_ranking");
         // The achievement badge: a red dot with the number of achievements waiting, on the ranking button's corner.
         var badge = ScreenBuilder.Round(ranking.transform, "AchieveNotice", Palette.Accent, new Vector2(0f, 1f), 26, new Vector2(2, -2));
         home.achieveNoticeText = ScreenBuilder.Label(badge.transform, "Text", "0", 15, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 22));

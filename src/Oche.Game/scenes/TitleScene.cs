@@ -38,6 +38,7 @@ public static class TitleScene
         ScreenBuilder.Label(root, "Version", "ver " + Application.version, TypeSize.Caption, new Vector2(1f, 0f), new Vector2(-70, 18),
             new Vector2(130, 20), TextAnchor.MiddleRight, Palette.Muted.WithAlpha(0.7f));
 
+        StartDialogs.Screen("Title");
         var manager = new GameObject("TitleManager").AddComponent<TitleManager>();
         manager.androidObject = android.gameObject;
         manager.iosObject = ios;

@@ -134,7 +134,7 @@ internal static class AccountActions
     }
 
     /// <summary>Names are unique regardless of letter case and of equivalent Unicode spellings.</summary>
-    private static string NameKey(string name) => name.Normalize(NormalizationForm.FormKC).ToUpperInvariant();
+    internal static string NameKey(string name) => name.Normalize(NormalizationForm.FormKC).ToUpperInvariant();
 
     // The stored hash never travels; the member stays empty.
     private static AccountDto Dto(AccountRow a) => new() { id = checked((int)a.Id), userId = checked((int)a.UserId), name = a.Name };

@@ -15,6 +15,8 @@ internal static class Schema
         .. LeagueSchema.For(identityColumn),
         new(10, "credential epochs", V10),
         new(11, "installation ids", V11),
+        .. Ads.AdSchema.Migrations,
+        .. DialogsSchema.For(identityColumn),
     ];
 
     // The hashed installation id a registration came with: the same installation registering

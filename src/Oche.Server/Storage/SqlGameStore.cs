@@ -291,7 +291,8 @@ internal abstract partial class SqlGameStore : IGameStore
             "play_log_int = excluded.play_log_int, play_log_string = excluded.play_log_string, tutorial_state = excluded.tutorial_state, updated_at = excluded.updated_at", ct,
             ("u", userId), ("n", save.Name), ("ss", save.StageStar), ("sd", save.SaveData), ("ac", save.Achieve), ("mi", save.MyDartsItem),
             ("tl", save.TrainingLog), ("pi", save.PlayLogInt), ("ps", save.PlayLogString), ("ts", save.TutorialState), ("t", Ms(now)));
-        await ExecAsync(c, tx, "UPDATE users SET name = @n, updated_at = @t WHERE id = @u", ct, ("n", save.Name), ("t", Ms(now)), ("u", userId));
+        // A name reserved through "/User/SetName" stays the user's display name; only unreserved users take the save's.
+        await ExecAsync(c, tx, "UPDATE users SET name = CASE WHEN name_key IS NULL THEN @n ELSE name END, updated_at = @t WHERE id = @u", ct, ("n", save.Name), ("t", Ms(now)), ("u", userId));
         await tx.CommitAsync(ct);
         return new SaveOutcome(save, false, false);
     }

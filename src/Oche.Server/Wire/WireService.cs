@@ -26,6 +26,7 @@ internal sealed class WireService(IGameStore store, StorageHealth health, TimePr
     // The context's own options carry IncludeFields: the records are plain public fields.
     internal static readonly JsonSerializerOptions Json = new(WireJsonContext.Default.Options)
     {
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(WireJsonContext.Default, DialogsJsonContext.Default),
         // Player names in Japanese travel as UTF-8 text rather than \u escapes.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };

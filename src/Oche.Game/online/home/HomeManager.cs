@@ -323,7 +323,9 @@ public sealed class HomeManager : Component
                 SetWindow(coinBonusWindow, false);
             }, FailedConnection,
             Post.GenerateId, MainManager.User.GenerateId,
-            "bonus_type", (int)type);
+            "bonus_type", (int)type,
+            // The video bonus pays against the proof of the video watched to its end (a key without a value is not sent).
+            Zel.Ad.AdRewardReceipt.FormKey, type == BonusType.Movie ? Zel.Ad.AdRewardReceipt.Take() : null);
     }
 
     private void FailedConnection()

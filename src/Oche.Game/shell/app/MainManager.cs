@@ -194,7 +194,7 @@ public sealed class MainManager : Component
         });
     }
 
-    public bool VideoReadey() => adVideo != null && adVideo.IsLoaded;
+    public bool VideoReadey() => adVideo != null && adVideo.IsReady;
     public void ShowBanner() => adBanner?.Show();
     public void CloseBanner() => adBanner?.Close();
 }
