@@ -52,7 +52,8 @@ public static class HomeScene
         hint.gameObject.SetActive(false);
         home.tutorialObject = hint.gameObject;
 
-        var windows = ScreenBuilder.Canvas("WindowCanvas", 40).transform;
+        // Above the home dialogs' canvas, whose settings button would otherwise show through an open window.
+        var windows = ScreenBuilder.Canvas("WindowCanvas", HomeDialogs.Order + 10).transform;
         home.matchingWindow = BuildMatchingWindow(windows, out var matchingOffline);
         home.notEnoughWindow = LeagueUi.Notice(windows, "NotEnoughWindow", "lg_not_enough", new Vector2(380, 240));
         BuildCoinBonusWindow(windows, home);
