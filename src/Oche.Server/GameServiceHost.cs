@@ -31,7 +31,7 @@ public sealed class GameServiceHost : IAsyncDisposable
     internal IGameStore Store => app.Services.GetRequiredService<IGameStore>();
 
     internal static IEnumerable<Endpoint> Endpoints =>
-        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All).Concat(LeagueBattleActions.All);
+        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All).Concat(LeagueBattleActions.All).Concat(ProgressActions.All);
 
     public static async Task<GameServiceHost> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
