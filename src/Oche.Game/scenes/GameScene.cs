@@ -221,6 +221,7 @@ public static class GameScene
         gm.loadingWindow = tutorial.loadingWindow;
         gm.tutorialErrorWindow = tutorial.tutorialErrorWindow;
         gm.tutorialResult = tutorial;
+        gm.battleResult = tutorial.GetComponent<BattleResult>();
     }
 }
 

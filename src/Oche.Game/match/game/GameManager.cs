@@ -41,7 +41,6 @@ public partial class GameManager : Component, IDartsRuleHost
         public int playerTurn;
         public bool isTutorial;
         public GameStatus gameStatus = GameStatus.Log;
-        public Action<GameManager>? battleConnection;
     }
 
     private static Settings S => PerEngine.Get<Settings>();
@@ -135,6 +134,7 @@ public partial class GameManager : Component, IDartsRuleHost
     public Text? throwText => trainingResultWindow?.throwText;
     public Text? recordNameText => trainingResultWindow?.recordNameText;
     public Text? recordValueText => trainingResultWindow?.recordValueText;
+    public BattleResult? battleResult;
     public GameObject? restartButton;
     public Image?[] alertEffects = Array.Empty<Image?>();
     public float alertMaxAlpha = 0.5f;

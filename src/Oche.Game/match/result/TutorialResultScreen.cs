@@ -29,14 +29,21 @@ public static class TutorialResultScreen
         ScreenBuilder.Label(lp, "Text", "Loading…", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 40), key: "m_loading");
 
         var result = holder.AddComponent<TutorialResult>();
+        var battle = holder.AddComponent<BattleResult>();
         var error = ScreenBuilder.Window(root, "TutorialErrorWindow", new Vector2(340, 200), out var ep, animated: false);
         ScreenBuilder.Label(ep, "Text", "Could not reach the server.", TypeSize.Label, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 80), key: "t7");
-        ScreenBuilder.Button(ep, "RetryButton", "RETRY", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40), result.Connection,
+        ScreenBuilder.Button(ep, "RetryButton", "RETRY", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40),
+            // The retry sends again whichever of the two posts failed.
+            () => { if (battle.LastForm != null) battle.Connection(); else result.Connection(); },
             Palette.Accent, TypeSize.Body, "m_retry");
 
         result.resultWindow = BuildResultWindow(holder, root);
         result.loadingWindow = loading;
         result.tutorialErrorWindow = error;
+        // A battle's end posts through the same windows.
+        battle.resultWindow = result.resultWindow;
+        battle.loadingWindow = loading;
+        battle.errorWindow = error;
         return result;
     }
 
@@ -48,8 +55,10 @@ public static class TutorialResultScreen
         rw.gameText = ScreenBuilder.Label(rp, "GameText", "COUNT UP", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), color: Palette.Gold);
         rw.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, 40));
         rw.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, 40));
-        rw.playerReturnBetObject = ScreenBuilder.Label(rp, "PlayerReturnBet", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-92, -46), new Vector2(160, 18)).gameObject;
-        rw.opponentReturnBetObject = ScreenBuilder.Label(rp, "OpponentReturnBet", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(92, -46), new Vector2(160, 18)).gameObject;
+        rw.playerReturnBetText = ScreenBuilder.Label(rp, "PlayerReturnBet", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-92, -46), new Vector2(160, 18));
+        rw.opponentReturnBetText = ScreenBuilder.Label(rp, "OpponentReturnBet", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(92, -46), new Vector2(160, 18));
+        rw.playerReturnBetObject = rw.playerReturnBetText.gameObject;
+        rw.opponentReturnBetObject = rw.opponentReturnBetText.gameObject;
         var win = ScreenBuilder.Label(rp, "CoinWin", "WIN", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), color: Palette.Gold, key: "t46").gameObject;
         var lose = ScreenBuilder.Label(rp, "CoinLose", "LOSE", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), key: "t47").gameObject;
         rw.coinObjects = new[] { win, lose };
