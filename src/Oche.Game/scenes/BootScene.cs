@@ -12,6 +12,8 @@ public static class BootScene
     {
         var main = new GameObject("MainManager");
         main.AddComponent<MainManager>();
+        CloudSavePayload.GetAchieveSaveIdAll = AchieveManager.GetAchieveSaveIdAll;
+        CloudSavePayload.RestoreAchieveSaveIdAll = AchieveManager.RestoreAchieveSaveIdAll;
         BuildItemPool();
     }
 
