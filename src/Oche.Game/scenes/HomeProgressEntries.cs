@@ -39,7 +39,8 @@ public static class HomeProgressEntries
     private static ReplayWindow BuildReplayWindow(Transform windows, HomeManager home)
     {
         var w = ScreenBuilder.Window(windows, "ReplayListWindow", new Vector2(430, 700), out var f);
-        var replay = w.gameObject.AddComponent<ReplayWindow>();
+        // The controller lives beside the closed window so that it starts with the scene (and reopens the list after a replay).
+        var replay = ScreenBuilder.Node(windows, "ReplayController").AddComponent<ReplayWindow>();
         replay.listWindow = w;
         replay.loadingWindow = home.loadingWindow;
         replay.offlineWindow = home.offlineWindow;

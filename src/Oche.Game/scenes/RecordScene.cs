@@ -68,7 +68,8 @@ public static class RecordScene
     /// <summary>The achievement list: a scrolling column of rows, and the reward, loading and offline windows.</summary>
     private static AchieveManager BuildAchievements(Transform page, Transform root)
     {
-        var manager = page.gameObject.AddComponent<AchieveManager>();
+        // On its own object: it builds the list (and the tab's badge) while the page is still hidden.
+        var manager = new GameObject("AchieveManager").AddComponent<AchieveManager>();
         manager.coinSprite = ItemIcons.CoinSprite();
         var rect = ScreenBuilder.Rect(ScreenBuilder.Node(page, "AchieveList"));
         rect.Place(new Vector2(0.5f, 1f), new Vector2(430, 800 - ProgressUi.HeaderHeight - 76), Vector2.Zero, new Vector2(0.5f, 1f));
