@@ -21,6 +21,8 @@ public sealed record LaunchSettings
     public string? Match { get; init; }
     /// <summary>The bot's skill, 0 (wild) .. 1 (dead-on); null keeps the game's default.</summary>
     public float? Skill { get; init; }
+    /// <summary>With the bot: before it plays, it visits the shop, the records and the replays (and pictures them with --screenshot).</summary>
+    public bool AutoplayTour { get; init; }
 }
 
 /// <summary>The executable's options. Bad input gives a message and exit code 2.</summary>
@@ -53,11 +55,12 @@ public static class CommandLine
         var language = new Option<string?>("--language") { Description = "Text language instead of the system's", HelpName = "Japanese|English" };
         language.AcceptOnlyFromAmong("Japanese", "English");
         var match = new Option<string?>("--match") { Description = "Start straight in a match (implies --scene Game): tutorial, practice-01, practice-countup, training-<id>, battle-log", HelpName = "MATCH" };
+        var tour = new Option<bool>("--autoplay-tour") { Description = "With --autoplay: first buy and use an item, claim an achievement, look at the records and replay the last battle" };
         var skill = new Option<string?>("--skill") { Description = "Aim of the --autoplay bot, 0 (wild) to 1 (dead-on)", HelpName = "0..1" };
 
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
-            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill,
+            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, tour,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -86,6 +89,7 @@ public static class CommandLine
             StillCache = result.GetValue(stillCache) != "off",
             Language = result.GetValue(language),
             Match = result.GetValue(match),
+            AutoplayTour = result.GetValue(tour),
         };
         // Checked after parsing: a validator would also run on text that is not a number at all.
         if (settings.Frames is <= 0)

@@ -126,6 +126,7 @@ namespace Oche
                     if (s.Match != null) Oche.Game.Match.MatchLaunch.Apply(s.Match);
                     if (s.Autoplay) Oche.Game.Match.Autoplay.Enabled = true;
                     if (s.Skill is { } skill) Oche.Game.Match.Autoplay.Skill = skill;
+                    if (s.AutoplayTour) { Oche.Game.Player.ProgressTour.Enabled = true; Oche.Game.Player.ProgressTour.ShotPrefix = s.Screenshot; }
                     GameSetup.Configure(engine);
                     if (s.Scene == BackendCheckScene.Name) BackendCheckScene.Register(engine);
                     if (s.Scene == StillLayerCheckScene.Name) StillLayerCheckScene.Register(engine);

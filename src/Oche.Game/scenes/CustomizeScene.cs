@@ -62,6 +62,7 @@ public static class CustomizeScene
         manager.customizeItemBase = BuildCell(scroll.content!.transform);
 
         BuildWindows(manager);
+        if (ProgressTour.Enabled) manager.gameObject.AddComponent<ShopTour>().shop = manager;
     }
 
     private static GameObject TypeTabs(Transform root, string name, CustomizeManager manager, List<CustomizeTab> list, bool isTool, float y, params ItemType[] types)

@@ -33,6 +33,12 @@ public static class HomeProgressEntries
 
         var replay = BuildReplayWindow(windows, home);
         ScreenBuilder.Button(root, "ReplayButton", "", at, new Vector2(86, 50), new Vector2(170, 60), replay.Click, Palette.Purple, TypeSize.Label, "home_replays");
+        if (ProgressTour.Enabled)
+        {
+            var tour = home.gameObject.AddComponent<HomeTour>();
+            tour.home = home;
+            tour.replayWindow = replay;
+        }
         return replay;
     }
 

@@ -34,6 +34,12 @@ public static class RecordScene
         manager.nodeBase01 = RecordList(pages[0]!.transform);
         manager.nodeBaseCountUp = RecordList(pages[1]!.transform);
         var achieve = BuildAchievements(pages[2]!.transform, root);
+        if (ProgressTour.Enabled)
+        {
+            var tour = manager.gameObject.AddComponent<RecordTour>();
+            tour.records = manager;
+            tour.achievements = achieve;
+        }
 
         string[] keys = { "rec_tab_01", "rec_tab_countup", "rec_tab_achieve" };
         for (int i = 0; i < 3; i++)

@@ -18,5 +18,6 @@ public static class ReplayScene
         replay.timeButtonText = speed.GetComponentInChildren<Text>(true);
         ScreenBuilder.Button(ui, "EndButton", "", new Vector2(1f, 0f), new Vector2(130, Spacing.Button), new Vector2(-78, 40),
             replay.ClickEndButton, Palette.Accent, TypeSize.Label, "replay_end");
+        if (Player.ProgressTour.Enabled) replay.gameObject.AddComponent<Player.ReplayTour>().replay = replay;
     }
 }
