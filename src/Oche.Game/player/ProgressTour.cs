@@ -39,6 +39,19 @@ public static class ProgressTour
 
     /// <summary>Seconds of game time to look at a screen before and after each step.</summary>
     public const float Look = 1.5f;
+
+    /// <summary>
+    /// Asks for a scene change until it happens: a change asked for while a fade still runs is dropped,
+    /// and the asking component goes with its scene.
+    /// </summary>
+    public static IEnumerator Leave(Action go)
+    {
+        while (true)
+        {
+            go();
+            yield return new WaitForSecondsRealtime(1f);
+        }
+    }
 }
 
 /// <summary>The tour's part on the home screen: it sends the bot to the next stop, then leaves it to play.</summary>
@@ -57,11 +70,11 @@ public sealed class HomeTour : Component
         {
             case ProgressTour.Step.Shop:
                 ProgressTour.Log("tour shop");
-                SceneChange.FadeInOut(Scenes.GameSetup.Customize);
+                yield return ProgressTour.Leave(() => SceneChange.FadeInOut(Scenes.GameSetup.Customize));
                 break;
             case ProgressTour.Step.Records:
                 ProgressTour.Log("tour records");
-                SceneChange.FadeInOut(Scenes.GameSetup.Record);
+                yield return ProgressTour.Leave(() => SceneChange.FadeInOut(Scenes.GameSetup.Record));
                 break;
             case ProgressTour.Step.Replays when replayWindow != null:
                 ProgressTour.Log("tour replays");
@@ -71,7 +84,7 @@ public sealed class HomeTour : Component
                 ProgressTour.Shot("replays");
                 var first = replayWindow.replayNodeList.FirstOrDefault(n => n.gameObject.activeSelf && n.replayButton is { activeSelf: true });
                 if (first == null) { ProgressTour.Log("no battle to replay"); ProgressTour.Current = ProgressTour.Step.Done; break; }
-                first.ClickReplay();
+                yield return ProgressTour.Leave(first.ClickReplay);
                 break;
             case ProgressTour.Step.Done when replayWindow?.listWindow is { openFlag: true } list:
                 ProgressTour.Log("replay list open again");
@@ -112,7 +125,7 @@ public sealed class ShopTour : Component
         yield return new WaitForSeconds(ProgressTour.Look);
         ProgressTour.Shot("shop");
         ProgressTour.Current = ProgressTour.Step.Records;
-        m.BackScene();
+        yield return ProgressTour.Leave(m.BackScene);
     }
 }
 
@@ -150,7 +163,7 @@ public sealed class RecordTour : Component
         if (a.achieveGetWindow is { openFlag: true } w) w.openFlag = false;
         ProgressTour.Shot("records-Achieve");
         ProgressTour.Current = ProgressTour.Step.Replays;
-        r.ClickBack();
+        yield return ProgressTour.Leave(r.ClickBack);
     }
 }
 
@@ -177,7 +190,7 @@ public sealed class ReplayTour : Component
         ProgressTour.Log("replay darts theirs " + Join(theirs));
         ProgressTour.Current = ProgressTour.Step.Done;
         yield return new WaitForSecondsRealtime(ProgressTour.Look);
-        m.ClickEndButton();
+        yield return ProgressTour.Leave(m.ClickEndButton);
     }
 
     private static string Join(IEnumerable<RoundLog> rounds) => string.Join("/", rounds.Where(r => r.throwLogs.Length > 0).Select(r => r.ToLog()));
