@@ -47,42 +47,34 @@ internal abstract partial class SqlGameStore
         return ids;
     }
 
-    public async Task<(LeagueRow? League, string Refusal)> BuyItemAsync(long userId, int itemId, Func<LeagueRow, ProgressFacts, (string Refusal, int Price)> decide,
-        DateTimeOffset now, CancellationToken ct = default)
-    {
-        try
-        {
-            await using var c = await OpenAsync(ct);
-            await using var tx = await c.BeginTransactionAsync(ct);
-            // Under the player's lock, so two purchases of one player queue and see each other's coins.
-            var (row, _) = await LockLeagueAsync(c, tx, userId, ct);
-            var (refusal, price) = decide(row, await ReadFactsAsync(c, tx, userId, ct));
-            if (refusal.Length > 0) return (null, refusal);
-            await ExecAsync(c, tx, "INSERT INTO user_items (user_id, item_id, price, inserted_at) VALUES (@u, @i, @p, @t)", ct,
-                ("u", userId), ("i", itemId), ("p", price), ("t", Ms(now)));
-            await ExecAsync(c, tx, "UPDATE user_league SET coin = coin - @p WHERE user_id = @u", ct, ("p", price), ("u", userId));
-            var (after, _) = await LockLeagueAsync(c, tx, userId, ct);
-            await tx.CommitAsync(ct);
-            return (after, "");
-        }
-        catch (DbException ex) when (IsUniqueViolation(ex))
-        {
-            return (null, "the item is owned already");
-        }
-    }
+    public Task<(LeagueRow? League, string Refusal)> BuyItemAsync(long userId, int itemId, Func<LeagueRow, ProgressFacts, (string Refusal, int Price)> decide,
+        DateTimeOffset now, CancellationToken ct = default) =>
+        DecideOnceAsync(userId, (row, facts) => decide(row, facts) is var (refusal, price) ? (refusal, -price) : default,
+            "INSERT INTO user_items (user_id, item_id, price, inserted_at) VALUES (@u, @i, -@c, @t)", [("i", itemId)], now,
+            "the item is owned already", ct);
 
-    public async Task<(LeagueRow? League, string Refusal)> ClaimAchieveAsync(long userId, int track, int id, Func<ProgressFacts, (string Refusal, int Coin)> decide,
-        DateTimeOffset now, CancellationToken ct = default)
+    public Task<(LeagueRow? League, string Refusal)> ClaimAchieveAsync(long userId, int track, int id, Func<ProgressFacts, (string Refusal, int Coin)> decide,
+        DateTimeOffset now, CancellationToken ct = default) =>
+        DecideOnceAsync(userId, (_, facts) => decide(facts),
+            "INSERT INTO achieve_claims (user_id, achieve_type, achieve_id, coin, claimed_at) VALUES (@u, @a, @i, @c, @t)", [("a", track), ("i", id)], now,
+            "the achievement is claimed already", ct);
+
+    /// <summary>
+    /// Under the player's lock (two requests of one player queue and see each other's coins):
+    /// <paramref name="decide"/> answers a refusal or the coins to move, then the row recording it goes
+    /// in (its primary key makes it happen once, <paramref name="taken"/> when it had) and the coins move.
+    /// </summary>
+    private async Task<(LeagueRow? League, string Refusal)> DecideOnceAsync(long userId, Func<LeagueRow, ProgressFacts, (string Refusal, int Coin)> decide,
+        string insertSql, (string, object?)[] keys, DateTimeOffset now, string taken, CancellationToken ct)
     {
         try
         {
             await using var c = await OpenAsync(ct);
             await using var tx = await c.BeginTransactionAsync(ct);
-            await LockLeagueAsync(c, tx, userId, ct);
-            var (refusal, coin) = decide(await ReadFactsAsync(c, tx, userId, ct));
+            var (row, _) = await LockLeagueAsync(c, tx, userId, ct);
+            var (refusal, coin) = decide(row, await ReadFactsAsync(c, tx, userId, ct));
             if (refusal.Length > 0) return (null, refusal);
-            await ExecAsync(c, tx, "INSERT INTO achieve_claims (user_id, achieve_type, achieve_id, coin, claimed_at) VALUES (@u, @a, @i, @c, @t)", ct,
-                ("u", userId), ("a", track), ("i", id), ("c", coin), ("t", Ms(now)));
+            await ExecAsync(c, tx, insertSql, ct, [("u", userId), ("c", coin), ("t", Ms(now)), .. keys]);
             await ExecAsync(c, tx, "UPDATE user_league SET coin = coin + @c WHERE user_id = @u", ct, ("c", coin), ("u", userId));
             var (after, _) = await LockLeagueAsync(c, tx, userId, ct);
             await tx.CommitAsync(ct);
@@ -90,7 +82,7 @@ internal abstract partial class SqlGameStore
         }
         catch (DbException ex) when (IsUniqueViolation(ex))
         {
-            return (null, "the achievement is claimed already");
+            return (null, taken);
         }
     }
 
