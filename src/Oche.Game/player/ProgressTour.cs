@@ -124,6 +124,9 @@ public sealed class ShopTour : Component
         }
         yield return new WaitForSeconds(ProgressTour.Look);
         ProgressTour.Shot("shop");
+        m.ChangeParentTab(false);
+        yield return new WaitForSeconds(ProgressTour.Look);
+        ProgressTour.Shot("shop-interior");
         ProgressTour.Current = ProgressTour.Step.Records;
         yield return ProgressTour.Leave(m.BackScene);
     }

@@ -164,7 +164,8 @@ public static class CustomizeScene
         BoardDecor.Build(board.gameObject, BoardSkin.ForItem(1));
         manager.boardModel = board.gameObject;
         manager.machineModel = DartMachine.Build(1, interior.transform);
-        PreviewCamera(interior.transform, new Vector3(0, -70f, 330f));
+        // The board centre (7.5 up) in the middle of the preview band, a third down the screen.
+        PreviewCamera(interior.transform, new Vector3(0, -45f, 420f));
         manager.boardObject = interior;
         interior.SetActive(false);
     }
