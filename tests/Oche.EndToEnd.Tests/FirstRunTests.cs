@@ -97,8 +97,7 @@ public class FirstRunProcessTests
         Assert.True(first.ExitCode == 0, first.ToString());
         var firstLog = File.ReadAllText(logPath);
         var events = FirstRunEvidence.Events(firstLog);
-        // The bot then plays one league battle from home and comes back.
-        Assert.Equal(new[] { "Boot", "Title", "Game", "Home", "Game", "Home" }, FirstRunEvidence.Scenes(events));
+        Assert.Equal(new[] { "Boot", "Title", "Game", "Home" }, FirstRunEvidence.Scenes(events));
         // The tutorial's result reaches the service from a registered device before the player is sent home.
         FirstRunEvidence.InOrder(events,
             "scene Title", "Success /User/RegisterCustom", "Success /League/FinishTutorialGame", "scene Home");
@@ -119,7 +118,7 @@ public class FirstRunProcessTests
         Assert.True(second.ExitCode == 0, second.ToString());
         // The log file grows across runs; the second run's part starts where the first one's ended.
         var secondEvents = FirstRunEvidence.Events(File.ReadAllText(logPath)[firstLog.Length..]);
-        Assert.Equal(new[] { "Boot", "Title", "Home", "Game", "Home" }, FirstRunEvidence.Scenes(secondEvents));
+        Assert.Equal(new[] { "Boot", "Title", "Home" }, FirstRunEvidence.Scenes(secondEvents));
         // The title does not wait for the login's answer, so the two may come in either order.
         FirstRunEvidence.InOrder(secondEvents, "scene Title", "Success /User/LoginCustom");
         FirstRunEvidence.InOrder(secondEvents, "scene Title", "scene Home");

@@ -65,7 +65,7 @@ public class ProgressTourTests
         var logPath = Path.Combine(dir.Path, "oche.log");
         var dbPath = Path.Combine(dir.Path, "service", "oche-service.db");
         string[] Run(int seed, params string[] more) =>
-            ["--headless", "--autoplay", "--skill", "1", "--frames", Frames, "--data-dir", dir.Path, "--seed", seed.ToString(), .. more];
+            ["--headless", "--autoplay", "--battles", "1", "--skill", "1", "--frames", Frames, "--data-dir", dir.Path, "--seed", seed.ToString(), .. more];
 
         // The tutorial (and a first battle before the name is given, which the device does not count).
         var first = OcheProcess.Run(Timeout, Run(5));

@@ -221,7 +221,7 @@ public static class GameScene
         // Battle and tutorial result: the result window, the loading notice and the retry window.
         var tutorial = TutorialResultScreen.AddTo(new GameObject("ResultController"), root);
         gm.resultWindow = tutorial.resultWindow;
-        tutorial.resultWindow!.autoExit = Autoplay.Enabled;
+        tutorial.resultWindow!.autoExit = Autoplay.Enabled && !Oche.Game.Online.LeagueLook.Is("result");
         gm.loadingWindow = tutorial.loadingWindow;
         gm.tutorialErrorWindow = tutorial.tutorialErrorWindow;
         gm.tutorialResult = tutorial;

@@ -18,10 +18,12 @@ public static class HomeProgressEntries
 
     public static ReplayWindow Build(Transform root, Transform windows, HomeManager home)
     {
-        var at = new Vector2(0.5f, 0.585f);
-        ScreenBuilder.Button(root, "ShopButton", "", at, new Vector2(86, 50), new Vector2(-170, 60), () => SceneChange.FadeInOut(GameSetup.Customize),
+        // A row between the board and the play button, clear of the bonuses beside the board.
+        var at = new Vector2(0.5f, 0.43f);
+        var size = new Vector2(124, Spacing.Button);
+        ScreenBuilder.Button(root, "ShopButton", "", at, size, new Vector2(-132, 0), () => SceneChange.FadeInOut(GameSetup.Customize),
             Palette.Green, TypeSize.Label, "home_shop");
-        var records = ScreenBuilder.Button(root, "RecordButton", "", at, new Vector2(86, 50), new Vector2(-170, -10), () => SceneChange.FadeInOut(GameSetup.Record),
+        var records = ScreenBuilder.Button(root, "RecordButton", "", at, size, Vector2.Zero, () => SceneChange.FadeInOut(GameSetup.Record),
             Palette.DeepBlue, TypeSize.Label, "home_records");
         // The achievement badge sits on the records button, whose third tab holds the achievements.
         if (home.achieveNoticeObject != null)
@@ -32,7 +34,7 @@ public static class HomeProgressEntries
         home.achieveNoticeNum = AchieveManager.GetAchieveNoticeNum;
 
         var replay = BuildReplayWindow(windows, home);
-        ScreenBuilder.Button(root, "ReplayButton", "", at, new Vector2(86, 50), new Vector2(170, 60), replay.Click, Palette.Purple, TypeSize.Label, "home_replays");
+        ScreenBuilder.Button(root, "ReplayButton", "", at, size, new Vector2(132, 0), replay.Click, Palette.Blue, TypeSize.Label, "home_replays");
         if (ProgressTour.Enabled)
         {
             var tour = home.gameObject.AddComponent<HomeTour>();

@@ -10,7 +10,7 @@ namespace Oche.Game.Scenes;
 /// <summary>The practice list: the two practice games and the released drills, each with a play button.</summary>
 public static class PracticeSelectScene
 {
-    private const float HeaderHeight = 92f;
+    private const float HeaderHeight = ScreenBuilder.TitleBarHeight;
     private const float RowHeight = 82f;
     private static readonly Vector2 CardSize = new(410, 74);
 
@@ -26,12 +26,7 @@ public static class PracticeSelectScene
         ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.62f), 420, 0.06f);
 
         // Header bar as on the home screen; its caption says what the screen is, the sections below say what is in it.
-        ScreenBuilder.Box(root, "HeaderShadow", Palette.Shadow, new Vector2(0.5f, 1f), new Vector2(450, 8),
-            new Vector2(0, -HeaderHeight - 4)).raycastTarget = false;
-        ScreenBuilder.Box(root, "Header", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(450, HeaderHeight), new Vector2(0, -HeaderHeight / 2)).raycastTarget = false;
-        ScreenBuilder.Box(root, "HeaderEdge", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -HeaderHeight + 1.5f)).raycastTarget = false;
-        ScreenBuilder.Localize(ScreenBuilder.ShadowLabel(root, "Title", "SOLO PLAY", TypeSize.Title, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight / 2),
-            Palette.Gold, new Vector2(300, 48)), "ps_header");
+        ScreenBuilder.TitleBar(root, "SOLO PLAY", "ps_header", () => SceneChange.FadeInOut(GameSetup.Home));
 
         float y = -HeaderHeight - 26;
         ScreenBuilder.Section(root, "PracticeCaption", "t11", y, Palette.Accent);
@@ -49,8 +44,6 @@ public static class PracticeSelectScene
         var log = BuildTrainingLog(ScreenBuilder.Canvas("WindowCanvas", 40).transform);
         manager.openTrainingLog = log.Open;
 
-        ScreenBuilder.Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -HeaderHeight / 2),
-            () => SceneChange.FadeInOut(GameSetup.Home), Palette.Raised, TypeSize.Lead);
     }
 
     /// <summary>

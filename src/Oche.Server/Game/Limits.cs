@@ -7,7 +7,7 @@ internal static class Limits
     public const int ShortText = 64;
     public const int Model = 256;
     public const int Payload = 64 * 1024;
-    public const int Password = 64;
+    public const int Password = Zel.PasswordRule.MaxLength;
     public const long AppVersion = 1_000_000;
 
     /// <summary>A whole request: the six save payloads at their limit fit with room to spare.</summary>

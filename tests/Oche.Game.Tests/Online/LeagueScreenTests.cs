@@ -264,6 +264,11 @@ public class BattleResultTests
         Assert.False(gm.resultWindow!.IsShown);
         Assert.False(gm.loadingWindow!.openFlag);
         Assert.Single(SaveData.LoadPlayAllData()!.playData);
+        // Kept on disk until the service answers, without the device's id.
+        var kept = Assert.Single(ResultOutbox.Pending);
+        Assert.Equal("FinishGame", kept.action);
+        Assert.DoesNotContain("device-id", kept.values);
+        Assert.Contains(ResultOutbox.PendingKey, File.ReadAllText(Path.Combine(host.DataDir, "prefs.json")));
 
         var post = Assert.Single(league.Calls("FinishGame"));
         Assert.Equal(new[] { "generate_id_1", "generate_id_2", "game_type", "win_player", "first_player", "total_score", "total_throw",
@@ -280,6 +285,7 @@ public class BattleResultTests
         host.Settle(() => gm.resultWindow.IsShown, "result window");
         Assert.Equal(2, league.Calls("FinishGame").Count);
         Assert.Equal(FakeTransport.Fields(post), FakeTransport.Fields(league.Calls("FinishGame")[1]));
+        Assert.Empty(ResultOutbox.Pending);
         var rw = gm.resultWindow;
         Assert.Equal(("52", "2"), (rw.playerMatchingItem!.trophyText!.text, rw.playerMatchingItem.rankText!.text));
         Assert.True(rw.playerMatchingItem.firstObject!.activeSelf);

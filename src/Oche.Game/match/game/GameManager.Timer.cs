@@ -153,6 +153,8 @@ public partial class GameManager
                 else BattleResult(winner);
                 break;
         }
+        // What the match stored (drill log, play record, statistics) is on disk before the result is looked at.
+        PlayerPrefs.Save();
     }
 
     private void RateOrInterstitial(bool isWin)

@@ -72,6 +72,7 @@ public partial class GameManager : Component, IDartsRuleHost
     public Text? confirmText;
     public ResultWindow? resultWindow;
     public TutorialResult? tutorialResult;
+    public BattleResult? battleResult;
 
     // ---- the panels: each owns its widgets and shows what the controller tells it ----
     public ScorePanel? scorePanel;
@@ -134,7 +135,6 @@ public partial class GameManager : Component, IDartsRuleHost
     public Text? throwText => trainingResultWindow?.throwText;
     public Text? recordNameText => trainingResultWindow?.recordNameText;
     public Text? recordValueText => trainingResultWindow?.recordValueText;
-    public BattleResult? battleResult;
     public GameObject? restartButton;
     public Image?[] alertEffects = Array.Empty<Image?>();
     public float alertMaxAlpha = 0.5f;
