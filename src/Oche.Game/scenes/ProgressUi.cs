@@ -8,7 +8,7 @@ namespace Oche.Game.Scenes;
 /// <summary>The parts the shop and the records screen share: the header with its back button and a row of tabs.</summary>
 internal static class ProgressUi
 {
-    public const float HeaderHeight = 92f;
+    public const float HeaderHeight = ScreenBuilder.TitleBarHeight;
     public const float TabHeight = 46f;
 
     /// <summary>
@@ -30,11 +30,7 @@ internal static class ProgressUi
         new GameObject("EscapeManager").AddComponent<EscapeManager>().sceneName = backScene;
         var root = ScreenBuilder.Canvas("Canvas").transform;
         if (backdrop) ScreenBuilder.Sky(root);
-        ScreenBuilder.Box(root, "Header", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(450, HeaderHeight), new Vector2(0, -HeaderHeight / 2)).raycastTarget = false;
-        ScreenBuilder.Box(root, "HeaderEdge", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -HeaderHeight + 1.5f)).raycastTarget = false;
-        ScreenBuilder.Localize(ScreenBuilder.ShadowLabel(root, "Title", "", TypeSize.Title, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight / 2),
-            Palette.Gold, new Vector2(300, 48)), titleKey);
-        ScreenBuilder.Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -HeaderHeight / 2), onBack, Palette.Raised, 22);
+        ScreenBuilder.TitleBar(root, "", titleKey, onBack);
         return root;
     }
 
