@@ -127,4 +127,20 @@ public class AchieveTests
         AchieveManager.RestoreAchieveSaveIdAll(restored);
         Assert.Equal(after, AchieveManager.GetAchieveSaveIdAll());
     }
+
+    [Fact]
+    public void The_home_screen_badge_on_the_records_button_counts_the_rungs_waiting()
+    {
+        var league = new FakeLeague().On("GetLeagueRank", FakeLeague.Master).On("GetUserLeague", FakeLeague.Record());
+        using var host = LeagueHost.Start(league, GameSetup.Home, more: _ =>
+        {
+            SaveData.LoginDay = 3;
+            PlayLogManager.SetPlayLogIntValue(GameType.CountUp, PlayLogManager.IntData.WinCount, 10);
+        });
+        host.Frames(3);
+        var home = host.Get<Oche.Game.Online.HomeManager>("HomeManager");
+        Assert.True(home.achieveNoticeObject!.activeSelf);
+        Assert.Equal("2", home.achieveNoticeText!.text);
+        Assert.Equal("RecordButton", home.achieveNoticeObject.transform.parent!.gameObject.name);
+    }
 }
