@@ -46,7 +46,8 @@ public sealed class GameServiceHost : IAsyncDisposable
 
     internal static IEnumerable<Endpoint> Endpoints =>
         UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All).Concat(LeagueBattleActions.All)
-            .Concat(DialogsEndpoints.All);
+            .Concat(DialogsEndpoints.All)
+            .Concat(ProgressActions.All);
 
     public static async Task<GameServiceHost> StartAsync(ServerOptions options, CancellationToken ct = default)
     {

@@ -26,6 +26,8 @@ public sealed record LaunchSettings
     public int Battles { get; init; }
     /// <summary>A league screen to keep in view, as <c>Oche.Game.Online.LeagueLook</c> reads it.</summary>
     public string? Look { get; init; }
+    /// <summary>With the bot: before it plays, it visits the shop, the records and the replays (and pictures them with --screenshot).</summary>
+    public bool AutoplayTour { get; init; }
 }
 
 /// <summary>The executable's options. Bad input gives a message and exit code 2.</summary>
@@ -62,11 +64,12 @@ public static class CommandLine
         look.AcceptOnlyFromAmong(Oche.Game.Online.LeagueLook.Kinds.ToArray());
         var battles = new Option<int>("--battles") { Description = "With --autoplay, league battles the bot starts from the home screen (default 0)", HelpName = "N" };
         battles.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--battles must be 0 or more"); });
+        var tour = new Option<bool>("--autoplay-tour") { Description = "With --autoplay: first buy and use an item, claim an achievement, look at the records and replay the last battle" };
         var skill = new Option<string?>("--skill") { Description = "Aim of the --autoplay bot, 0 (wild) to 1 (dead-on)", HelpName = "0..1" };
 
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
-            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles,
+            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles, tour,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -97,6 +100,7 @@ public static class CommandLine
             Match = result.GetValue(match),
             Look = result.GetValue(look),
             Battles = result.GetValue(battles),
+            AutoplayTour = result.GetValue(tour),
         };
         // Checked after parsing: a validator would also run on text that is not a number at all.
         if (settings.Frames is <= 0)

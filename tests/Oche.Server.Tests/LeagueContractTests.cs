@@ -113,7 +113,7 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
             dto.GetProperty("win_01").GetInt32(), dto.GetProperty("win_countup").GetInt32(), dto.GetProperty("ppd").GetString(), dto.GetProperty("after_attack").GetInt32()));
         Assert.Equal((1080, 1080, "1080,0", trophy - 5), (dto.GetProperty("high_score").GetInt32(), dto.GetProperty("high_score_2").GetInt32(),
             dto.GetProperty("average").GetString(), dto.GetProperty("trophy").GetInt32()));
-        Assert.Equal((p.UserId, "1_2&3&&&&Hanako"), (dto.GetProperty("user_id").GetInt64(), dto.GetProperty("my_darts_item").GetString()));
+        Assert.Equal((p.UserId, "-1_0&-1&&&&Hanako"), (dto.GetProperty("user_id").GetInt64(), dto.GetProperty("my_darts_item").GetString()));
         var logs = await svc.Store.GetPlayedAsync(p.UserId);
         Assert.Equal([true, false], logs.Select(l => l.Win));
     }

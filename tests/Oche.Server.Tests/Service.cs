@@ -87,7 +87,7 @@ public sealed class Service : IAsyncDisposable
     public static (string Key, string Value)[] SaveForm(string generateId, string name, string tag, int tutorial = 2) =>
     [
         ("generate_id", generateId), ("app_ver", "10"), ("name", name),
-        ("save_data", $"1_0_4_{tutorial}_17"), ("achieve", $"ach-{tag}"), ("my_darts_item", $"1_2&3&&&&{tag}"),
+        ("save_data", $"1_0_4_{tutorial}_17"), ("achieve", $"ach-{tag}"), ("my_darts_item", $"-1_0&-1&&&&{tag}"),
         ("training_log", $"tl-{tag}"), ("play_log_int", $"pi-{tag}"), ("play_log_string", $"ps-{tag}"), ("tutorial_state", tutorial.ToString()),
     ];
 

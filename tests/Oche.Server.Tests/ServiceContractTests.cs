@@ -117,7 +117,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
 
         await svc.SaveAsync(id, "Jiro", "b");
         var held = await svc.Store.GetSaveAsync(registered.GetProperty("user").GetProperty("id").GetInt32());
-        Assert.Equal(new Storage.SaveRow("Jiro", "", "1_0_4_2_17", "ach-b", "1_2&3&&&&b", "tl-b", "pi-b", "ps-b", 2), held);
+        Assert.Equal(new Storage.SaveRow("Jiro", "", "1_0_4_2_17", "ach-b", "-1_0&-1&&&&b", "tl-b", "pi-b", "ps-b", 2), held);
 
         var restore = svc.Ok(await svc.PostAsync("/Save/Restore", ("generate_id", id), ("app_ver", "10")));
         Service.Members(restore, "eof", "error", "serverDateTime");

@@ -4,21 +4,6 @@ using Oche.Game.Service;
 
 namespace Oche.Game.Player;
 
-/// <summary>Item types; the names are part of the stored possession keys.</summary>
-public enum ItemType { Tip = 1, Barrel = 2, Shaft = 3, Flight = 4, Board = 5, Machine = 6, Max = 7 }
-
-/// <summary>How an item becomes owned.</summary>
-public enum MoneyType { DefaultGet = -1, Coin = 0, Achieve = 1, Rankup = 2 }
-
-/// <summary>Possession state of one item, as stored.</summary>
-public enum HaveType { Use = -1, NotHave = 0, Have = 1 }
-
-/// <summary>One row of the item master table.</summary>
-public readonly record struct MstItem(int id, int category, ItemType itemType, int itemId, string name, MoneyType money_type, int money)
-{
-    public static readonly MstItem Empty = new(0, 0, 0, 0, "", MoneyType.Coin, 0);
-}
-
 /// <summary>
 /// The pictures, models and textures of one item type (scene configuration): entry n − 1 belongs
 /// to item number n. Interior pieces show their item as a texture of a shared material.
@@ -65,38 +50,7 @@ public sealed class MyPoolManager : Component
     public static MyPoolManager? Instance => PerEngine.Get<State>().instance is { IsDestroyed: false } m ? m : null;
 
     /// <summary>The item master table, in row order.</summary>
-    public static readonly IReadOnlyList<MstItem> MstItemList = BuildMaster();
-
-    private static IReadOnlyList<MstItem> BuildMaster()
-    {
-        const int R = -2, A = -1, D = 0; // rank-up, achievement, default in the price lists below
-        int[] tool = { D, R, 350, 500, 750, 1000, 2000, 3000, 5000, A, 10000, 15000 };
-        int[] flight = { D, R, 500, 500, 1000, 1000, 2000, 2000, 3000, 3000, 5000, 5000, 10000, 10000, 15000, 15000, 20000, 20000, 25000, 25000, 30000, 30000, A, A, A, A };
-        int[] board = { D, R, 2500, 3500, 7500, 10000, 15000, 20000, 25000, 30000, 50000, A };
-        int[] machine = { D, R, 3500, 5000, 7500, 15000, 20000, 25000, 30000 };
-        var table = new (ItemType type, int category, int[] prices)[]
-        {
-            (ItemType.Tip, 1, tool), (ItemType.Barrel, 1, tool), (ItemType.Shaft, 1, tool), (ItemType.Flight, 1, flight),
-            (ItemType.Board, 2, board), (ItemType.Machine, 2, machine),
-        };
-        var rows = new List<MstItem>();
-        foreach (var (type, category, prices) in table)
-        {
-            for (int i = 0; i < prices.Length; i++)
-            {
-                int id = rows.Count + 1;
-                var (money, price) = prices[i] switch
-                {
-                    D => (MoneyType.DefaultGet, 0),
-                    R => (MoneyType.Rankup, 0),
-                    A => (MoneyType.Achieve, 0),
-                    var p => (MoneyType.Coin, p),
-                };
-                rows.Add(new MstItem(id, category, type, i + 1, "i" + id.ToString(CultureInfo.InvariantCulture), money, price));
-            }
-        }
-        return rows;
-    }
+    public static IReadOnlyList<MstItem> MstItemList => ItemMaster.Rows;
 
     public static string PoolKey(ItemType type) => SaveData.MyPoolItemKey + type;
 
@@ -107,7 +61,7 @@ public sealed class MyPoolManager : Component
         => MstItemList.Where(r => r.itemType == itemType || r.category == category).ToList();
 
     /// <summary>The row with that id, or the empty row.</summary>
-    public static MstItem GetMstItem(int id) => id >= 1 && id <= MstItemList.Count ? MstItemList[id - 1] : MstItem.Empty;
+    public static MstItem GetMstItem(int id) => ItemMaster.Get(id);
 
     /// <summary>Item number in use in a possession list text: position + 1 of the last "-1"; 0 when none.</summary>
     public static int GetUseMyPoolItemNo(string? data)

@@ -12,6 +12,8 @@ public static class BootScene
     {
         var main = new GameObject("MainManager");
         var manager = main.AddComponent<MainManager>();
+        CloudSavePayload.GetAchieveSaveIdAll = AchieveManager.GetAchieveSaveIdAll;
+        CloudSavePayload.RestoreAchieveSaveIdAll = AchieveManager.RestoreAchieveSaveIdAll;
         BuildItemPool();
         Oche.Game.Ads.AdSetup.Build(manager);
         StartDialogs.Build();

@@ -24,7 +24,10 @@ public static class GameScene
     public const float CameraHeight = 2.5f;
     public const float CameraFov = 40f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build<GameManager>();
+
+    /// <summary>The match scene with the controller <typeparamref name="T"/> (the replay runs its own variant); answers the controller.</summary>
+    public static T Build<T>() where T : GameManager, new()
     {
         var world = new GameObject("World");
 
@@ -90,7 +93,7 @@ public static class GameScene
         // A sideways flick of 6 % of the width per frame gives the full drift.
         throwManager.maxMoveXRate = 0.06f;
 
-        var gm = managerGo.AddComponent<GameManager>();
+        var gm = managerGo.AddComponent<T>();
         gm.throwManager = throwManager;
         throwManager.gameManager = gm;
         gm.dartBoard = board;
@@ -100,7 +103,8 @@ public static class GameScene
 
         BuildUi(gm);
 
-        if (Autoplay.Enabled) { var bot = managerGo.AddComponent<AutoplayBot>(); bot.skill = Autoplay.Skill; bot.gameManager = gm; }
+        if (Autoplay.Enabled && typeof(T) == typeof(GameManager)) { var bot = managerGo.AddComponent<AutoplayBot>(); bot.skill = Autoplay.Skill; bot.gameManager = gm; }
+        return gm;
     }
 
     private static int UseItem(ItemType type)

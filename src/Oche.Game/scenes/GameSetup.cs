@@ -16,6 +16,8 @@ public static class GameSetup
     public const string Replay = "Replay";
     public const string Gallery = "Gallery";
     public const string Ranking = "Ranking";
+    public const string Record = "Record";
+    public const string Customize = "Customize";
 
     public static void Configure(EngineHost engine)
     {
@@ -43,7 +45,10 @@ public static class GameSetup
         engine.Scenes.Register(Home, 2, HomeScene.Build);
         engine.Scenes.Register(PracticeSelect, 3, PracticeSelectScene.Build);
         engine.Scenes.Register(Game, 4, GameScene.Build);
+        engine.Scenes.Register(Replay, 5, ReplayScene.Build);
         engine.Scenes.Register(Ranking, 6, RankingScene.Build);
+        engine.Scenes.Register(Record, 50, RecordScene.Build);
+        engine.Scenes.Register(Customize, 51, CustomizeScene.Build);
         engine.Scenes.Register(Gallery, 99, GalleryScene.Build);
         Oche.Game.Ads.AdCheckScenes.Register(engine);
         DialogGalleryScene.Register(engine);

@@ -65,6 +65,7 @@ public static class HomeScene
         rankUpOffline.offlineWindow = home.offlineWindow;
         home.loadingWindow = LeagueUi.Loading(windows);
         rankUpOffline.loadingWindow = home.loadingWindow;
+        HomeProgressEntries.Build(root, windows, home);
         if (Autoplay.Enabled)
         {
             var bot = home.gameObject.AddComponent<HomeAutoplay>();

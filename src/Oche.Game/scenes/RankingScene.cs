@@ -107,7 +107,8 @@ public static class RankingScene
         value = ScreenBuilder.Label(f, name + "Value", "", 26, new Vector2(0.5f, 1f), at + new Vector2(0, -28), new Vector2(124, 34), color: Palette.Gold);
     }
 
-    private static RecordNode BuildRecordRow(Transform list)
+    /// <summary>A labelled record row (label, value, divider), the template of the profile's and the records screen's lists.</summary>
+    internal static RecordNode BuildRecordRow(Transform list)
     {
         const float h = 42f;
         var row = ScreenBuilder.Node(list, "RecordNode");

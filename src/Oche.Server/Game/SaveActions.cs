@@ -34,7 +34,9 @@ internal static class SaveActions
     {
         var f = call.Form;
         var credential = await call.CredentialAsync("generate_id");
-        var save = new SaveRow(f.Text("name"), "", f.Text("save_data"), f.Text("achieve"), f.Text("my_darts_item"),
+        // The item part carries only what this service knows the player owns, so a restore mints nothing.
+        var items = ProgressRules.ClampItems(f.Text("my_darts_item"), ProgressRules.Owned(await call.Store.GetProgressFactsAsync(credential.UserId, call.Cancel)));
+        var save = new SaveRow(f.Text("name"), "", f.Text("save_data"), f.Text("achieve"), items,
             f.Text("training_log"), f.Text("play_log_int"), f.Text("play_log_string"), f.Int("tutorial_state"));
         var bytes = Payloads.Sum(key => System.Text.Encoding.UTF8.GetByteCount(f.Text(key)));
         if (bytes > call.Limits.SaveBytesPerUser)

@@ -17,6 +17,7 @@ internal static class Schema
         new(11, "installation ids", V11),
         .. Ads.AdSchema.Migrations,
         .. DialogsSchema.For(identityColumn),
+        .. ProgressSchema.For(),
     ];
 
     // The hashed installation id a registration came with: the same installation registering

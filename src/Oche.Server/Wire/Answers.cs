@@ -14,4 +14,5 @@ namespace Oche.Server.Wire;
 [JsonSerializable(typeof(BattleInfoJson))]
 [JsonSerializable(typeof(LeagueRankingJson))]
 [JsonSerializable(typeof(TblUserProfileJson))]
+[JsonSerializable(typeof(BattleReplayJson))]
 internal sealed partial class WireJsonContext : JsonSerializerContext;

@@ -20,7 +20,7 @@ public static class DartsAwardCheck
             if (i + 1 < darts.Count)
             {
                 var n = darts[i + 1];
-                if (d.scoreBase != n.scoreBase || d.score != n.score || d.fieldType != n.fieldType) same = false;
+                if (!Oche.Game.Online.RecordManager.ComparePlayThrowData(d, n)) same = false;
             }
         }
         var first = darts[0].fieldType;

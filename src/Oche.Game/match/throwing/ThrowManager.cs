@@ -51,6 +51,7 @@ public sealed class ThrowManager : Component
             if (i == playerTurn - 1) model.InitializeFromSave();
             else if (string.IsNullOrEmpty(opponentDart)) model.InitializeRandom();
             else model.InitializeFromString(opponentDart);
+            Debug.Log($"ThrowManager : darts of turn {i + 1}{(i == playerTurn - 1 ? " (local)" : "")}: {string.Join(",", model.itemNos)}");
         }
     }
 

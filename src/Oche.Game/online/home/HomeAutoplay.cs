@@ -30,6 +30,8 @@ public sealed class HomeAutoplay : Component
     {
         var h = home;
         if (h == null || !h.isLoad || !h.isMstLeague || h.isConnection) return;
+        // A tour of the shop, records and replays goes first.
+        if (Player.ProgressTour.Enabled && Player.ProgressTour.Current != Player.ProgressTour.Step.Done) return;
         _wait -= Time.deltaTime;
         if (_wait > 0) return;
         _wait = lookTime;

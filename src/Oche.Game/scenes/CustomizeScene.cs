@@ -1,0 +1,184 @@
+using System.Numerics;
+using Oche.Engine;
+using Oche.Engine.UI;
+using Oche.Game.Content;
+using Oche.Game.Match;
+using Oche.Game.Online;
+using Oche.Game.Player;
+using Oche.Game.Shell;
+using Palette = Oche.Game.Shell.Palette;
+using Color = Oche.Engine.Color;
+
+namespace Oche.Game.Scenes;
+
+/// <summary>
+/// The customization screen: a 3D preview in the upper part (the dressed dart, or the board in its
+/// machine) with the mode and type tabs, and a grid of the type's items below.
+/// </summary>
+public static class CustomizeScene
+{
+    private const float Cell = 124f;
+    private const float CellSpan = 134f;
+    private const float GridTop = 430f;
+
+    public static void Build(Scene scene)
+    {
+        ProgressUi.EnsureBoot(scene);
+        var manager = new GameObject("CustomizeManager").AddComponent<CustomizeManager>();
+        BuildPreviews(manager);
+        var root = ProgressUi.Screen("shop_title", GameSetup.Home, manager.BackScene, backdrop: false);
+
+        // The coin balance on the header's right, kept by the header.
+        var header = root.Find("Header")!.gameObject.AddComponent<HeaderManager>();
+        header.coinText = ScreenBuilder.Counter(root.Find("Header")!, "Coin", new Vector2(-12, 0), "----", Palette.Gold, (t, at) =>
+        {
+            ScreenBuilder.Round(t, "CoinIcon", Palette.Gold, new Vector2(1f, 0.5f), 24, at);
+            ScreenBuilder.Round(t, "CoinIconRim", Palette.CoinRim, new Vector2(1f, 0.5f), 24, at, 0.72f);
+        });
+        manager.headerManager = header;
+
+        // Mode tabs on a strip that mirrors with the mode.
+        float modeY = -ProgressUi.HeaderHeight - 28;
+        var back = ScreenBuilder.Decor(root, "ParentTabBack", Palette.Gold, new Vector2(0.5f, 1f), new Vector2(420, 4), new Vector2(0, modeY - 22));
+        manager.parentTabBack = back.transform;
+        var tool = ProgressUi.Tab(root, "ToolTab", "shop_tool", 0, 2, 420, modeY, () => manager.ChangeParentTab(true), TypeSize.Body);
+        var interior = ProgressUi.Tab(root, "InteriorTab", "shop_interior", 1, 2, 420, modeY, () => manager.ChangeParentTab(false), TypeSize.Body);
+        manager.toolTabImage = tool.GetComponent<Image>();
+        manager.interiorTabImage = interior.GetComponent<Image>();
+
+        // Type tabs just above the grid.
+        float typeY = -GridTop + 26;
+        manager.toolTabParent = TypeTabs(root, "ToolTabs", manager, manager.toolTabList, true, typeY, ItemType.Tip, ItemType.Barrel, ItemType.Shaft, ItemType.Flight);
+        manager.interiorTabParent = TypeTabs(root, "InteriorTabs", manager, manager.interiorTabList, false, typeY, ItemType.Board, ItemType.Machine);
+
+        // The grid: three cells a row in a scrolling list; the template sits at the top-left cell.
+        var panel = ScreenBuilder.Box(root, "GridBack", Palette.Overlay, new Vector2(0.5f, 1f), new Vector2(450, 800 - GridTop + 50), new Vector2(0, -GridTop - (800 - GridTop) / 2 + 25));
+        panel.transform.SetSiblingIndex(2);
+        var rect = ScreenBuilder.Rect(ScreenBuilder.Node(root, "ScrollView"));
+        rect.Place(new Vector2(0.5f, 1f), new Vector2(430, 800 - GridTop - 8), new Vector2(0, -GridTop), new Vector2(0.5f, 1f));
+        var scroll = UiFactory.ScrollView(rect, 9 * CellSpan + 16, new Color(0, 0, 0, 0));
+        manager.scrollRect = scroll;
+        manager.scrollContent = scroll.content!.transform;
+        manager.customizeItemBase = BuildCell(scroll.content!.transform);
+
+        BuildWindows(manager);
+        if (ProgressTour.Enabled) manager.gameObject.AddComponent<ShopTour>().shop = manager;
+    }
+
+    private static GameObject TypeTabs(Transform root, string name, CustomizeManager manager, List<CustomizeTab> list, bool isTool, float y, params ItemType[] types)
+    {
+        var parent = ScreenBuilder.Node(root, name, new Vector2(0.5f, 1f), new Vector2(430, ProgressUi.TabHeight), new Vector2(0, y));
+        for (int i = 0; i < types.Length; i++)
+        {
+            var type = types[i];
+            CustomizeTab? tab = null;
+            var b = ProgressUi.Tab(parent.transform, "Tab" + type, "di" + (int)type, i, types.Length, 420, 0, () => tab!.ClickTab());
+            var r = ScreenBuilder.Rect(b.gameObject);
+            r.anchorMin = r.anchorMax = new Vector2(0.5f, 0.5f);
+            tab = b.gameObject.AddComponent<CustomizeTab>();
+            tab.customizeManager = manager;
+            tab.itemType = type;
+            tab.isTool = isTool;
+            tab.image = b.GetComponent<Image>();
+            list.Add(tab);
+        }
+        return parent;
+    }
+
+    private static CustomizeItem BuildCell(Transform content)
+    {
+        var cell = ScreenBuilder.Box(content, "CustomizeItem", Palette.Card, new Vector2(0.5f, 1f), new Vector2(Cell, Cell), new Vector2(-CellSpan, -CellSpan / 2 - 6));
+        var t = cell.transform;
+        var item = cell.gameObject.AddComponent<CustomizeItem>();
+        var b = cell.gameObject.AddComponent<Button>();
+        b.targetGraphic = cell;
+        b.onClick.AddListener(item.ClickItem);
+        ScreenBuilder.WithSound(b);
+        item.itemImage = ScreenBuilder.Decor(t, "ItemImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 6));
+        item.lockImage = ScreenBuilder.Decor(t, "LockImage", Palette.Night.WithAlpha(0.55f), new Vector2(0.5f, 0.5f), new Vector2(Cell, Cell), Vector2.Zero);
+        // The in-use mark: a green tag along the cell's top.
+        var check = ScreenBuilder.Box(t, "CheckImage", Palette.Green, new Vector2(0.5f, 1f), new Vector2(Cell - 12, 24), new Vector2(0, -16));
+        check.raycastTarget = false;
+        ScreenBuilder.Label(check.transform, "Mark", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Cell - 12, 22), key: "shop_in_use");
+        item.checkImage = check.gameObject;
+        var plate = ScreenBuilder.Box(t, "MoneyBack", Palette.Pill, new Vector2(0.5f, 0f), new Vector2(Cell - 12, 26), new Vector2(0, 17));
+        plate.raycastTarget = false;
+        item.coinSprite = ItemIcons.CoinSprite();
+        item.moneyImage = ScreenBuilder.Decor(plate.transform, "MoneyImage", Color.white, new Vector2(0f, 0.5f), new Vector2(20, 20), new Vector2(16, 0));
+        item.moneyText = ScreenBuilder.Label(plate.transform, "MoneyText", "0", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(80, 22),
+            TextAnchor.MiddleRight, Palette.Gold);
+        item.moneyBack = plate.gameObject;
+        return item;
+    }
+
+    private static void BuildWindows(CustomizeManager manager)
+    {
+        var windows = ScreenBuilder.Canvas("WindowCanvas", 40).transform;
+        var unlock = ScreenBuilder.Window(windows, "ItemUnlockWindow", new Vector2(360, 340), out var f);
+        ScreenBuilder.WindowCaption(f, "", "shop_buy_check");
+        ScreenBuilder.Box(f, "ItemBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(120, 120), new Vector2(0, 36));
+        manager.itemImage = ScreenBuilder.Box(f, "ItemImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(104, 104), new Vector2(0, 36));
+        manager.moneyImage = ScreenBuilder.Box(f, "MoneyImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(26, 26), new Vector2(-50, -50));
+        manager.moneyText = ScreenBuilder.Label(f, "MoneyText", "0", TypeSize.Heading, new Vector2(0.5f, 0.5f), new Vector2(20, -50), new Vector2(140, 32),
+            TextAnchor.MiddleLeft, Palette.Gold);
+        ScreenBuilder.Button(f, "BuyButton", "", new Vector2(0.5f, 0f), new Vector2(150, Spacing.Button), new Vector2(-80, 40), manager.BuyItem, Palette.Accent, TypeSize.Body, "shop_buy");
+        ScreenBuilder.Button(f, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(150, Spacing.Button), new Vector2(80, 40), unlock.Close, Palette.Raised, TypeSize.Body, "t5");
+        manager.itemUnlockWindow = unlock;
+
+        var description = ScreenBuilder.Window(windows, "DescriptionWindow", new Vector2(360, 220), out var d, animated: false);
+        manager.descriptionText = ScreenBuilder.Label(d, "Message", "", TypeSize.Body, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(330, 90));
+        ScreenBuilder.Button(d, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40), description.Close, Palette.Raised, TypeSize.Body, "t5");
+        manager.descriptionWindow = description;
+        manager.notEnoughWindow = LeagueUi.Notice(windows, "NotEnoughWindow", "shop_not_enough", new Vector2(360, 220));
+        manager.offlineWindow = LeagueUi.Notice(windows, "OfflineWindow", "t7", new Vector2(380, 240));
+        manager.loadingWindow = LeagueUi.Loading(windows);
+    }
+
+    /// <summary>The two 3D previews, each with its own camera, so only the shown one draws.</summary>
+    private static void BuildPreviews(CustomizeManager manager)
+    {
+        var light = new GameObject("Light").AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.intensity = 1.15f;
+        light.transform.localRotation = MathUtil.FromEuler(new Vector3(-30f, 20f, 0f));
+
+        // The dart, lying across the view, its parts turning about the dart's own axis.
+        var dart = new GameObject("DartPreview");
+        PreviewCamera(dart.transform, new Vector3(0, -5.6f, 46f));
+        var holder = new GameObject("Holder");
+        holder.transform.SetParent(dart.transform, false);
+        holder.transform.localRotation = MathUtil.FromEuler(new Vector3(18f, 0f, 96f));
+        var model = new GameObject("DartModel");
+        model.transform.SetParent(holder.transform, false);
+        model.transform.localPosition = new Vector3(0, -5.5f, 0);
+        var dartModel = model.AddComponent<DartModel>();
+        dartModel.BuildSlots();
+        model.AddComponent<Rotator>().rotationSpeed = 40f;
+        manager.dartModel = dartModel;
+        manager.dartPreview = dart;
+
+        // The board in its machine, far off to the side of the dart.
+        var interior = new GameObject("BoardPreview");
+        interior.transform.localPosition = new Vector3(1000f, 0, 0);
+        var board = BoardModel.Build(interior.transform);
+        BoardDecor.Build(board.gameObject, BoardSkin.ForItem(1));
+        manager.boardModel = board.gameObject;
+        manager.machineModel = DartMachine.Build(1, interior.transform);
+        // The board centre (7.5 up) in the middle of the preview band, a third down the screen.
+        PreviewCamera(interior.transform, new Vector3(0, -45f, 420f));
+        manager.boardObject = interior;
+        interior.SetActive(false);
+    }
+
+    private static void PreviewCamera(Transform parent, Vector3 at)
+    {
+        var go = new GameObject("PreviewCamera");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = at;
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 40f;
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = 2000f;
+        cam.backgroundColor = Palette.SkyTop;
+    }
+}

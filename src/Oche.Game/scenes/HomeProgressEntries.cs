@@ -1,0 +1,96 @@
+using System.Numerics;
+using Oche.Engine;
+using Oche.Engine.UI;
+using Oche.Game.Online;
+using Oche.Game.Player;
+using Oche.Game.Shell;
+using Color = Oche.Engine.Color;
+
+namespace Oche.Game.Scenes;
+
+/// <summary>
+/// The home screen's entries to what the player collects and looks back on: the shop, the records
+/// (with the count of achievements waiting) and the replay list with its window.
+/// </summary>
+public static class HomeProgressEntries
+{
+    private const float ReplayRow = 96f;
+
+    public static ReplayWindow Build(Transform root, Transform windows, HomeManager home)
+    {
+        // A row between the board and the play button, clear of the bonuses beside the board.
+        var at = new Vector2(0.5f, 0.43f);
+        var size = new Vector2(124, Spacing.Button);
+        ScreenBuilder.Button(root, "ShopButton", "", at, size, new Vector2(-132, 0), () => SceneChange.FadeInOut(GameSetup.Customize),
+            Palette.Green, TypeSize.Label, "home_shop");
+        var records = ScreenBuilder.Button(root, "RecordButton", "", at, size, Vector2.Zero, () => SceneChange.FadeInOut(GameSetup.Record),
+            Palette.DeepBlue, TypeSize.Label, "home_records");
+        // The achievement badge sits on the records button, whose third tab holds the achievements.
+        if (home.achieveNoticeObject != null)
+        {
+            home.achieveNoticeObject.transform.SetParent(records.transform, false);
+            ScreenBuilder.Rect(home.achieveNoticeObject).anchorMin = ScreenBuilder.Rect(home.achieveNoticeObject).anchorMax = new Vector2(1f, 1f);
+        }
+        home.achieveNoticeNum = AchieveManager.GetAchieveNoticeNum;
+
+        var replay = BuildReplayWindow(windows, home);
+        ScreenBuilder.Button(root, "ReplayButton", "", at, size, new Vector2(132, 0), replay.Click, Palette.Blue, TypeSize.Label, "home_replays");
+        if (ProgressTour.Enabled)
+        {
+            var tour = home.gameObject.AddComponent<HomeTour>();
+            tour.home = home;
+            tour.replayWindow = replay;
+        }
+        return replay;
+    }
+
+    private static ReplayWindow BuildReplayWindow(Transform windows, HomeManager home)
+    {
+        var w = ScreenBuilder.Window(windows, "ReplayListWindow", new Vector2(430, 700), out var f);
+        // The controller lives beside the closed window so that it starts with the scene (and reopens the list after a replay).
+        var replay = ScreenBuilder.Node(windows, "ReplayController").AddComponent<ReplayWindow>();
+        replay.listWindow = w;
+        replay.loadingWindow = home.loadingWindow;
+        replay.offlineWindow = home.offlineWindow;
+        ScreenBuilder.WindowCaption(f, "", "replay_title");
+        replay.noDataObject = ScreenBuilder.Label(f, "NoData", "", TypeSize.Body, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 40),
+            color: Palette.Muted, key: "replay_none").gameObject;
+        var rect = ScreenBuilder.Rect(ScreenBuilder.Node(f, "List"));
+        rect.Place(new Vector2(0.5f, 1f), new Vector2(410, 560), new Vector2(0, -60), new Vector2(0.5f, 1f));
+        var scroll = UiFactory.ScrollView(rect, 20 * ReplayRow, new Color(0, 0, 0, 0));
+        scroll.content!.gameObject.AddComponent<StackRows>().rowHeight = ReplayRow;
+        replay.replayNodeBase = BuildRow(scroll.content!.transform, replay);
+        replay.replayNodeBase.gameObject.SetActive(false);
+        ScreenBuilder.Button(f, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40), w.Close, Palette.Raised, TypeSize.Body, "t5");
+        return replay;
+    }
+
+    private static ReplayNode BuildRow(Transform content, ReplayWindow window)
+    {
+        var card = ScreenBuilder.Box(content, "ReplayNode", Palette.Card, new Vector2(0.5f, 1f), new Vector2(400, ReplayRow - 8), Vector2.Zero);
+        var t = card.transform;
+        var node = card.gameObject.AddComponent<ReplayNode>();
+        node.replayWindow = window;
+        node.gameTypeText = ScreenBuilder.Label(t, "GameType", "", TypeSize.Caption, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(120, 20), color: Palette.Gold);
+        node.timeText = ScreenBuilder.Label(t, "Time", "", TypeSize.Caption, new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(120, 20), color: Palette.Muted);
+        Side(t, -1, out node.playerNameText, out node.playerScoreText, out node.playerTrophyText, out node.playerRankText, out node.playerWinObject);
+        Side(t, 1, out node.enemyNameText, out node.enemyScoreText, out node.enemyTrophyText, out node.enemyRankText, out node.enemyWinObject);
+        var play = ScreenBuilder.Button(t, "ReplayButton", "", new Vector2(0.5f, 0.5f), new Vector2(74, 34), new Vector2(0, 0), node.ClickReplay,
+            Palette.Accent, TypeSize.Small, "replay_play");
+        node.replayButton = play.gameObject;
+        return node;
+    }
+
+    /// <summary>One side of a row: name, score, trophies and rank, and a winner mark; <paramref name="side"/> −1 left, 1 right.</summary>
+    private static void Side(Transform t, int side, out Text? name, out Text? score, out Text? trophy, out Text? rank, out GameObject? win)
+    {
+        float x = side * 124;
+        name = ScreenBuilder.Label(t, side < 0 ? "PlayerName" : "EnemyName", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(x, 26), new Vector2(140, 22));
+        score = ScreenBuilder.Label(t, side < 0 ? "PlayerScore" : "EnemyScore", "", TypeSize.Heading, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(140, 30), color: Palette.Gold);
+        trophy = ScreenBuilder.Label(t, side < 0 ? "PlayerTrophy" : "EnemyTrophy", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(x - 30, -26), new Vector2(70, 20), color: Palette.Muted);
+        rank = ScreenBuilder.Label(t, side < 0 ? "PlayerRank" : "EnemyRank", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(x + 36, -26), new Vector2(60, 20), color: Palette.Muted);
+        var mark = ScreenBuilder.Box(t, side < 0 ? "PlayerWin" : "EnemyWin", Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(40, 18), new Vector2(x + side * 70, 26));
+        ScreenBuilder.Label(mark.transform, "Text", "WIN", TypeSize.Caption - 2, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 18), color: Palette.Night);
+        win = mark.gameObject;
+    }
+}
