@@ -67,7 +67,7 @@ public class ProgressTourTests
         string[] Run(int seed, params string[] more) =>
             ["--headless", "--autoplay", "--battles", "1", "--skill", "1", "--frames", Frames, "--data-dir", dir.Path, "--seed", seed.ToString(), .. more];
 
-        // The tutorial (and a first battle before the name is given, which the device does not count).
+        // The tutorial, the name entry the bot answers, and a first battle, which the device counts once the name is given.
         var first = OcheProcess.Run(Timeout, Run(5));
         Assert.True(first.ExitCode == 0, first.ToString());
         var publicId = FirstRunEvidence.StoredText(dir.Path, SaveData.PublicIdKey);
@@ -82,7 +82,7 @@ public class ProgressTourTests
         }
         var sides = Rows(dbPath, $"SELECT win FROM battle_sides WHERE user_id = {Me} ORDER BY battle_id", publicId);
         Assert.Equal(sidesBefore + 2, sides.Count);
-        int won = sides.Skip(sidesBefore).Count(r => (long)r[0]! == 1);
+        int won = sides.Count(r => (long)r[0]! == 1);
         int coinBefore = Convert.ToInt32(Rows(dbPath, $"SELECT coin FROM user_league WHERE user_id = {Me}", publicId)[0][0]);
         var lastBattle = Rows(dbPath, $"SELECT l.throw_log, s.claim FROM battle_logs l JOIN battle_sides s ON s.battle_id = l.battle_id AND s.user_id = l.user_id " +
                                       $"WHERE l.user_id = {Me} ORDER BY l.id DESC LIMIT 1", publicId)[0];
