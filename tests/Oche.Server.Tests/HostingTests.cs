@@ -139,7 +139,7 @@ public sealed class WriterQueueTests
         for (var round = 0; round < 5; round++)
         {
             var answers = await Task.WhenAll(ids.Select(id => svc.PostAsync("/Save/Save", Service.SaveForm(id, "Writer", $"r{round}"))));
-            Assert.All(answers, a => Assert.Equal($"ach-r{round}", svc.Ok(a).GetProperty("saveDto").GetProperty("achieve").GetString()));
+            Assert.All(answers, a => Assert.Equal(Service.Achieve($"r{round}"), svc.Ok(a).GetProperty("saveDto").GetProperty("achieve").GetString()));
         }
     }
 }

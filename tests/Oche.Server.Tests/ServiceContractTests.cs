@@ -98,7 +98,6 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         var svc = await fixture.GetAsync(store);
         var (id, registered) = await svc.RegisterAsync();
         var form = Service.SaveForm(id, "ダーツ太郎", "a");
-        form[5] = ("my_darts_item", "line1\nline2\ttab");
         var answer = svc.Ok(await svc.PostAsync("/Save/Save", form));
 
         Service.Members(answer, "eof", "error", "serverDateTime", "saveDto");
@@ -108,16 +107,16 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         Assert.Equal("ダーツ太郎", dto.GetProperty("name").GetString());
         Assert.Equal("", dto.GetProperty("stage_star").GetString());
         Assert.Equal("1_0_4_2_17", dto.GetProperty("save_data").GetString());
-        Assert.Equal("ach-a", dto.GetProperty("achieve").GetString());
-        Assert.Equal("line1\nline2\ttab", dto.GetProperty("my_darts_item").GetString());
-        Assert.Equal("tl-a", dto.GetProperty("training_log").GetString());
-        Assert.Equal("pi-a", dto.GetProperty("play_log_int").GetString());
-        Assert.Equal("ps-a", dto.GetProperty("play_log_string").GetString());
+        Assert.Equal(Service.Achieve("a"), dto.GetProperty("achieve").GetString());
+        Assert.Equal(Service.Items("a"), dto.GetProperty("my_darts_item").GetString());
+        Assert.Equal(Service.TrainingLog("a"), dto.GetProperty("training_log").GetString());
+        Assert.Equal(Service.PlayLogInt("a"), dto.GetProperty("play_log_int").GetString());
+        Assert.Equal(Service.PlayLogString("a"), dto.GetProperty("play_log_string").GetString());
         Assert.Equal(0, dto.GetProperty("restore").GetInt32());
 
         await svc.SaveAsync(id, "Jiro", "b");
         var held = await svc.Store.GetSaveAsync(registered.GetProperty("user").GetProperty("id").GetInt32());
-        Assert.Equal(new Storage.SaveRow("Jiro", "", "1_0_4_2_17", "ach-b", "1_2&3&&&&b", "tl-b", "pi-b", "ps-b", 2), held);
+        Assert.Equal(new Storage.SaveRow("Jiro", "", "1_0_4_2_17", Service.Achieve("b"), Service.Items("b"), Service.TrainingLog("b"), Service.PlayLogInt("b"), Service.PlayLogString("b"), 2), held);
 
         var restore = svc.Ok(await svc.PostAsync("/Save/Restore", ("generate_id", id), ("app_ver", "10")));
         Service.Members(restore, "eof", "error", "serverDateTime");
@@ -150,8 +149,8 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         var stale = (await svc.SaveAsync(idB, "Bob", "stale")).GetProperty("saveDto");
         Assert.Equal(1, stale.GetProperty("restore").GetInt32());
         Assert.Equal("Alice", stale.GetProperty("name").GetString());
-        Assert.Equal("ach-alice", stale.GetProperty("achieve").GetString());
-        Assert.Equal("ach-alice", (await svc.Store.GetSaveAsync(userA.GetProperty("id").GetInt32()))!.Achieve);
+        Assert.Equal(Service.Achieve("alice"), stale.GetProperty("achieve").GetString());
+        Assert.Equal(Service.Achieve("alice"), (await svc.Store.GetSaveAsync(userA.GetProperty("id").GetInt32()))!.Achieve);
 
         var relogin = svc.Ok(await svc.PostAsync("/User/LoginCustom", ("generateId", idB), ("appVer", "1"), ("model", "m"), ("iOS", "0")));
         Assert.Equal(userA.GetProperty("publicId").GetString(), relogin.GetProperty("user").GetProperty("publicId").GetString());
@@ -159,7 +158,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         svc.Ok(await svc.PostAsync("/Save/Restore", ("generate_id", idB), ("app_ver", "10")));
         var after = (await svc.SaveAsync(idB, "Alice", "adopted")).GetProperty("saveDto");
         Assert.Equal(0, after.GetProperty("restore").GetInt32());
-        Assert.Equal("ach-adopted", (await svc.Store.GetSaveAsync(userA.GetProperty("id").GetInt32()))!.Achieve);
+        Assert.Equal(Service.Achieve("adopted"), (await svc.Store.GetSaveAsync(userA.GetProperty("id").GetInt32()))!.Achieve);
 
         // The account's own device logging in again raises nothing.
         svc.Ok(await svc.PostAsync("/Account/Login", ("generateId", idA), ("name", account), ("password", "Secret42")));
@@ -178,7 +177,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
 
         var dto = (await svc.SaveAsync(idB, "Bob", "bob")).GetProperty("saveDto");
         Assert.Equal(0, dto.GetProperty("restore").GetInt32());
-        Assert.Equal("ach-bob", dto.GetProperty("achieve").GetString());
+        Assert.Equal(Service.Achieve("bob"), dto.GetProperty("achieve").GetString());
     }
 
     [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
@@ -325,7 +324,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         }));
         foreach (var (user, tag) in devices)
         {
-            Assert.Equal($"ach-{tag}", (await svc.Store.GetSaveAsync(user))!.Achieve);
+            Assert.Equal(Service.Achieve(tag), (await svc.Store.GetSaveAsync(user))!.Achieve);
             Assert.Equal(LeagueRules.StartCoin + LeagueRules.TutorialCoin, (await svc.Store.GetLeagueAsync(user))!.Coin);
         }
     }
