@@ -143,3 +143,45 @@ public sealed class WriterQueueTests
         }
     }
 }
+
+/// <summary>Serving other machines: HTTPS with a certificate from the options.</summary>
+public sealed class HttpsTests
+{
+    [Fact]
+    public async Task The_service_answers_over_https_with_the_certificate_it_was_given()
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=oche-test", rsa,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var san = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+        san.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(san.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var pfx = Path.Combine(Path.GetTempPath(), $"oche-test-{Guid.NewGuid():N}.pfx");
+        await File.WriteAllBytesAsync(pfx, certificate.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "pw-test"));
+        try
+        {
+            await using var svc = await Service.StartAsync(Stores.Sqlite, tweak: o =>
+            {
+                o.Urls = "https://127.0.0.1:0";
+                o.CertificatePath = pfx;
+                o.CertificatePassword = "pw-test";
+            });
+            Assert.Equal("https", svc.Host.BaseAddress.Scheme);
+            string? seen = null;
+            using var https = new HttpClient(new HttpClientHandler
+            {
+                // Trust exactly this certificate, as a client pinning its service's would.
+                ServerCertificateCustomValidationCallback = (_, cert, _, _) => (seen = cert?.Thumbprint) == certificate.Thumbprint,
+            }) { BaseAddress = svc.Host.BaseAddress };
+            using var answer = await https.PostAsync("/User/RegisterCustom", new FormUrlEncodedContent(
+                [new("language", "English"), new("appVer", "1"), new("model", "m"), new("iOS", "0")]));
+            Assert.Contains("\"generateId\":", await answer.Content.ReadAsStringAsync());
+            Assert.Equal(certificate.Thumbprint, seen);
+        }
+        finally
+        {
+            File.Delete(pfx);
+        }
+    }
+}
