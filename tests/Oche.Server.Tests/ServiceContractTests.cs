@@ -103,7 +103,10 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         Service.Members(answer, "eof", "error", "serverDateTime", "saveDto");
         var dto = answer.GetProperty("saveDto");
         Service.Members(dto, "id", "name", "stage_star", "save_data", "achieve", "my_darts_item", "training_log", "play_log_int", "play_log_string", "restore");
-        Assert.Equal(registered.GetProperty("user").GetProperty("id").GetInt32(), dto.GetProperty("id").GetInt32());
+        // The copy's id is not read by the game: it carries a number drawn from the public id, not the row id that counts players.
+        var user = registered.GetProperty("user");
+        Assert.Equal(Secrets.WireNumber(user.GetProperty("publicId").GetString()!, "user"), dto.GetProperty("id").GetInt32());
+        Assert.NotEqual(user.GetProperty("id").GetInt32(), dto.GetProperty("id").GetInt32());
         Assert.Equal("ダーツ太郎", dto.GetProperty("name").GetString());
         Assert.Equal("", dto.GetProperty("stage_star").GetString());
         Assert.Equal("1_0_4_2_17", dto.GetProperty("save_data").GetString());
@@ -143,7 +146,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
 
         var login = svc.Ok(await svc.PostAsync("/Account/Login", ("generateId", idB), ("name", account.ToUpperInvariant()), ("password", "Secret42")));
         Assert.True(login.GetProperty("login").GetBoolean());
-        Assert.Equal(userA.GetProperty("id").GetInt32(), login.GetProperty("account").GetProperty("userId").GetInt32());
+        Assert.Equal(Secrets.WireNumber(userA.GetProperty("publicId").GetString()!, "user"), login.GetProperty("account").GetProperty("userId").GetInt32());
 
         // Device B now is user A; its stale copy must not overwrite A's, and it is told to adopt.
         var stale = (await svc.SaveAsync(idB, "Bob", "stale")).GetProperty("saveDto");
@@ -192,8 +195,11 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         Service.Members(signUp, "eof", "error", "serverDateTime", "account", "login", "exists");
         var account = signUp.GetProperty("account");
         Service.Members(account, "id", "userId", "name", "password");
-        Assert.True(account.GetProperty("id").GetInt32() > 0);
-        Assert.Equal(reg.GetProperty("user").GetProperty("id").GetInt32(), account.GetProperty("userId").GetInt32());
+        // Wire numbers, not the account's and the user's row ids.
+        var publicId = reg.GetProperty("user").GetProperty("publicId").GetString()!;
+        Assert.Equal(Secrets.WireNumber(publicId, "account"), account.GetProperty("id").GetInt32());
+        Assert.Equal(Secrets.WireNumber(publicId, "user"), account.GetProperty("userId").GetInt32());
+        Assert.NotEqual(reg.GetProperty("user").GetProperty("id").GetInt32(), account.GetProperty("userId").GetInt32());
         Assert.Equal(name, account.GetProperty("name").GetString());
         Assert.Equal("", account.GetProperty("password").GetString());
         Assert.True(signUp.GetProperty("login").GetBoolean());

@@ -50,7 +50,7 @@ internal static class SaveActions
         var outcome = await call.Store.SubmitSaveAsync(credential.Id, credential.UserId, save, call.Now, call.Cancel);
         // The hold ended between the look-up and the write: nothing was stored; the next call sends the device home.
         if (outcome.Ended) throw new WireException(Call.SignedOut);
-        return new SaveJson { saveDto = Dto(credential.UserId, outcome.Save ?? save, outcome.Restore) };
+        return new SaveJson { saveDto = Dto(credential.PublicId, outcome.Save ?? save, outcome.Restore) };
     }
 
     private static async Task<JsonBase> RestoreAsync(Call call)
@@ -81,9 +81,9 @@ internal static class SaveActions
         };
     }
 
-    private static SaveDto Dto(long userId, SaveRow s, bool restore) => new()
+    private static SaveDto Dto(string publicId, SaveRow s, bool restore) => new()
     {
-        id = checked((int)userId),
+        id = Secrets.WireNumber(publicId, "user"),
         name = s.Name,
         stage_star = s.StageStar,
         save_data = s.SaveData,

@@ -136,10 +136,10 @@ internal abstract class SqlGameStore : IGameStore
         await using var session = await ReadAsync(ct);
         var c = session.Connection;
         await using var cmd = Cmd(c, null,
-            "SELECT c.id, c.user_id, c.restore, c.home_user_id, c.epoch < u.credential_epoch FROM credentials c JOIN users u ON u.id = c.user_id WHERE c.token_hash = @h",
+            "SELECT c.id, c.user_id, c.restore, c.home_user_id, c.epoch < u.credential_epoch, u.public_id FROM credentials c JOIN users u ON u.id = c.user_id WHERE c.token_hash = @h",
             ("h", tokenHash));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? new CredentialRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0, r.GetInt64(3), Convert.ToBoolean(r.GetValue(4))) : null;
+        return await r.ReadAsync(ct) ? new CredentialRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0, r.GetInt64(3), Convert.ToBoolean(r.GetValue(4)), r.GetString(5)) : null;
     }
 
     public async Task EndOtherHoldsAsync(long userId, long keepCredentialId, CancellationToken ct = default)
@@ -311,16 +311,16 @@ internal abstract class SqlGameStore : IGameStore
             ("u", userId), ("r", restore ? 1 : 0), ("c", credentialId));
     }
 
-    private const string AccountColumns = "id, user_id, name, password_hash, password_salt, password_iterations";
+    private const string AccountColumns = "a.id, a.user_id, a.name, a.password_hash, a.password_salt, a.password_iterations, u.public_id FROM accounts a JOIN users u ON u.id = a.user_id";
 
     private static AccountRow ReadAccount(DbDataReader r) =>
-        new(r.GetInt64(0), r.GetInt64(1), r.GetString(2), new PasswordHash(r.GetString(3), r.GetString(4), (int)r.GetInt64(5)));
+        new(r.GetInt64(0), r.GetInt64(1), r.GetString(2), new PasswordHash(r.GetString(3), r.GetString(4), (int)r.GetInt64(5)), r.GetString(6));
 
     public async Task<AccountRow?> FindAccountByNameAsync(string nameKey, CancellationToken ct = default)
     {
         await using var session = await ReadAsync(ct);
         var c = session.Connection;
-        await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} FROM accounts WHERE name_key = @k", ("k", nameKey));
+        await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} WHERE a.name_key = @k", ("k", nameKey));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadAccount(r) : null;
     }
@@ -329,7 +329,7 @@ internal abstract class SqlGameStore : IGameStore
     {
         await using var session = await ReadAsync(ct);
         var c = session.Connection;
-        await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} FROM accounts WHERE user_id = @u", ("u", userId));
+        await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} WHERE a.user_id = @u", ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadAccount(r) : null;
     }
