@@ -24,7 +24,7 @@ internal static class LeagueActions
         var credential = await call.CredentialAsync("generate_id");
         var row = await call.Store.FinishTutorialAsync(credential.UserId, LeagueRules.TutorialCoin, LeagueRules.TutorialTrophy, call.Cancel)
             ?? throw new InvalidOperationException("a user has no league record");
-        return LeagueRules.Answer(row, await NameAsync(call, credential.UserId));
+        return LeagueRules.Answer(row, row.Name);
     }
 
     /// <summary>"get_present" and "update_league" are accepted; presents and league periods are not run yet.</summary>
@@ -33,9 +33,6 @@ internal static class LeagueActions
         var credential = await call.CredentialAsync("generate_id");
         var row = await call.Store.GetLeagueAsync(credential.UserId, call.Cancel)
             ?? throw new InvalidOperationException("a user has no league record");
-        return LeagueRules.Answer(row, await NameAsync(call, credential.UserId));
+        return LeagueRules.Answer(row, row.Name);
     }
-
-    private static async Task<string> NameAsync(Call call, long userId) =>
-        (await call.Store.GetUserAsync(userId, call.Cancel))?.Name ?? "";
 }

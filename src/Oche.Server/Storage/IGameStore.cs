@@ -29,7 +29,7 @@ internal enum CreateAccountResult { Created, NameTaken, UserHasAccount }
 internal sealed record LeagueRow(
     long UserId, int LeagueId, int Rank, int Coin, int Trophy, int RankOld, string ArrivalReward,
     int Vip, DateTimeOffset VipFinishAt, DateTimeOffset LowBonusAt, DateTimeOffset FreeBonusAt,
-    DateTimeOffset MovieBonusAt, bool TutorialDone);
+    DateTimeOffset MovieBonusAt, bool TutorialDone, string Name = "");
 
 internal sealed record LeagueRankRow(int Rank, int BetNum, double BetRate, int VipRate1, int VipRate2, int VipRate3, int VipRate4);
 

@@ -397,13 +397,13 @@ internal abstract class SqlGameStore : IGameStore
     private async Task<LeagueRow?> ReadLeagueAsync(DbConnection c, DbTransaction? tx, long userId, CancellationToken ct)
     {
         await using var cmd = Cmd(c, tx,
-            "SELECT user_id, league_id, rank, coin, trophy, rank_old, arrival_reward, vip, vip_finish_at, low_bonus_at, free_bonus_at, movie_bonus_at, tutorial_done " +
-            "FROM user_league WHERE user_id = @u", ("u", userId));
+            "SELECT l.user_id, l.league_id, l.rank, l.coin, l.trophy, l.rank_old, l.arrival_reward, l.vip, l.vip_finish_at, l.low_bonus_at, l.free_bonus_at, " +
+            "l.movie_bonus_at, l.tutorial_done, u.name FROM user_league l JOIN users u ON u.id = l.user_id WHERE l.user_id = @u", ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return new LeagueRow(r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2), (int)r.GetInt64(3), (int)r.GetInt64(4), (int)r.GetInt64(5),
             r.GetString(6), (int)r.GetInt64(7), FromMs(r.GetInt64(8)), FromMs(r.GetInt64(9)), FromMs(r.GetInt64(10)), FromMs(r.GetInt64(11)),
-            r.GetInt64(12) != 0);
+            r.GetInt64(12) != 0, r.GetString(13));
     }
 
     public async Task<LeagueRow?> FinishTutorialAsync(long userId, int coin, int trophy, CancellationToken ct = default)
