@@ -52,6 +52,12 @@ public sealed record ServiceLimits
     /// <summary>...then one more per this span.</summary>
     public TimeSpan PasswordCallRefill { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Calls that check a password, per account name: a burst of this many...</summary>
+    public int PasswordCallBurstPerName { get; init; } = 20;
+
+    /// <summary>...then one more per this span.</summary>
+    public TimeSpan PasswordCallRefillPerName { get; init; } = TimeSpan.FromSeconds(3);
+
     /// <summary>Wrong passwords for one account name before it is locked for a while.</summary>
     public int FreeWrongPasswordsPerName { get; init; } = 5;
 

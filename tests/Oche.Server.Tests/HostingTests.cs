@@ -89,12 +89,15 @@ public sealed class HostingTests
         {
             dir = svc.Options.DataDir;
             (id, _) = await svc.RegisterAsync();
+            const string installId = "0123456789ABCDEF0123456789ABCDEF";
+            svc.Ok(await svc.PostAsync("/User/RegisterCustom", ("language", "English"), ("appVer", "1"), ("model", "m"), ("iOS", "0"), ("installId", installId)));
             svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", id), ("name", "clear-check"), ("password", "PlainPassword9")));
             await svc.Host.StopAsync();
             var bytes = Directory.GetFiles(dir).SelectMany(File.ReadAllBytes).ToArray();
             var text = Encoding.UTF8.GetString(bytes);
             Assert.DoesNotContain(id, text);
             Assert.DoesNotContain("PlainPassword9", text);
+            Assert.DoesNotContain(installId, text);
             // What is kept is the hash, which is what lookups go by.
             Assert.Contains(Secrets.HashGenerateId(id), text);
             Assert.Contains("clear-check", text);
