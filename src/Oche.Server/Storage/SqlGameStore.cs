@@ -165,11 +165,13 @@ internal abstract class SqlGameStore : IGameStore
             await using var w = await WriteAsync(ct);
             var c = w.Connection;
             await using var tx = await c.BeginTransactionAsync(ct);
-            // Read again under the lock: a parallel call of the same device may have sent it home already.
+            // Read again under the locks, the user's row first as a save and a password change take
+            // them: a parallel call of the same device may have sent it home already.
             long userId, home;
             bool ended;
+            await ScalarAsync(c, tx, "SELECT credential_epoch FROM users WHERE id = @u" + ForUpdate, ct, ("u", credential.UserId));
             await using (var cmd = Cmd(c, tx,
-                "SELECT c.user_id, c.home_user_id, c.epoch < u.credential_epoch FROM credentials c JOIN users u ON u.id = c.user_id WHERE c.id = @c" + ForUpdate,
+                "SELECT c.user_id, c.home_user_id, c.epoch < (SELECT credential_epoch FROM users WHERE id = c.user_id) FROM credentials c WHERE c.id = @c" + ForUpdate,
                 ("c", credential.Id)))
             await using (var r = await cmd.ExecuteReaderAsync(ct))
             {
