@@ -188,3 +188,27 @@ public sealed class HttpsTests
         }
     }
 }
+
+/// <summary>Reads kept on open connections must not pin old snapshots: the write-ahead log is still folded back.</summary>
+public sealed class WalTests
+{
+    [Fact]
+    public async Task Many_saves_beside_reads_keep_the_write_ahead_log_small()
+    {
+        await using var svc = await Service.StartAsync(Stores.Sqlite);
+        var ids = await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ => (await svc.RegisterAsync()).GenerateId));
+        var big = string.Join("_", Enumerable.Range(0, 10).Select(n => 10_000_000 + n));
+        await Task.WhenAll(ids.Select(async id =>
+        {
+            for (var n = 0; n < 400; n++)
+            {
+                var form = Service.SaveForm(id, "Wal", $"w{n}").Select(p => p.Key == "training_log" ? (p.Key, string.Join("&", Enumerable.Repeat(big, 5))) : p).ToArray();
+                svc.Ok(await svc.PostAsync("/Save/Save", form));
+                svc.Ok(await svc.PostAsync("/League/GetUserLeague", ("generate_id", id), ("get_present", "0"), ("update_league", "0")));
+            }
+        }));
+        // 3,200 saves: folded back at about 4 MB; a snapshot held open lets the log pass 13 MB.
+        var wal = new FileInfo(Path.Combine(svc.Options.DataDir, "oche-service.db-wal"));
+        Assert.True(wal.Length < 8 * 1024 * 1024, $"the write-ahead log grew to {wal.Length / 1024} KB");
+    }
+}

@@ -447,10 +447,33 @@ internal abstract class SqlGameStore : IGameStore
     private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
     private static DateTimeOffset Trunc(DateTimeOffset t) => FromMs(Ms(t));
 
+    /// <summary>Commands kept with a connection that lives long (SQLite's), so each statement is prepared once per connection.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, KeptCommands> Kept = new();
+
+    protected sealed class KeptCommands(Func<string, DbCommand> create)
+    {
+        private readonly Dictionary<string, DbCommand> bySql = new(StringComparer.Ordinal);
+
+        public DbCommand For(string sql)
+        {
+            if (!bySql.TryGetValue(sql, out var cmd)) bySql[sql] = cmd = create(sql);
+            cmd.Parameters.Clear();
+            return cmd;
+        }
+    }
+
+    /// <summary>Keeps <paramref name="c"/>'s commands; the caller promises one user of the connection at a time.</summary>
+    protected static void KeepCommands(DbConnection c, Func<string, DbCommand> create) => Kept.AddOrUpdate(c, new KeptCommands(create));
+
     protected static DbCommand Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
+        DbCommand cmd;
+        if (Kept.TryGetValue(c, out var kept)) cmd = kept.For(sql);
+        else
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {

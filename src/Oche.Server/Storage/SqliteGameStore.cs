@@ -52,7 +52,19 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
         var c = new SqliteConnection(readConnectionString);
         await c.OpenAsync(ct);
+        KeepCommands(c, sql => new KeptCommand(sql, c));
         return new Session(c, ReturnReader);
+    }
+
+    /// <summary>A command that stays prepared with its connection: disposing it after a use keeps it.</summary>
+    private sealed class KeptCommand(string sql, SqliteConnection c) : SqliteCommand(sql, c)
+    {
+        protected override void Dispose(bool disposing)
+        {
+            // Its statements go when the connection closes.
+        }
+
+        public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
     private ValueTask ReturnReader(DbConnection c)
@@ -84,9 +96,13 @@ internal sealed class SqliteGameStore : SqlGameStore
                 await using (var cmd = c.CreateCommand())
                 {
                     // WAL keeps a committed write safe from a process crash; a power cut may lose the last ones.
+                    // The checkpointer below folds the log back beside the writer, so the writer's own
+                    // automatic checkpoint (kept as the bound on the log) mostly finds nothing left to
+                    // copy and flush while every queued writer waits.
                     cmd.CommandText = "PRAGMA synchronous = NORMAL";
                     await cmd.ExecuteNonQueryAsync(ct);
                 }
+                KeepCommands(c, sql => new KeptCommand(sql, c));
                 writeConnection = c;
             }
             return new Session(writeConnection, ReleaseWriter);
@@ -120,15 +136,51 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     public async Task EnableWalAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL";
-        await cmd.ExecuteScalarAsync(ct);
+        await using (var c = await OpenAsync(ct))
+        await using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA journal_mode = WAL";
+            await cmd.ExecuteScalarAsync(ct);
+        }
+        checkpointer ??= Task.Run(CheckpointAsync);
+    }
+
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
+    private readonly CancellationTokenSource stopping = new();
+    private Task? checkpointer;
+
+    // A passive checkpoint copies what no reader still needs and lets writers go on meanwhile.
+    private async Task CheckpointAsync()
+    {
+        try
+        {
+            await using var c = new SqliteConnection(readConnectionString);
+            await c.OpenAsync(stopping.Token);
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            using var timer = new PeriodicTimer(CheckpointEvery);
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+            {
+                try
+                {
+                    await cmd.ExecuteNonQueryAsync(stopping.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or the file gone for a moment: the next tick tries again.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     public override async ValueTask DisposeAsync()
     {
         disposed = true;
+        stopping.Cancel();
+        if (checkpointer is not null) await checkpointer;
         await writer.WaitAsync();
         try
         {
