@@ -49,7 +49,11 @@ try
     var round = 0;
     Func<int, HttpRequestMessage> save = w => Form(baseUrl + "/Save/Save", SaveForm(players[w], Interlocked.Increment(ref round)));
     await RunAsync(http, connections, 1, save);
+    var pausedBefore = GC.GetTotalPauseDuration();
+    var gen2Before = GC.CollectionCount(2);
     var write = await RunAsync(http, connections, seconds, save);
+    var paused = GC.GetTotalPauseDuration() - pausedBefore;
+    var gen2 = GC.CollectionCount(2) - gen2Before;
 
     // A flood of guesses beside the read: half the connections guess, half read.
     var guessers = Math.Max(1, connections / 2);
@@ -62,7 +66,7 @@ try
     var ratio = read.PerSecond / min.PerSecond;
     Console.WriteLine($"minimal endpoint: {min.PerSecond:0} req/s at {connections} connections (p50 {min.P50:0.0} ms, p99 {min.P99:0.0} ms)");
     Console.WriteLine($"GetUserLeague ({store}): {read.PerSecond:0} req/s at {connections} connections = {ratio:0.00} of the minimal endpoint (target >= 0.50; p50 {read.P50:0.0} ms, p99 {read.P99:0.0} ms, {read.Failed} failed, {read.Refused} refused)");
-    Console.WriteLine($"Save ({store}): p50 {write.P50:0.0} ms, p99 {write.P99:0.0} ms at {connections} connections, {write.PerSecond:0} saves/s (target p99 <= 20 ms; {write.Failed} failed, {write.Refused} refused)");
+    Console.WriteLine($"Save ({store}): p50 {write.P50:0.0} ms, p99 {write.P99:0.0} ms at {connections} connections, {write.PerSecond:0} saves/s (target p99 <= 20 ms; {write.Failed} failed, {write.Refused} refused; GC paused {paused.TotalMilliseconds:0} ms, {gen2} full collections)");
     Console.WriteLine($"login flood from one address: {guesses.Ok / seconds:0} guesses/s answered, of which {guesses.Refused / seconds:0}/s refused by the limits; " +
         $"GetUserLeague meanwhile {underFlood.PerSecond:0} req/s at {connections - guessers} connections (p99 {underFlood.P99:0.0} ms)");
     // A refused save or read means the benchmark measured refusals, not the work.
@@ -139,14 +143,15 @@ static async Task ProfileAsync(HttpClient http, GameServiceHost service, string 
 static HttpRequestMessage Form(string url, params (string Key, string Value)[] form) =>
     new(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(form.Select(p => KeyValuePair.Create(p.Key, p.Value))) };
 
-// A save of the game's own forms and of a played game's size (drill logs and statistics filled).
+// A save of the game's own forms and of a played game's size (drill logs and statistics filled);
+// the long texts are made once, so the load generator's own garbage stays small.
 static (string, string)[] SaveForm(string id, int round) =>
 [
     ("generate_id", id), ("app_ver", "10"), ("name", "Bench"),
     ("save_data", $"1_0_4_2_{round % 100}"), ("achieve", "3_2_1_0"), ("my_darts_item", "-1_1_1&-1_1&-1&1_-1&-1&-1"),
-    ("training_log", string.Join("&", Enumerable.Range(0, 5).Select(d => string.Join("_", Enumerable.Range(0, 10).Select(n => 30 + d + n))))),
+    ("training_log", Texts.TrainingLog),
     ("play_log_int", $"{round}_2_1_0_0_0_9_14_23_11_20_3_0&5_1_0_0_0_0_4_8_12_6_10_0_{612 + round % 100}"),
-    ("play_log_string", string.Join("/", Enumerable.Range(0, 20).Select(n => $"301,{18 + n}")) + "_&_" + string.Join("/", Enumerable.Range(0, 20).Select(n => 400 + n))),
+    ("play_log_string", Texts.PlayLogString),
     ("tutorial_state", "2"),
 ];
 
@@ -189,6 +194,15 @@ static async Task<Result> RunAsync(HttpClient http, int workers, double seconds,
     var latencies = all.SelectMany(l => l).Order().ToArray();
     double At(double q) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
     return new Result(latencies.Length / elapsed, At(0.5), At(0.99), latencies.Length, refused, failed);
+}
+
+internal static class Texts
+{
+    public static readonly string TrainingLog =
+        string.Join("&", Enumerable.Range(0, 5).Select(d => string.Join("_", Enumerable.Range(0, 10).Select(n => 30 + d + n))));
+
+    public static readonly string PlayLogString =
+        string.Join("/", Enumerable.Range(0, 20).Select(n => $"301,{18 + n}")) + "_&_" + string.Join("/", Enumerable.Range(0, 20).Select(n => 400 + n));
 }
 
 internal sealed record Result(double PerSecond, double P50, double P99, int Ok, int Refused, int Failed);

@@ -207,8 +207,17 @@ public sealed class WalTests
                 svc.Ok(await svc.PostAsync("/League/GetUserLeague", ("generate_id", id), ("get_present", "0"), ("update_league", "0")));
             }
         }));
-        // 3,200 saves: folded back at about 4 MB; a snapshot held open lets the log pass 13 MB.
+        // Once the burst is over the log is folded back and cut to its limit; a snapshot held open
+        // by a kept connection would stop that for ever.
         var wal = new FileInfo(Path.Combine(svc.Options.DataDir, "oche-service.db-wal"));
-        Assert.True(wal.Length < 8 * 1024 * 1024, $"the write-ahead log grew to {wal.Length / 1024} KB");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        for (var n = 0; ; n++)
+        {
+            svc.Ok(await svc.PostAsync("/Save/Save", Service.SaveForm(ids[0], "Wal", $"after{n}")));
+            wal.Refresh();
+            if (wal.Length <= 8 * 1024 * 1024) break;
+            Assert.True(DateTime.UtcNow < deadline, $"the write-ahead log stays at {wal.Length / 1024} KB");
+            await Task.Delay(100);
+        }
     }
 }

@@ -96,10 +96,10 @@ internal sealed class SqliteGameStore : SqlGameStore
                 await using (var cmd = c.CreateCommand())
                 {
                     // WAL keeps a committed write safe from a process crash; a power cut may lose the last ones.
-                    // The checkpointer below folds the log back beside the writer, so the writer's own
-                    // automatic checkpoint (kept as the bound on the log) mostly finds nothing left to
-                    // copy and flush while every queued writer waits.
-                    cmd.CommandText = "PRAGMA synchronous = NORMAL";
+                    // The log is folded back by the checkpointer below, never inside a writer's commit,
+                    // where the copy and its flush to disk stalled every queued writer (p99 ~150 ms);
+                    // after a fold the writer that restarts the log cuts its file back.
+                    cmd.CommandText = $"PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {WalFileLimit}";
                     await cmd.ExecuteNonQueryAsync(ct);
                 }
                 KeepCommands(c, sql => new KeptCommand(sql, c));
@@ -146,6 +146,16 @@ internal sealed class SqliteGameStore : SqlGameStore
     }
 
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Size the log file is cut back to once folded.</summary>
+    private const long WalFileLimit = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// Frames (pages) beyond which the log is folded with writers held back: under steady writes a
+    /// passive checkpoint never finds the log quiet enough to start it over.
+    /// </summary>
+    private const long WalFramesBound = 16_384;
+
     private readonly CancellationTokenSource stopping = new();
     private Task? checkpointer;
 
@@ -156,14 +166,19 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             await using var c = new SqliteConnection(readConnectionString);
             await c.OpenAsync(stopping.Token);
-            await using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            await using var passive = c.CreateCommand();
+            passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            await using var restart = c.CreateCommand();
+            restart.CommandText = "PRAGMA wal_checkpoint(RESTART)";
             using var timer = new PeriodicTimer(CheckpointEvery);
             while (await timer.WaitForNextTickAsync(stopping.Token))
             {
                 try
                 {
-                    await cmd.ExecuteNonQueryAsync(stopping.Token);
+                    long frames;
+                    await using (var r = await passive.ExecuteReaderAsync(stopping.Token))
+                        frames = await r.ReadAsync(stopping.Token) ? r.GetInt64(1) : 0;
+                    if (frames > WalFramesBound) await restart.ExecuteNonQueryAsync(stopping.Token);
                 }
                 catch (SqliteException)
                 {
