@@ -19,6 +19,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     public SqliteGameStore(string databasePath, int busyTimeoutSeconds = 30)
     {
+        busyTimeoutMs = busyTimeoutSeconds * 1000;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
         connectionString = new SqliteConnectionStringBuilder
         {
@@ -35,12 +36,25 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override string ForUpdate => "";
 
-    // Reads take pooled connections of their own: under WAL they never wait for the writer.
+    // Reads take connections of their own: under WAL they never wait for the writer.
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(readConnectionString);
         await c.OpenAsync(ct);
+        await WaitInsideSqliteAsync(c, ct);
         return c;
+    }
+
+    private readonly int busyTimeoutMs;
+
+    // SQLite's own busy handler waits in steps of a few milliseconds; without it the driver retries
+    // a busy statement only after sleeping 150 ms, which showed as the slowest saves and reads
+    // whenever a checkpoint or the log's restart held a lock for a moment.
+    private async Task WaitInsideSqliteAsync(SqliteConnection c, CancellationToken ct)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = $"PRAGMA busy_timeout = {busyTimeoutMs}";
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     protected override async ValueTask<Session> ReadAsync(CancellationToken ct)
@@ -52,6 +66,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
         var c = new SqliteConnection(readConnectionString);
         await c.OpenAsync(ct);
+        await WaitInsideSqliteAsync(c, ct);
         KeepCommands(c, sql => new KeptCommand(sql, c));
         return new Session(c, ReturnReader);
     }
@@ -93,6 +108,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             {
                 var c = new SqliteConnection(connectionString);
                 await c.OpenAsync(ct);
+                await WaitInsideSqliteAsync(c, ct);
                 await using (var cmd = c.CreateCommand())
                 {
                     // WAL keeps a committed write safe from a process crash; a power cut may lose the last ones.
@@ -166,6 +182,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             await using var c = new SqliteConnection(readConnectionString);
             await c.OpenAsync(stopping.Token);
+            await WaitInsideSqliteAsync(c, stopping.Token);
             await using var passive = c.CreateCommand();
             passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
             await using var restart = c.CreateCommand();
