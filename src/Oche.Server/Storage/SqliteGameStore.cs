@@ -113,7 +113,7 @@ internal sealed class SqliteGameStore : SqlGameStore
                 {
                     // WAL keeps a committed write safe from a process crash; a power cut may lose the last ones.
                     // The log is folded back by the checkpointer below, never inside a writer's commit,
-                    // where the copy and its flush to disk stalled every queued writer (p99 ~150 ms);
+                    // where its copy and flush to disk would lengthen the wait of every queued writer;
                     // after a fold the writer that restarts the log cuts its file back.
                     cmd.CommandText = $"PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {WalFileLimit}";
                     await cmd.ExecuteNonQueryAsync(ct);
