@@ -49,7 +49,11 @@ try
     var round = 0;
     Func<int, HttpRequestMessage> save = w => Form(baseUrl + "/Save/Save", SaveForm(players[w], Interlocked.Increment(ref round)));
     await RunAsync(http, connections, 1, save);
+    var pausedBefore = GC.GetTotalPauseDuration();
+    var gen2Before = GC.CollectionCount(2);
     var write = await RunAsync(http, connections, seconds, save);
+    var paused = GC.GetTotalPauseDuration() - pausedBefore;
+    var gen2 = GC.CollectionCount(2) - gen2Before;
 
     // A flood of guesses beside the read: half the connections guess, half read.
     var guessers = Math.Max(1, connections / 2);
@@ -61,11 +65,12 @@ try
 
     var ratio = read.PerSecond / min.PerSecond;
     Console.WriteLine($"minimal endpoint: {min.PerSecond:0} req/s at {connections} connections (p50 {min.P50:0.0} ms, p99 {min.P99:0.0} ms)");
-    Console.WriteLine($"GetUserLeague ({store}): {read.PerSecond:0} req/s at {connections} connections = {ratio:0.00} of the minimal endpoint (target >= 0.50; p50 {read.P50:0.0} ms, p99 {read.P99:0.0} ms, {read.Failed} failed)");
-    Console.WriteLine($"Save ({store}): p50 {write.P50:0.0} ms, p99 {write.P99:0.0} ms at {connections} connections, {write.PerSecond:0} saves/s (target p99 <= 20 ms; {write.Failed} failed)");
+    Console.WriteLine($"GetUserLeague ({store}): {read.PerSecond:0} req/s at {connections} connections = {ratio:0.00} of the minimal endpoint (target >= 0.50; p50 {read.P50:0.0} ms, p99 {read.P99:0.0} ms, {read.Failed} failed, {read.Refused} refused)");
+    Console.WriteLine($"Save ({store}): p50 {write.P50:0.0} ms, p99 {write.P99:0.0} ms at {connections} connections, {write.PerSecond:0} saves/s (target p99 <= 20 ms; {write.Failed} failed, {write.Refused} refused; GC paused {paused.TotalMilliseconds:0} ms, {gen2} full collections)");
     Console.WriteLine($"login flood from one address: {guesses.Ok / seconds:0} guesses/s answered, of which {guesses.Refused / seconds:0}/s refused by the limits; " +
         $"GetUserLeague meanwhile {underFlood.PerSecond:0} req/s at {connections - guessers} connections (p99 {underFlood.P99:0.0} ms)");
-    var met = ratio >= 0.5 && (postgres is not null || write.P99 <= 20) && write.Failed == 0 && read.Failed == 0;
+    // A refused save or read means the benchmark measured refusals, not the work.
+    var met = ratio >= 0.5 && (postgres is not null || write.P99 <= 20) && write.Failed + write.Refused == 0 && read.Failed + read.Refused == 0;
     Console.WriteLine(met ? "targets met" : "targets missed");
     return met ? 0 : 1;
 }
@@ -110,6 +115,20 @@ static async Task ProfileAsync(HttpClient http, GameServiceHost service, string 
         ("credential look-up", () => store.FindCredentialAsync(hash)),
         ("league record read", () => store.GetLeagueAsync(credential.UserId)),
         ("user name read", () => store.GetUserAsync(credential.UserId)),
+        ("Save whole", async () => { using var r = await http.SendAsync(Form(baseUrl + "/Save/Save", SaveForm(id, 1))); await r.Content.ReadAsStringAsync(); }),
+        ("save texts checked", () =>
+        {
+            foreach (var (k, v) in SaveForm(id, 1))
+                _ = k switch
+                {
+                    "achieve" => Oche.Game.Player.SaveTextFormat.CheckAchieve(v), "my_darts_item" => Oche.Game.Player.SaveTextFormat.CheckItems(v),
+                    "training_log" => Oche.Game.Player.SaveTextFormat.CheckTrainingLog(v), "play_log_int" => Oche.Game.Player.SaveTextFormat.CheckPlayLogInt(v),
+                    "play_log_string" => Oche.Game.Player.SaveTextFormat.CheckPlayLogString(v), _ => null,
+                };
+            return Task.CompletedTask;
+        }),
+        ("save write in the store", () => store.SubmitSaveAsync(credential.Id, credential.UserId,
+            new Oche.Server.Storage.SaveRow("Bench", "", "1_0_4_2_1", "3_2_1_0", "-1", "1_2", "0", "", 2), DateTimeOffset.UtcNow)),
         ("answer serialisation", () => { System.Text.Json.JsonSerializer.Serialize(Oche.Server.Game.LeagueRules.Answer(row, "Bench"), typeof(Oche.Game.Online.UserLeagueJson), Oche.Server.Wire.WireService.Json); return Task.CompletedTask; }),
     };
     foreach (var (name, work) in parts)
@@ -124,11 +143,16 @@ static async Task ProfileAsync(HttpClient http, GameServiceHost service, string 
 static HttpRequestMessage Form(string url, params (string Key, string Value)[] form) =>
     new(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(form.Select(p => KeyValuePair.Create(p.Key, p.Value))) };
 
+// A save of the game's own forms and of a played game's size (drill logs and statistics filled);
+// the long texts are made once, so the load generator's own garbage stays small.
 static (string, string)[] SaveForm(string id, int round) =>
 [
     ("generate_id", id), ("app_ver", "10"), ("name", "Bench"),
-    ("save_data", $"1_0_4_2_{round % 100}"), ("achieve", "0_0_0_0_0_0_0_0_0_0"), ("my_darts_item", "1_1_1&1_1_1&1_1_1&&&"),
-    ("training_log", new string('1', 400)), ("play_log_int", "10_20_30_40"), ("play_log_string", "a_b_c"), ("tutorial_state", "2"),
+    ("save_data", $"1_0_4_2_{round % 100}"), ("achieve", "3_2_1_0"), ("my_darts_item", "-1_1_1&-1_1&-1&1_-1&-1&-1"),
+    ("training_log", Texts.TrainingLog),
+    ("play_log_int", $"{round}_2_1_0_0_0_9_14_23_11_20_3_0&5_1_0_0_0_0_4_8_12_6_10_0_{612 + round % 100}"),
+    ("play_log_string", Texts.PlayLogString),
+    ("tutorial_state", "2"),
 ];
 
 static async Task<string> RegisterAsync(HttpClient http, string baseUrl, int n)
@@ -170,6 +194,15 @@ static async Task<Result> RunAsync(HttpClient http, int workers, double seconds,
     var latencies = all.SelectMany(l => l).Order().ToArray();
     double At(double q) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
     return new Result(latencies.Length / elapsed, At(0.5), At(0.99), latencies.Length, refused, failed);
+}
+
+internal static class Texts
+{
+    public static readonly string TrainingLog =
+        string.Join("&", Enumerable.Range(0, 5).Select(d => string.Join("_", Enumerable.Range(0, 10).Select(n => 30 + d + n))));
+
+    public static readonly string PlayLogString =
+        string.Join("/", Enumerable.Range(0, 20).Select(n => $"301,{18 + n}")) + "_&_" + string.Join("/", Enumerable.Range(0, 20).Select(n => 400 + n));
 }
 
 internal sealed record Result(double PerSecond, double P50, double P99, int Ok, int Refused, int Failed);

@@ -94,6 +94,14 @@ public sealed class GameServiceHost : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Urls);
+        // The slim builder leaves HTTPS out; this brings Kestrel's certificate configuration back.
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        if (!string.IsNullOrWhiteSpace(options.CertificatePath))
+        {
+            builder.Configuration["Kestrel:Certificates:Default:Path"] = options.CertificatePath;
+            if (!string.IsNullOrEmpty(options.CertificateKeyPath)) builder.Configuration["Kestrel:Certificates:Default:KeyPath"] = options.CertificateKeyPath;
+            if (!string.IsNullOrEmpty(options.CertificatePassword)) builder.Configuration["Kestrel:Certificates:Default:Password"] = options.CertificatePassword;
+        }
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

@@ -25,8 +25,13 @@ public static class Program
             Description = "PostgreSQL connection string (default: the environment variable OCHE_POSTGRES); SQLite when neither is set",
         };
         var quiet = new Option<bool>("--quiet") { Description = "No request log on the console" };
+        var certificate = new Option<string?>("--certificate")
+        {
+            Description = "Certificate for the https addresses: a .pfx/.p12 file, or a PEM file with --certificate-key (password: the environment variable OCHE_CERTIFICATE_PASSWORD)",
+        };
+        var certificateKey = new Option<string?>("--certificate-key") { Description = "PEM private key of --certificate" };
 
-        var root = new RootCommand("Oche Darts game service") { urls, dataDir, postgres, quiet };
+        var root = new RootCommand("Oche Darts game service") { urls, dataDir, postgres, quiet, certificate, certificateKey };
         root.SetAction(async (parsed, ct) =>
         {
             var listen = parsed.GetValue(urls)!;
@@ -44,7 +49,16 @@ public static class Program
                 DataDir = parsed.GetValue(dataDir)!,
                 PostgresConnectionString = NullIfEmpty(parsed.GetValue(postgres)) ?? NullIfEmpty(Environment.GetEnvironmentVariable("OCHE_POSTGRES")),
                 Quiet = parsed.GetValue(quiet),
+                CertificatePath = NullIfEmpty(parsed.GetValue(certificate)),
+                CertificateKeyPath = NullIfEmpty(parsed.GetValue(certificateKey)),
+                CertificatePassword = NullIfEmpty(Environment.GetEnvironmentVariable("OCHE_CERTIFICATE_PASSWORD")),
             };
+            foreach (var url in listen.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                // Other machines would see passwords and generate ids in clear.
+                if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(new Uri(url)))
+                    await Console.Error.WriteLineAsync($"Warning: {url} serves other machines over plain http; give an https address and --certificate");
+            }
 
             GameServiceHost host;
             try
@@ -88,6 +102,9 @@ public static class Program
         }
         return await result.InvokeAsync();
     }
+
+    private static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip));
 
     private static string? NullIfEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 }

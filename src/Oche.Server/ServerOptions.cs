@@ -14,6 +14,17 @@ public sealed class ServerOptions
     /// <summary>When set, the service keeps its data in this PostgreSQL database instead of SQLite.</summary>
     public string? PostgresConnectionString { get; set; }
 
+    /// <summary>
+    /// Certificate for the https addresses of <see cref="Urls"/> (a .pfx/.p12 file, or a PEM
+    /// certificate with <see cref="CertificateKeyPath"/>): Kestrel's default certificate. Kestrel's
+    /// own configuration ("Kestrel__Certificates__Default__Path" and the rest) works as well.
+    /// </summary>
+    public string? CertificatePath { get; set; }
+
+    public string? CertificateKeyPath { get; set; }
+
+    public string? CertificatePassword { get; set; }
+
     /// <summary>No console output (the embedded service inside the game).</summary>
     public bool Quiet { get; set; }
 
@@ -53,6 +64,12 @@ public sealed record ServiceLimits
 
     /// <summary>...then one more per this span.</summary>
     public TimeSpan PasswordCallRefill { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Calls that check a password, per account name: a burst of this many...</summary>
+    public int PasswordCallBurstPerName { get; init; } = 20;
+
+    /// <summary>...then one more per this span.</summary>
+    public TimeSpan PasswordCallRefillPerName { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Wrong passwords for one account name before it is locked for a while.</summary>
     public int FreeWrongPasswordsPerName { get; init; } = 5;

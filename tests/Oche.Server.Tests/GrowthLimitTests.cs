@@ -30,21 +30,24 @@ public sealed class GrowthLimitTests
     [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
     public async Task A_save_over_the_per_player_size_is_refused_with_its_size_and_keeps_the_held_copy(string store)
     {
-        await using var svc = await Service.StartAsync(store, limits: new ServiceLimits { SaveBytesPerUser = 400 });
-        var (id, _) = await svc.RegisterAsync();
-        await svc.SaveAsync(id, "Kept", "kept");
-        var form = Service.SaveForm(id, "Big", "big");
+        var form = Service.SaveForm("", "Big", "big");
         var total = form.Where(p => p.Key is "save_data" or "achieve" or "my_darts_item" or "training_log" or "play_log_int" or "play_log_string")
             .Sum(p => System.Text.Encoding.UTF8.GetByteCount(p.Value));
-        // Japanese text counts by its UTF-8 bytes.
+        var cap = total + 10;
+        await using var svc = await Service.StartAsync(store, limits: new ServiceLimits { SaveBytesPerUser = cap });
+        var (id, _) = await svc.RegisterAsync();
+        await svc.SaveAsync(id, "Kept", "kept");
+        form = Service.SaveForm(id, "Big", "big");
         var log = Array.FindIndex(form, p => p.Key == "training_log");
-        form[log] = ("training_log", form[log].Value + new string('ダ', (400 - total) / 3 + 1));
+        var fits = form[log].Value + "12345678";
 
-        Service.Refused(await svc.PostAsync("/Save/Save", form), "bytes, more than the 400 bytes a player may keep");
+        // One byte over: refused, with the sizes, and the held copy stays.
+        form[log] = ("training_log", fits + "_12");
+        Service.Refused(await svc.PostAsync("/Save/Save", form), $"the save is {cap + 1} bytes, more than the {cap} bytes a player may keep");
         var held = (await svc.Store.GetSaveAsync((await svc.Store.FindCredentialAsync(Game.Secrets.HashGenerateId(id)))!.UserId))!;
-        Assert.Equal("ach-kept", held.Achieve);
+        Assert.Equal(Service.Achieve("kept"), held.Achieve);
 
-        form[log] = ("training_log", form[log].Value[..^1]);
+        form[log] = ("training_log", fits);
         svc.Ok(await svc.PostAsync("/Save/Save", form));
     }
 }

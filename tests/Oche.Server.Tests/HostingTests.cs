@@ -89,12 +89,15 @@ public sealed class HostingTests
         {
             dir = svc.Options.DataDir;
             (id, _) = await svc.RegisterAsync();
+            const string installId = "0123456789ABCDEF0123456789ABCDEF";
+            svc.Ok(await svc.PostAsync("/User/RegisterCustom", ("language", "English"), ("appVer", "1"), ("model", "m"), ("iOS", "0"), ("installId", installId)));
             svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", id), ("name", "clear-check"), ("password", "PlainPassword9")));
             await svc.Host.StopAsync();
             var bytes = Directory.GetFiles(dir).SelectMany(File.ReadAllBytes).ToArray();
             var text = Encoding.UTF8.GetString(bytes);
             Assert.DoesNotContain(id, text);
             Assert.DoesNotContain("PlainPassword9", text);
+            Assert.DoesNotContain(installId, text);
             // What is kept is the hash, which is what lookups go by.
             Assert.Contains(Secrets.HashGenerateId(id), text);
             Assert.Contains("clear-check", text);
@@ -139,7 +142,82 @@ public sealed class WriterQueueTests
         for (var round = 0; round < 5; round++)
         {
             var answers = await Task.WhenAll(ids.Select(id => svc.PostAsync("/Save/Save", Service.SaveForm(id, "Writer", $"r{round}"))));
-            Assert.All(answers, a => Assert.Equal($"ach-r{round}", svc.Ok(a).GetProperty("saveDto").GetProperty("achieve").GetString()));
+            Assert.All(answers, a => Assert.Equal(Service.Achieve($"r{round}"), svc.Ok(a).GetProperty("saveDto").GetProperty("achieve").GetString()));
+        }
+    }
+}
+
+/// <summary>Serving other machines: HTTPS with a certificate from the options.</summary>
+public sealed class HttpsTests
+{
+    [Fact]
+    public async Task The_service_answers_over_https_with_the_certificate_it_was_given()
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=oche-test", rsa,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var san = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+        san.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(san.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var pfx = Path.Combine(Path.GetTempPath(), $"oche-test-{Guid.NewGuid():N}.pfx");
+        await File.WriteAllBytesAsync(pfx, certificate.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "pw-test"));
+        try
+        {
+            await using var svc = await Service.StartAsync(Stores.Sqlite, tweak: o =>
+            {
+                o.Urls = "https://127.0.0.1:0";
+                o.CertificatePath = pfx;
+                o.CertificatePassword = "pw-test";
+            });
+            Assert.Equal("https", svc.Host.BaseAddress.Scheme);
+            string? seen = null;
+            using var https = new HttpClient(new HttpClientHandler
+            {
+                // Trust exactly this certificate, as a client pinning its service's would.
+                ServerCertificateCustomValidationCallback = (_, cert, _, _) => (seen = cert?.Thumbprint) == certificate.Thumbprint,
+            }) { BaseAddress = svc.Host.BaseAddress };
+            using var answer = await https.PostAsync("/User/RegisterCustom", new FormUrlEncodedContent(
+                [new("language", "English"), new("appVer", "1"), new("model", "m"), new("iOS", "0")]));
+            Assert.Contains("\"generateId\":", await answer.Content.ReadAsStringAsync());
+            Assert.Equal(certificate.Thumbprint, seen);
+        }
+        finally
+        {
+            File.Delete(pfx);
+        }
+    }
+}
+
+/// <summary>Reads kept on open connections must not pin old snapshots: the write-ahead log is still folded back.</summary>
+public sealed class WalTests
+{
+    [Fact]
+    public async Task Many_saves_beside_reads_keep_the_write_ahead_log_small()
+    {
+        await using var svc = await Service.StartAsync(Stores.Sqlite);
+        var ids = await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ => (await svc.RegisterAsync()).GenerateId));
+        var big = string.Join("_", Enumerable.Range(0, 10).Select(n => 10_000_000 + n));
+        await Task.WhenAll(ids.Select(async id =>
+        {
+            for (var n = 0; n < 400; n++)
+            {
+                var form = Service.SaveForm(id, "Wal", $"w{n}").Select(p => p.Key == "training_log" ? (p.Key, string.Join("&", Enumerable.Repeat(big, 5))) : p).ToArray();
+                svc.Ok(await svc.PostAsync("/Save/Save", form));
+                svc.Ok(await svc.PostAsync("/League/GetUserLeague", ("generate_id", id), ("get_present", "0"), ("update_league", "0")));
+            }
+        }));
+        // Once the burst is over the log is folded back and cut to its limit; a snapshot held open
+        // by a kept connection would stop that for ever.
+        var wal = new FileInfo(Path.Combine(svc.Options.DataDir, "oche-service.db-wal"));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        for (var n = 0; ; n++)
+        {
+            svc.Ok(await svc.PostAsync("/Save/Save", Service.SaveForm(ids[0], "Wal", $"after{n}")));
+            wal.Refresh();
+            if (wal.Length <= 8 * 1024 * 1024) break;
+            Assert.True(DateTime.UtcNow < deadline, $"the write-ahead log stays at {wal.Length / 1024} KB");
+            await Task.Delay(100);
         }
     }
 }

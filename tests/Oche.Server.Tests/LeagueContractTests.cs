@@ -98,9 +98,12 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         var league = await LeagueAsync(svc, p);
         Assert.Equal((1100, trophy), (league.GetProperty("coin").GetInt32(), league.GetProperty("userLeague").GetProperty("trophy").GetInt32()));
 
-        var lost = svc.Ok(await svc.PostAsync("/League/FinishGame", FinishForm(p, await StartLogAsync(svc, p), win: false)));
-        Assert.Equal((trophy - 5, -100, 0), (lost.GetProperty("myTrophy").GetInt32(), lost.GetProperty("changeCoin").GetInt32(), lost.GetProperty("returnBet").GetInt32()));
-        Assert.Equal(1000, (await LeagueAsync(svc, p)).GetProperty("coin").GetInt32());
+        // A loser gets half the stake back when the recorded winner stands above it (the draw picks the rank).
+        var second = await StartLogAsync(svc, p);
+        var returned = second.GetProperty("enemyRank").GetInt32() > LeagueEconomy.RankOf(trophy) ? 50 : 0;
+        var lost = svc.Ok(await svc.PostAsync("/League/FinishGame", FinishForm(p, second, win: false)));
+        Assert.Equal((trophy - 5, -100, returned), (lost.GetProperty("myTrophy").GetInt32(), lost.GetProperty("changeCoin").GetInt32(), lost.GetProperty("returnBet").GetInt32()));
+        Assert.Equal(1000 + returned, (await LeagueAsync(svc, p)).GetProperty("coin").GetInt32());
 
         // Both battles are in the profile, and the won one is now a recorded opponent for others.
         var profile = svc.Ok(await svc.PostAsync("/League/GetProfile", ("generate_id", p.Id), ("user_id", p.UserId.ToString())));
@@ -113,7 +116,7 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
             dto.GetProperty("win_01").GetInt32(), dto.GetProperty("win_countup").GetInt32(), dto.GetProperty("ppd").GetString(), dto.GetProperty("after_attack").GetInt32()));
         Assert.Equal((1080, 1080, "1080,0", trophy - 5), (dto.GetProperty("high_score").GetInt32(), dto.GetProperty("high_score_2").GetInt32(),
             dto.GetProperty("average").GetString(), dto.GetProperty("trophy").GetInt32()));
-        Assert.Equal((p.UserId, "-1_0&-1&&&&Hanako"), (dto.GetProperty("user_id").GetInt64(), dto.GetProperty("my_darts_item").GetString()));
+        Assert.Equal((p.UserId, Service.Items("Hanako")), (dto.GetProperty("user_id").GetInt64(), dto.GetProperty("my_darts_item").GetString()));
         var logs = await svc.Store.GetPlayedAsync(p.UserId);
         Assert.Equal([true, false], logs.Select(l => l.Win));
     }

@@ -76,8 +76,8 @@ public sealed class OutageTests
             await Task.Delay(100);
         }
         var after = svc.Ok(System.Text.Json.JsonDocument.Parse(body2).RootElement);
-        Assert.Equal("ach-after", after.GetProperty("saveDto").GetProperty("achieve").GetString());
-        Assert.Equal("ach-after", (await svc.Store.GetSaveAsync((await svc.Store.FindCredentialAsync(Game.Secrets.HashGenerateId(id)))!.UserId))!.Achieve);
+        Assert.Equal(Service.Achieve("after"), after.GetProperty("saveDto").GetProperty("achieve").GetString());
+        Assert.Equal(Service.Achieve("after"), (await svc.Store.GetSaveAsync((await svc.Store.FindCredentialAsync(Game.Secrets.HashGenerateId(id)))!.UserId))!.Achieve);
 
         var storage = log.Lines.Where(l => l.Category == "Oche.Server.Storage").ToList();
         Assert.Equal(2, storage.Count);

@@ -68,6 +68,20 @@ public sealed class PasswordGuardTests
     }
 
     [Theory, Store(Stores.Sqlite)]
+    public async Task One_account_name_gets_a_burst_of_password_checks_even_right_ones_then_a_clear_refusal(string store)
+    {
+        await using var svc = await Service.StartAsync(store, limits: new ServiceLimits { PasswordCallBurstPerName = 3, PasswordCallBurst = 1000 });
+        var (id, name) = await AccountAsync(svc);
+        var (other, otherName) = await AccountAsync(svc);
+        for (var n = 0; n < 3; n++)
+            Assert.True(svc.Ok(await svc.PostAsync("/Account/Login", ("generateId", id), ("name", name), ("password", "Right1234"))).GetProperty("login").GetBoolean());
+        Service.Refused(await svc.PostAsync("/Account/Login", ("generateId", id), ("name", name), ("password", "Right1234")),
+            "too many password checks for this account name; try again in");
+        // Another name is its own partition.
+        Assert.True(svc.Ok(await svc.PostAsync("/Account/Login", ("generateId", other), ("name", otherName), ("password", "Right1234"))).GetProperty("login").GetBoolean());
+    }
+
+    [Theory, Store(Stores.Sqlite)]
     public async Task An_unknown_name_costs_one_hash_like_a_wrong_password(string store)
     {
         await using var svc = await Service.StartAsync(store);
@@ -86,7 +100,7 @@ public sealed class PasswordGuardTests
     [Theory, Store(Stores.Sqlite)]
     public async Task A_flood_of_logins_runs_no_more_hashes_at_once_than_allowed_and_reads_still_pass(string store)
     {
-        await using var svc = await Service.StartAsync(store, limits: new ServiceLimits { ConcurrentPasswordHashes = 2, PasswordCallBurst = 1000 });
+        await using var svc = await Service.StartAsync(store, limits: new ServiceLimits { ConcurrentPasswordHashes = 2, PasswordCallBurst = 1000, PasswordCallBurstPerName = 1000 });
         var (id, name) = await AccountAsync(svc);
         var guard = svc.Host.Services.GetRequiredService<PasswordGuard>();
 

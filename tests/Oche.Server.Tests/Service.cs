@@ -84,12 +84,28 @@ public sealed class Service : IAsyncDisposable
         return (answer.GetProperty("user").GetProperty("generateId").GetString()!, answer);
     }
 
+    /// <summary>A save in the game's own text forms, each text carrying a number drawn from <paramref name="tag"/>, so saves can be told apart.</summary>
     public static (string Key, string Value)[] SaveForm(string generateId, string name, string tag, int tutorial = 2) =>
     [
         ("generate_id", generateId), ("app_ver", "10"), ("name", name),
-        ("save_data", $"1_0_4_{tutorial}_17"), ("achieve", $"ach-{tag}"), ("my_darts_item", $"-1_0&-1&&&&{tag}"),
-        ("training_log", $"tl-{tag}"), ("play_log_int", $"pi-{tag}"), ("play_log_string", $"ps-{tag}"), ("tutorial_state", tutorial.ToString()),
+        ("save_data", $"1_0_4_{tutorial}_17"), ("achieve", Achieve(tag)), ("my_darts_item", Items(tag)),
+        ("training_log", TrainingLog(tag)), ("play_log_int", PlayLogInt(tag)), ("play_log_string", PlayLogString(tag)), ("tutorial_state", tutorial.ToString()),
     ];
+
+    /// <summary>A number from 0 to 999 that stands for a tag in the save texts.</summary>
+    public static int TagNumber(string tag)
+    {
+        var h = 2166136261u;
+        foreach (var ch in tag) h = (h ^ ch) * 16777619u;
+        return (int)(h % 1000);
+    }
+
+    public static string Achieve(string tag) => $"{TagNumber(tag)}_1_2_0";
+    // Only items every player owns from the start: the service cuts a copy down to what it knows as owned.
+    public static string Items(string tag) => "-1_0_0&-1&-1&-1_0_0&-1&-1";
+    public static string TrainingLog(string tag) => $"{TagNumber(tag)}_40&&7&&";
+    public static string PlayLogInt(string tag) => $"{TagNumber(tag)}_0_0_0_0_0_0_0_0_3_5_1_0&0_0_0_0_0_0_0_0_0_1_2_0_{TagNumber(tag)}";
+    public static string PlayLogString(string tag) => $"{TagNumber(tag)},18/250,21_&_{TagNumber(tag)}/388";
 
     public async Task<JsonElement> SaveAsync(string generateId, string name, string tag) =>
         Ok(await PostAsync("/Save/Save", SaveForm(generateId, name, tag)));

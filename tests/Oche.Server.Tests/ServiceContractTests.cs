@@ -98,26 +98,28 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         var svc = await fixture.GetAsync(store);
         var (id, registered) = await svc.RegisterAsync();
         var form = Service.SaveForm(id, "ダーツ太郎", "a");
-        form[5] = ("my_darts_item", "line1\nline2\ttab");
         var answer = svc.Ok(await svc.PostAsync("/Save/Save", form));
 
         Service.Members(answer, "eof", "error", "serverDateTime", "saveDto");
         var dto = answer.GetProperty("saveDto");
         Service.Members(dto, "id", "name", "stage_star", "save_data", "achieve", "my_darts_item", "training_log", "play_log_int", "play_log_string", "restore");
-        Assert.Equal(registered.GetProperty("user").GetProperty("id").GetInt32(), dto.GetProperty("id").GetInt32());
+        // The copy's id is not read by the game: it carries a number drawn from the public id, not the row id that counts players.
+        var user = registered.GetProperty("user");
+        Assert.Equal(Secrets.WireNumber(user.GetProperty("publicId").GetString()!, "user"), dto.GetProperty("id").GetInt32());
+        Assert.NotEqual(user.GetProperty("id").GetInt32(), dto.GetProperty("id").GetInt32());
         Assert.Equal("ダーツ太郎", dto.GetProperty("name").GetString());
         Assert.Equal("", dto.GetProperty("stage_star").GetString());
         Assert.Equal("1_0_4_2_17", dto.GetProperty("save_data").GetString());
-        Assert.Equal("ach-a", dto.GetProperty("achieve").GetString());
-        Assert.Equal("line1\nline2\ttab", dto.GetProperty("my_darts_item").GetString());
-        Assert.Equal("tl-a", dto.GetProperty("training_log").GetString());
-        Assert.Equal("pi-a", dto.GetProperty("play_log_int").GetString());
-        Assert.Equal("ps-a", dto.GetProperty("play_log_string").GetString());
+        Assert.Equal(Service.Achieve("a"), dto.GetProperty("achieve").GetString());
+        Assert.Equal(Service.Items("a"), dto.GetProperty("my_darts_item").GetString());
+        Assert.Equal(Service.TrainingLog("a"), dto.GetProperty("training_log").GetString());
+        Assert.Equal(Service.PlayLogInt("a"), dto.GetProperty("play_log_int").GetString());
+        Assert.Equal(Service.PlayLogString("a"), dto.GetProperty("play_log_string").GetString());
         Assert.Equal(0, dto.GetProperty("restore").GetInt32());
 
         await svc.SaveAsync(id, "Jiro", "b");
         var held = await svc.Store.GetSaveAsync(registered.GetProperty("user").GetProperty("id").GetInt32());
-        Assert.Equal(new Storage.SaveRow("Jiro", "", "1_0_4_2_17", "ach-b", "-1_0&-1&&&&b", "tl-b", "pi-b", "ps-b", 2), held);
+        Assert.Equal(new Storage.SaveRow("Jiro", "", "1_0_4_2_17", Service.Achieve("b"), Service.Items("b"), Service.TrainingLog("b"), Service.PlayLogInt("b"), Service.PlayLogString("b"), 2), held);
 
         var restore = svc.Ok(await svc.PostAsync("/Save/Restore", ("generate_id", id), ("app_ver", "10")));
         Service.Members(restore, "eof", "error", "serverDateTime");
@@ -144,14 +146,14 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
 
         var login = svc.Ok(await svc.PostAsync("/Account/Login", ("generateId", idB), ("name", account.ToUpperInvariant()), ("password", "Secret42")));
         Assert.True(login.GetProperty("login").GetBoolean());
-        Assert.Equal(userA.GetProperty("id").GetInt32(), login.GetProperty("account").GetProperty("userId").GetInt32());
+        Assert.Equal(Secrets.WireNumber(userA.GetProperty("publicId").GetString()!, "user"), login.GetProperty("account").GetProperty("userId").GetInt32());
 
         // Device B now is user A; its stale copy must not overwrite A's, and it is told to adopt.
         var stale = (await svc.SaveAsync(idB, "Bob", "stale")).GetProperty("saveDto");
         Assert.Equal(1, stale.GetProperty("restore").GetInt32());
         Assert.Equal("Alice", stale.GetProperty("name").GetString());
-        Assert.Equal("ach-alice", stale.GetProperty("achieve").GetString());
-        Assert.Equal("ach-alice", (await svc.Store.GetSaveAsync(userA.GetProperty("id").GetInt32()))!.Achieve);
+        Assert.Equal(Service.Achieve("alice"), stale.GetProperty("achieve").GetString());
+        Assert.Equal(Service.Achieve("alice"), (await svc.Store.GetSaveAsync(userA.GetProperty("id").GetInt32()))!.Achieve);
 
         var relogin = svc.Ok(await svc.PostAsync("/User/LoginCustom", ("generateId", idB), ("appVer", "1"), ("model", "m"), ("iOS", "0")));
         Assert.Equal(userA.GetProperty("publicId").GetString(), relogin.GetProperty("user").GetProperty("publicId").GetString());
@@ -159,7 +161,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         svc.Ok(await svc.PostAsync("/Save/Restore", ("generate_id", idB), ("app_ver", "10")));
         var after = (await svc.SaveAsync(idB, "Alice", "adopted")).GetProperty("saveDto");
         Assert.Equal(0, after.GetProperty("restore").GetInt32());
-        Assert.Equal("ach-adopted", (await svc.Store.GetSaveAsync(userA.GetProperty("id").GetInt32()))!.Achieve);
+        Assert.Equal(Service.Achieve("adopted"), (await svc.Store.GetSaveAsync(userA.GetProperty("id").GetInt32()))!.Achieve);
 
         // The account's own device logging in again raises nothing.
         svc.Ok(await svc.PostAsync("/Account/Login", ("generateId", idA), ("name", account), ("password", "Secret42")));
@@ -178,7 +180,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
 
         var dto = (await svc.SaveAsync(idB, "Bob", "bob")).GetProperty("saveDto");
         Assert.Equal(0, dto.GetProperty("restore").GetInt32());
-        Assert.Equal("ach-bob", dto.GetProperty("achieve").GetString());
+        Assert.Equal(Service.Achieve("bob"), dto.GetProperty("achieve").GetString());
     }
 
     [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
@@ -193,8 +195,11 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         Service.Members(signUp, "eof", "error", "serverDateTime", "account", "login", "exists");
         var account = signUp.GetProperty("account");
         Service.Members(account, "id", "userId", "name", "password");
-        Assert.True(account.GetProperty("id").GetInt32() > 0);
-        Assert.Equal(reg.GetProperty("user").GetProperty("id").GetInt32(), account.GetProperty("userId").GetInt32());
+        // Wire numbers, not the account's and the user's row ids.
+        var publicId = reg.GetProperty("user").GetProperty("publicId").GetString()!;
+        Assert.Equal(Secrets.WireNumber(publicId, "account"), account.GetProperty("id").GetInt32());
+        Assert.Equal(Secrets.WireNumber(publicId, "user"), account.GetProperty("userId").GetInt32());
+        Assert.NotEqual(reg.GetProperty("user").GetProperty("id").GetInt32(), account.GetProperty("userId").GetInt32());
         Assert.Equal(name, account.GetProperty("name").GetString());
         Assert.Equal("", account.GetProperty("password").GetString());
         Assert.True(signUp.GetProperty("login").GetBoolean());
@@ -326,7 +331,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         }));
         foreach (var (user, tag) in devices)
         {
-            Assert.Equal($"ach-{tag}", (await svc.Store.GetSaveAsync(user))!.Achieve);
+            Assert.Equal(Service.Achieve(tag), (await svc.Store.GetSaveAsync(user))!.Achieve);
             Assert.Equal(LeagueRules.StartCoin + LeagueRules.TutorialCoin, (await svc.Store.GetLeagueAsync(user))!.Coin);
         }
     }

@@ -51,8 +51,8 @@ public sealed class SignOutTests(ServiceFixture fixture) : IClassFixture<Service
         // Back on its own player, it adopts its own copy and can no longer touch the owner's.
         Assert.Equal(publicB, PublicId(svc.Ok(await LoginAsync(svc, b))));
         var own = (await svc.SaveAsync(b, "Stale", "stale2")).GetProperty("saveDto");
-        Assert.Equal((1, "ach-bee"), (own.GetProperty("restore").GetInt32(), own.GetProperty("achieve").GetString()));
-        Assert.Equal("ach-owner", (await svc.SaveAsync(a, "Owner", "owner")).GetProperty("saveDto").GetProperty("achieve").GetString());
+        Assert.Equal((1, Service.Achieve("bee")), (own.GetProperty("restore").GetInt32(), own.GetProperty("achieve").GetString()));
+        Assert.Equal(Service.Achieve("owner"), (await svc.SaveAsync(a, "Owner", "owner")).GetProperty("saveDto").GetProperty("achieve").GetString());
         Assert.Equal(publicA, PublicId(svc.Ok(await LoginAsync(svc, a))));
 
         // With the new password B may take the account again.
@@ -75,6 +75,6 @@ public sealed class SignOutTests(ServiceFixture fixture) : IClassFixture<Service
         // The account and its copy stay with B.
         Assert.Equal(publicA, PublicId(svc.Ok(await LoginAsync(svc, b))));
         var kept = (await svc.SaveAsync(b, "Owner", "b-owns")).GetProperty("saveDto");
-        Assert.Equal((0, "ach-b-owns"), (kept.GetProperty("restore").GetInt32(), kept.GetProperty("achieve").GetString()));
+        Assert.Equal((0, Service.Achieve("b-owns")), (kept.GetProperty("restore").GetInt32(), kept.GetProperty("achieve").GetString()));
     }
 }

@@ -23,11 +23,11 @@ public static class PlayLogManager
     public const string PlayLogKey = "PlayLogManager.";
     public const string IntDataKey = ".IntData.";
     public const string StringDataKey = ".StringData.";
-    public const string GameTypeSeparator = "&";
-    public const string DataSeparator = "_";
-    public const string CountSeparator = "/";
-    public const string PpdSeparator = ",";
-    public const int MaxDataCount = 20;
+    public const string GameTypeSeparator = SaveTextFormat.TypeSplit;
+    public const string DataSeparator = SaveTextFormat.Split;
+    public const string CountSeparator = SaveTextFormat.CountSeparator;
+    public const string PpdSeparator = SaveTextFormat.PpdSeparator;
+    public const int MaxDataCount = SaveTextFormat.MaxDataCount;
 
     // The two game types the statistics and the cloud save carry.
     private static readonly GameType[] SavedTypes = { GameType.Game301, GameType.CountUp };

@@ -40,10 +40,10 @@ public static class SaveData
     public const string AchieveSaveIdKey = "SaveData.AchieveSaveIdKey.";
 
     public const string MarketURL = "market://details?id=com.wendmark.darts";
-    public const string TypeSplit = "&";
-    public const string Split = "_";
-    public const string TrainingLogSeparator = "_";
-    public const int TrainingLogMax = 10;
+    public const string TypeSplit = SaveTextFormat.TypeSplit;
+    public const string Split = SaveTextFormat.Split;
+    public const string TrainingLogSeparator = SaveTextFormat.Split;
+    public const int TrainingLogMax = SaveTextFormat.TrainingLogMax;
 
     /// <summary>Every key the game stores, with its kind and the value read when it is missing.</summary>
     public static readonly IReadOnlyList<StoredKey> StoredKeyTable = new StoredKey[]

@@ -136,6 +136,11 @@ internal static class AccountActions
     /// <summary>Names are unique regardless of letter case and of equivalent Unicode spellings.</summary>
     internal static string NameKey(string name) => name.Normalize(NormalizationForm.FormKC).ToUpperInvariant();
 
-    // The stored hash never travels; the member stays empty.
-    private static AccountDto Dto(AccountRow a) => new() { id = checked((int)a.Id), userId = checked((int)a.UserId), name = a.Name };
+    // The stored hash never travels; the member stays empty. The ids are wire numbers, not row ids.
+    private static AccountDto Dto(AccountRow a) => new()
+    {
+        id = Secrets.WireNumber(a.PublicId, "account"),
+        userId = Secrets.WireNumber(a.PublicId, "user"),
+        name = a.Name,
+    };
 }

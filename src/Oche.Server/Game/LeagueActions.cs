@@ -24,7 +24,7 @@ internal static class LeagueActions
         var credential = await call.CredentialAsync("generate_id");
         var row = await call.Store.FinishTutorialAsync(credential.UserId, LeagueRules.TutorialCoin, LeagueRules.TutorialTrophy, call.Cancel)
             ?? throw new InvalidOperationException("a user has no league record");
-        return LeagueRules.Answer(row, await NameAsync(call, credential.UserId));
+        return LeagueRules.Answer(row, row.Name);
     }
 
     /// <summary>"update_league" 1 closes the player's league when it has ended; "get_present" 1 adds the waiting presents.</summary>
@@ -36,7 +36,4 @@ internal static class LeagueActions
             : await call.Store.GetLeagueAsync(credential.UserId, call.Cancel) ?? throw new InvalidOperationException("a user has no league record");
         return await LeagueRules.AnswerAsync(call, row, withPresents: call.Form.Int("get_present") == 1);
     }
-
-    private static async Task<string> NameAsync(Call call, long userId) =>
-        (await call.Store.GetUserAsync(userId, call.Cancel))?.Name ?? "";
 }

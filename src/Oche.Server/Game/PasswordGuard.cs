@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Threading.RateLimiting;
 using Oche.Server.Storage;
 using Oche.Server.Wire;
 
@@ -10,7 +11,7 @@ namespace Oche.Server.Game;
 /// for a growing while after repeated wrong passwords, bounds how many hashes run at once, and
 /// hashes against a dummy for unknown names so their answer takes as long as a wrong password's.
 /// </summary>
-internal sealed class PasswordGuard
+internal sealed class PasswordGuard : IDisposable
 {
     private readonly TimeProvider clock;
     private readonly ServiceLimits limits;
@@ -27,11 +28,22 @@ internal sealed class PasswordGuard
 
     private sealed record Strikes(int Count, DateTimeOffset Last, DateTimeOffset LockedUntil);
 
+    // Checks per account name, right or wrong: the name is in the form, so this partition is taken
+    // here rather than in the middleware, which limits per address before the body is read.
+    private readonly PartitionedRateLimiter<string> perName;
+
     public PasswordGuard(TimeProvider clock, ServerOptions options)
     {
         this.clock = clock;
         limits = options.Limits;
         hashing = new SemaphoreSlim(Math.Max(1, limits.ConcurrentPasswordHashes));
+        perName = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = limits.PasswordCallBurstPerName,
+            TokensPerPeriod = 1,
+            ReplenishmentPeriod = limits.PasswordCallRefillPerName,
+            QueueLimit = 0,
+        }));
     }
 
     /// <summary>Most hashes seen running at once, and how many ran in all (for tests and figures).</summary>
@@ -45,6 +57,12 @@ internal sealed class PasswordGuard
         var now = clock.GetUtcNow();
         Check(NameKey(nameKey), now, "this account name");
         if (address is not null) Check(AddressKey(address), now, "this address");
+        using var lease = perName.AttemptAcquire(nameKey);
+        if (!lease.IsAcquired)
+        {
+            var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : limits.PasswordCallRefillPerName;
+            throw new WireException($"too many password checks for this account name; try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} s");
+        }
     }
 
     /// <summary>Verifies <paramref name="password"/> against the stored hash, or against a dummy when there is none.</summary>
@@ -115,6 +133,12 @@ internal sealed class PasswordGuard
     {
         foreach (var (key, s) in strikes)
             if (now - s.Last > Memory && s.LockedUntil <= now) strikes.TryRemove(key, out _);
+    }
+
+    public void Dispose()
+    {
+        perName.Dispose();
+        hashing.Dispose();
     }
 
     private static string NameKey(string nameKey) => "name:" + nameKey;

@@ -9,7 +9,13 @@ internal static class SaveActions
     private static readonly Field GenerateId = Field.Text("generate_id", Limits.ShortText);
     private static readonly Field AppVer = Field.Int("app_ver", 0, Limits.AppVersion);
 
-    private static readonly string[] Payloads = ["save_data", "achieve", "my_darts_item", "training_log", "play_log_int", "play_log_string"];
+    // Each text of the copy with the game's own rule for it: a device of the account restores
+    // what is kept here, so a malformed text is refused rather than passed on.
+    private static readonly (string Key, Func<string, string?> Check)[] Payloads =
+    [
+        ("save_data", SaveTextFormat.CheckSettings), ("achieve", SaveTextFormat.CheckAchieve), ("my_darts_item", SaveTextFormat.CheckItems),
+        ("training_log", SaveTextFormat.CheckTrainingLog), ("play_log_int", SaveTextFormat.CheckPlayLogInt), ("play_log_string", SaveTextFormat.CheckPlayLogString),
+    ];
 
     public static IEnumerable<Endpoint> All =>
     [
@@ -38,13 +44,15 @@ internal static class SaveActions
         var items = ProgressRules.ClampItems(f.Text("my_darts_item"), ProgressRules.Owned(await call.Store.GetProgressFactsAsync(credential.UserId, call.Cancel)));
         var save = new SaveRow(f.Text("name"), "", f.Text("save_data"), f.Text("achieve"), items,
             f.Text("training_log"), f.Text("play_log_int"), f.Text("play_log_string"), f.Int("tutorial_state"));
-        var bytes = Payloads.Sum(key => System.Text.Encoding.UTF8.GetByteCount(f.Text(key)));
+        foreach (var (key, check) in Payloads)
+            if (check(f.Text(key)) is { } problem) throw new WireException($"key '{key}' is malformed: {problem}");
+        var bytes = Payloads.Sum(p => System.Text.Encoding.UTF8.GetByteCount(f.Text(p.Key)));
         if (bytes > call.Limits.SaveBytesPerUser)
             throw new WireException($"the save is {bytes} bytes, more than the {call.Limits.SaveBytesPerUser} bytes a player may keep");
         var outcome = await call.Store.SubmitSaveAsync(credential.Id, credential.UserId, save, call.Now, call.Cancel);
         // The hold ended between the look-up and the write: nothing was stored; the next call sends the device home.
         if (outcome.Ended) throw new WireException(Call.SignedOut);
-        return new SaveJson { saveDto = Dto(credential.UserId, outcome.Save ?? save, outcome.Restore) };
+        return new SaveJson { saveDto = Dto(credential.PublicId, outcome.Save ?? save, outcome.Restore) };
     }
 
     private static async Task<JsonBase> RestoreAsync(Call call)
@@ -75,9 +83,9 @@ internal static class SaveActions
         };
     }
 
-    private static SaveDto Dto(long userId, SaveRow s, bool restore) => new()
+    private static SaveDto Dto(string publicId, SaveRow s, bool restore) => new()
     {
-        id = checked((int)userId),
+        id = Secrets.WireNumber(publicId, "user"),
         name = s.Name,
         stage_star = s.StageStar,
         save_data = s.SaveData,

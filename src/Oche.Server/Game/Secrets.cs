@@ -30,6 +30,16 @@ internal static class Secrets
     public static string HashGenerateId(string generateId) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(generateId)));
 
+    /// <summary>
+    /// A number for the wire's int ids that the game carries but never reads: drawn from the
+    /// random public id, so answers do not show row ids that count the players.
+    /// </summary>
+    public static int WireNumber(string publicId, string kind)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(kind + ":" + publicId));
+        return (int)(BitConverter.ToUInt32(hash, 0) % int.MaxValue) + 1;
+    }
+
     public static string NewPublicId() => RandomNumberGenerator.GetString(PublicIdAlphabet, PublicIdLength);
 
     public static PasswordHash HashPassword(string password, int iterations = PasswordIterations)

@@ -10,7 +10,7 @@ internal sealed record NewUser(string Language, string AppVer, string Model, int
 /// A device's hold on a user: the device's restore flag, the user it registered as, and whether
 /// the hold has ended (the user's credential epoch moved past the device's).
 /// </summary>
-internal sealed record CredentialRow(long Id, long UserId, bool Restore, long HomeUserId = 0, bool Ended = false);
+internal sealed record CredentialRow(long Id, long UserId, bool Restore, long HomeUserId = 0, bool Ended = false, string PublicId = "");
 
 internal sealed record SaveRow(
     string Name, string StageStar, string SaveData, string Achieve, string MyDartsItem,
@@ -21,14 +21,15 @@ internal sealed record SaveOutcome(SaveRow? Save, bool Restore, bool Ended);
 
 internal sealed record PasswordHash(string Hash, string Salt, int Iterations);
 
-internal sealed record AccountRow(long Id, long UserId, string Name, PasswordHash Password);
+/// <summary>An account, with the public id of its user (what the wire's numbers are drawn from).</summary>
+internal sealed record AccountRow(long Id, long UserId, string Name, PasswordHash Password, string PublicId = "");
 
 internal enum CreateAccountResult { Created, NameTaken, UserHasAccount }
 
 internal sealed record LeagueRow(
     long UserId, int LeagueId, int Rank, int Coin, int Trophy, int RankOld, string ArrivalReward,
     int Vip, DateTimeOffset VipFinishAt, DateTimeOffset LowBonusAt, DateTimeOffset FreeBonusAt,
-    DateTimeOffset MovieBonusAt, bool TutorialDone);
+    DateTimeOffset MovieBonusAt, bool TutorialDone, string Name = "");
 
 internal sealed record LeagueRankRow(int Rank, int BetNum, double BetRate, int VipRate1, int VipRate2, int VipRate3, int VipRate4);
 

@@ -136,10 +136,10 @@ internal abstract partial class SqlGameStore : IGameStore
         await using var session = await ReadAsync(ct);
         var c = session.Connection;
         await using var cmd = Cmd(c, null,
-            "SELECT c.id, c.user_id, c.restore, c.home_user_id, c.epoch < u.credential_epoch FROM credentials c JOIN users u ON u.id = c.user_id WHERE c.token_hash = @h",
+            "SELECT c.id, c.user_id, c.restore, c.home_user_id, c.epoch < u.credential_epoch, u.public_id FROM credentials c JOIN users u ON u.id = c.user_id WHERE c.token_hash = @h",
             ("h", tokenHash));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? new CredentialRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0, r.GetInt64(3), Convert.ToBoolean(r.GetValue(4))) : null;
+        return await r.ReadAsync(ct) ? new CredentialRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0, r.GetInt64(3), Convert.ToBoolean(r.GetValue(4)), r.GetString(5)) : null;
     }
 
     public async Task EndOtherHoldsAsync(long userId, long keepCredentialId, CancellationToken ct = default)
@@ -165,11 +165,13 @@ internal abstract partial class SqlGameStore : IGameStore
             await using var w = await WriteAsync(ct);
             var c = w.Connection;
             await using var tx = await c.BeginTransactionAsync(ct);
-            // Read again under the lock: a parallel call of the same device may have sent it home already.
+            // Read again under the locks, the user's row first as a save and a password change take
+            // them: a parallel call of the same device may have sent it home already.
             long userId, home;
             bool ended;
+            await ScalarAsync(c, tx, "SELECT credential_epoch FROM users WHERE id = @u" + ForUpdate, ct, ("u", credential.UserId));
             await using (var cmd = Cmd(c, tx,
-                "SELECT c.user_id, c.home_user_id, c.epoch < u.credential_epoch FROM credentials c JOIN users u ON u.id = c.user_id WHERE c.id = @c" + ForUpdate,
+                "SELECT c.user_id, c.home_user_id, c.epoch < (SELECT credential_epoch FROM users WHERE id = c.user_id) FROM credentials c WHERE c.id = @c" + ForUpdate,
                 ("c", credential.Id)))
             await using (var r = await cmd.ExecuteReaderAsync(ct))
             {
@@ -312,16 +314,16 @@ internal abstract partial class SqlGameStore : IGameStore
             ("u", userId), ("r", restore ? 1 : 0), ("c", credentialId));
     }
 
-    private const string AccountColumns = "id, user_id, name, password_hash, password_salt, password_iterations";
+    private const string AccountColumns = "a.id, a.user_id, a.name, a.password_hash, a.password_salt, a.password_iterations, u.public_id FROM accounts a JOIN users u ON u.id = a.user_id";
 
     private static AccountRow ReadAccount(DbDataReader r) =>
-        new(r.GetInt64(0), r.GetInt64(1), r.GetString(2), new PasswordHash(r.GetString(3), r.GetString(4), (int)r.GetInt64(5)));
+        new(r.GetInt64(0), r.GetInt64(1), r.GetString(2), new PasswordHash(r.GetString(3), r.GetString(4), (int)r.GetInt64(5)), r.GetString(6));
 
     public async Task<AccountRow?> FindAccountByNameAsync(string nameKey, CancellationToken ct = default)
     {
         await using var session = await ReadAsync(ct);
         var c = session.Connection;
-        await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} FROM accounts WHERE name_key = @k", ("k", nameKey));
+        await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} WHERE a.name_key = @k", ("k", nameKey));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadAccount(r) : null;
     }
@@ -330,7 +332,7 @@ internal abstract partial class SqlGameStore : IGameStore
     {
         await using var session = await ReadAsync(ct);
         var c = session.Connection;
-        await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} FROM accounts WHERE user_id = @u", ("u", userId));
+        await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} WHERE a.user_id = @u", ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadAccount(r) : null;
     }
@@ -398,13 +400,13 @@ internal abstract partial class SqlGameStore : IGameStore
     private async Task<LeagueRow?> ReadLeagueAsync(DbConnection c, DbTransaction? tx, long userId, CancellationToken ct)
     {
         await using var cmd = Cmd(c, tx,
-            "SELECT user_id, league_id, rank, coin, trophy, rank_old, arrival_reward, vip, vip_finish_at, low_bonus_at, free_bonus_at, movie_bonus_at, tutorial_done " +
-            "FROM user_league WHERE user_id = @u", ("u", userId));
+            "SELECT l.user_id, l.league_id, l.rank, l.coin, l.trophy, l.rank_old, l.arrival_reward, l.vip, l.vip_finish_at, l.low_bonus_at, l.free_bonus_at, " +
+            "l.movie_bonus_at, l.tutorial_done, u.name FROM user_league l JOIN users u ON u.id = l.user_id WHERE l.user_id = @u", ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return new LeagueRow(r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2), (int)r.GetInt64(3), (int)r.GetInt64(4), (int)r.GetInt64(5),
             r.GetString(6), (int)r.GetInt64(7), FromMs(r.GetInt64(8)), FromMs(r.GetInt64(9)), FromMs(r.GetInt64(10)), FromMs(r.GetInt64(11)),
-            r.GetInt64(12) != 0);
+            r.GetInt64(12) != 0, r.GetString(13));
     }
 
     public async Task<LeagueRow?> FinishTutorialAsync(long userId, int coin, int trophy, CancellationToken ct = default)
@@ -446,10 +448,33 @@ internal abstract partial class SqlGameStore : IGameStore
     private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
     private static DateTimeOffset Trunc(DateTimeOffset t) => FromMs(Ms(t));
 
+    /// <summary>Commands kept with a connection that lives long (SQLite's), so each statement is prepared once per connection.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, KeptCommands> Kept = new();
+
+    protected sealed class KeptCommands(Func<string, DbCommand> create)
+    {
+        private readonly Dictionary<string, DbCommand> bySql = new(StringComparer.Ordinal);
+
+        public DbCommand For(string sql)
+        {
+            if (!bySql.TryGetValue(sql, out var cmd)) bySql[sql] = cmd = create(sql);
+            cmd.Parameters.Clear();
+            return cmd;
+        }
+    }
+
+    /// <summary>Keeps <paramref name="c"/>'s commands; the caller promises one user of the connection at a time.</summary>
+    protected static void KeepCommands(DbConnection c, Func<string, DbCommand> create) => Kept.AddOrUpdate(c, new KeptCommands(create));
+
     protected static DbCommand Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
+        DbCommand cmd;
+        if (Kept.TryGetValue(c, out var kept)) cmd = kept.For(sql);
+        else
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {

@@ -19,6 +19,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     public SqliteGameStore(string databasePath, int busyTimeoutSeconds = 30)
     {
+        busyTimeoutMs = busyTimeoutSeconds * 1000;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
         connectionString = new SqliteConnectionStringBuilder
         {
@@ -35,12 +36,25 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override string ForUpdate => "";
 
-    // Reads take pooled connections of their own: under WAL they never wait for the writer.
+    // Reads take connections of their own: under WAL they never wait for the writer.
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(readConnectionString);
         await c.OpenAsync(ct);
+        await WaitInsideSqliteAsync(c, ct);
         return c;
+    }
+
+    private readonly int busyTimeoutMs;
+
+    // SQLite's own busy handler waits in steps of a few milliseconds; without it the driver retries
+    // a busy statement only after sleeping 150 ms, which showed as the slowest saves and reads
+    // whenever a checkpoint or the log's restart held a lock for a moment.
+    private async Task WaitInsideSqliteAsync(SqliteConnection c, CancellationToken ct)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = $"PRAGMA busy_timeout = {busyTimeoutMs}";
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     protected override async ValueTask<Session> ReadAsync(CancellationToken ct)
@@ -52,7 +66,20 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
         var c = new SqliteConnection(readConnectionString);
         await c.OpenAsync(ct);
+        await WaitInsideSqliteAsync(c, ct);
+        KeepCommands(c, sql => new KeptCommand(sql, c));
         return new Session(c, ReturnReader);
+    }
+
+    /// <summary>A command that stays prepared with its connection: disposing it after a use keeps it.</summary>
+    private sealed class KeptCommand(string sql, SqliteConnection c) : SqliteCommand(sql, c)
+    {
+        protected override void Dispose(bool disposing)
+        {
+            // Its statements go when the connection closes.
+        }
+
+        public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
     private ValueTask ReturnReader(DbConnection c)
@@ -81,12 +108,17 @@ internal sealed class SqliteGameStore : SqlGameStore
             {
                 var c = new SqliteConnection(connectionString);
                 await c.OpenAsync(ct);
+                await WaitInsideSqliteAsync(c, ct);
                 await using (var cmd = c.CreateCommand())
                 {
                     // WAL keeps a committed write safe from a process crash; a power cut may lose the last ones.
-                    cmd.CommandText = "PRAGMA synchronous = NORMAL";
+                    // The log is folded back by the checkpointer below, never inside a writer's commit,
+                    // where its copy and flush to disk would lengthen the wait of every queued writer;
+                    // after a fold the writer that restarts the log cuts its file back.
+                    cmd.CommandText = $"PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {WalFileLimit}";
                     await cmd.ExecuteNonQueryAsync(ct);
                 }
+                KeepCommands(c, sql => new KeptCommand(sql, c));
                 writeConnection = c;
             }
             return new Session(writeConnection, ReleaseWriter);
@@ -120,15 +152,67 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     public async Task EnableWalAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL";
-        await cmd.ExecuteScalarAsync(ct);
+        await using (var c = await OpenAsync(ct))
+        await using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA journal_mode = WAL";
+            await cmd.ExecuteScalarAsync(ct);
+        }
+        checkpointer ??= Task.Run(CheckpointAsync);
+    }
+
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Size the log file is cut back to once folded.</summary>
+    private const long WalFileLimit = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// Frames (pages) beyond which the log is folded with writers held back: under steady writes a
+    /// passive checkpoint never finds the log quiet enough to start it over.
+    /// </summary>
+    private const long WalFramesBound = 16_384;
+
+    private readonly CancellationTokenSource stopping = new();
+    private Task? checkpointer;
+
+    // A passive checkpoint copies what no reader still needs and lets writers go on meanwhile.
+    private async Task CheckpointAsync()
+    {
+        try
+        {
+            await using var c = new SqliteConnection(readConnectionString);
+            await c.OpenAsync(stopping.Token);
+            await WaitInsideSqliteAsync(c, stopping.Token);
+            await using var passive = c.CreateCommand();
+            passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            await using var restart = c.CreateCommand();
+            restart.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+            using var timer = new PeriodicTimer(CheckpointEvery);
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+            {
+                try
+                {
+                    long frames;
+                    await using (var r = await passive.ExecuteReaderAsync(stopping.Token))
+                        frames = await r.ReadAsync(stopping.Token) ? r.GetInt64(1) : 0;
+                    if (frames > WalFramesBound) await restart.ExecuteNonQueryAsync(stopping.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or the file gone for a moment: the next tick tries again.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     public override async ValueTask DisposeAsync()
     {
         disposed = true;
+        stopping.Cancel();
+        if (checkpointer is not null) await checkpointer;
         await writer.WaitAsync();
         try
         {

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Oche.Server.Game;
@@ -9,6 +10,9 @@ namespace Oche.Server.Wire;
 internal sealed record Endpoint(string Family, string Action, IReadOnlyList<Field> Fields, Func<Call, Task<JsonBase>> Handle)
 {
     public string Path => $"/{Family}/{Action}";
+
+    /// <summary>The fields by key, built once: every request is checked against them.</summary>
+    public IReadOnlyDictionary<string, Field> Known { get; } = Fields.ToFrozenDictionary(f => f.Key, StringComparer.Ordinal);
 
     /// <summary>The call checks a password: it goes through the per-address limit on password calls.</summary>
     public bool ChecksPassword { get; init; }

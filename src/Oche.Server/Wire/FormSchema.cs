@@ -26,14 +26,19 @@ internal sealed class Form
 
     private Form(Dictionary<string, string> values) => this.values = values;
 
-    public static Form Check(IReadOnlyDictionary<string, StringValues> raw, IReadOnlyList<Field> fields)
-    {
-        var known = fields.ToDictionary(f => f.Key, StringComparer.Ordinal);
-        var unexpected = raw.Keys.Where(k => !known.ContainsKey(k)).OrderBy(k => k, StringComparer.Ordinal).ToList();
-        if (unexpected.Count > 0)
-            throw new WireException($"unexpected key{(unexpected.Count > 1 ? "s" : "")} {string.Join(", ", unexpected.Select(Quote))}");
+    public static Form Check(IReadOnlyDictionary<string, StringValues> raw, IReadOnlyList<Field> fields) =>
+        Check(raw, fields, fields.ToDictionary(f => f.Key, StringComparer.Ordinal));
 
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+    public static Form Check(IReadOnlyDictionary<string, StringValues> raw, IReadOnlyList<Field> fields, IReadOnlyDictionary<string, Field> known)
+    {
+        foreach (var key in raw.Keys)
+        {
+            if (known.ContainsKey(key)) continue;
+            var unexpected = raw.Keys.Where(k => !known.ContainsKey(k)).OrderBy(k => k, StringComparer.Ordinal).ToList();
+            throw new WireException($"unexpected key{(unexpected.Count > 1 ? "s" : "")} {string.Join(", ", unexpected.Select(Quote))}");
+        }
+
+        var values = new Dictionary<string, string>(fields.Count, StringComparer.Ordinal);
         foreach (var field in fields)
         {
             if (!raw.TryGetValue(field.Key, out var given) || given.Count == 0)

@@ -75,7 +75,7 @@ internal sealed class WireService(IGameStore store, StorageHealth health, TimePr
                 (status, answer) = (StatusCodes.Status405MethodNotAllowed, new JsonBase { error = $"method {Shorten(http.Request.Method)} is not served; use POST with a form, or GET" });
             else
             {
-                var form = Form.Check(await ReadFormAsync(http.Request, ct), endpoint.Fields);
+                var form = Form.Check(await ReadFormAsync(http.Request, ct), endpoint.Fields, endpoint.Known);
                 answer = await endpoint.Handle(new Call(store, form, now, options.BonusTimeZone, http.Connection.RemoteIpAddress, services, ct));
                 health.Reached();
             }
