@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Oche.Server.Game;
+using Oche.Server.Live;
 using Oche.Server.Storage;
 using Oche.Server.Wire;
 
@@ -74,6 +75,7 @@ public sealed class GameServiceHost : IAsyncDisposable
             ? new PostgresGameStore(options.PostgresConnectionString!)
             : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db")));
         builder.Services.AddSingleton<WireService>();
+        builder.Services.AddLive(options);
         // Last registrations win: a test or a host swaps the clock, the store or a logger here.
         options.ConfigureServices?.Invoke(builder.Services);
 
@@ -83,6 +85,7 @@ public sealed class GameServiceHost : IAsyncDisposable
             var store = app.Services.GetRequiredService<IGameStore>();
             if (store is SqliteGameStore sqlite) await sqlite.EnableWalAsync(ct);
             await store.InitializeAsync(ct);
+            app.MapLive();
             app.Services.GetRequiredService<WireService>().Map(app, Endpoints);
             await app.StartAsync(ct);
             return new GameServiceHost(app, new Uri(app.Urls.First()));

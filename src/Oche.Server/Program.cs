@@ -25,8 +25,12 @@ public static class Program
             Description = "PostgreSQL connection string (default: the environment variable OCHE_POSTGRES); SQLite when neither is set",
         };
         var quiet = new Option<bool>("--quiet") { Description = "No request log on the console" };
+        var redis = new Option<string?>("--redis")
+        {
+            Description = "HOST:PORT of a Redis server shared by several instances: live rooms and messages cross them (default: in this process)",
+        };
 
-        var root = new RootCommand("Oche Darts game service") { urls, dataDir, postgres, quiet };
+        var root = new RootCommand("Oche Darts game service") { urls, dataDir, postgres, quiet, redis };
         root.SetAction(async (parsed, ct) =>
         {
             var listen = parsed.GetValue(urls)!;
@@ -38,12 +42,19 @@ public static class Program
                     return BadOptions;
                 }
             }
+            var redisAddress = NullIfEmpty(parsed.GetValue(redis));
+            if (redisAddress != null && !IsHostPort(redisAddress))
+            {
+                await Console.Error.WriteLineAsync($"--redis: '{redisAddress}' is not HOST:PORT");
+                return BadOptions;
+            }
             var options = new ServerOptions
             {
                 Urls = listen,
                 DataDir = parsed.GetValue(dataDir)!,
                 PostgresConnectionString = NullIfEmpty(parsed.GetValue(postgres)) ?? NullIfEmpty(Environment.GetEnvironmentVariable("OCHE_POSTGRES")),
                 Quiet = parsed.GetValue(quiet),
+                Redis = redisAddress,
             };
 
             GameServiceHost host;
@@ -87,6 +98,12 @@ public static class Program
             return BadOptions;
         }
         return await result.InvokeAsync();
+    }
+
+    private static bool IsHostPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        return colon > 0 && int.TryParse(text[(colon + 1)..], out var port) && port is > 0 and < 65536;
     }
 
     private static string? NullIfEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;

@@ -26,12 +26,20 @@ public sealed class Service : IAsyncDisposable
     public HttpClient Http { get; }
     internal IGameStore Store => Host.Store;
 
-    public static async Task<Service> StartAsync(string store, TimeZoneInfo? zone = null)
+    public static async Task<Service> StartAsync(string store, TimeZoneInfo? zone = null, Action<ServerOptions>? configure = null)
     {
         var clock = new ManualClock(Start);
         var (options, cleanup) = await Stores.FreshAsync(store, clock, zone);
+        configure?.Invoke(options);
         var host = await GameServiceHost.StartAsync(options);
         return new Service(host, clock, options, cleanup);
+    }
+
+    /// <summary>A second instance on the same store, clock and settings (behind one address in a real pool); the first one cleans up.</summary>
+    public static async Task<Service> StartAlsoAsync(Service first)
+    {
+        var host = await GameServiceHost.StartAsync(first.Options);
+        return new Service(host, first.Clock, first.Options, () => Task.CompletedTask);
     }
 
     /// <summary>Posts a form and answers the parsed JSON body; the status must be <paramref name="status"/>.</summary>
