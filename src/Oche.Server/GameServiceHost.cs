@@ -32,7 +32,7 @@ public sealed class GameServiceHost : IAsyncDisposable
     internal IGameStore Store => app.Services.GetRequiredService<IGameStore>();
 
     internal static IEnumerable<Endpoint> Endpoints =>
-        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All);
+        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All).Concat(LeagueBattleActions.All);
 
     public static async Task<GameServiceHost> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
@@ -85,6 +85,7 @@ public sealed class GameServiceHost : IAsyncDisposable
             var store = app.Services.GetRequiredService<IGameStore>();
             if (store is SqliteGameStore sqlite) await sqlite.EnableWalAsync(ct);
             await store.InitializeAsync(ct);
+            await store.SeedRecordedPlayersAsync(RecordedPlayers.Make(), app.Services.GetRequiredService<TimeProvider>().GetUtcNow(), ct);
             app.MapLive();
             app.Services.GetRequiredService<WireService>().Map(app, Endpoints);
             await app.StartAsync(ct);

@@ -11,7 +11,7 @@ namespace Oche.Server.Tests;
 public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<ServiceFixture>
 {
     /// <summary>A registered player with an account and a cloud copy, and a second player with an account.</summary>
-    private sealed record Player(string GenerateId, string Account, string OtherAccount);
+    private sealed record Player(string GenerateId, string Account, string OtherAccount, string OtherPublicId = "", string OwnPublicId = "");
 
     private sealed record Case(string Path, Func<Player, HttpContent> Body, string Error);
 
@@ -32,6 +32,16 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
         "/League/FinishTutorialGame" =>
             [("generate_id", p.GenerateId), ("game_type", "1"), ("win_player", "1"), ("first_player", "1"), ("total_score", "300"), ("total_throw", "24"), ("app_ver", "10")],
         "/League/GetUserLeague" => [("generate_id", p.GenerateId), ("get_present", "1"), ("update_league", "1")],
+        "/League/StartLogGame" => [("generate_id", p.GenerateId), ("game_type", "1")],
+        "/League/InsertHstNetPlay" => [("generate_id_1", p.GenerateId), ("generate_id_2", p.OtherPublicId)],
+        "/League/StartGame" => [("generate_id_1", p.GenerateId), ("generate_id_2", p.OtherPublicId), ("battle_id", "999999")],
+        "/League/FinishGame" =>
+            [("generate_id_1", p.GenerateId), ("generate_id_2", "1"), ("game_type", "1"), ("win_player", "1"), ("first_player", "1"), ("total_score", "0"),
+             ("total_throw", "0"), ("player_throw_log", ""), ("opponent_throw_log", ""), ("game_status", "1"), ("battle_id", "999999"), ("app_ver", "10")],
+        "/League/GetPresent" => [("generate_id", p.GenerateId), ("present_id", "1")],
+        "/League/GetLeagueRanking" => [("generate_id", p.GenerateId)],
+        "/League/GetProfile" => [("generate_id", p.GenerateId), ("user_id", "1")],
+        "/Save/GetBonus" => [("generate_id", p.GenerateId), ("bonus_type", "2")],
         _ => throw new ArgumentException(path),
     };
 
@@ -79,6 +89,22 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
         ["tutorial negative score"] = new("/League/FinishTutorialGame", Set("/League/FinishTutorialGame", "total_score", "-1"), "key 'total_score' must be between 0 and 100000"),
         ["tutorial unknown id"] = new("/League/FinishTutorialGame", Set("/League/FinishTutorialGame", "generate_id", UnknownId), "unknown generate id"),
         ["league present flag empty"] = new("/League/GetUserLeague", Set("/League/GetUserLeague", "get_present", ""), "key 'get_present' must be an integer"),
+        ["log battle of training"] = new("/League/StartLogGame", Set("/League/StartLogGame", "game_type", "2"), "key 'game_type' must be between 0 and 1"),
+        ["log battle without the stake"] = new("/League/StartLogGame", p => Form(BaseForm("/League/StartLogGame", p)), "not enough coins for the stake of 100"),
+        ["live battle with an unknown peer"] = new("/League/InsertHstNetPlay", Set("/League/InsertHstNetPlay", "generate_id_2", "ZZZZZZZZZZ"), "key 'generate_id_2' is not a player's public id"),
+        ["live battle with oneself"] = new("/League/InsertHstNetPlay", SetWith("/League/InsertHstNetPlay", "generate_id_2", p => p.OwnPublicId), "a player cannot battle itself"),
+        ["start of an unknown battle"] = new("/League/StartGame", p => Form(BaseForm("/League/StartGame", p)), "the battle is not one of this player's live battles"),
+        ["finish of an unknown battle"] = new("/League/FinishGame", p => Form(BaseForm("/League/FinishGame", p)), "the battle is not one of this player's"),
+        ["finish with a huge throw log"] = new("/League/FinishGame", Set("/League/FinishGame", "player_throw_log", new string('1', 5000)), "key 'player_throw_log' is longer than 4096 characters"),
+        ["finish with an unknown generate id"] = new("/League/FinishGame", Set("/League/FinishGame", "generate_id_1", UnknownId), "unknown generate id"),
+        ["present ids not numbers"] = new("/League/GetPresent", Set("/League/GetPresent", "present_id", "1,x"), "key 'present_id' must be present ids joined by ','"),
+        ["present ids empty"] = new("/League/GetPresent", Set("/League/GetPresent", "present_id", ""), "key 'present_id' must be present ids"),
+        ["present of nobody"] = new("/League/GetPresent", Set("/League/GetPresent", "present_id", "99999999"), "present 99999999 is not this player's"),
+        ["ranking for an unknown id"] = new("/League/GetLeagueRanking", Set("/League/GetLeagueRanking", "generate_id", UnknownId), "unknown generate id"),
+        ["profile of user 0"] = new("/League/GetProfile", Set("/League/GetProfile", "user_id", "0"), "key 'user_id' must be between 1 and"),
+        ["profile of nobody"] = new("/League/GetProfile", Set("/League/GetProfile", "user_id", "99999999"), "no player has that user id"),
+        ["bonus of no type"] = new("/Save/GetBonus", Set("/Save/GetBonus", "bonus_type", "0"), "key 'bonus_type' must be between 1 and 3"),
+        ["bonus before its time"] = new("/Save/GetBonus", p => Form(BaseForm("/Save/GetBonus", p)), "the free bonus opens at"),
         ["sign up with a second account"] = new("/Account/SignUp", p => Form(BaseForm("/Account/SignUp", p)), "this user already has an account"),
         ["sign up empty password"] = new("/Account/SignUp", Set("/Account/SignUp", "password", ""), "key 'password' is empty"),
         ["sign up password with hyphen"] = new("/Account/SignUp", Set("/Account/SignUp", "password", "abc-123"), "key 'password' may hold only letters"),
@@ -108,9 +134,9 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
     {
         var svc = await fixture.GetAsync(store);
         var tag = Guid.NewGuid().ToString("N")[..8];
-        var (id, _) = await svc.RegisterAsync();
+        var (id, own) = await svc.RegisterAsync();
         var (otherId, other) = await svc.RegisterAsync();
-        var player = new Player(id, "mine-" + tag, "Theirs-" + tag);
+        var player = new Player(id, "mine-" + tag, "Theirs-" + tag, other.GetProperty("user").GetProperty("publicId").GetString()!, own.GetProperty("user").GetProperty("publicId").GetString()!);
         svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", id), ("name", player.Account), ("password", "Right1")));
         svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", otherId), ("name", player.OtherAccount), ("password", "Other1")));
         await svc.SaveAsync(id, "Kept", "kept");

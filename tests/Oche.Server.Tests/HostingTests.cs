@@ -12,14 +12,14 @@ public sealed class HostingTests
         await using var first = await Service.StartAsync(store);
         Assert.Equal("127.0.0.1", first.Host.BaseAddress.Host);
         Assert.NotEqual(0, first.Host.BaseAddress.Port);
-        Assert.Equal(2, await first.Store.SchemaVersionAsync());
+        Assert.Equal(9, await first.Store.SchemaVersionAsync());
         var (id, _) = await first.RegisterAsync();
 
         // A second host on the same data: it binds its own port, applies nothing again and knows the user.
         await using (var second = await GameServiceHost.StartAsync(first.Options))
         {
             Assert.NotEqual(first.Host.BaseAddress.Port, second.BaseAddress.Port);
-            Assert.Equal(2, await second.Store.SchemaVersionAsync());
+            Assert.Equal(9, await second.Store.SchemaVersionAsync());
             using var http = new HttpClient { BaseAddress = second.BaseAddress };
             var body = await (await http.PostAsync("/User/LoginCustom", new FormUrlEncodedContent(
                 [new("generateId", id), new("appVer", "1"), new("model", "m"), new("iOS", "0")]))).Content.ReadAsStringAsync();

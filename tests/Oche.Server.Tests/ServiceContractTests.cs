@@ -262,7 +262,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
             Assert.Equal(registeredAt, league.GetProperty(member).GetString());
         var membership = league.GetProperty("userLeague");
         Service.Members(membership, "leagueId", "trophy", "rank_old", "arrival_reward", "presentList");
-        Assert.Equal(1, membership.GetProperty("leagueId").GetInt32());
+        Assert.Equal(LeagueEconomy.LeagueIdAt(svc.Clock.Now), membership.GetProperty("leagueId").GetInt32());
         Assert.Equal(0, membership.GetProperty("trophy").GetInt32());
         Assert.Equal(1, membership.GetProperty("rank_old").GetInt32());
         Assert.Equal("", membership.GetProperty("arrival_reward").GetString());
@@ -292,19 +292,20 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         Service.Members(table, "eof", "error", "serverDateTime", "LowBonusSpan", "LowBonusRate", "FreeBonusSpan", "FreeBonusRate",
             "MovieBonusSpan", "MovieBonusRate", "leagueRankList");
         Assert.Equal(24, table.GetProperty("LowBonusSpan").GetInt32());
-        Assert.Equal(1.0f, table.GetProperty("LowBonusRate").GetSingle());
-        Assert.Equal(8, table.GetProperty("FreeBonusSpan").GetInt32());
-        Assert.Equal(0.5f, table.GetProperty("FreeBonusRate").GetSingle());
-        Assert.Equal(4, table.GetProperty("MovieBonusSpan").GetInt32());
-        Assert.Equal(0.3f, table.GetProperty("MovieBonusRate").GetSingle());
+        Assert.Equal(2.0f, table.GetProperty("LowBonusRate").GetSingle());
+        Assert.Equal(4, table.GetProperty("FreeBonusSpan").GetInt32());
+        Assert.Equal(1.0f, table.GetProperty("FreeBonusRate").GetSingle());
+        Assert.Equal(1, table.GetProperty("MovieBonusSpan").GetInt32());
+        Assert.Equal(0.5f, table.GetProperty("MovieBonusRate").GetSingle());
 
         var rows = table.GetProperty("leagueRankList").EnumerateArray().ToList();
         Assert.Equal(Enumerable.Range(1, 10), rows.Select(r => r.GetProperty("rank").GetInt32()));
         Service.Members(rows[0], "rank", "betNum", "betRate", "vipRate1", "vipRate2", "vipRate3", "vipRate4");
         Assert.Equal(100, rows[0].GetProperty("betNum").GetInt32());
+        // The table the game shows is the one the service settles with.
         var stakes = rows.Select(r => r.GetProperty("betNum").GetInt32()).ToList();
-        Assert.All(stakes.Zip(stakes.Skip(1)), p => Assert.True(p.First < p.Second, $"{p.First} then {p.Second}"));
-        Assert.Equal([10, 20, 30, 50], new[] { "vipRate1", "vipRate2", "vipRate3", "vipRate4" }.Select(k => rows[0].GetProperty(k).GetInt32()));
+        Assert.Equal(LeagueEconomy.Stakes, stakes);
+        Assert.All(rows, row => Assert.Equal([10, 20, 35, 50], new[] { "vipRate1", "vipRate2", "vipRate3", "vipRate4" }.Select(k => row.GetProperty(k).GetInt32())));
         // The tutorial's reward covers a battle at the first rank.
         Assert.True(LeagueRules.TutorialCoin >= stakes[0]);
     }

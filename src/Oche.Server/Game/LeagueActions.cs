@@ -2,7 +2,7 @@ using Oche.Server.Wire;
 
 namespace Oche.Server.Game;
 
-/// <summary>"/League/": the player's league record and the tutorial's reward.</summary>
+/// <summary>"/League/": the player's league record and the tutorial's reward; battles are in <see cref="LeagueBattleActions"/>.</summary>
 internal static class LeagueActions
 {
     private static readonly Field GenerateId = Field.Text("generate_id", Limits.ShortText);
@@ -27,13 +27,14 @@ internal static class LeagueActions
         return LeagueRules.Answer(row, await NameAsync(call, credential.UserId));
     }
 
-    /// <summary>"get_present" and "update_league" are accepted; presents and league periods are not run yet.</summary>
+    /// <summary>"update_league" 1 closes the player's league when it has ended; "get_present" 1 adds the waiting presents.</summary>
     private static async Task<JsonBase> GetUserLeagueAsync(Call call)
     {
         var credential = await call.CredentialAsync("generate_id");
-        var row = await call.Store.GetLeagueAsync(credential.UserId, call.Cancel)
-            ?? throw new InvalidOperationException("a user has no league record");
-        return LeagueRules.Answer(row, await NameAsync(call, credential.UserId));
+        var row = call.Form.Int("update_league") == 1
+            ? await call.Store.RollLeagueAsync(credential.UserId, call.Now, call.Cancel)
+            : await call.Store.GetLeagueAsync(credential.UserId, call.Cancel) ?? throw new InvalidOperationException("a user has no league record");
+        return await LeagueRules.AnswerAsync(call, row, withPresents: call.Form.Int("get_present") == 1);
     }
 
     private static async Task<string> NameAsync(Call call, long userId) =>

@@ -32,7 +32,7 @@ internal sealed record BonusRules(int LowSpanHours, double LowRate, int FreeSpan
 /// Everything the service keeps. Each operation is atomic on its own, so callers never need
 /// a transaction across calls.
 /// </summary>
-internal interface IGameStore : IAsyncDisposable
+internal partial interface IGameStore : IAsyncDisposable
 {
     /// <summary>Applies pending migrations; safe to call on every start.</summary>
     Task InitializeAsync(CancellationToken ct = default);

@@ -10,6 +10,7 @@ internal static class Schema
     [
         new(1, "identity, cloud save and league record", V1.Replace("{id}", identityColumn, StringComparison.Ordinal)),
         new(2, "league master table", V2),
+        .. LeagueSchema.For(identityColumn),
     ];
 
     private const string V1 = """

@@ -8,7 +8,7 @@ namespace Oche.Server.Storage;
 /// connections open, how rows are locked and how a unique violation is reported.
 /// Every value goes in as a parameter.
 /// </summary>
-internal abstract class SqlGameStore : IGameStore
+internal abstract partial class SqlGameStore : IGameStore
 {
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 

@@ -11,4 +11,7 @@ namespace Oche.Server.Wire;
 [JsonSerializable(typeof(SaveJson))]
 [JsonSerializable(typeof(UserLeagueJson))]
 [JsonSerializable(typeof(MstLeagueRankJson))]
+[JsonSerializable(typeof(BattleInfoJson))]
+[JsonSerializable(typeof(LeagueRankingJson))]
+[JsonSerializable(typeof(TblUserProfileJson))]
 internal sealed partial class WireJsonContext : JsonSerializerContext;

@@ -1,0 +1,276 @@
+using System.Globalization;
+using System.Text.Json;
+using Oche.Server.Storage;
+using Oche.Server.Wire;
+using Oche.Wire.Rules;
+
+namespace Oche.Server.Game;
+
+/// <summary>
+/// "/League/" battles (log and live), settlement, presents, ranking and profiles, and the
+/// "/Save/" coin bonuses. Another player is named on the wire by its public id (live battles) or
+/// by its user id (recorded opponents), never by its generate id, which is the device's secret.
+/// </summary>
+internal static class LeagueBattleActions
+{
+    private const int ThrowLogLength = 4096;
+    private const int RankingSize = 100;
+    private const int RecentEntries = 20;
+    private const int MaxPresentIds = 100;
+
+    private static readonly Field GenerateId = Field.Text("generate_id", Limits.ShortText);
+    private static readonly Field GenerateId1 = Field.Text("generate_id_1", Limits.ShortText);
+    private static readonly Field GenerateId2 = Field.Text("generate_id_2", Limits.ShortText, required: false);
+    private static readonly Field BattleId = Field.Int("battle_id", -1, int.MaxValue);
+    private static readonly Field GameType = Field.Int("game_type", 0, 1);
+
+    public static IEnumerable<Endpoint> All =>
+    [
+        new("League", "StartLogGame", [GenerateId, GameType], StartLogGameAsync),
+        new("League", "InsertHstNetPlay", [GenerateId1, GenerateId2], InsertHstNetPlayAsync),
+        new("League", "StartGame", [GenerateId1, GenerateId2, BattleId], StartGameAsync),
+        new("League", "FinishGame",
+            [
+                GenerateId1, GenerateId2, GameType, Field.Int("win_player", 0, 1), Field.Int("first_player", 0, 1),
+                Field.Int("total_score", 0, 100_000), Field.Int("total_throw", 0, 1_000),
+                Field.Payload("player_throw_log", ThrowLogLength), Field.Payload("opponent_throw_log", ThrowLogLength),
+                Field.Int("game_status", 0, 2), BattleId, Field.Int("app_ver", 0, Limits.AppVersion),
+            ],
+            FinishGameAsync),
+        new("League", "GetPresent", [GenerateId, Field.Text("present_id", 1024)], GetPresentAsync),
+        new("League", "GetLeagueRanking", [GenerateId], GetLeagueRankingAsync),
+        new("League", "GetProfile", [GenerateId, Field.Int("user_id", 1, int.MaxValue)], GetProfileAsync),
+        new("Save", "GetBonus", [GenerateId, Field.Int("bonus_type", 1, 3)], GetBonusAsync),
+    ];
+
+    private static async Task<JsonBase> StartLogGameAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generate_id");
+        // A battle always counts in the league now running.
+        await call.Store.RollLeagueAsync(credential.UserId, call.Now, call.Cancel);
+        var (battle, log, league, refusal) = await call.Store.StartLogBattleAsync(
+            credential.UserId, call.Form.Int("game_type"), near => near[Random.Shared.Next(near.Count)], call.Now, call.Cancel);
+        if (battle is null || log is null) throw new WireException(refusal);
+        return new BattleInfoJson
+        {
+            myTrophy = league.Trophy,
+            myRank = league.Rank,
+            enemyName = log.Name,
+            enemyRank = log.Rank,
+            enemyTrophy = log.Trophy,
+            enemyDart = log.MyDartsItem,
+            changeCoin = battle.Stake1,
+            returnBet = 0,
+            battleId = checked((int)battle.Id),
+            battleLog = new TblBattleLogDto { user_id = checked((int)log.UserId), user_throw = log.ThrowLog },
+        };
+    }
+
+    /// <summary>Opens a live battle between the poster and the peer named by its public id.</summary>
+    private static async Task<JsonBase> InsertHstNetPlayAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generate_id_1");
+        var peer = await PeerAsync(call);
+        if (peer.Id == credential.UserId) throw new WireException("a player cannot battle itself");
+        var id = await call.Store.InsertLiveBattleAsync(credential.UserId, peer.Id, call.Now, call.Cancel);
+        return new BattleInfoJson { battleId = checked((int)id) };
+    }
+
+    /// <summary>Starts the poster's side of a live battle, taking its stake once, and answers the terms.</summary>
+    private static async Task<JsonBase> StartGameAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generate_id_1");
+        var league = await call.Store.RollLeagueAsync(credential.UserId, call.Now, call.Cancel);
+        var (battle, refusal) = await call.Store.StartLiveSideAsync(call.Form.Int("battle_id"), credential.UserId, LeagueEconomy.StakeOf(league.Rank), call.Cancel);
+        if (battle is null) throw new WireException(refusal);
+        var peerId = battle.User1 == credential.UserId ? battle.User2 : battle.User1;
+        await CheckPeerKeyAsync(call, peerId);
+        var peer = await OpponentAsync(call, peerId);
+        var mine = await call.Store.GetLeagueAsync(credential.UserId, call.Cancel) ?? league;
+        return new BattleInfoJson
+        {
+            myTrophy = mine.Trophy,
+            myRank = mine.Rank,
+            enemyName = peer.Name,
+            enemyRank = peer.Rank,
+            enemyTrophy = peer.Trophy,
+            enemyDart = peer.Darts,
+            changeCoin = battle.User1 == credential.UserId ? battle.Stake1 : battle.Stake2,
+            battleId = checked((int)battle.Id),
+        };
+    }
+
+    private sealed record Opponent(string Name, int Rank, int Trophy, string Darts);
+
+    private static async Task<Opponent> OpponentAsync(Call call, long userId)
+    {
+        var user = await call.Store.GetUserAsync(userId, call.Cancel);
+        var league = await call.Store.GetLeagueAsync(userId, call.Cancel);
+        return new Opponent(user?.Name ?? "", league?.Rank ?? 1, league?.Trophy ?? 0, await call.Store.GetMyDartsItemAsync(userId, call.Cancel));
+    }
+
+    private static async Task<UserRow> PeerAsync(Call call) =>
+        await call.Store.FindUserByPublicIdAsync(call.Form.Text("generate_id_2"), call.Cancel)
+        ?? throw new WireException("key 'generate_id_2' is not a player's public id");
+
+    /// <summary>The peer's key may be left empty (the device did not learn it); when given it must name the battle's other player.</summary>
+    private static async Task CheckPeerKeyAsync(Call call, long peerId)
+    {
+        if (call.Form.Text("generate_id_2").Length == 0) return;
+        if ((await PeerAsync(call)).Id != peerId) throw new WireException("key 'generate_id_2' is not this battle's opponent");
+    }
+
+    private static async Task<JsonBase> FinishGameAsync(Call call)
+    {
+        var f = call.Form;
+        var credential = await call.CredentialAsync("generate_id_1");
+        var battle = await call.Store.GetBattleAsync(f.Int("battle_id"), call.Cancel);
+        if (battle is null || (battle.User1 != credential.UserId && battle.User2 != credential.UserId))
+            throw new WireException("the battle is not one of this player's");
+        var claim = new FinishClaim(f.Int("game_type"), f.Int("win_player") == 1, f.Int("first_player") == 1,
+            f.Int("total_score"), f.Int("total_throw"), f.Text("player_throw_log"), f.Text("opponent_throw_log"));
+        var claimText = claim.ToString();
+
+        if (await call.Store.GetSettledSideAsync(battle.Id, credential.UserId, call.Cancel) is { } settled)
+        {
+            // The retry of a lost answer gets the first answer again; a different result is a second settlement.
+            if (settled.Claim != claimText) throw new WireException("the battle is settled already");
+            return Decode(settled.Answer);
+        }
+
+        var isLog = battle.Status == 1;
+        var peerId = battle.User1 == credential.UserId ? battle.User2 : battle.User1;
+        if (isLog != (f.Int("game_status") == 1)) throw new WireException($"key 'game_status' must be {(isLog ? "1 for a battle against a recorded opponent" : "0 or 2 for a live battle")}");
+        if (battle.GameType >= 0 && battle.GameType != claim.GameType) throw new WireException($"key 'game_type' is not this battle's ({battle.GameType})");
+        var stake = battle.User1 == credential.UserId ? battle.Stake1 : battle.Stake2;
+        if (stake < 0) throw new WireException("the battle was not started");
+
+        RecordedLog? record = null;
+        Opponent opponent;
+        if (isLog)
+        {
+            if (f.Text("generate_id_2") != peerId.ToString(CultureInfo.InvariantCulture))
+                throw new WireException("key 'generate_id_2' is not this battle's recorded opponent");
+            record = battle.LogId is { } logId ? await call.Store.GetRecordedLogAsync(logId, call.Cancel) : null;
+            if (record is null) throw new InvalidOperationException("a log battle's record is missing");
+            opponent = new Opponent(record.Name, record.Rank, record.Trophy, record.MyDartsItem);
+        }
+        else
+        {
+            await CheckPeerKeyAsync(call, peerId);
+            opponent = await OpponentAsync(call, peerId);
+            // Both devices post; the second must agree with the first about who won.
+            if (await call.Store.GetSettledSideAsync(battle.Id, peerId, call.Cancel) is { } other && other.Win == claim.Win)
+                throw new WireException("win_player does not agree with the opponent's result");
+        }
+
+        var (outcome, fault) = Settlement.Check(claim, record?.ThrowLog);
+        if (outcome is null) throw new WireException(fault);
+
+        var side = await call.Store.SettleSideAsync(battle.Id, credential.UserId, claim.GameType, claimText, (league, extra) =>
+        {
+            var (winnerRank, loserRank) = claim.Win ? (league.Rank, opponent.Rank) : (opponent.Rank, league.Rank);
+            var coins = LeagueEconomy.Settle(stake, claim.Win, winnerRank, loserRank);
+            var trophy = LeagueEconomy.TrophiesAfter(league.Trophy, claim.Win, league.Rank, opponent.Rank);
+            var rank = LeagueEconomy.RankOf(trophy);
+            var answer = new BattleInfoJson
+            {
+                myTrophy = trophy,
+                myRank = rank,
+                enemyName = opponent.Name,
+                enemyRank = opponent.Rank,
+                enemyTrophy = opponent.Trophy,
+                enemyDart = opponent.Darts,
+                changeCoin = coins.ChangeCoin,
+                returnBet = coins.ReturnBet,
+                battleId = checked((int)battle.Id),
+            };
+            return new SideEffects(claim.Win, coins.ChangeCoin, coins.Payout, trophy, rank, Math.Max(extra.BestRank, rank),
+                LeagueEconomy.RankUpPresents(extra.BestRank, rank).ToList(),
+                new PlayedRow(claim.GameType, claim.First, claim.Win, claim.TotalScore, claim.TotalThrow),
+                claim.PlayerLog, league.Trophy, league.Rank, JsonSerializer.Serialize(answer, WireService.Json));
+        }, call.Now, call.Cancel);
+        if (side.Claim != claimText) throw new WireException("the battle is settled already");
+        return Decode(side.Answer);
+    }
+
+    private static BattleInfoJson Decode(string answer) =>
+        JsonSerializer.Deserialize<BattleInfoJson>(answer, WireService.Json) ?? throw new InvalidOperationException("a stored answer does not read");
+
+    private static async Task<JsonBase> GetPresentAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generate_id");
+        var ids = new List<long>();
+        foreach (var piece in call.Form.Text("present_id").Split(','))
+        {
+            if (!long.TryParse(piece, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0)
+                throw new WireException("key 'present_id' must be present ids joined by ','");
+            ids.Add(id);
+        }
+        if (ids.Count > MaxPresentIds) throw new WireException($"key 'present_id' names more than {MaxPresentIds} presents");
+        var (league, refusal) = await call.Store.ClaimPresentsAsync(credential.UserId, ids, call.Now, call.Cancel);
+        if (league is null) throw new WireException(refusal);
+        return await LeagueRules.AnswerAsync(call, league, withPresents: true);
+    }
+
+    private static async Task<JsonBase> GetBonusAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generate_id");
+        var type = call.Form.Int("bonus_type");
+        var bonus = await call.Store.GetBonusRulesAsync(call.Cancel);
+        var ranks = await call.Store.GetLeagueRanksAsync(call.Cancel);
+        var (league, refusal) = await call.Store.ClaimBonusAsync(credential.UserId, type,
+            row => LeagueRules.DecideBonus(type, row, bonus, ranks, call.Now), call.Now, call.Cancel);
+        if (league is null) throw new WireException(refusal);
+        return await LeagueRules.AnswerAsync(call, league, withPresents: true);
+    }
+
+    private static async Task<JsonBase> GetLeagueRankingAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generate_id");
+        var leagueId = LeagueEconomy.LeagueIdAt(call.Now);
+        var (top, own) = await call.Store.GetRankingAsync(credential.UserId, leagueId, RankingSize, call.Cancel);
+        var rows = top.Select(Dto).ToList();
+        if (top.All(r => r.UserId != own.UserId)) rows.Add(Dto(own));
+        return new LeagueRankingJson { rankingDtoList = rows, endDatetime = WireTime.DateTime(LeagueEconomy.LeagueEnd(leagueId)) };
+    }
+
+    private static RankingDto Dto(StandingRow r) => new()
+    {
+        rank = r.Position, userId = checked((int)r.UserId), name = r.Name, language = r.Language, trophy = r.Trophy,
+    };
+
+    private static async Task<JsonBase> GetProfileAsync(Call call)
+    {
+        await call.CredentialAsync("generate_id");
+        var userId = call.Form.Int("user_id");
+        var league = await call.Store.GetLeagueAsync(userId, call.Cancel) ?? throw new WireException("no player has that user id");
+        var played = await call.Store.GetPlayedAsync(userId, call.Cancel);
+        return new TblUserProfileJson { rank = league.Rank, tblUserProfileDto = Profile(userId, league, played, await call.Store.GetMyDartsItemAsync(userId, call.Cancel)) };
+    }
+
+    /// <summary>A player's figures from its stored battles; the lists hold the last 20 of each game type.</summary>
+    internal static TblUserProfileDto Profile(long userId, LeagueRow league, IReadOnlyList<PlayedRow> played, string darts)
+    {
+        var o1 = played.Where(p => p.GameType == MatchRules.GameType01).ToList();
+        var countUp = played.Where(p => p.GameType == MatchRules.GameTypeCountUp).ToList();
+        var best = countUp.Count == 0 ? 0 : countUp.Max(p => p.TotalScore);
+        return new TblUserProfileDto
+        {
+            id = checked((int)userId),
+            user_id = checked((int)userId),
+            play_01 = o1.Count,
+            play_countup = countUp.Count,
+            win_01 = o1.Count(p => p.Win),
+            win_countup = countUp.Count(p => p.Win),
+            ppd = string.Join(',', o1.TakeLast(RecentEntries).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.TotalScore}_{p.TotalThrow}"))),
+            after_attack = o1.Count(p => p.Win && !p.First),
+            high_score = best,
+            high_score_2 = best,
+            average = string.Join(',', countUp.TakeLast(RecentEntries).Select(p => p.TotalScore.ToString(CultureInfo.InvariantCulture))),
+            trophy = league.Trophy,
+            rank_old = league.RankOld,
+            my_darts_item = darts,
+        };
+    }
+}

@@ -1,0 +1,95 @@
+namespace Oche.Wire.Rules;
+
+/// <summary>What one side's darts come to: its total as the result posts it, its darts and, in 01, the points left.</summary>
+public sealed record SideTally(int TotalScore, int Darts, int Remaining);
+
+/// <summary>
+/// A battle replayed from both sides' turns. <c>Winner</c> is 1 (the first thrower) or 2;
+/// <c>CutAt</c> is the side whose dart was due when the logs stop short of the end (a dart's time
+/// ran out, so that side lost), 0 when the match was played out.
+/// </summary>
+public sealed record MatchOutcome(SideTally First, SideTally Second, int Winner, int CutAt);
+
+/// <summary>
+/// The battle rules of the two game types, replayed from recorded turns: Count-Up adds every dart
+/// over 6 rounds (a tie goes to the first thrower); the 01 game counts down from 301, a dart below
+/// zero busts (the turn's points come back and the turn ends), reaching exactly zero wins at once,
+/// and after 6 rounds the lower remainder wins (a tie to the first thrower).
+/// </summary>
+public static class MatchRules
+{
+    public const int GameType01 = 0;
+    public const int GameTypeCountUp = 1;
+    public const int Rounds = 6;
+    public const int DartsPerTurn = 3;
+    public const int StartScore01 = 301;
+
+    /// <summary>Replays a battle; a text says why the turns cannot be a battle of that type.</summary>
+    public static (MatchOutcome? Outcome, string Fault) Evaluate(int gameType, IReadOnlyList<IReadOnlyList<Dart>> first, IReadOnlyList<IReadOnlyList<Dart>> second)
+    {
+        if (gameType is not (GameType01 or GameTypeCountUp)) return (null, $"game type {gameType} is not a battle");
+        if (first.Count > Rounds || second.Count > Rounds) return (null, $"a battle has at most {Rounds} rounds");
+        var sides = new[] { first, second };
+        var remaining = new[] { StartScore01, StartScore01 };
+        var totals = new int[2];
+        var darts = new int[2];
+        int winner = 0, cutAt = 0;
+        // Turns in throwing order are k = 2 × round + side; lastTurn is the last one that took place.
+        var lastTurn = 2 * Rounds - 1;
+        for (var k = 0; k < 2 * Rounds && winner == 0 && cutAt == 0; k++)
+        {
+            int round = k / 2, side = k % 2;
+            if (round >= sides[side].Count)
+            {
+                cutAt = side + 1;
+                lastTurn = k - 1;
+                break;
+            }
+            var turn = sides[side][round];
+            var startOfTurn = remaining[side];
+            var ended = false;
+            for (var i = 0; i < turn.Count; i++)
+            {
+                if (ended || i >= DartsPerTurn)
+                    return (null, $"turn {round + 1} of the {Name(side)} thrower has darts after its end");
+                var points = turn[i].Points;
+                darts[side]++;
+                totals[side] += points;
+                if (gameType != GameType01) continue;
+                remaining[side] -= points;
+                if (remaining[side] < 0)
+                {
+                    remaining[side] = startOfTurn;
+                    ended = true;
+                }
+                else if (remaining[side] == 0)
+                {
+                    winner = side + 1;
+                    ended = true;
+                }
+            }
+            if (winner != 0 || (!ended && turn.Count < DartsPerTurn))
+            {
+                // A finish at zero ends the match at once; a short turn without a bust means the dart's time ran out.
+                if (winner == 0) cutAt = side + 1;
+                lastTurn = k;
+            }
+        }
+        for (var side = 0; side < 2; side++)
+        {
+            var allowed = lastTurn < side ? 0 : (lastTurn - side) / 2 + 1;
+            if (sides[side].Count > allowed) return (null, $"the {Name(side)} thrower has turns after the end of the match");
+        }
+        if (cutAt != 0) winner = 3 - cutAt;
+        if (winner == 0)
+        {
+            winner = gameType == GameType01
+                ? (remaining[1] < remaining[0] ? 2 : 1)
+                : (totals[1] > totals[0] ? 2 : 1);
+        }
+        SideTally Tally(int s) => new(gameType == GameType01 ? StartScore01 - remaining[s] : totals[s], darts[s], gameType == GameType01 ? remaining[s] : 0);
+        return (new MatchOutcome(Tally(0), Tally(1), winner, cutAt), "");
+    }
+
+    private static string Name(int side) => side == 0 ? "first" : "second";
+}
