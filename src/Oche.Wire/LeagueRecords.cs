@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zel.Json;
 
 // The league records of the wire; they keep the namespace of the game folder that reads them.
@@ -58,6 +59,19 @@ public class MstLeagueRank
     public int vipRate2;
     public int vipRate3;
     public int vipRate4;
+
+    /// <summary>The percentage of a VIP level 1 to 4; 0 for any other level.</summary>
+    public int VipRate(int vipId) => vipId switch
+    {
+        1 => vipRate1, 2 => vipRate2, 3 => vipRate3, 4 => vipRate4, _ => 0,
+    };
+
+    /// <summary>The percentage of a VIP level given as text; a text that is not a number counts as level 0.</summary>
+    public int VipRate(string? vipId)
+        => VipRate(int.TryParse(vipId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0);
+
+    /// <summary>The base of the coin bonuses: the stake raised by the VIP level's percentage, truncated.</summary>
+    public int BonusCoin(int vipId) => (int)(betNum * (1f + VipRate(vipId) / 100f));
 }
 
 /// <summary>The league master table (answer of "GetLeagueRank").</summary>

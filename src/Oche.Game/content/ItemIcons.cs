@@ -23,6 +23,31 @@ public static class ItemIcons
 
     public static Sprite GetSprite(int itemType, int itemNo) => new(Get(itemType, itemNo));
 
+    private static readonly Lazy<Texture2D> Coin = new(BuildCoin);
+
+    /// <summary>A gold coin with a rim and a lighter face, for coin rewards.</summary>
+    public static Sprite CoinSprite() => new(Coin.Value);
+
+    private static Texture2D BuildCoin()
+    {
+        var tex = new Texture2D(Size, Size, "Icon.Coin");
+        var rim = new Color(0.72f, 0.52f, 0.12f);
+        var face = new Color(0.98f, 0.8f, 0.3f);
+        var shine = new Color(1f, 0.93f, 0.62f);
+        float c = (Size - 1) / 2f, r = Size * 0.46f;
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                // A soft edge one pixel wide keeps the circle smooth at any scale.
+                float a = Math.Clamp(r - d + 0.5f, 0f, 1f);
+                var col = d > r * 0.8f ? rim : (x - c) + (y - c) > r * 0.5f ? shine : face;
+                tex.SetPixel(x, y, col.WithAlpha(a));
+            }
+        tex.Apply();
+        return tex;
+    }
+
     /// <summary>Which item an icon made here pictures (the board and machine icons double as their textures).</summary>
     public static bool TryFind(Texture2D? texture, out int itemType, out int itemNo)
     {

@@ -342,6 +342,16 @@ public static class GameScene
         tutorial.loadingWindow = loading;
         tutorial.tutorialErrorWindow = error;
         gm.tutorialResult = tutorial;
+        // The stake given back to a loser, under each card; and the battle's result post.
+        result.playerReturnBetText = Label(rp, "PlayerReturnBet", "", 18, new Vector2(0.5f, 0.5f), new Vector2(-92, -50), new Vector2(150, 26), Gold);
+        result.opponentReturnBetText = Label(rp, "OpponentReturnBet", "", 18, new Vector2(0.5f, 0.5f), new Vector2(92, -50), new Vector2(150, 26), Gold);
+        result.playerReturnBetObject = result.playerReturnBetText.gameObject;
+        result.opponentReturnBetObject = result.opponentReturnBetText.gameObject;
+        var battle = holder.AddComponent<BattleResult>();
+        battle.resultWindow = result;
+        battle.loadingWindow = loading;
+        battle.errorWindow = error;
+        gm.battleResult = battle;
     }
 
     private static ResultCard Card(Transform parent, string name, Vector2 pos)

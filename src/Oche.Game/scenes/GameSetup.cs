@@ -15,6 +15,7 @@ public static class GameSetup
     public const string Game = "Game";
     public const string Replay = "Replay";
     public const string Gallery = "Gallery";
+    public const string Ranking = "Ranking";
 
     public static void Configure(EngineHost engine)
     {
@@ -41,6 +42,7 @@ public static class GameSetup
         engine.Scenes.Register(Home, 2, HomeScene.Build);
         engine.Scenes.Register(PracticeSelect, 3, PracticeSelectScene.Build);
         engine.Scenes.Register(Game, 4, GameScene.Build);
+        engine.Scenes.Register(Ranking, 6, RankingScene.Build);
         engine.Scenes.Register(Gallery, 99, GalleryScene.Build);
     }
 }

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Oche.Engine;
 using Oche.Engine.UI;
+using Oche.Game.Match;
 using Oche.Game.Online;
 using Oche.Game.Shell;
+using Color = Oche.Engine.Color;
 
 namespace Oche.Game.Scenes;
 
-/// <summary>The home screen at this stage: the header, a board, and the ways to practice and to the tutorial.</summary>
+/// <summary>The home screen: the header, the VIP and bonus displays, play, practice, the tutorial, ranking, and their windows.</summary>
 public static class HomeScene
 {
     public const float HeaderHeight = 112f;
@@ -18,22 +20,166 @@ public static class HomeScene
         var root = canvas.transform;
         ScreenBuilder.Sky(root);
         ScreenBuilder.Music(root, "bgm");
-        ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.555f), 380, 0.07f);
+        ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.6f), 340, 0.07f);
 
         var home = new GameObject("HomeManager").AddComponent<HomeManager>();
         BuildHeader(root);
+        BuildStatusRow(root, home);
 
-        ScreenBuilder.Localize(ScreenBuilder.Label(root, "Welcome", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 40),
-            color: ScreenBuilder.Muted), "home_welcome");
-        ScreenBuilder.ShadowLabel(root, "Caption", "OCHE DARTS", 44, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 84),
-            ScreenBuilder.Gold, new Vector2(440, 60));
+        ScreenBuilder.ShadowLabel(root, "Caption", "OCHE DARTS", 40, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 92),
+            ScreenBuilder.Gold, new Vector2(440, 56));
+        ScreenBuilder.Board(root, "Board", new Vector2(0.5f, 0.585f), 190, Vector2.Zero);
 
-        ScreenBuilder.Board(root, "Board", new Vector2(0.5f, 0.555f), 250, Vector2.Zero);
+        home.freeBonus = BonusButton(root, "FreeBonus", "lg_free_bonus", new Vector2(-106, 0), home.ClickFreeBonus, new Color(0.16f, 0.55f, 0.36f));
+        home.movieBonus = BonusButton(root, "MovieBonus", "lg_video_bonus", new Vector2(106, 0), home.ClickMovieBonus, new Color(0.45f, 0.28f, 0.7f));
 
-        ScreenBuilder.BigButton(root, "PracticeButton", "home_practice", "home_practice_sub", new Vector2(0.5f, 0.3f),
-            new Vector2(380, 112), Vector2.Zero, home.ClickPractice, ScreenBuilder.Accent);
-        ScreenBuilder.BigButton(root, "TutorialButton", "home_tutorial", "home_tutorial_sub", new Vector2(0.5f, 0.13f),
-            new Vector2(380, 92), Vector2.Zero, home.ClickTutorial, new Color(0.16f, 0.36f, 0.62f));
+        ScreenBuilder.BigButton(root, "PlayButton", "lg_play", "lg_play_sub", new Vector2(0.5f, 0.305f),
+            new Vector2(380, 108), Vector2.Zero, home.ClickPlay, ScreenBuilder.Accent);
+        ScreenBuilder.BigButton(root, "PracticeButton", "home_practice", "home_practice_sub", new Vector2(0.5f, 0.16f),
+            new Vector2(380, 84), Vector2.Zero, home.ClickPractice, new Color(0.16f, 0.36f, 0.62f));
+        var tutorial = ScreenBuilder.Button(root, "TutorialButton", "", new Vector2(0.5f, 0.055f), new Vector2(200, 44), Vector2.Zero,
+            home.ClickTutorial, LeagueUi.Button2, 18);
+        ScreenBuilder.Localize(tutorial.GetComponentInChildren<Text>(true)!, "home_tutorial");
+
+        // First run: a pulsing hint over the tutorial button.
+        var hint = ScreenBuilder.Box(root, "TutorialObject", ScreenBuilder.Gold.WithAlpha(0.9f), new Vector2(0.5f, 0.055f), new Vector2(210, 8), new Vector2(0, 28));
+        hint.gameObject.AddComponent<PulseAlpha>().graphic = hint;
+        hint.gameObject.SetActive(false);
+        home.tutorialObject = hint.gameObject;
+
+        var windows = ScreenBuilder.Canvas("WindowCanvas", 40).transform;
+        home.matchingWindow = BuildMatchingWindow(windows, out var matchingOffline);
+        home.notEnoughWindow = LeagueUi.Notice(windows, "NotEnoughWindow", "lg_not_enough", new Vector2(380, 240));
+        BuildCoinBonusWindow(windows, home);
+        home.movieCheckWindow = BuildMovieCheckWindow(windows, home);
+        var rankUp = BuildRankUpWindow(windows, out var rankUpOffline);
+        home.exitDialog = BuildExitDialog(windows, home);
+        home.offlineWindow = LeagueUi.Notice(windows, "OfflineWindow", "t7", new Vector2(380, 240));
+        matchingOffline.offlineWindow = home.offlineWindow;
+        rankUpOffline.offlineWindow = home.offlineWindow;
+        home.loadingWindow = LeagueUi.Loading(windows);
+        rankUpOffline.loadingWindow = home.loadingWindow;
+        if (Autoplay.Enabled)
+        {
+            var bot = home.gameObject.AddComponent<HomeAutoplay>();
+            bot.home = home;
+            bot.rankUpWindow = rankUp;
+        }
+    }
+
+    /// <summary>Under the header: the VIP badge and the achievement badge on the left, the ranking on the right.</summary>
+    private static void BuildStatusRow(Transform root, HomeManager home)
+    {
+        var at = new Vector2(0, -HeaderHeight - 30);
+        var on = ScreenBuilder.Box(root, "VipOn", ScreenBuilder.Gold, new Vector2(0.5f, 1f), new Vector2(180, 36), at + new Vector2(-120, 0));
+        home.vipLevelText = ScreenBuilder.Label(on.transform, "VipLevel", "VIP", 18, new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(64, 28),
+            color: ScreenBuilder.Night);
+        home.vipTimeText = ScreenBuilder.Label(on.transform, "VipTime", "", 18, new Vector2(1f, 0.5f), new Vector2(-52, 0), new Vector2(96, 28),
+            TextAnchor.MiddleRight, ScreenBuilder.Night);
+        home.vipImage = on;
+        home.vipOnObject = on.gameObject;
+        var off = ScreenBuilder.Box(root, "VipOff", new Color(0.04f, 0.05f, 0.09f, 0.7f), new Vector2(0.5f, 1f), new Vector2(180, 36), at + new Vector2(-120, 0));
+        LeagueUi.Text(off.transform, "Text", "lg_vip_off", 16, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 28), ScreenBuilder.Muted);
+        home.vipOffObject = off.gameObject;
+        on.gameObject.SetActive(false);
+        off.gameObject.SetActive(false);
+
+        var ranking = LeagueUi.Button(root, "RankingButton", "lg_ranking", new Vector2(0.5f, 1f), new Vector2(150, 40), at + new Vector2(140, 0),
+            home.ClickRanking, new Color(0.16f, 0.36f, 0.62f), 18);
+        // The achievement badge: a red dot with the number of achievements waiting, on the ranking button's corner.
+        var badge = ScreenBuilder.Round(ranking.transform, "AchieveNotice", ScreenBuilder.Accent, new Vector2(0f, 1f), 26, new Vector2(2, -2));
+        home.achieveNoticeText = ScreenBuilder.Label(badge.transform, "Text", "0", 15, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 22));
+        home.achieveNoticeObject = badge.gameObject;
+        badge.gameObject.SetActive(false);
+    }
+
+    private static BonusGroup BonusButton(Transform root, string name, string key, Vector2 position, Action onClick, Color color)
+    {
+        var group = ScreenBuilder.Node(root, name);
+        ScreenBuilder.Rect(group).Place(new Vector2(0.5f, 0.43f), new Vector2(200, 64), position, new Vector2(0.5f, 0.5f));
+        var b = LeagueUi.Button(group.transform, "Button", key, new Vector2(0.5f, 0.5f), new Vector2(196, 60), Vector2.Zero, onClick, color, 18);
+        var label = b.GetComponentInChildren<Text>(true)!;
+        ScreenBuilder.Rect(label.gameObject).anchoredPosition = new Vector2(0, 10);
+        var time = ScreenBuilder.Node(b.transform, "Time");
+        ScreenBuilder.Rect(time).Place(new Vector2(0.5f, 0.5f), new Vector2(190, 24), new Vector2(0, -14), new Vector2(0.5f, 0.5f));
+        var timeText = ScreenBuilder.Label(time.transform, "TimeText", "", 16, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 24),
+            color: ScreenBuilder.Ink.WithAlpha(0.85f));
+        group.SetActive(false);
+        return new BonusGroup { groupObject = group, button = b, buttonImage = b.GetComponent<Image>(), timeObject = time, timeText = timeText };
+    }
+
+    private static MatchingWindow BuildMatchingWindow(Transform windows, out MatchingWindow matching)
+    {
+        var w = LeagueUi.Modal(windows, "MatchingWindow", new Vector2(420, 560), animated: true, out var f);
+        matching = w.gameObject.AddComponent<MatchingWindow>();
+        matching.window = w;
+        LeagueUi.Text(f, "Searching", "t48", 20, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(400, 30), ScreenBuilder.Muted);
+        matching.gameText = ScreenBuilder.ShadowLabel(f, "GameText", "COUNT UP", 34, new Vector2(0.5f, 1f), new Vector2(0, -82),
+            ScreenBuilder.Gold, new Vector2(400, 48));
+        matching.playerMatchingItem = LeagueUi.PlayerCard<MatchingUserItem>(f, "PlayerCard", new Vector2(-100, 40));
+        matching.opponentMatchingItem = LeagueUi.PlayerCard<MatchingUserItem>(f, "OpponentCard", new Vector2(100, 40));
+        LeagueUi.Text(f, "Vs", "lg_vs", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(60, 40), ScreenBuilder.Accent);
+        var coin = ScreenBuilder.Node(f, "CoinObject");
+        ScreenBuilder.Rect(coin).Place(new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 90), new Vector2(0.5f, 0.5f));
+        LeagueUi.Text(coin.transform, "Caption", "lg_stake", 18, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(280, 26), ScreenBuilder.Muted);
+        ScreenBuilder.Round(coin.transform, "CoinIcon", ScreenBuilder.Gold, new Vector2(0.5f, 0.5f), 30, new Vector2(-70, -10));
+        matching.coinText = ScreenBuilder.Label(coin.transform, "CoinText", "x0", 36, new Vector2(0.5f, 0.5f), new Vector2(20, -10),
+            new Vector2(180, 44), TextAnchor.MiddleLeft, ScreenBuilder.Gold);
+        matching.coinObject = coin;
+        coin.SetActive(false);
+        return matching;
+    }
+
+    private static void BuildCoinBonusWindow(Transform windows, HomeManager home)
+    {
+        var w = LeagueUi.Modal(windows, "CoinBonusWindow", new Vector2(360, 300), animated: true, out var f);
+        LeagueUi.Text(f, "Title", "lg_coin_bonus", 26, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(340, 36), ScreenBuilder.Gold);
+        ScreenBuilder.Round(f, "CoinIcon", ScreenBuilder.Gold, new Vector2(0.5f, 0.5f), 40, new Vector2(-80, 40));
+        home.coinBonusVolume = ScreenBuilder.Label(f, "Volume", "x0", 40, new Vector2(0.5f, 0.5f), new Vector2(20, 40), new Vector2(180, 50),
+            TextAnchor.MiddleLeft, ScreenBuilder.Gold);
+        LeagueUi.Text(f, "NextCaption", "lg_next_bonus", 16, new Vector2(0.5f, 0.5f), new Vector2(-40, -14), new Vector2(180, 24), ScreenBuilder.Muted);
+        home.coinBonusTime = ScreenBuilder.Label(f, "Time", "", 18, new Vector2(0.5f, 0.5f), new Vector2(90, -14), new Vector2(100, 24));
+        LeagueUi.Button(f, "GetButton", "lg_get", new Vector2(0.5f, 0f), new Vector2(150, 50), new Vector2(-80, 44), home.ClickCoinBonus);
+        LeagueUi.Button(f, "CloseButton", "t5", new Vector2(0.5f, 0f), new Vector2(150, 50), new Vector2(80, 44), w.Close, LeagueUi.Button2);
+        home.coinBonusWindow = w;
+    }
+
+    private static Window BuildMovieCheckWindow(Transform windows, HomeManager home)
+    {
+        var w = LeagueUi.Modal(windows, "MovieCheckWindow", new Vector2(360, 220), animated: false, out var f);
+        LeagueUi.Text(f, "Message", "lg_movie_check", 20, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(330, 80));
+        LeagueUi.Button(f, "YesButton", "t3", new Vector2(0.5f, 0f), new Vector2(140, 50), new Vector2(-78, 44), home.StartMovie);
+        LeagueUi.Button(f, "NoButton", "t4", new Vector2(0.5f, 0f), new Vector2(140, 50), new Vector2(78, 44), w.Close, LeagueUi.Button2);
+        return w;
+    }
+
+    private static Window BuildExitDialog(Transform windows, HomeManager home)
+    {
+        var w = LeagueUi.Modal(windows, "ExitDialog", new Vector2(340, 200), animated: false, out var f);
+        LeagueUi.Text(f, "Message", "t34", 22, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(320, 60));
+        LeagueUi.Button(f, "YesButton", "t3", new Vector2(0.5f, 0f), new Vector2(130, 50), new Vector2(-75, 40), home.ExitButton);
+        LeagueUi.Button(f, "NoButton", "t4", new Vector2(0.5f, 0f), new Vector2(130, 50), new Vector2(75, 40), w.Close, LeagueUi.Button2);
+        return w;
+    }
+
+    /// <summary>The presents of a rank-up or a league's end: title, rank, the first present's picture and amount, a claim button.</summary>
+    public static RankUpWindow BuildRankUpWindow(Transform windows, out RankUpWindow rankUp)
+    {
+        var w = LeagueUi.Modal(windows, "RankUpWindow", new Vector2(380, 420), animated: true, out var f);
+        // The controller listens while the window is closed, so it lives beside it rather than on it.
+        rankUp = ScreenBuilder.Node(windows, "RankUpController").AddComponent<RankUpWindow>();
+        rankUp.window = w;
+        rankUp.titleText = ScreenBuilder.ShadowLabel(f, "Title", "RANK UP!", 40, new Vector2(0.5f, 1f), new Vector2(0, -50),
+            ScreenBuilder.Gold, new Vector2(360, 56));
+        LeagueUi.Text(f, "RankCaption", "lg_rank", 18, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(200, 26), ScreenBuilder.Muted);
+        rankUp.rankText = ScreenBuilder.Label(f, "Rank", "1", 52, new Vector2(0.5f, 1f), new Vector2(0, -142), new Vector2(200, 60));
+        ScreenBuilder.Box(f, "RewardBack", LeagueUi.Card, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, -40));
+        rankUp.rewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(0, -40));
+        rankUp.coinSprite = Oche.Game.Content.ItemIcons.CoinSprite();
+        rankUp.rewardText = ScreenBuilder.Label(f, "RewardText", "", 24, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(340, 32),
+            color: ScreenBuilder.Gold);
+        LeagueUi.Button(f, "GetButton", "lg_get", new Vector2(0.5f, 0f), new Vector2(200, 56), new Vector2(0, 46), rankUp.ClickGet);
+        return rankUp;
     }
 
     /// <summary>The header bar: a board badge and the name with the rank on the left, trophies and coins on the right.</summary>

@@ -27,13 +27,11 @@ public class TwoEngineTests
     [Fact]
     public void Two_engines_in_one_process_keep_their_own_settings_address_autoplay_links_and_hierarchy()
     {
-        Action<GameManager> post = _ => { };
         var live = new Live();
         // Each engine is set up as the executable sets one up: its options go in while it is configured.
         using var a = MatchHost.Start(GameManager.GameMode.Practice, (int)GameType.CountUp, autoplay: true, skill: 0.9f, more: _ =>
         {
             ServiceEndpoint.BaseUrl = "http://127.0.0.1:1001";
-            GameManager.BattleConnectionHook = post;
             MatchSession.Live = live;
             Oche.Game.Shell.CloudSavePayload.GetAchieveSaveIdAll = () => "2_3_1_0";
         });
@@ -56,8 +54,6 @@ public class TwoEngineTests
         Assert.Same(In(a, () => a.Manager()), In(a, () => GameManager.Instance));
         Assert.Same(In(b, () => b.Manager()), In(b, () => GameManager.Instance));
 
-        Assert.Same(post, In(a, () => GameManager.BattleConnectionHook));
-        Assert.Null(In(b, () => GameManager.BattleConnectionHook));
         Assert.Same(live, In(a, () => MatchSession.Live));
         Assert.Null(In(b, () => MatchSession.Live));
         Assert.Equal("2_3_1_0", In(a, () => Oche.Game.Shell.CloudSavePayload.GetAchieveSaveIdAll()));

@@ -216,19 +216,6 @@ public class MatchScreenTests
         Assert.Equal(30, Screen.sleepTimeout);
     }
 
-    [Fact]
-    public void A_battle_with_no_league_client_offers_the_retry_instead_of_a_result()
-    {
-        using var host = MatchHost.Start(GameManager.GameMode.Battle, (int)GameType.CountUp, playerTurn: 1);
-        var gm = host.Manager();
-        host.UntilHolding();
-        gm.RequestFinish(1);
-        host.Frames(2);
-        Assert.True(gm.tutorialErrorWindow!.openFlag);
-        Assert.False(gm.loadingWindow!.openFlag);
-        Assert.Single(SaveData.LoadPlayAllData()!.playData);
-    }
-
     [Theory]
     [InlineData("PracticeList/Practice0", GameManager.GameMode.Practice, 0)]
     [InlineData("PracticeList/Practice1", GameManager.GameMode.Practice, 1)]

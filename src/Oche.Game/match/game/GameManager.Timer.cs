@@ -229,26 +229,24 @@ public partial class GameManager
         }
     }
 
-    /// <summary>Posts the battle result ("FinishGame"); the league screens hook it up (<see cref="BattleConnectionHook"/>).</summary>
+    /// <summary>Posts the battle result ("FinishGame") through <see cref="battleResult"/>.</summary>
     protected virtual void BattleConnection()
     {
         SetWindow(tutorialErrorWindow, false);
         SetWindow(loadingWindow, true);
         Screen.sleepTimeout = sleepTime;
-        if (BattleConnectionHook != null) { BattleConnectionHook(this); return; }
+        if (battleResult != null) { battleResult.Post(this); return; }
         // Nothing to post to: offer the retry and the menu's leave rather than a result that was never posted.
         Debug.Log("Battle result kept locally: no league client to post it to");
         SetWindow(tutorialErrorWindow, true);
         SetWindow(loadingWindow, false);
     }
 
-    /// <summary>Set by the league client: posts a finished battle and shows its result.</summary>
-    public static Action<GameManager>? BattleConnectionHook { get => S.battleConnection; set => S.battleConnection = value; }
-
     /// <summary>Re-sends the result after a failed post (the retry control of the error window).</summary>
     public void Connection()
     {
         if (isTutorial) tutorialResult?.Connection();
+        else if (battleResult?.LastForm != null) battleResult.Connection();
         else BattleConnection();
     }
 

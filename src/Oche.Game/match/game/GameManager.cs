@@ -31,7 +31,6 @@ public partial class GameManager : Component, IDartsRuleHost
         public int playerTurn;
         public bool isTutorial;
         public GameStatus gameStatus = GameStatus.Log;
-        public Action<GameManager>? battleConnection;
     }
 
     private static Settings S => PerEngine.Get<Settings>();
@@ -84,6 +83,7 @@ public partial class GameManager : Component, IDartsRuleHost
     public Text? practiceTitle, practiceScore;
     public ResultWindow? resultWindow;
     public TutorialResult? tutorialResult;
+    public BattleResult? battleResult;
     public GameObject? restartButton;
     public Image?[] alertEffects = Array.Empty<Image?>();
     public float alertMaxAlpha = 0.5f;

@@ -16,6 +16,8 @@ public sealed class MatchOpponent
     public string userThrow = "";
     /// <summary>Recorded battles: the recorded player's user id (<c>battleLog.user_id</c>).</summary>
     public long userId;
+    /// <summary>Live battles: the peer's id as the live session knows it (empty when unknown).</summary>
+    public string enemyId = "";
     public long battleId = -1;
 }
 

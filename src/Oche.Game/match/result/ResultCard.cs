@@ -1,16 +1,14 @@
 using Oche.Engine;
 using Oche.Engine.UI;
+using Oche.Game.Online;
 
 namespace Oche.Game.Match;
 
-/// <summary>A player's card on the result window: name, trophies, rank, a winner marker and a gauge.</summary>
-public sealed class ResultCard : Component
+/// <summary>A player's card on the result window: the matching card, its marker naming the winner.</summary>
+public sealed class ResultCard : MatchingUserItem
 {
-    public Text? nameText;
-    public Text? trophyText;
-    public Text? rankText;
-    public GameObject? winnerMarker;
-    public Image? gauge;
+    public GameObject? winnerMarker { get => firstObject; set => firstObject = value; }
+    public Image? gauge { get => gaugeImage; set => gaugeImage = value; }
 
     public void Set(string name, string trophy, string rank)
     {
@@ -22,19 +20,7 @@ public sealed class ResultCard : Component
     /// <summary>The winner shows the marker and an opaque gauge; the loser neither.</summary>
     public void SetWinner(bool winner)
     {
-        winnerMarker?.SetActive(winner);
-        if (gauge != null)
-        {
-            var c = gauge.color;
-            c.a = winner ? 1f : 0f;
-            gauge.color = c;
-        }
-    }
-
-    /// <summary>The built-in opponent of the tutorial match.</summary>
-    public void SetTutorialOpponent()
-    {
-        Set("Enemy", "25", "1");
-        winnerMarker?.SetActive(false);
+        SetFirst(winner);
+        SetGaugeImage(winner);
     }
 }

@@ -43,6 +43,43 @@ public sealed partial class ResultWindow : Component
     /// <summary>True while the coin count-up still runs (including its opening pause).</summary>
     public bool IsCounting => _countUp is { IsRunning: true };
 
+    /// <summary>Seconds after a battle result shows before the interstitial is asked for.</summary>
+    public const float InterstitialDelay = 5f;
+
+    /// <summary>Shows a battle's outcome from the finish answer and counts up the coins it moved.</summary>
+    public void SetResult(int gameType, bool winPlayer, BattleInfoJson json)
+    {
+        SetCaption(gameType);
+        isWinPlayer = winPlayer;
+        SetCoinObjects(winPlayer);
+        playerMatchingItem?.Set(PlayerName(), Decimal(json.myTrophy), Decimal(json.myRank));
+        opponentMatchingItem?.Set(json.enemyName ?? "", Decimal(json.enemyTrophy), Decimal(json.enemyRank));
+        targetCoin = json.changeCoin;
+        currentCoin = 0;
+        SetCoinText(0);
+        playerMatchingItem?.SetWinner(winPlayer);
+        opponentMatchingItem?.SetWinner(!winPlayer);
+        // Only the loser can have a stake returned.
+        SetReturnBet(playerReturnBetObject, playerReturnBetText, winPlayer ? 0 : json.returnBet);
+        SetReturnBet(opponentReturnBetObject, opponentReturnBetText, winPlayer ? json.returnBet : 0);
+        if (SaveData.UserLeagueJson is { } league)
+        {
+            league.rank = json.myRank;
+            if (league.userLeague != null) league.userLeague.trophy = json.myTrophy;
+        }
+        Show();
+        if (!MatchSession.ShowRatePrompt(!winPlayer)) Invoke(nameof(ShowInterstitial), InterstitialDelay);
+        StartCountUp();
+    }
+
+    private void ShowInterstitial() => GameManager.Instance?.ShowResultInterstitial(isWinPlayer);
+
+    private static void SetReturnBet(GameObject? badge, Text? text, int returnBet)
+    {
+        badge?.SetActive(returnBet > 0);
+        if (returnBet > 0 && text != null) text.text = "+" + Decimal(returnBet);
+    }
+
     /// <summary>Shows the tutorial's outcome: always a Count-Up win, coins counted up to the record's balance.</summary>
     public void SetTutorialResult(UserLeagueJson? json)
     {

@@ -1,0 +1,102 @@
+using System.Globalization;
+using Oche.Engine;
+using Oche.Game.Online;
+using Oche.Game.Service;
+using Oche.Game.Shell;
+using Zel;
+using Zel.Json;
+
+namespace Oche.Game.Match;
+
+/// <summary>
+/// The end of a battle: posts its result ("FinishGame") and shows the league's answer in the result
+/// window; on failure the retry window, whose retry posts the same result again.
+/// </summary>
+public sealed class BattleResult : Component
+{
+    public ResultWindow? resultWindow;
+    public Window? loadingWindow;
+    public Window? errorWindow;
+
+    /// <summary>A post is running (one at a time; a second tap on retry waits for it).</summary>
+    public bool IsConnecting { get; private set; }
+
+    /// <summary>The answer shown, once a post has succeeded.</summary>
+    public BattleInfoJson? Answer { get; private set; }
+
+    /// <summary>The form of the last post, in the order it is sent.</summary>
+    public object?[]? LastForm { get; private set; }
+
+    /// <summary>Posts a finished battle of <paramref name="gm"/> and shows its result when the answer comes.</summary>
+    public void Post(GameManager gm)
+    {
+        var rule = gm.rule;
+        var play = gm.playData;
+        if (rule == null || play == null) return;
+        Post(Form(rule.gameType, play, rule.GetTotalScore(GameManager.playerTurn), GameManager.gameStatus, MatchSession.Opponent));
+    }
+
+    /// <summary>The fields of "FinishGame" for a finished battle, in their order.</summary>
+    public static object?[] Form(GameType gameType, PlayData play, int totalScore, GameManager.GameStatus status, MatchOpponent? opponent)
+    {
+        bool log = status == GameManager.GameStatus.Log;
+        return new object?[]
+        {
+            "generate_id_1", MainManager.User.GenerateId,
+            // A recorded opponent is named by its user id; the live session hands over its peer.
+            "generate_id_2", log ? (opponent?.userId ?? 0).ToString(CultureInfo.InvariantCulture) : opponent?.enemyId ?? "",
+            "game_type", (int)gameType,
+            "win_player", play.winPlayer ? 1 : 0,
+            "first_player", play.firstPlayer ? 1 : 0,
+            "total_score", totalScore,
+            "total_throw", play.GetThrowCount(true),
+            "player_throw_log", play.GetPlayThrowLog(true),
+            "opponent_throw_log", play.GetPlayThrowLog(false),
+            "game_status", (int)status,
+            "battle_id", opponent?.battleId ?? -1,
+            Oche.Game.Service.Post.AppVer, Oche.Game.Service.Post.AppVerCode,
+        };
+    }
+
+    private int _gameType;
+    private bool _winPlayer;
+
+    private void Post(object?[] form)
+    {
+        if (IsConnecting) return;
+        IsConnecting = true;
+        LastForm = form;
+        _gameType = (int)form[5]!;
+        _winPlayer = (int)form[7]! == 1;
+        SetWindow(errorWindow, false);
+        SetWindow(loadingWindow, true);
+        _ = new JsonController<BattleInfoJson>(Url.League("FinishGame"), Finished, Failed, form);
+    }
+
+    /// <summary>The retry control: the same result once more (the service settles a battle once).</summary>
+    public void Connection()
+    {
+        if (LastForm != null) Post(LastForm);
+    }
+
+    private void Finished(BattleInfoJson json)
+    {
+        IsConnecting = false;
+        Answer = json;
+        SetWindow(loadingWindow, false);
+        MainManager.Instance?.ShowBanner();
+        resultWindow?.SetResult(_gameType, _winPlayer, json);
+    }
+
+    private void Failed()
+    {
+        IsConnecting = false;
+        SetWindow(errorWindow, true);
+        SetWindow(loadingWindow, false);
+    }
+
+    private static void SetWindow(Window? w, bool open)
+    {
+        if (w != null) w.openFlag = open;
+    }
+}

@@ -1,0 +1,46 @@
+using Oche.Engine;
+using Oche.Game.Match;
+using Oche.Game.Service;
+
+namespace Oche.Game.Online;
+
+/// <summary>
+/// The bot's part on the home screen: once the league has loaded it claims what is offered (presents, the
+/// low-balance bonus) and taps play, for <see cref="BattlesPerRun"/> battles of a run.
+/// </summary>
+public sealed class HomeAutoplay : Component
+{
+    /// <summary>Battles the bot starts from the home screen in one run.</summary>
+    public const int BattlesPerRun = 1;
+    /// <summary>A look at the home screen before each tap, seconds.</summary>
+    public float lookTime = 2f;
+
+    public HomeManager? home;
+    public RankUpWindow? rankUpWindow;
+
+    private sealed class Played { public int battles; }
+
+    private float _wait;
+
+    protected override void Start() => _wait = lookTime;
+
+    protected override void Update()
+    {
+        var h = home;
+        if (h == null || !h.isLoad || !h.isMstLeague || h.isConnection) return;
+        _wait -= Time.deltaTime;
+        if (_wait > 0) return;
+        _wait = lookTime;
+        if (rankUpWindow?.window is { openFlag: true }) { rankUpWindow.ClickGet(); return; }
+        if (h.coinBonusWindow is { openFlag: true }) { h.ClickCoinBonus(); return; }
+        if (AnyOpen(h)) return;
+        var played = PerEngine.Get<Played>();
+        if (played.battles >= BattlesPerRun) return;
+        played.battles++;
+        Debug.Log("Autoplay : play");
+        h.ClickPlay();
+    }
+
+    private static bool AnyOpen(HomeManager h)
+        => h.matchingWindow?.window is { openFlag: true } || h.notEnoughWindow is { openFlag: true } || h.offlineWindow is { openFlag: true };
+}

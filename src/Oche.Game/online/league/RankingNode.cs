@@ -1,0 +1,32 @@
+using System.Globalization;
+using Oche.Engine;
+using Oche.Engine.UI;
+
+namespace Oche.Game.Online;
+
+/// <summary>One row of the ranking: position, name, trophies; a tap opens the player's profile.</summary>
+public sealed class RankingNode : Component
+{
+    public RankingManager? rankingManager;
+    public Text? rankText;
+    public Text? nameText;
+    public Text? trophyText;
+    public RankingDto? rankingDto;
+
+    public void Initialize(RankingDto dto)
+    {
+        rankingDto = dto;
+        if (rankText != null) rankText.text = Ordinal(dto.rank);
+        if (nameText != null) nameText.text = dto.name ?? "";
+        if (trophyText != null) trophyText.text = dto.trophy.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ClickProfile()
+    {
+        if (rankingDto != null) rankingManager?.ClickProfile(rankingDto);
+    }
+
+    /// <summary>A position with its suffix: 1st, 2nd, 3rd, and "th" for every other number (11th, 21th, 22th).</summary>
+    public static string Ordinal(int position)
+        => position.ToString(CultureInfo.InvariantCulture) + position switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+}

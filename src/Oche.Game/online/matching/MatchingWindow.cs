@@ -1,0 +1,213 @@
+using System.Collections;
+using System.Globalization;
+using Oche.Engine;
+using Oche.Engine.UI;
+using Oche.Game.Match;
+using Oche.Game.Player;
+using Oche.Game.Scenes;
+using Oche.Game.Service;
+using Oche.Game.Shell;
+
+namespace Oche.Game.Online;
+
+/// <summary>
+/// Between the play button and the battle: the player's card beside random opponents while the search
+/// runs, then the real opponent, a short roulette that lands on the first thrower, the stake counted up,
+/// and the match scene.
+/// </summary>
+public sealed class MatchingWindow : Component
+{
+    /// <summary>Length of the first-player roulette, seconds.</summary>
+    public const float setTurnTime = 2.0f;
+    /// <summary>Divisor of the stake count-up.</summary>
+    public const int DispFrame = 60;
+    public const float RandomStep = 0.1f;
+    public const float CoinDelay = 0.5f;
+    public const float SceneDelay = 3.5f;
+
+    private sealed class State
+    {
+        public MatchingWindow? instance;
+        public BattleInfoJson? battleInfo;
+    }
+
+    private static State S => PerEngine.Get<State>();
+
+    public static MatchingWindow? Instance => S.instance is { IsDestroyed: false } w ? w : null;
+
+    /// <summary>The terms of the battle being started; the match reads them.</summary>
+    public static BattleInfoJson? BattleInfoJson { get => S.battleInfo; set => S.battleInfo = value; }
+
+    public Window? window;
+    public Window? offlineWindow;
+    public Image? gameImage;
+    public Text? gameText;
+    public Sprite? game01Sprite;
+    public Sprite? countUpSprite;
+    public MatchingUserItem? playerMatchingItem;
+    public MatchingUserItem? opponentMatchingItem;
+    public GameObject? coinObject;
+    public Text? coinText;
+    public string[] gameNames = { "01 GAMES", "COUNT UP" };
+
+    public int gameType;
+    public bool isDecideOpponent;
+    /// <summary>Card under the first-throw marker: 0 = player, 1 = opponent.</summary>
+    public int firstPlayer;
+    public int firstPlayerWork;
+    public float finishSetTurn;
+    public int targetCoin;
+    public int currentCoin;
+
+    private Sequence? _random;
+
+    protected override void Start()
+    {
+        if (Instance == null) S.instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (S.instance == this) S.instance = null;
+    }
+
+    public void StartMatching()
+    {
+        if (Instance == null) S.instance = this;
+        isDecideOpponent = false;
+        coinObject?.SetActive(false);
+        MatchSearch.FindInternetMatch();
+        var league = SaveData.UserLeagueJson;
+        playerMatchingItem?.SetUser(league?.userLeague?.trophy ?? 1, league?.rank ?? 1);
+        opponentMatchingItem?.SetRandom();
+        playerMatchingItem?.SetGaugeImage(false);
+        opponentMatchingItem?.SetGaugeImage(false);
+        if (window != null) window.openFlag = true;
+        // A search answered at once has decided already; the random display then never starts.
+        StopCoroutine(_random);
+        if (!isDecideOpponent) _random = StartCoroutine(UpdateRandomMatching());
+    }
+
+    public static void SuccessMatchingStatic(BattleInfoJson json, int gameType, bool first, int gameStatus)
+    {
+        var w = Instance;
+        if (w == null) return;
+        BattleInfoJson = json;
+        w.SuccessMatching(json, gameType, first, gameStatus);
+    }
+
+    public static void FailedStatic() => Instance?.Failed();
+
+    private IEnumerator UpdateRandomMatching()
+    {
+        while (!isDecideOpponent)
+        {
+            opponentMatchingItem?.SetRandom();
+            gameType = (gameType + 1) % 2;
+            ShowGameType();
+            yield return new WaitForSeconds(RandomStep);
+        }
+    }
+
+    public void SuccessMatching(BattleInfoJson json, int gameType, bool first, int gameStatus)
+    {
+        isDecideOpponent = true;
+        this.gameType = gameType;
+        ShowGameType();
+        opponentMatchingItem?.SetEnemy(json.enemyName, json.enemyTrophy, json.enemyRank);
+        firstPlayerWork = first ? 0 : 1;
+        targetCoin = json.changeCoin;
+        currentCoin = 0;
+        SetCoinText(0);
+
+        GameManager.typeId = gameType;
+        GameManager.gameMode = GameManager.GameMode.Battle;
+        GameManager.playerTurn = firstPlayerWork + 1;
+        GameManager.isTutorial = false;
+        GameManager.gameStatus = (GameManager.GameStatus)gameStatus;
+        MatchSession.Opponent = new MatchOpponent
+        {
+            enemyName = json.enemyName ?? "",
+            enemyRank = json.enemyRank,
+            enemyDart = json.enemyDart ?? "",
+            userThrow = json.battleLog?.user_throw ?? "",
+            userId = json.battleLog?.user_id ?? 0,
+            battleId = json.battleId,
+        };
+
+        finishSetTurn = Time.time + setTurnTime;
+        StartCoroutine(UpdateSetFirst());
+    }
+
+    private IEnumerator UpdateSetFirst()
+    {
+        while (Time.time < finishSetTurn)
+        {
+            firstPlayer = (firstPlayer + 1) % 2;
+            playerMatchingItem?.SetFirst(firstPlayer == 0);
+            opponentMatchingItem?.SetFirst(firstPlayer == 1);
+            yield return new WaitForSeconds(RandomStep);
+        }
+        SetFirst();
+    }
+
+    private void SetFirst()
+    {
+        firstPlayer = firstPlayerWork;
+        playerMatchingItem?.DecideFirst(firstPlayer == 0);
+        opponentMatchingItem?.DecideFirst(firstPlayer == 1);
+        coinObject?.SetActive(true);
+        StartCoroutine(UpdateCoin());
+        StartCoroutine(UpdateMatching());
+    }
+
+    private IEnumerator UpdateCoin()
+    {
+        yield return new WaitForSeconds(CoinDelay);
+        while (true)
+        {
+            int d = targetCoin - currentCoin;
+            currentCoin += Math.Abs(d) >= DispFrame ? d / DispFrame : 1;
+            if (currentCoin < targetCoin)
+            {
+                SetCoinText(currentCoin);
+                yield return null;
+                continue;
+            }
+            currentCoin = targetCoin;
+            SetCoinText(currentCoin);
+            yield break;
+        }
+    }
+
+    private IEnumerator UpdateMatching()
+    {
+        yield return new WaitForSeconds(SceneDelay);
+        SceneChange.FadeInOut(GameSetup.Game);
+    }
+
+    public void Failed()
+    {
+        StopCoroutine(_random);
+        if (offlineWindow != null) offlineWindow.openFlag = true;
+        if (window != null) StartCoroutine(CloseWhenStill(window));
+    }
+
+    // A window drops a flag written while it animates: an answer that comes during the opening waits for it.
+    private static IEnumerator CloseWhenStill(Window w)
+    {
+        while (w.isAnimated) yield return null;
+        w.openFlag = false;
+    }
+
+    private void ShowGameType()
+    {
+        if (gameText != null && gameType >= 0 && gameType < gameNames.Length) gameText.text = gameNames[gameType];
+        if (gameImage != null) gameImage.sprite = gameType == 1 ? countUpSprite : game01Sprite;
+    }
+
+    private void SetCoinText(int coins)
+    {
+        if (coinText != null) coinText.text = "x" + coins.ToString(CultureInfo.InvariantCulture);
+    }
+}
