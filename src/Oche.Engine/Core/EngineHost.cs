@@ -95,6 +95,8 @@ public sealed class EngineHost : IDisposable
     public int ExitCode { get; private set; }
     public bool IsFocused => _focused;
     public bool IsPaused => _paused;
+    /// <summary>The window is minimized (on the desktop, what going to the background is; losing focus is not).</summary>
+    public bool IsMinimized { get; private set; }
 
     private readonly List<IOverlay> _overlays = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -264,6 +266,7 @@ public sealed class EngineHost : IDisposable
     {
         // Static lambdas with the value passed along: a capturing lambda here would allocate every frame.
         bool paused = _frameInput.Minimized || !_frameInput.Focused;
+        IsMinimized = _frameInput.Minimized;
         if (_frameInput.Focused != _focused)
         {
             _focused = _frameInput.Focused;

@@ -13,6 +13,7 @@ public static class BootScene
         var main = new GameObject("MainManager");
         main.AddComponent<MainManager>();
         BuildItemPool();
+        Oche.Game.Online.LiveSetup.Build();
     }
 
     /// <summary>
