@@ -122,6 +122,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     {
         Stop(ref checkJoin);
         gameType = Oche.Engine.Random.Range(0, 2);
+        if (LiveSetup.GameType is int fixedType and (0 or 1)) gameType = fixedType;
         int digit = Oche.Engine.Random.Range(0, 2);
         isFirst = digit == 0;
         CreateInternetMatch(OwnId + RoomNameSeparator + gameType + RoomNameSeparator + digit);
