@@ -164,7 +164,7 @@ internal static class LeagueBattleActions
                 throw new WireException("win_player does not agree with the opponent's result");
         }
 
-        var (outcome, fault) = Settlement.Check(claim, record?.ThrowLog);
+        var (outcome, fault) = Settlement.Check(claim, record?.ThrowLog, disconnected: !isLog && f.Int("game_status") == 2);
         if (outcome is null) throw new WireException(fault);
 
         var side = await call.Store.SettleSideAsync(battle.Id, credential.UserId, claim.GameType, claimText, (league, extra) =>

@@ -23,7 +23,11 @@ internal static class Settlement
     /// <summary>How far a replayed recorded dart may sit from the record: the text's rounding.</summary>
     private const float ReplayTolerance = 0.051f;
 
-    public static (MatchOutcome? Outcome, string Fault) Check(FinishClaim claim, string? recordedLog)
+    /// <param name="disconnected">
+    /// A live battle ended by a drop or a leave: the logs stop where it broke off, so they show the darts
+    /// but cannot name the winner; the two sides' claims must still agree (checked by the caller).
+    /// </param>
+    public static (MatchOutcome? Outcome, string Fault) Check(FinishClaim claim, string? recordedLog, bool disconnected = false)
     {
         var mine = ThrowText.ReadPlayer(claim.PlayerLog);
         if (mine is null) return (null, "player_throw_log is not a player text of throw texts");
@@ -41,7 +45,7 @@ internal static class Settlement
         if (side.Darts != claim.TotalThrow)
             return (null, $"total_throw {claim.TotalThrow} is not the number of darts in the throw log ({side.Darts})");
         var won = outcome.Winner == (claim.First ? 1 : 2);
-        if (won != claim.Win)
+        if (won != claim.Win && !disconnected)
             return (null, $"win_player {(claim.Win ? 1 : 0)} does not agree with the throw logs");
 
         if (recordedLog is not null)

@@ -214,6 +214,7 @@ public class NetworkManager : Component
             return;
         }
         string networkId = e switch { MemberJoined j => j.networkId, MemberLeft l => l.networkId, Relayed r => r.networkId, _ => "" };
+        if (e is not Relayed) Debug.Log($"Network: {e} in room {room?.networkId ?? "none"}");
         if (room == null || room.networkId != networkId)
         {
             // A room's first events can overtake the answer that put us in it.

@@ -270,6 +270,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     public override void OnServerDisconnect(string memberId)
     {
         bool win = IsHost && Reachable && !isLose;
+        Debug.Log($"Live : the opponent left the room (win {win})");
         DisconnectResult(win);
         if (isSearching) { Stop(ref matchSuccess); LogBattle(); }
     }
@@ -277,6 +278,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     public override void OnClientDisconnect(string memberId)
     {
         bool win = Reachable && !IsHost && !isLose;
+        Debug.Log($"Live : the room's host is gone (win {win})");
         DisconnectResult(win);
         ConnectFailure();
         if (isSearching) { Stop(ref matchSuccess); LogBattle(); }
@@ -306,6 +308,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         // play each other): going to the background is being minimized.
         if (!paused || !Application.isMinimized) return;
         isLose = true;
+        Debug.Log("Live : sent to the background, the battle is lost");
         if (EngineHost.Current.Scenes.ActiveSceneName == GameSetup.Game) GameManager.Instance?.EnemyLeave(false);
         Disconnect();
         if (isSearching) LogBattle();
