@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Oche.Engine.UI;
 
 /// <summary>
-/// Shorthand for building UI trees in scene builders: a screen canvas, child rectangles and the
-/// common elements with sensible defaults. Everything it makes is plain components, set up as a
-/// scene configuration would set them.
+/// The generic widget primitives: a screen canvas, child rectangles and the common elements, in
+/// plain black and white unless told otherwise. Everything it makes is plain components, set up as
+/// a scene configuration would set them; the game's own screens build on top of it in its colours.
 /// </summary>
 public static class UiFactory
 {
@@ -77,14 +77,14 @@ public static class UiFactory
         return button;
     }
 
-    /// <summary>A toggle: a box, a check mark child ("Checkmark") and a label ("Label") to its right.</summary>
-    public static Toggle Toggle(RectTransform rect, string label, bool isOn, int fontSize = 22)
+    /// <summary>A toggle: a box, a check mark child ("Checkmark", <paramref name="check"/>, black by default) and a label ("Label") to its right.</summary>
+    public static Toggle Toggle(RectTransform rect, string label, bool isOn, int fontSize = 22, Color? check = null)
     {
         var box = Rect(rect.transform, "Background", new Vector2(0, 0.5f), new Vector2(rect.sizeDelta.Y, rect.sizeDelta.Y), Vector2.Zero, new Vector2(0, 0.5f));
         var boxImg = Image(box, Color.white);
-        var check = Rect(box.transform, "Checkmark");
-        check.sizeDelta = new Vector2(-10, -10);
-        var checkImg = Image(check, new Color(0.15f, 0.55f, 0.25f));
+        var checkRect = Rect(box.transform, "Checkmark");
+        checkRect.sizeDelta = new Vector2(-10, -10);
+        var checkImg = Image(checkRect, check ?? Color.black);
         checkImg.raycastTarget = false;
         var labelRect = Rect(rect.transform, "Label");
         labelRect.offsetMin = new Vector2(rect.sizeDelta.Y + 8, 0);

@@ -6,6 +6,7 @@ using Oche.Game.Match;
 using Oche.Game.Player;
 using Oche.Game.Shell;
 using Color = Oche.Engine.Color;
+using Palette = Oche.Game.Shell.Palette;
 
 namespace Oche.Game.Scenes;
 
@@ -22,13 +23,6 @@ public static class GameScene
     /// <summary>Camera height: a little below the bull so the score panel at the top does not hide the board.</summary>
     public const float CameraHeight = 2.5f;
     public const float CameraFov = 40f;
-
-    private static readonly Color Ink = new(0.97f, 0.96f, 0.92f);
-    private static readonly Color Panel = new(0.07f, 0.08f, 0.12f, 0.88f);
-    private static readonly Color PanelLight = new(0.16f, 0.18f, 0.26f, 0.95f);
-    private static readonly Color Accent = new(0.86f, 0.16f, 0.2f);
-    private static readonly Color Gold = new(0.98f, 0.80f, 0.25f);
-    private static readonly Color Cyan = new(0.25f, 0.78f, 0.95f);
 
     public static void Build(Scene scene)
     {
@@ -61,7 +55,7 @@ public static class GameScene
         throwCamera.fieldOfView = CameraFov;
         throwCamera.nearClipPlane = 1f;
         throwCamera.farClipPlane = 2000f;
-        throwCamera.backgroundColor = new Color(0.05f, 0.05f, 0.08f);
+        throwCamera.backgroundColor = Palette.Backdrop;
 
         // Effect camera: a pivot at the last hit; its camera looks at the board from 70 units and draws over the throw camera.
         var pivot = new GameObject("EffectCameraPivot");
@@ -162,60 +156,60 @@ public static class GameScene
         gm.uiCanvas = uiCanvas.transform;
 
         // Score panel along the top.
-        var score = Node(worldCanvas.transform, "ScoreObject", new Vector2(0.5f, 1f), new Vector2(450, 150), new Vector2(0, -75));
+        var score = ScreenBuilder.Node(worldCanvas.transform, "ScoreObject", new Vector2(0.5f, 1f), new Vector2(450, 150), new Vector2(0, -75));
         gm.scoreObject = score.transform;
-        Img(score.transform, "Back", Panel, new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
+        ScreenBuilder.Decor(score.transform, "Back", Palette.Overlay, new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
 
-        gm.battleEnableObjects = Node(score.transform, "BattleObjects", new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
-        gm.practiceEnableObjects = Node(score.transform, "PracticeObjects", new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
-        gm.trainingEnableObjects = Node(score.transform, "TrainingObjects", new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
+        gm.battleEnableObjects = ScreenBuilder.Node(score.transform, "BattleObjects", new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
+        gm.practiceEnableObjects = ScreenBuilder.Node(score.transform, "PracticeObjects", new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
+        gm.trainingEnableObjects = ScreenBuilder.Node(score.transform, "TrainingObjects", new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
 
         // The local player's side (left) is always shown; the opponent's side belongs to battles.
         Side(gm, score.transform, true);
         Side(gm, gm.battleEnableObjects.transform, false);
 
-        gm.roundText = Label(score.transform, "RoundText", "0/6", 22, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(90, 30), Gold);
-        var typeContent = Node(score.transform, "GameTypeContent", new Vector2(0.5f, 1f), new Vector2(110, 26), new Vector2(0, -46));
+        gm.roundText = ScreenBuilder.Label(score.transform, "RoundText", "0/6", 22, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(90, 30), color: Palette.Gold);
+        var typeContent = ScreenBuilder.Node(score.transform, "GameTypeContent", new Vector2(0.5f, 1f), new Vector2(110, 26), new Vector2(0, -46));
         gm.gameTypeContent = typeContent;
-        gm.gameTypeImage = Img(typeContent.transform, "Image", PanelLight, new Vector2(0.5f, 0.5f), new Vector2(110, 26), Vector2.Zero);
-        gm.gameTypeText = Label(typeContent.transform, "Text", "COUNT UP", 15, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 26), Ink);
-        gm.throwCount = Label(gm.trainingEnableObjects.transform, "ThrowCount", "0", 20, new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(120, 28), Cyan);
+        gm.gameTypeImage = ScreenBuilder.Decor(typeContent.transform, "Image", Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(110, 26), Vector2.Zero);
+        gm.gameTypeText = ScreenBuilder.Label(typeContent.transform, "Text", "COUNT UP", 15, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 26), color: Palette.Ink);
+        gm.throwCount = ScreenBuilder.Label(gm.trainingEnableObjects.transform, "ThrowCount", "0", 20, new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(120, 28), color: Palette.Cyan);
 
         // Menu button (top right, on the screen layer so it stays during sweeps).
-        var menuBtn = Button(uiCanvas.transform, "MenuButton", "t40", new Vector2(1f, 1f), new Vector2(64, 36), new Vector2(-38, -176), gm.ClickMenuButton, PanelLight, 14);
+        var menuBtn = ScreenBuilder.Button(uiCanvas.transform, "MenuButton", "t40", new Vector2(1f, 1f), new Vector2(64, 36), new Vector2(-38, -176), gm.ClickMenuButton, Palette.PanelLight, 14, "t40");
         _ = menuBtn;
 
         // Round banner, turn banners, award banners.
-        gm.roundAnimation = Banner(uiCanvas.transform, "RoundAnimation", "ROUND 1", Accent, out var roundTxt, 420);
+        gm.roundAnimation = Banner(uiCanvas.transform, "RoundAnimation", "ROUND 1", Palette.Accent, out var roundTxt, 420);
         gm.roundAnimText = roundTxt;
-        gm.player1TurnObject = Banner(uiCanvas.transform, "Player1TurnObject", "Player Turn", new Color(0.15f, 0.45f, 0.85f), out var p1, 360);
+        gm.player1TurnObject = Banner(uiCanvas.transform, "Player1TurnObject", "Player Turn", Palette.Blue, out var p1, 360);
         gm.player1TurnText = p1;
-        gm.player2TurnObject = Banner(uiCanvas.transform, "Player2TurnObject", "Enemy Turn", new Color(0.75f, 0.25f, 0.2f), out var p2, 360, key: "m_enemy_turn");
+        gm.player2TurnObject = Banner(uiCanvas.transform, "Player2TurnObject", "Enemy Turn", Palette.OpponentSide, out var p2, 360, key: "m_enemy_turn");
         gm.player2TurnText = p2;
-        gm.lowTonObject = Banner(uiCanvas.transform, "LowTonObject", "LOW TON", Gold, out _, 300, -120, "m_low_ton");
-        gm.highTonObject = Banner(uiCanvas.transform, "HighTonObject", "HIGH TON", Gold, out _, 300, -120, "m_high_ton");
-        gm.ton80Object = Banner(uiCanvas.transform, "Ton80Object", "TON 80", new Color(1f, 0.55f, 0.1f), out _, 320, -120, "m_ton80");
-        gm.hatTrickObject = Banner(uiCanvas.transform, "HatTrickObject", "HAT TRICK", new Color(0.3f, 0.85f, 0.45f), out _, 320, -120, "m_hat_trick");
-        gm.threeInABedObject = Banner(uiCanvas.transform, "ThreeInABedObject", "THREE IN A BED", new Color(0.7f, 0.4f, 0.95f), out _, 380, -120, "m_three_in_a_bed");
-        gm.threeInTheBlackObject = Banner(uiCanvas.transform, "ThreeInTheBlackObject", "THREE IN THE BLACK", new Color(0.2f, 0.2f, 0.22f), out _, 420, -120, "m_three_in_the_black");
-        gm.burstObject = Banner(uiCanvas.transform, "BurstObject", "BUST", new Color(0.55f, 0.55f, 0.6f), out _, 260, -120, "t45");
+        gm.lowTonObject = Banner(uiCanvas.transform, "LowTonObject", "LOW TON", Palette.Gold, out _, 300, -120, "m_low_ton");
+        gm.highTonObject = Banner(uiCanvas.transform, "HighTonObject", "HIGH TON", Palette.Gold, out _, 300, -120, "m_high_ton");
+        gm.ton80Object = Banner(uiCanvas.transform, "Ton80Object", "TON 80", Palette.Orange, out _, 320, -120, "m_ton80");
+        gm.hatTrickObject = Banner(uiCanvas.transform, "HatTrickObject", "HAT TRICK", Palette.Lime, out _, 320, -120, "m_hat_trick");
+        gm.threeInABedObject = Banner(uiCanvas.transform, "ThreeInABedObject", "THREE IN A BED", Palette.Violet, out _, 380, -120, "m_three_in_a_bed");
+        gm.threeInTheBlackObject = Banner(uiCanvas.transform, "ThreeInTheBlackObject", "THREE IN THE BLACK", Palette.Charcoal, out _, 420, -120, "m_three_in_the_black");
+        gm.burstObject = Banner(uiCanvas.transform, "BurstObject", "BUST", Palette.Steel, out _, 260, -120, "t45");
 
         // Score pop-ups, one template per side.
-        gm.hitScoreBaseP1 = PopUp(uiCanvas.transform, "HitScoreP1", new Vector2(-100, 60), Cyan);
-        gm.hitScoreBaseP2 = PopUp(uiCanvas.transform, "HitScoreP2", new Vector2(100, 60), new Color(1f, 0.5f, 0.45f));
+        gm.hitScoreBaseP1 = PopUp(uiCanvas.transform, "HitScoreP1", new Vector2(-100, 60), Palette.Cyan);
+        gm.hitScoreBaseP2 = PopUp(uiCanvas.transform, "HitScoreP2", new Vector2(100, 60), Palette.OpponentLight);
 
         // Light effect: a glow frame coloured by the machine, restarted by every scoring dart.
-        var lightFx = Node(worldCanvas.transform, "LightEffectObject", new Vector2(0.5f, 0.5f), new Vector2(450, 800), Vector2.Zero);
+        var lightFx = ScreenBuilder.Node(worldCanvas.transform, "LightEffectObject", new Vector2(0.5f, 0.5f), new Vector2(450, 800), Vector2.Zero);
         lightFx.AddComponent<LightPulse>();
         foreach (var (n, a, s) in new[] { ("Top", new Vector2(0.5f, 1f), new Vector2(450, 10)), ("Bottom", new Vector2(0.5f, 0f), new Vector2(450, 10)),
                                           ("Left", new Vector2(0f, 0.5f), new Vector2(10, 800)), ("Right", new Vector2(1f, 0.5f), new Vector2(10, 800)) })
-            Img(lightFx.transform, n, new Color(1, 1, 1, 0.55f), a, s, Vector2.Zero);
+            ScreenBuilder.Decor(lightFx.transform, n, new Color(1, 1, 1, 0.55f), a, s, Vector2.Zero);
         gm.lightEffectObject = lightFx;
 
         // Tutorial hint over the lower screen.
-        var tut = Node(uiCanvas.transform, "TutorialObject", new Vector2(0.5f, 0f), new Vector2(380, 90), new Vector2(0, 140));
-        Img(tut.transform, "Back", new Color(0, 0, 0, 0.55f), new Vector2(0.5f, 0.5f), new Vector2(380, 90), Vector2.Zero);
-        Label(tut.transform, "Text", "Drag the dart and flick it up!", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 80), Ink, "m_tutorial_flick");
+        var tut = ScreenBuilder.Node(uiCanvas.transform, "TutorialObject", new Vector2(0.5f, 0f), new Vector2(380, 90), new Vector2(0, 140));
+        ScreenBuilder.Decor(tut.transform, "Back", Palette.Scrim, new Vector2(0.5f, 0.5f), new Vector2(380, 90), Vector2.Zero);
+        ScreenBuilder.Label(tut.transform, "Text", "Drag the dart and flick it up!", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 80), color: Palette.Ink, key: "m_tutorial_flick");
         tut.SetActive(false);
         gm.tutorialObject = tut;
 
@@ -223,13 +217,13 @@ public static class GameScene
         var alerts = new List<Image?>();
         foreach (var (n, a, s) in new[] { ("AlertTop", new Vector2(0.5f, 1f), new Vector2(450, 60)), ("AlertBottom", new Vector2(0.5f, 0f), new Vector2(450, 60)) })
         {
-            var img = Img(uiCanvas.transform, n, new Color(1, 1, 1, 0), a, s, Vector2.Zero);
+            var img = ScreenBuilder.Decor(uiCanvas.transform, n, new Color(1, 1, 1, 0), a, s, Vector2.Zero);
             img.gameObject.SetActive(false);
             alerts.Add(img);
         }
         gm.alertEffects = alerts.ToArray();
-        gm.playerUIColor = new Color(0.2f, 0.6f, 1f);
-        gm.enemyUIColor = new Color(1f, 0.25f, 0.2f);
+        gm.playerUIColor = Palette.PlayerAlert;
+        gm.enemyUIColor = Palette.OpponentAlert;
 
         BuildWindows(gm, windows.transform);
     }
@@ -237,30 +231,26 @@ public static class GameScene
     private static void Side(GameManager gm, Transform parent, bool first)
     {
         float sx = first ? -1f : 1f;
-        var side = Node(parent, first ? "FirstSide" : "SecondSide", new Vector2(0.5f, 0.5f), new Vector2(180, 150), new Vector2(sx * 125, 0));
-        var accent = first ? new Color(0.15f, 0.45f, 0.85f) : new Color(0.75f, 0.25f, 0.2f);
-        Img(side.transform, "NameBack", accent, new Vector2(0.5f, 1f), new Vector2(180, 26), new Vector2(0, -15));
+        var side = ScreenBuilder.Node(parent, first ? "FirstSide" : "SecondSide", new Vector2(0.5f, 0.5f), new Vector2(180, 150), new Vector2(sx * 125, 0));
+        var accent = first ? Palette.Blue : Palette.OpponentSide;
+        ScreenBuilder.Decor(side.transform, "NameBack", accent, new Vector2(0.5f, 1f), new Vector2(180, 26), new Vector2(0, -15));
         // The local name is always written by the controller; the opponent's stays the placeholder when no matched player names it.
-        var name = Label(side.transform, "Name", first ? "" : "Enemy", 16, new Vector2(0.5f, 1f), new Vector2(-14, -15), new Vector2(140, 24), Ink, first ? null : "m_enemy");
-        var rank = Label(side.transform, "Rank", "1", 14, new Vector2(1f, 1f), new Vector2(-14, -15), new Vector2(28, 24), Gold);
-        var scoreText = Label(side.transform, "Score", "0", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(180, 56), Ink);
+        var name = ScreenBuilder.Label(side.transform, "Name", first ? "" : "Enemy", 16, new Vector2(0.5f, 1f), new Vector2(-14, -15), new Vector2(140, 24), color: Palette.Ink, key: first ? null : "m_enemy");
+        var rank = ScreenBuilder.Label(side.transform, "Rank", "1", 14, new Vector2(1f, 1f), new Vector2(-14, -15), new Vector2(28, 24), color: Palette.Gold);
+        var scoreText = ScreenBuilder.Label(side.transform, "Score", "0", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(180, 56), color: Palette.Ink);
         var cells = new Text?[3];
         var icons = new GameObject?[3];
         for (int j = 0; j < 3; j++)
         {
-            var cell = Img(side.transform, "Cell" + (j + 1), PanelLight, new Vector2(0.5f, 0f), new Vector2(54, 30), new Vector2((j - 1) * 58, 38));
-            var icon = Img(cell.transform, "Icon", new Color(0.55f, 0.58f, 0.66f), new Vector2(0.5f, 0.5f), new Vector2(8, 18), Vector2.Zero);
+            var cell = ScreenBuilder.Decor(side.transform, "Cell" + (j + 1), Palette.PanelLight, new Vector2(0.5f, 0f), new Vector2(54, 30), new Vector2((j - 1) * 58, 38));
+            var icon = ScreenBuilder.Decor(cell.transform, "Icon", Palette.Slate, new Vector2(0.5f, 0.5f), new Vector2(8, 18), Vector2.Zero);
             icons[j] = icon.gameObject;
-            cells[j] = Label(cell.transform, "Score", "", 17, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 30), Ink);
+            cells[j] = ScreenBuilder.Label(cell.transform, "Score", "", 17, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 30), color: Palette.Ink);
         }
         // Time gauge under the cells; its object and text only on the side to throw.
-        var timeObj = Node(side.transform, "TimeObject", new Vector2(0.5f, 0f), new Vector2(176, 16), new Vector2(0, 12));
-        Img(timeObj.transform, "GaugeBack", new Color(0, 0, 0, 0.6f), new Vector2(0.5f, 0.5f), new Vector2(140, 10), new Vector2(-18, 0));
-        var gauge = Img(timeObj.transform, "Gauge", first ? Cyan : new Color(1f, 0.45f, 0.35f), new Vector2(0.5f, 0.5f), new Vector2(140, 10), new Vector2(-18, 0));
-        gauge.type = Image.Type.Filled;
-        gauge.fillMethod = Image.FillMethod.Horizontal;
-        gauge.fillAmount = 0f;
-        var timeText = Label(timeObj.transform, "TimeText", "15s", 14, new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(36, 16), Ink);
+        var timeObj = ScreenBuilder.Node(side.transform, "TimeObject", new Vector2(0.5f, 0f), new Vector2(176, 16), new Vector2(0, 12));
+        var gauge = ScreenBuilder.Gauge(timeObj.transform, "Gauge", first ? Palette.Cyan : Palette.OpponentLight, new Vector2(0.5f, 0.5f), new Vector2(140, 10), new Vector2(-18, 0));
+        var timeText = ScreenBuilder.Label(timeObj.transform, "TimeText", "15s", 14, new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(36, 16), color: Palette.Ink);
         timeObj.SetActive(false);
         if (first)
         {
@@ -277,172 +267,72 @@ public static class GameScene
     private static void BuildWindows(GameManager gm, Transform root)
     {
         // Menu: leave, restart (outside battles), close.
-        var menu = WindowFrame(root, "MenuWindow", new Vector2(300, 260), out var menuPanel);
-        Label(menuPanel, "Caption", "MENU", 26, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(280, 36), Gold, "t40");
-        Button(menuPanel, "LeaveButton", "m_leave", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, 24), gm.ClickLeaveButton, Accent);
-        gm.restartButton = Button(menuPanel, "RestartButton", "m_restart", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, -32), gm.ClickRestartButton, PanelLight).gameObject;
-        Button(menuPanel, "CloseButton", "×", new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-26, -26), gm.ClickMenuButton, PanelLight, 24, symbol: true);
+        var menu = ScreenBuilder.Window(root, "MenuWindow", new Vector2(300, 260), out var menuPanel);
+        ScreenBuilder.Label(menuPanel, "Caption", "MENU", 26, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(280, 36), color: Palette.Gold, key: "t40");
+        ScreenBuilder.Button(menuPanel, "LeaveButton", "m_leave", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, 24), gm.ClickLeaveButton, Palette.Accent, 20, "m_leave");
+        gm.restartButton = ScreenBuilder.Button(menuPanel, "RestartButton", "m_restart", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, -32), gm.ClickRestartButton, Palette.PanelLight, 20, "m_restart").gameObject;
+        ScreenBuilder.Button(menuPanel, "CloseButton", "×", new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-26, -26), gm.ClickMenuButton, Palette.PanelLight, 24, key: null);
         gm.menuWindow = menu;
 
-        var confirm = WindowFrame(root, "ConfirmWindow", new Vector2(340, 220), out var confirmPanel);
-        gm.confirmText = Label(confirmPanel, "ConfirmText", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 90), Ink);
-        Button(confirmPanel, "YesButton", "t1", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(-75, 40), gm.ClickConfirmButton, Accent);
-        Button(confirmPanel, "NoButton", "t2", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(75, 40), gm.ClickCancelButton, PanelLight);
+        var confirm = ScreenBuilder.Window(root, "ConfirmWindow", new Vector2(340, 220), out var confirmPanel);
+        gm.confirmText = ScreenBuilder.Label(confirmPanel, "ConfirmText", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 90), color: Palette.Ink);
+        ScreenBuilder.Button(confirmPanel, "YesButton", "t1", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(-75, 40), gm.ClickConfirmButton, Palette.Accent, 20, "t1");
+        ScreenBuilder.Button(confirmPanel, "NoButton", "t2", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(75, 40), gm.ClickCancelButton, Palette.PanelLight, 20, "t2");
         gm.confirmWindow = confirm;
 
-        var loading = WindowFrame(root, "LoadingWindow", new Vector2(240, 90), out var loadingPanel);
-        Label(loadingPanel, "Text", "Loading…", 22, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 40), Ink, "m_loading");
-        // The loading notice appears and goes at once: it often closes in the frame after it opened.
-        loading.openAnimType = loading.closeAnimType = Window.AnimType.None;
-        gm.loadingWindow = loading;
-
-        var error = WindowFrame(root, "TutorialErrorWindow", new Vector2(340, 200), out var errorPanel);
-        Label(errorPanel, "Text", "Could not reach the server.", 18, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 80), Ink, "t7");
-        Button(errorPanel, "RetryButton", "m_retry", new Vector2(0.5f, 0f), new Vector2(160, 46), new Vector2(0, 40), gm.Connection, Accent);
-        gm.tutorialErrorWindow = error;
-
         // Practice result: game name, score, restart and back to the list.
-        var practice = WindowFrame(root, "PracticeResult", new Vector2(360, 320), out var pp);
-        Label(pp, "Caption", "RESULT", 24, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 34), Gold, "m_result");
-        gm.practiceTitle = Label(pp, "PracticeTitle", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(320, 32), Ink);
-        gm.practiceScore = Label(pp, "PracticeScore", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(320, 80), Ink);
-        Button(pp, "RetryButton", "m_retry", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(-78, 40), gm.ClickRestartButton, Accent);
-        Button(pp, "ExitButton", "t8", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(78, 40), gm.ClickPracticeExitButton, PanelLight);
+        var practice = ScreenBuilder.Window(root, "PracticeResult", new Vector2(360, 320), out var pp);
+        ScreenBuilder.Label(pp, "Caption", "RESULT", 24, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 34), color: Palette.Gold, key: "m_result");
+        gm.practiceTitle = ScreenBuilder.Label(pp, "PracticeTitle", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(320, 32), color: Palette.Ink);
+        gm.practiceScore = ScreenBuilder.Label(pp, "PracticeScore", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(320, 80), color: Palette.Ink);
+        ScreenBuilder.Button(pp, "RetryButton", "m_retry", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(-78, 40), gm.ClickRestartButton, Palette.Accent, 20, "m_retry");
+        ScreenBuilder.Button(pp, "ExitButton", "t8", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(78, 40), gm.ClickPracticeExitButton, Palette.PanelLight, 20, "t8");
         gm.practiceResult = practice;
 
         // Training result: drill title, darts thrown, the drill's value.
-        var training = WindowFrame(root, "TrainingResult", new Vector2(360, 360), out var tp);
-        Label(tp, "Caption", "RESULT", 24, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 34), Gold, "m_result");
-        gm.trainingTitle = Label(tp, "TrainingTitle", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(320, 30), Ink);
-        gm.throwText = Label(tp, "ThrowText", "0", 56, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(320, 70), Ink);
-        Label(tp, "ThrowCaption", "darts", 16, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(320, 22), Ink, "t91");
-        gm.recordNameText = Label(tp, "RecordNameText", "", 18, new Vector2(0.5f, 0.5f), new Vector2(-70, -40), new Vector2(170, 28), Ink);
-        gm.recordValueText = Label(tp, "RecordValueText", "0.0", 26, new Vector2(0.5f, 0.5f), new Vector2(90, -40), new Vector2(130, 32), Gold);
-        Button(tp, "RetryButton", "m_retry", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(-78, 40), gm.ClickRestartButton, Accent);
-        Button(tp, "ExitButton", "t8", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(78, 40), gm.ClickPracticeExitButton, PanelLight);
+        var training = ScreenBuilder.Window(root, "TrainingResult", new Vector2(360, 360), out var tp);
+        ScreenBuilder.Label(tp, "Caption", "RESULT", 24, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 34), color: Palette.Gold, key: "m_result");
+        gm.trainingTitle = ScreenBuilder.Label(tp, "TrainingTitle", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(320, 30), color: Palette.Ink);
+        gm.throwText = ScreenBuilder.Label(tp, "ThrowText", "0", 56, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(320, 70), color: Palette.Ink);
+        ScreenBuilder.Label(tp, "ThrowCaption", "darts", 16, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(320, 22), color: Palette.Ink, key: "t91");
+        gm.recordNameText = ScreenBuilder.Label(tp, "RecordNameText", "", 18, new Vector2(0.5f, 0.5f), new Vector2(-70, -40), new Vector2(170, 28), color: Palette.Ink);
+        gm.recordValueText = ScreenBuilder.Label(tp, "RecordValueText", "0.0", 26, new Vector2(0.5f, 0.5f), new Vector2(90, -40), new Vector2(130, 32), color: Palette.Gold);
+        ScreenBuilder.Button(tp, "RetryButton", "m_retry", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(-78, 40), gm.ClickRestartButton, Palette.Accent, 20, "m_retry");
+        ScreenBuilder.Button(tp, "ExitButton", "t8", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(78, 40), gm.ClickPracticeExitButton, Palette.PanelLight, 20, "t8");
         gm.trainingResult = training;
 
-        // Battle and tutorial result: the result window and the tutorial post.
-        var resultW = WindowFrame(root, "ResultWindow", new Vector2(380, 420), out var rp);
-        var holder = new GameObject("ResultController");
-        var result = holder.AddComponent<ResultWindow>();
-        result.window = resultW;
-        result.autoExit = Autoplay.Enabled;
-        result.gameText = Label(rp, "GameText", "COUNT UP", 22, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), Gold);
-        result.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, 40));
-        result.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, 40));
-        var coinWin = Label(rp, "CoinWin", "WIN", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), Gold, "t46").gameObject;
-        var coinLose = Label(rp, "CoinLose", "LOSE", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), Ink, "t47").gameObject;
-        result.coinObjects = new[] { coinWin, coinLose };
-        result.coinNumText = Label(rp, "CoinNumText", "x0", 30, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(200, 36), Ink);
-        Button(rp, "ExitButton", "t1", new Vector2(0.5f, 0f), new Vector2(160, 46), new Vector2(0, 40), result.ClickExit, Accent);
-        gm.resultWindow = result;
-        var tutorial = holder.AddComponent<TutorialResult>();
-        tutorial.resultWindow = result;
-        tutorial.loadingWindow = loading;
-        tutorial.tutorialErrorWindow = error;
+        // Battle and tutorial result: the result window, the loading notice and the retry window.
+        var tutorial = TutorialResultScreen.AddTo(new GameObject("ResultController"), root);
+        gm.resultWindow = tutorial.resultWindow;
+        tutorial.resultWindow!.autoExit = Autoplay.Enabled;
+        gm.loadingWindow = tutorial.loadingWindow;
+        gm.tutorialErrorWindow = tutorial.tutorialErrorWindow;
         gm.tutorialResult = tutorial;
-        // The stake given back to a loser, under each card; and the battle's result post.
-        result.playerReturnBetText = Label(rp, "PlayerReturnBet", "", 18, new Vector2(0.5f, 0.5f), new Vector2(-92, -50), new Vector2(150, 26), Gold);
-        result.opponentReturnBetText = Label(rp, "OpponentReturnBet", "", 18, new Vector2(0.5f, 0.5f), new Vector2(92, -50), new Vector2(150, 26), Gold);
-        result.playerReturnBetObject = result.playerReturnBetText.gameObject;
-        result.opponentReturnBetObject = result.opponentReturnBetText.gameObject;
-        var battle = holder.AddComponent<BattleResult>();
-        battle.resultWindow = result;
-        battle.loadingWindow = loading;
-        battle.errorWindow = error;
-        gm.battleResult = battle;
-    }
-
-    private static ResultCard Card(Transform parent, string name, Vector2 pos)
-    {
-        var back = Img(parent, name, PanelLight, new Vector2(0.5f, 0.5f), new Vector2(170, 150), pos);
-        var card = back.gameObject.AddComponent<ResultCard>();
-        card.gauge = Img(back.transform, "Gauge", new Color(0.98f, 0.8f, 0.25f, 1f), new Vector2(0.5f, 0f), new Vector2(170, 6), new Vector2(0, 3));
-        card.nameText = Label(back.transform, "Name", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(160, 26), Ink);
-        card.trophyText = Label(back.transform, "Trophy", "", 18, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(160, 26), Gold);
-        card.rankText = Label(back.transform, "Rank", "", 16, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(160, 24), Ink);
-        card.winnerMarker = Label(back.transform, "Winner", "WINNER", 14, new Vector2(0.5f, 1f), new Vector2(0, 12), new Vector2(100, 20), Gold, "m_winner").gameObject;
-        return card;
-    }
-
-    // ---- small builders ----
-
-    private static GameObject Node(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 pos)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.AddComponent<RectTransform>().Place(anchor, size, pos, new Vector2(0.5f, 0.5f));
-        return go;
-    }
-
-    private static Image Img(Transform parent, string name, Color color, Vector2 anchor, Vector2 size, Vector2 pos)
-    {
-        var img = Node(parent, name, anchor, size, pos).AddComponent<Image>();
-        img.color = color;
-        img.raycastTarget = false; // the match panel never swallows a throw
-        return img;
-    }
-
-    /// <summary>A centred label; with a key it shows that text of the text table and follows language switches.</summary>
-    private static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 pos, Vector2 box, Color color, string? key = null)
-    {
-        var t = Node(parent, name, anchor, box, pos).AddComponent<Text>();
-        t.text = text; t.fontSize = size; t.alignment = TextAnchor.MiddleCenter; t.color = color; t.raycastTarget = false;
-        if (key != null) ScreenBuilder.Localize(t, key);
-        return t;
-    }
-
-    /// <summary>A button with the press sound and a caption from the text table (a symbol caption is shown as it is).</summary>
-    private static Button Button(Transform parent, string name, string key, Vector2 anchor, Vector2 size, Vector2 pos, Action onClick, Color color, int fontSize = 20, bool symbol = false)
-    {
-        var img = Img(parent, name, color, anchor, size, pos);
-        img.raycastTarget = true;
-        var b = img.gameObject.AddComponent<Button>();
-        b.targetGraphic = img;
-        b.onClick.AddListener(onClick);
-        ScreenBuilder.WithSound(b);
-        Label(img.transform, "Text", key, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size, Ink, symbol ? null : key);
-        return b;
+        gm.battleResult = tutorial.GetComponent<BattleResult>();
     }
 
     private static GameObject Banner(Transform parent, string name, string text, Color color, out Text label, float width, float y = 40, string? key = null)
     {
-        var go = Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(width, 70), new Vector2(0, y));
-        Img(go.transform, "Back", color.WithAlpha(0.92f), new Vector2(0.5f, 0.5f), new Vector2(width, 70), Vector2.Zero);
-        label = Label(go.transform, "Text", text, 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 10, 60), Ink, key);
+        var go = ScreenBuilder.Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(width, 70), new Vector2(0, y));
+        ScreenBuilder.Decor(go.transform, "Back", color.WithAlpha(0.92f), new Vector2(0.5f, 0.5f), new Vector2(width, 70), Vector2.Zero);
+        label = ScreenBuilder.Label(go.transform, "Text", text, 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 10, 60), color: Palette.Ink, key: key);
         go.SetActive(false);
         return go;
     }
 
     private static HitScoreText PopUp(Transform parent, string name, Vector2 pos, Color color)
     {
-        var go = Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(180, 100), pos);
+        var go = ScreenBuilder.Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(180, 100), pos);
         var pop = go.AddComponent<HitScoreText>();
         pop.group = go.AddComponent<CanvasGroup>();
         pop.group.blocksRaycasts = false;
-        var place = Node(go.transform, "PlaceObject", new Vector2(0.5f, 0.5f), new Vector2(170, 30), new Vector2(0, 30));
-        Img(place.transform, "Back", new Color(0, 0, 0, 0.55f), new Vector2(0.5f, 0.5f), new Vector2(170, 30), Vector2.Zero);
-        pop.placeText = Label(place.transform, "PlaceText", "", 18, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 30), Gold);
+        var place = ScreenBuilder.Node(go.transform, "PlaceObject", new Vector2(0.5f, 0.5f), new Vector2(170, 30), new Vector2(0, 30));
+        ScreenBuilder.Decor(place.transform, "Back", Palette.Scrim, new Vector2(0.5f, 0.5f), new Vector2(170, 30), Vector2.Zero);
+        pop.placeText = ScreenBuilder.Label(place.transform, "PlaceText", "", 18, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 30), color: Palette.Gold);
         pop.placeObject = place;
-        pop.scoreText = Label(go.transform, "ScoreText", "", 52, new Vector2(0.5f, 0.5f), new Vector2(0, -14), new Vector2(180, 60), color);
+        pop.scoreText = ScreenBuilder.Label(go.transform, "ScoreText", "", 52, new Vector2(0.5f, 0.5f), new Vector2(0, -14), new Vector2(180, 60), color: color);
         go.SetActive(false);
         return pop;
-    }
-
-    private static Window WindowFrame(Transform root, string name, Vector2 size, out Transform panel)
-    {
-        var dim = Img(root, name + "Background", new Color(0, 0, 0, 0), new Vector2(0.5f, 0.5f), new Vector2(450, 800), Vector2.Zero);
-        dim.raycastTarget = true; // an open window takes the touches meant for the board
-        var frame = Img(root, name, new Color(0.1f, 0.12f, 0.18f, 0.97f), new Vector2(0.5f, 0.5f), size, Vector2.Zero);
-        frame.raycastTarget = true;
-        var window = frame.gameObject.AddComponent<Window>();
-        window.background = dim;
-        window.animTime = 0.3f;
-        frame.gameObject.SetActive(false);
-        dim.gameObject.SetActive(false);
-        panel = frame.transform;
-        return window;
     }
 }
 

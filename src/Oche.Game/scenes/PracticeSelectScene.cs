@@ -10,15 +10,6 @@ namespace Oche.Game.Scenes;
 /// <summary>The practice list: the two practice games and the released drills, each with a play button.</summary>
 public static class PracticeSelectScene
 {
-    private static readonly Color Ink = ScreenBuilder.Ink;
-    private static readonly Color Night = ScreenBuilder.Night;
-    private static readonly Color Panel = ScreenBuilder.Panel;
-    private static readonly Color Accent = ScreenBuilder.Accent;
-    private static readonly Color Gold = ScreenBuilder.Gold;
-    private static readonly Color Card = new(0.16f, 0.2f, 0.31f, 0.94f);
-    private static readonly Color Blue = new(0.2f, 0.45f, 0.85f);
-    private static readonly Color Green = new(0.16f, 0.62f, 0.4f);
-
     private const float HeaderHeight = 92f;
     private const float RowHeight = 82f;
     private static readonly Vector2 CardSize = new(410, 74);
@@ -26,7 +17,7 @@ public static class PracticeSelectScene
     public static void Build(Scene scene)
     {
         var cam = new GameObject("Camera").AddComponent<Camera>();
-        cam.backgroundColor = Night;
+        cam.backgroundColor = Palette.Night;
         // The back key (Escape) leaves the list for the home screen, as the back button does.
         new GameObject("EscapeManager").AddComponent<EscapeManager>().sceneName = GameSetup.Home;
         var canvas = ScreenBuilder.Canvas("Canvas");
@@ -35,19 +26,20 @@ public static class PracticeSelectScene
         ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.62f), 420, 0.06f);
 
         // Header bar as on the home screen; its caption says what the screen is, the sections below say what is in it.
-        ScreenBuilder.Box(root, "HeaderShadow", ScreenBuilder.Shadow, new Vector2(0.5f, 1f), new Vector2(450, 8),
+        ScreenBuilder.Box(root, "HeaderShadow", Palette.Shadow, new Vector2(0.5f, 1f), new Vector2(450, 8),
             new Vector2(0, -HeaderHeight - 4)).raycastTarget = false;
-        ScreenBuilder.Box(root, "Header", Panel, new Vector2(0.5f, 1f), new Vector2(450, HeaderHeight), new Vector2(0, -HeaderHeight / 2)).raycastTarget = false;
-        ScreenBuilder.Box(root, "HeaderEdge", Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -HeaderHeight + 1.5f)).raycastTarget = false;
+        ScreenBuilder.Box(root, "Header", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(450, HeaderHeight), new Vector2(0, -HeaderHeight / 2)).raycastTarget = false;
+        ScreenBuilder.Box(root, "HeaderEdge", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -HeaderHeight + 1.5f)).raycastTarget = false;
         ScreenBuilder.Localize(ScreenBuilder.ShadowLabel(root, "Title", "SOLO PLAY", 30, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight / 2),
-            Gold, new Vector2(300, 48)), "ps_header");
+            Palette.Gold, new Vector2(300, 48)), "ps_header");
 
         float y = -HeaderHeight - 26;
-        Section(root, "PracticeCaption", "t11", y, Accent);
-        var practiceList = List(root, "PracticeList", y - 22, 2);
+        ScreenBuilder.Section(root, "PracticeCaption", "t11", y, Palette.Accent);
+        var practiceList = ScreenBuilder.Column(root, "PracticeList", new Vector2(0.5f, 1f), CardSize.X, 2, RowHeight, new Vector2(0, y - 22));
         y -= 22 + 2 * RowHeight + 14;
-        Section(root, "TrainingCaption", "t12", y, Green);
-        var trainingList = List(root, "TrainingList", y - 22, PracticeSelectManager.MstTrainingList.Count);
+        ScreenBuilder.Section(root, "TrainingCaption", "t12", y, Palette.Green);
+        var trainingList = ScreenBuilder.Column(root, "TrainingList", new Vector2(0.5f, 1f), CardSize.X, PracticeSelectManager.MstTrainingList.Count, RowHeight,
+            new Vector2(0, y - 22));
 
         var manager = new GameObject("PracticeSelectManager").AddComponent<PracticeSelectManager>();
         manager.practiceContent = practiceList;
@@ -58,16 +50,7 @@ public static class PracticeSelectScene
         manager.openTrainingLog = log.Open;
 
         ScreenBuilder.Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -HeaderHeight / 2),
-            () => SceneChange.FadeInOut(GameSetup.Home), new Color(0.2f, 0.24f, 0.34f), 22);
-    }
-
-    /// <summary>A section caption: a coloured tab on the left with the caption beside it and a thin rule to the right.</summary>
-    private static void Section(Transform root, string name, string key, float y, Color tab)
-    {
-        ScreenBuilder.Box(root, name + "Tab", tab, new Vector2(0.5f, 1f), new Vector2(5, 20), new Vector2(-200, y)).raycastTarget = false;
-        ScreenBuilder.Localize(ScreenBuilder.Label(root, name, "", 18, new Vector2(0.5f, 1f), new Vector2(-72, y), new Vector2(230, 26),
-            TextAnchor.MiddleLeft, Ink), key);
-        ScreenBuilder.Box(root, name + "Rule", Ink.WithAlpha(0.12f), new Vector2(0.5f, 1f), new Vector2(240, 1), new Vector2(85, y)).raycastTarget = false;
+            () => SceneChange.FadeInOut(GameSetup.Home), Palette.Raised, 22);
     }
 
     /// <summary>
@@ -79,9 +62,7 @@ public static class PracticeSelectScene
         var node = ScreenBuilder.Node(list, "NodeBase");
         ScreenBuilder.Rect(node).sizeDelta = CardSize;
         var t = node.transform;
-        ScreenBuilder.Box(t, "Shadow", ScreenBuilder.Shadow, new Vector2(0.5f, 0.5f), CardSize, new Vector2(3, -4)).raycastTarget = false;
-        ScreenBuilder.Box(t, "Card", Card, new Vector2(0.5f, 0.5f), CardSize, Vector2.Zero).raycastTarget = false;
-        ScreenBuilder.Box(t, "Edge", Color.white.WithAlpha(0.12f), new Vector2(0.5f, 1f), new Vector2(CardSize.X, 2), new Vector2(0, -1)).raycastTarget = false;
+        ScreenBuilder.Card(t, "Card", new Vector2(0.5f, 0.5f), CardSize, Vector2.Zero);
 
         var entry = node.AddComponent<PracticeSelectNode>();
         entry.manager = manager;
@@ -92,15 +73,15 @@ public static class PracticeSelectScene
 
         entry.titleText = ScreenBuilder.Label(t, "Title", "", 19, new Vector2(0f, 0.5f), new Vector2(170, 14), new Vector2(180, 26), TextAnchor.MiddleLeft);
         var goal = ScreenBuilder.Label(t, "Goal", "", 13, new Vector2(0f, 0.5f), new Vector2(170, -14), new Vector2(180, 30), TextAnchor.UpperLeft,
-            ScreenBuilder.Muted);
+            Palette.Muted);
         entry.goalText = goal;
 
-        entry.playButton = Keyed(PlayButton(t, entry.ClickPlay), "m_play");
+        entry.playButton = PlayButton(t, entry.ClickPlay);
         var logButton = ScreenBuilder.Button(t, "LogButton", "LOG", new Vector2(1f, 0.5f), new Vector2(52, 40), new Vector2(-130, 0), entry.ClickLog,
-            new Color(0.1f, 0.12f, 0.19f), 14);
-        logButton.GetComponentInChildren<Text>(true)!.color = Gold;
-        ScreenBuilder.Box(logButton.transform, "Rim", Gold.WithAlpha(0.5f), new Vector2(0.5f, 0f), new Vector2(52, 2), new Vector2(0, 1)).raycastTarget = false;
-        entry.logButton = Keyed(logButton, "m_log").gameObject;
+            Palette.Sunken, 14, "m_log");
+        logButton.GetComponentInChildren<Text>(true)!.color = Palette.Gold;
+        ScreenBuilder.Box(logButton.transform, "Rim", Palette.Gold.WithAlpha(0.5f), new Vector2(0.5f, 0f), new Vector2(52, 2), new Vector2(0, 1)).raycastTarget = false;
+        entry.logButton = logButton.gameObject;
         node.SetActive(false);
         return entry;
     }
@@ -109,10 +90,10 @@ public static class PracticeSelectScene
     private static Button PlayButton(Transform parent, Action onClick)
     {
         var size = new Vector2(86, 46);
-        var b = ScreenBuilder.Button(parent, "PlayButton", "PLAY", new Vector2(1f, 0.5f), size, new Vector2(-55, 0), onClick, Accent, 18);
+        var b = ScreenBuilder.Button(parent, "PlayButton", "PLAY", new Vector2(1f, 0.5f), size, new Vector2(-55, 0), onClick, Palette.Accent, 18, "m_play");
         var t = b.transform;
-        ScreenBuilder.Box(t, "Edge", Color.white.WithAlpha(0.25f), new Vector2(0.5f, 1f), new Vector2(size.X, 3), new Vector2(0, -1.5f)).raycastTarget = false;
-        ScreenBuilder.Box(t, "Base", Color.black.WithAlpha(0.3f), new Vector2(0.5f, 0f), new Vector2(size.X, 5), new Vector2(0, 2.5f)).raycastTarget = false;
+        ScreenBuilder.Decor(t, "Edge", Color.white.WithAlpha(0.25f), new Vector2(0.5f, 1f), new Vector2(size.X, 3), new Vector2(0, -1.5f));
+        ScreenBuilder.Decor(t, "Base", Color.black.WithAlpha(0.3f), new Vector2(0.5f, 0f), new Vector2(size.X, 5), new Vector2(0, 2.5f));
         // The caption last so it stays on top of the edges.
         b.GetComponentInChildren<Text>(true)!.transform.SetAsLastSibling();
         return b;
@@ -132,7 +113,7 @@ public static class PracticeSelectScene
         void Badge(string name, string caption, Color body)
         {
             var g = Group(name).transform;
-            ScreenBuilder.Round(g, "Shadow", ScreenBuilder.Shadow, mid, 52, new Vector2(2, -3));
+            ScreenBuilder.Round(g, "Shadow", Palette.Shadow, mid, 52, new Vector2(2, -3));
             ScreenBuilder.Round(g, "Body", body, mid, 52, Vector2.Zero);
             ScreenBuilder.Round(g, "Rim", Color.white.WithAlpha(0.35f), mid, 52, Vector2.Zero, 0.86f);
             ScreenBuilder.Label(g, "Caption", caption, caption.Length > 2 ? 16 : 20, mid, Vector2.Zero, new Vector2(52, 30), color: Color.white);
@@ -143,41 +124,35 @@ public static class PracticeSelectScene
             ScreenBuilder.Board(g.transform, "Board", mid, 50, Vector2.Zero, numbers: false);
             return g;
         }
-        Badge("Practice" + (int)GameType.Game301, "01", Accent);
-        Badge("Practice" + (int)GameType.CountUp, "UP", Blue);
+        Badge("Practice" + (int)GameType.Game301, "01", Palette.Accent);
+        Badge("Practice" + (int)GameType.CountUp, "UP", Palette.Blue);
 
         // Drill 1: the double ring marked.
         var doubles = MiniBoard("Training1").transform;
-        ScreenBuilder.Round(doubles, "Mark", Gold, mid, 52, Vector2.Zero, 0.86f);
+        ScreenBuilder.Round(doubles, "Mark", Palette.Gold, mid, 52, Vector2.Zero, 0.86f);
         // Drill 2: a marker on treble 20 (straight up).
         var treble = MiniBoard("Training2").transform;
-        ScreenBuilder.Round(treble, "Mark", Gold, mid, 11, new Vector2(0, 15));
+        ScreenBuilder.Round(treble, "Mark", Palette.Gold, mid, 11, new Vector2(0, 15));
         ScreenBuilder.Round(treble, "MarkRim", Color.black, mid, 11, new Vector2(0, 15), 0.7f);
         // Drill 3: the bull marked.
         var bull = MiniBoard("Training3").transform;
-        ScreenBuilder.Round(bull, "Mark", Gold, mid, 14, Vector2.Zero, 0.55f);
-        Badge("Training4", "250", Green);
-        Badge("Training5", "101", new Color(0.55f, 0.3f, 0.8f));
+        ScreenBuilder.Round(bull, "Mark", Palette.Gold, mid, 14, Vector2.Zero, 0.55f);
+        Badge("Training4", "250", Palette.Green);
+        Badge("Training5", "101", Palette.Purple);
     }
 
     /// <summary>The drill history window: the drill's short title, a chart of its last attempts (value points over dart-count bars), a close button.</summary>
     private static TrainingLogWindow BuildTrainingLog(Transform root)
     {
-        var dim = ScreenBuilder.Fill(root, "TrainingLogBackground", new Color(0, 0, 0, 0));
-        var frame = ScreenBuilder.Box(root, "TrainingLogWindow", new Color(0.1f, 0.12f, 0.18f, 0.97f), new Vector2(0.5f, 0.5f), new Vector2(420, 420), Vector2.Zero);
-        frame.raycastTarget = true;
-        var window = frame.gameObject.AddComponent<Window>();
-        window.background = dim;
-        window.animTime = 0.3f;
-        var log = frame.gameObject.AddComponent<TrainingLogWindow>();
+        var window = ScreenBuilder.Window(root, "TrainingLogWindow", new Vector2(420, 420), out var panel);
+        var log = window.gameObject.AddComponent<TrainingLogWindow>();
         log.window = window;
-        var panel = frame.transform;
 
-        var title = ScreenBuilder.Label(panel, "Title", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(300, 32), TextAnchor.MiddleCenter, Gold);
+        var title = ScreenBuilder.Label(panel, "Title", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(300, 32), TextAnchor.MiddleCenter, Palette.Gold);
         log.titleLocalization = title.gameObject.AddComponent<LocalizationText>();
         var caption = ScreenBuilder.Label(panel, "History", "History", 16, new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(300, 22));
         ScreenBuilder.Localize(caption, "m_drill_log");
-        var value = ScreenBuilder.Label(panel, "ValueCaption", "", 14, new Vector2(0f, 1f), new Vector2(90, -84), new Vector2(160, 20), TextAnchor.MiddleLeft, Gold);
+        var value = ScreenBuilder.Label(panel, "ValueCaption", "", 14, new Vector2(0f, 1f), new Vector2(90, -84), new Vector2(160, 20), TextAnchor.MiddleLeft, Palette.Gold);
         log.valueLocalization = value.gameObject.AddComponent<LocalizationText>();
         var darts = ScreenBuilder.Label(panel, "DartsCaption", "darts", 14, new Vector2(1f, 1f), new Vector2(-90, -84), new Vector2(160, 20), TextAnchor.MiddleRight);
         ScreenBuilder.Localize(darts, "t91");
@@ -188,7 +163,7 @@ public static class PracticeSelectScene
         var nodeGo = ScreenBuilder.Node(chart.transform, "NodeBase");
         ScreenBuilder.Rect(nodeGo).Place(new Vector2(0.5f, 0f), new Vector2(30, 10), Vector2.Zero, new Vector2(0.5f, 0f));
         var node = nodeGo.AddComponent<TrainingLogNode>();
-        var bar = ScreenBuilder.Box(nodeGo.transform, "Gauge", new Color(0.3f, 0.45f, 0.75f, 0.6f), new Vector2(0.5f, 0f), new Vector2(20, 10), Vector2.Zero);
+        var bar = ScreenBuilder.Box(nodeGo.transform, "Gauge", Palette.Blue.WithAlpha(0.6f), new Vector2(0.5f, 0f), new Vector2(20, 10), Vector2.Zero);
         bar.raycastTarget = false;
         ScreenBuilder.Rect(bar.gameObject).pivot = new Vector2(0.5f, 0f);
         node.gaugeObject = ScreenBuilder.Rect(bar.gameObject);
@@ -196,54 +171,17 @@ public static class PracticeSelectScene
         var line = ScreenBuilder.Node(nodeGo.transform, "Line");
         ScreenBuilder.Rect(line).Place(new Vector2(0.5f, 0f), new Vector2(35, 4), Vector2.Zero);
         for (int i = 0; i < 5; i++)
-            ScreenBuilder.Box(line.transform, "Dot" + i, Gold.WithAlpha(0.8f), new Vector2(0.5f, 0.5f), new Vector2(3, 3), Vector2.Zero).raycastTarget = false;
+            ScreenBuilder.Box(line.transform, "Dot" + i, Palette.Gold.WithAlpha(0.8f), new Vector2(0.5f, 0.5f), new Vector2(3, 3), Vector2.Zero).raycastTarget = false;
         node.line = ScreenBuilder.Rect(line);
-        var point = ScreenBuilder.Box(nodeGo.transform, "Point", Gold, new Vector2(0.5f, 0f), new Vector2(9, 9), Vector2.Zero);
+        var point = ScreenBuilder.Box(nodeGo.transform, "Point", Palette.Gold, new Vector2(0.5f, 0f), new Vector2(9, 9), Vector2.Zero);
         point.raycastTarget = false;
         node.pointObject = ScreenBuilder.Rect(point.gameObject);
-        node.pointText = ScreenBuilder.Label(point.transform, "PointText", "", 11, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(40, 14), TextAnchor.MiddleCenter, Gold);
+        node.pointText = ScreenBuilder.Label(point.transform, "PointText", "", 11, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(40, 14), TextAnchor.MiddleCenter, Palette.Gold);
         log.nodeBase = node;
         nodeGo.SetActive(false);
 
-        Keyed(ScreenBuilder.Button(panel, "CloseButton", "Close", new Vector2(0.5f, 0f), new Vector2(160, 44), new Vector2(0, 36), log.Close, Panel, 18), "t5");
-        frame.gameObject.SetActive(false);
-        dim.gameObject.SetActive(false);
+        ScreenBuilder.Button(panel, "CloseButton", "Close", new Vector2(0.5f, 0f), new Vector2(160, 44), new Vector2(0, 36), log.Close, Palette.Panel, 18, "t5");
         return log;
     }
 
-    private static Button Keyed(Button b, string key)
-    {
-        ScreenBuilder.Localize(b.gameObject.GetComponentInChildren<Text>(true)!, key);
-        return b;
-    }
-
-    /// <summary>A column whose children stack downwards from its top, one row every <see cref="RowHeight"/> units.</summary>
-    private static Transform List(Transform root, string name, float top, int rows)
-    {
-        var go = ScreenBuilder.Node(root, name);
-        ScreenBuilder.Rect(go).Place(new Vector2(0.5f, 1f), new Vector2(CardSize.X, rows * RowHeight), new Vector2(0, top), new Vector2(0.5f, 1f));
-        go.AddComponent<StackRows>().rowHeight = RowHeight;
-        return go.transform;
-    }
-}
-
-/// <summary>Places the active children one under the other from the top.</summary>
-public sealed class StackRows : Component
-{
-    public float rowHeight = 68f;
-
-    protected override void LateUpdate()
-    {
-        int i = 0;
-        foreach (var child in transform.Children)
-        {
-            if (!child.gameObject.activeSelf) continue;
-            var rt = child.gameObject.GetComponent<RectTransform>();
-            if (rt == null) continue;
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-            rt.pivot = new Vector2(0.5f, 1f);
-            rt.anchoredPosition = new Vector2(0, -i * rowHeight);
-            i++;
-        }
-    }
 }

@@ -17,29 +17,28 @@ public static class RankingScene
     public static void Build(Scene scene)
     {
         var cam = new GameObject("Camera").AddComponent<Camera>();
-        cam.backgroundColor = ScreenBuilder.Night;
+        cam.backgroundColor = Palette.Night;
         new GameObject("EscapeManager").AddComponent<EscapeManager>().sceneName = GameSetup.Home;
         var canvas = ScreenBuilder.Canvas("Canvas");
         var root = canvas.transform;
         ScreenBuilder.Sky(root);
         var manager = new GameObject("RankingManager").AddComponent<RankingManager>();
 
-        ScreenBuilder.Box(root, "Header", ScreenBuilder.Panel, new Vector2(0.5f, 1f), new Vector2(450, HeaderHeight), new Vector2(0, -HeaderHeight / 2)).raycastTarget = false;
-        ScreenBuilder.Box(root, "HeaderEdge", ScreenBuilder.Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -HeaderHeight + 1.5f)).raycastTarget = false;
+        ScreenBuilder.Box(root, "Header", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(450, HeaderHeight), new Vector2(0, -HeaderHeight / 2)).raycastTarget = false;
+        ScreenBuilder.Box(root, "HeaderEdge", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -HeaderHeight + 1.5f)).raycastTarget = false;
         ScreenBuilder.Localize(ScreenBuilder.ShadowLabel(root, "Title", "RANKING", 30, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight / 2),
-            ScreenBuilder.Gold, new Vector2(300, 48)), "lg_ranking");
+            Palette.Gold, new Vector2(300, 48)), "lg_ranking");
         ScreenBuilder.Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -HeaderHeight / 2),
-            manager.ClickBack, LeagueUi.Button2, 22);
+            manager.ClickBack, Palette.Raised, 22);
 
         var time = ScreenBuilder.Box(root, "TimeObject", new Color(0.04f, 0.05f, 0.09f, 0.8f), new Vector2(0.5f, 1f), new Vector2(410, 44),
             new Vector2(0, -HeaderHeight - 36));
-        LeagueUi.Text(time.transform, "Caption", "lg_time_left", 18, new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(200, 30),
-            ScreenBuilder.Muted, TextAnchor.MiddleLeft);
+        ScreenBuilder.Label(time.transform, "Caption", "", 18, new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(200, 30), TextAnchor.MiddleLeft, Palette.Muted, key: "lg_time_left");
         manager.leftTimeText = ScreenBuilder.Label(time.transform, "LeftTime", "", 22, new Vector2(1f, 0.5f), new Vector2(-90, 0),
-            new Vector2(160, 30), TextAnchor.MiddleRight, ScreenBuilder.Gold);
+            new Vector2(160, 30), TextAnchor.MiddleRight, Palette.Gold);
         manager.timeObject = time.gameObject;
 
-        var error = LeagueUi.Text(root, "ErrorObject", "lg_ranking_error", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 60), ScreenBuilder.Muted);
+        var error = ScreenBuilder.Label(root, "ErrorObject", "", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 60), color: Palette.Muted, key: "lg_ranking_error");
         manager.errorObject = error.gameObject;
 
         var listTop = HeaderHeight + 70;
@@ -56,7 +55,7 @@ public static class RankingScene
 
     private static RankingNode BuildRow(Transform content, RankingManager manager)
     {
-        var row = ScreenBuilder.Box(content, "RankingNode", LeagueUi.Card.WithAlpha(0.92f), new Vector2(0.5f, 1f), new Vector2(410, RowHeight - 6),
+        var row = ScreenBuilder.Box(content, "RankingNode", Palette.Card.WithAlpha(0.92f), new Vector2(0.5f, 1f), new Vector2(410, RowHeight - 6),
             new Vector2(0, -RowHeight / 2));
         var t = row.transform;
         var node = row.gameObject.AddComponent<RankingNode>();
@@ -66,9 +65,9 @@ public static class RankingScene
         b.onClick.AddListener(node.ClickProfile);
         ScreenBuilder.WithSound(b);
         node.rankText = ScreenBuilder.Label(t, "Rank", "", 22, new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(76, 30),
-            color: ScreenBuilder.Gold);
+            color: Palette.Gold);
         node.nameText = ScreenBuilder.Label(t, "Name", "", 22, new Vector2(0f, 0.5f), new Vector2(200, 0), new Vector2(220, 30), TextAnchor.MiddleLeft);
-        ScreenBuilder.Round(t, "TrophyIcon", ScreenBuilder.Gold, new Vector2(1f, 0.5f), 14, new Vector2(-96, 0));
+        ScreenBuilder.Round(t, "TrophyIcon", Palette.Gold, new Vector2(1f, 0.5f), 14, new Vector2(-96, 0));
         node.trophyText = ScreenBuilder.Label(t, "Trophy", "", 22, new Vector2(1f, 0.5f), new Vector2(-44, 0), new Vector2(80, 30),
             TextAnchor.MiddleRight);
         return node;
@@ -77,11 +76,11 @@ public static class RankingScene
     /// <summary>The profile: name, rank, position and trophies at the top, the player's dart, then one row per figure.</summary>
     public static ProfileWindow BuildProfileWindow(Transform windows)
     {
-        var w = LeagueUi.Modal(windows, "ProfileWindow", new Vector2(420, 740), animated: true, out var f);
+        var w = ScreenBuilder.Window(windows, "ProfileWindow", new Vector2(420, 740), out var f, true);
         var profile = w.gameObject.AddComponent<ProfileWindow>();
         profile.window = w;
-        LeagueUi.Text(f, "Caption", "t68", 18, new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(300, 26), ScreenBuilder.Muted);
-        profile.nameText = ScreenBuilder.ShadowLabel(f, "Name", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -62), ScreenBuilder.Ink, new Vector2(380, 42));
+        ScreenBuilder.Label(f, "Caption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(300, 26), color: Palette.Muted, key: "t68");
+        profile.nameText = ScreenBuilder.ShadowLabel(f, "Name", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -62), Palette.Ink, new Vector2(380, 42));
         Figure(f, "Ranking", "lg_ranking", new Vector2(-130, -112), out profile.rankingText);
         Figure(f, "Rank", "lg_rank", new Vector2(0, -112), out profile.rankText);
         Figure(f, "Trophy", "t15", new Vector2(130, -112), out profile.trophyText);
@@ -96,21 +95,21 @@ public static class RankingScene
         for (int i = 0; i < 4; i++)
         {
             var x = -123 + i * 82;
-            ScreenBuilder.Box(f, "PartBack" + i, LeagueUi.Card, new Vector2(0.5f, 1f), new Vector2(74, 74), new Vector2(x, -212));
+            ScreenBuilder.Box(f, "PartBack" + i, Palette.Card, new Vector2(0.5f, 1f), new Vector2(74, 74), new Vector2(x, -212));
             profile.partImages[i] = ScreenBuilder.Box(f, "Part" + i, Color.white, new Vector2(0.5f, 1f), new Vector2(64, 64), new Vector2(x, -212));
         }
 
         var list = ScreenBuilder.Node(f, "Records");
         ScreenBuilder.Rect(list).Place(new Vector2(0.5f, 1f), new Vector2(380, 420), new Vector2(0, -262), new Vector2(0.5f, 1f));
         profile.recordNodeBase = BuildRecordRow(list.transform);
-        LeagueUi.Button(f, "CloseButton", "t5", new Vector2(0.5f, 0f), new Vector2(180, 50), new Vector2(0, 40), profile.ClickClose, LeagueUi.Button2);
+        ScreenBuilder.Button(f, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(180, 50), new Vector2(0, 40), profile.ClickClose, Palette.Raised, TypeSize.Body + 2, "t5");
         return profile;
     }
 
     private static void Figure(Transform f, string name, string key, Vector2 at, out Text? value)
     {
-        LeagueUi.Text(f, name + "Caption", key, 15, new Vector2(0.5f, 1f), at, new Vector2(124, 22), ScreenBuilder.Muted);
-        value = ScreenBuilder.Label(f, name + "Value", "", 26, new Vector2(0.5f, 1f), at + new Vector2(0, -28), new Vector2(124, 34), color: ScreenBuilder.Gold);
+        ScreenBuilder.Label(f, name + "Caption", "", 15, new Vector2(0.5f, 1f), at, new Vector2(124, 22), color: Palette.Muted, key: key);
+        value = ScreenBuilder.Label(f, name + "Value", "", 26, new Vector2(0.5f, 1f), at + new Vector2(0, -28), new Vector2(124, 34), color: Palette.Gold);
     }
 
     private static RecordNode BuildRecordRow(Transform list)
@@ -120,11 +119,11 @@ public static class RankingScene
         ScreenBuilder.Rect(row).Place(new Vector2(0.5f, 1f), new Vector2(380, h), new Vector2(0, -h / 2), new Vector2(0.5f, 0.5f));
         var node = row.AddComponent<RecordNode>();
         var label = ScreenBuilder.Label(row.transform, "Title", "", 18, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(250, 30),
-            TextAnchor.MiddleLeft, ScreenBuilder.Muted);
+            TextAnchor.MiddleLeft, Palette.Muted);
         ScreenBuilder.Localize(label, "t78");
         node.localizationText = label.GetComponent<LocalizationText>();
         node.value = ScreenBuilder.Label(row.transform, "Value", "", 22, new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(110, 30), TextAnchor.MiddleRight);
-        node.lineObject = ScreenBuilder.Box(row.transform, "Line", ScreenBuilder.Ink.WithAlpha(0.12f), new Vector2(0.5f, 0f), new Vector2(380, 1), new Vector2(0, 0.5f)).gameObject;
+        node.lineObject = ScreenBuilder.Box(row.transform, "Line", Palette.Ink.WithAlpha(0.12f), new Vector2(0.5f, 0f), new Vector2(380, 1), new Vector2(0, 0.5f)).gameObject;
         return node;
     }
 }

@@ -340,7 +340,7 @@ public class RankUpWindowTests
         host.RunUntil(() => !w.window.isAnimated, "open");
 
         league.On("GetPresent", FakeLeague.Record(rank: 2, coin: 1500, presents: League));
-        host.Tap("WindowCanvas/RankUpWindow/Frame/GetButton");
+        host.Tap("WindowCanvas/RankUpWindow/GetButton");
         w.ClickGet(); // a second tap while the claim runs sends nothing
         host.Settle(() => !w.isConnecting, "claimed");
         var claim = Assert.Single(league.Calls("GetPresent"));

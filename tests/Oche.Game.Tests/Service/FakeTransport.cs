@@ -23,13 +23,19 @@ public sealed class FakeTransport : IHttpTransport
     {
         lock (Requests) Requests.Add(request);
         if (_answer != null) return Task.FromResult(_answer(request));
+        // A request that reaches the transport after the release (the send runs on another thread) gets the same answer.
+        if (_released is { } body) return Task.FromResult(new HttpTransportResponse(200, body));
         var tcs = new TaskCompletionSource<HttpTransportResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
         _held.Enqueue(tcs);
         return tcs.Task;
     }
 
+    private volatile string? _released;
+
+    /// <summary>Answers every held request, and from now on every new one, with <paramref name="body"/>.</summary>
     public void ReleaseAll(string body)
     {
+        _released = body;
         while (_held.TryDequeue(out var t)) t.TrySetResult(new HttpTransportResponse(200, body));
     }
 

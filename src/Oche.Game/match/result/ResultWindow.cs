@@ -154,6 +154,7 @@ public sealed partial class ResultWindow : Component
             }
             currentCoin = targetCoin;
             SetCoinText(currentCoin);
+            Debug.Log("ResultWindow : " + coinNumText?.text);
             // The bot plays unattended: after a look at the final count it leaves as a player would.
             if (autoExit) Invoke(nameof(ClickExit), CountUpDelay);
             yield break;

@@ -2,14 +2,14 @@ using System.Numerics;
 using Oche.Engine;
 using Oche.Engine.UI;
 using Oche.Game.Shell;
-using Color = Oche.Engine.Color;
 
 namespace Oche.Game.Match;
 
 /// <summary>
-/// Scene configuration of the tutorial's end: the result window, the loading window and the retry
-/// window, on a canvas above the match. The match scene adds it with one call and hands the
-/// finished tutorial to the returned <see cref="TutorialResult"/>.
+/// Scene configuration of a match's end: the result window, the loading notice and the retry window,
+/// with the <see cref="TutorialResult"/> that posts the tutorial and drives them. The match scene adds
+/// them to its window layer with <see cref="AddTo"/>; <see cref="Build"/> puts the same set on a canvas
+/// of its own above everything, for a scene that shows a tutorial's end without a match.
 /// </summary>
 public static class TutorialResultScreen
 {
@@ -18,77 +18,67 @@ public static class TutorialResultScreen
     public static TutorialResult Build(Transform? parent = null)
     {
         var canvas = ScreenBuilder.Canvas("TutorialResultCanvas", Order, parent);
-        var root = canvas.transform;
-        var result = canvas.AddComponent<TutorialResult>();
-        result.resultWindow = BuildResultWindow(root);
-        result.loadingWindow = BuildLoadingWindow(root);
-        result.tutorialErrorWindow = BuildErrorWindow(root, result);
+        return AddTo(canvas, canvas.transform);
+    }
+
+    /// <summary>Builds the three windows under <paramref name="root"/>; the result controllers live on <paramref name="holder"/>.</summary>
+    public static TutorialResult AddTo(GameObject holder, Transform root)
+    {
+        // The notice and the retry open and close at once: either may be closed in the frame after it opened.
+        var loading = ScreenBuilder.Window(root, "LoadingWindow", new Vector2(240, 90), out var lp, animated: false);
+        ScreenBuilder.Label(lp, "Text", "Loading…", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 40), key: "m_loading");
+
+        var result = holder.AddComponent<TutorialResult>();
+        var battle = holder.AddComponent<BattleResult>();
+        var error = ScreenBuilder.Window(root, "TutorialErrorWindow", new Vector2(340, 200), out var ep, animated: false);
+        ScreenBuilder.Label(ep, "Text", "Could not reach the server.", TypeSize.Label, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 80), key: "t7");
+        ScreenBuilder.Button(ep, "RetryButton", "RETRY", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40),
+            // The retry sends again whichever of the two posts failed.
+            () => { if (battle.LastForm != null) battle.Connection(); else result.Connection(); },
+            Palette.Accent, TypeSize.Body, "m_retry");
+
+        result.resultWindow = BuildResultWindow(holder, root);
+        result.loadingWindow = loading;
+        result.tutorialErrorWindow = error;
+        // A battle's end posts through the same windows.
+        battle.resultWindow = result.resultWindow;
+        battle.loadingWindow = loading;
+        battle.errorWindow = error;
         return result;
     }
 
-    private static Window NewWindow(Transform root, string name, out Transform frame, Vector2 size, bool animated)
+    private static ResultWindow BuildResultWindow(GameObject holder, Transform root)
     {
-        var go = ScreenBuilder.Node(root, name);
-        ScreenBuilder.Rect(go).Stretch();
-        var dim = ScreenBuilder.Fill(go.transform, "Background", new Color(0, 0, 0, 0.7f));
-        frame = ScreenBuilder.Box(go.transform, "Frame", ScreenBuilder.Panel, new Vector2(0.5f, 0.5f), size, Vector2.Zero).transform;
-        var w = go.AddComponent<Window>();
-        w.window = go;
-        w.background = dim;
-        // Loading and retry must open and close at once: a flag written during an animation is dropped.
-        w.openAnimType = w.closeAnimType = animated ? Window.AnimType.Scale : Window.AnimType.None;
-        go.SetActive(false);
-        return w;
-    }
-
-    private static ResultWindow BuildResultWindow(Transform root)
-    {
-        var window = NewWindow(root, "ResultWindow", out var f, new Vector2(400, 520), animated: true);
-        var rw = window.gameObject.AddComponent<ResultWindow>();
+        var window = ScreenBuilder.Window(root, "ResultWindow", new Vector2(380, 420), out var rp);
+        var rw = holder.AddComponent<ResultWindow>();
         rw.window = window;
-        rw.gameText = ScreenBuilder.Label(f, "GameText", "", 34, new Vector2(0.5f, 1f), new Vector2(0, -50));
-        rw.playerMatchingItem = Card(f, "PlayerCard", new Vector2(-95, 60));
-        rw.opponentMatchingItem = Card(f, "OpponentCard", new Vector2(95, 60));
-        ScreenBuilder.Label(f, "Vs", "VS", 24, new Vector2(0.5f, 0.5f), new Vector2(0, 60));
-        var win = ScreenBuilder.Label(f, "CoinWin", "WIN", 22, new Vector2(0.5f, 0.5f), new Vector2(0, -70),
-            color: new Color(0.95f, 0.8f, 0.3f)).gameObject;
-        var lose = ScreenBuilder.Label(f, "CoinLose", "LOSE", 22, new Vector2(0.5f, 0.5f), new Vector2(0, -70)).gameObject;
+        rw.gameText = ScreenBuilder.Label(rp, "GameText", "COUNT UP", 22, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), color: Palette.Gold);
+        rw.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, 40));
+        rw.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, 40));
+        rw.playerReturnBetText = ScreenBuilder.Label(rp, "PlayerReturnBet", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-92, -46), new Vector2(160, 18));
+        rw.opponentReturnBetText = ScreenBuilder.Label(rp, "OpponentReturnBet", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(92, -46), new Vector2(160, 18));
+        rw.playerReturnBetObject = rw.playerReturnBetText.gameObject;
+        rw.opponentReturnBetObject = rw.opponentReturnBetText.gameObject;
+        var win = ScreenBuilder.Label(rp, "CoinWin", "WIN", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), color: Palette.Gold, key: "t46").gameObject;
+        var lose = ScreenBuilder.Label(rp, "CoinLose", "LOSE", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), key: "t47").gameObject;
         rw.coinObjects = new[] { win, lose };
-        rw.coinNumText = ScreenBuilder.Label(f, "CoinNumText", "x0", 40, new Vector2(0.5f, 0.5f), new Vector2(0, -115),
-            color: new Color(0.95f, 0.8f, 0.3f));
-        rw.playerReturnBetObject = ScreenBuilder.Label(f, "PlayerReturnBet", "", 18, new Vector2(0.5f, 0.5f), new Vector2(-95, -20)).gameObject;
-        rw.opponentReturnBetObject = ScreenBuilder.Label(f, "OpponentReturnBet", "", 18, new Vector2(0.5f, 0.5f), new Vector2(95, -20)).gameObject;
-        ScreenBuilder.Button(f, "ExitButton", "HOME", new Vector2(0.5f, 0f), new Vector2(220, 64), new Vector2(0, 60), rw.ClickExit);
+        rw.coinNumText = ScreenBuilder.Label(rp, "CoinNumText", "x0", TypeSize.Title, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(200, 36));
+        ScreenBuilder.Button(rp, "ExitButton", "OK", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40), rw.ClickExit,
+            Palette.Accent, TypeSize.Body, "t1");
         return rw;
     }
 
-    private static ResultCard Card(Transform frame, string name, Vector2 position)
+    private static ResultCard Card(Transform parent, string name, Vector2 pos)
     {
-        var box = ScreenBuilder.Box(frame, name, new Color(0.18f, 0.22f, 0.32f), new Vector2(0.5f, 0.5f), new Vector2(170, 180), position);
-        var t = box.transform;
-        var card = box.gameObject.AddComponent<ResultCard>();
-        card.gauge = ScreenBuilder.Box(t, "Gauge", ScreenBuilder.Accent, new Vector2(0.5f, 0f), new Vector2(150, 8), new Vector2(0, 14));
-        card.winnerMarker = ScreenBuilder.Label(t, "Winner", "WINNER", 16, new Vector2(0.5f, 1f), new Vector2(0, -18),
-            color: new Color(0.95f, 0.8f, 0.3f)).gameObject;
-        card.nameText = ScreenBuilder.Label(t, "Name", "", 22, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(160, 30));
-        card.trophyText = ScreenBuilder.Label(t, "Trophy", "", 20, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(160, 26));
-        card.rankText = ScreenBuilder.Label(t, "Rank", "", 18, new Vector2(0.5f, 0.5f), new Vector2(0, -42), new Vector2(160, 24));
+        var back = ScreenBuilder.Decor(parent, name, Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(170, 150), pos);
+        var t = back.transform;
+        var card = back.gameObject.AddComponent<ResultCard>();
+        card.gauge = ScreenBuilder.Decor(t, "Gauge", Palette.Gold, new Vector2(0.5f, 0f), new Vector2(170, 6), new Vector2(0, 3));
+        card.nameText = ScreenBuilder.Label(t, "Name", "", TypeSize.Label, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(160, 26));
+        card.trophyText = ScreenBuilder.Label(t, "Trophy", "", TypeSize.Label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 26), color: Palette.Gold);
+        card.rankText = ScreenBuilder.Label(t, "Rank", "", TypeSize.Small, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(160, 24));
+        card.winnerMarker = ScreenBuilder.Label(t, "Winner", "WINNER", TypeSize.Caption, new Vector2(0.5f, 1f), new Vector2(0, 12), new Vector2(100, 20),
+            color: Palette.Gold, key: "m_winner").gameObject;
         return card;
-    }
-
-    private static Window BuildLoadingWindow(Transform root)
-    {
-        var window = NewWindow(root, "LoadingWindow", out var f, new Vector2(300, 120), animated: false);
-        ScreenBuilder.Label(f, "Text", "Connecting…", 24, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        return window;
-    }
-
-    private static Window BuildErrorWindow(Transform root, TutorialResult result)
-    {
-        var window = NewWindow(root, "TutorialErrorWindow", out var f, new Vector2(360, 240), animated: false);
-        ScreenBuilder.Label(f, "Text", "Could not reach the game service.", 22, new Vector2(0.5f, 0.5f), new Vector2(0, 50),
-            new Vector2(320, 60));
-        ScreenBuilder.Button(f, "RetryButton", "RETRY", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(0, 56), result.Connection);
-        return window;
     }
 }

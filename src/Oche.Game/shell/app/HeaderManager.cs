@@ -57,10 +57,19 @@ public sealed class HeaderManager : Component
     {
         var record = json;
         if (record == null) return;
+        int before = DispCoin;
         StepCoin(record.coin);
         SetText(rankText, Decimal(record.rank));
         SetText(trophyText, Decimal(record.userLeague?.trophy ?? 0));
+        // Once the count has run to a new balance, the log says what the header shows.
+        if (DispCoin == record.coin && (before != DispCoin || !_reported))
+        {
+            _reported = true;
+            Debug.Log($"HeaderManager : coin {coinText?.text}, trophies {trophyText?.text}, rank {rankText?.text}");
+        }
     }
+
+    private bool _reported;
 
     private void StepCoin(int target)
     {

@@ -5,19 +5,13 @@ using Color = Oche.Engine.Color;
 
 namespace Oche.Game.Shell;
 
-/// <summary>Small helpers the scene configurations of the start-up screens use to lay out their UI.</summary>
+/// <summary>
+/// The one way the scene configurations build their UI: canvases, boxes, labels, buttons, windows,
+/// cards, lists, counters and gauges, all in the colours of <see cref="Palette"/>. The engine's
+/// <see cref="UiFactory"/> underneath knows no colours of the game.
+/// </summary>
 public static class ScreenBuilder
 {
-    public static readonly Color Ink = new(0.96f, 0.94f, 0.88f);
-    public static readonly Color Night = new(0.06f, 0.08f, 0.13f);
-    public static readonly Color Accent = new(0.85f, 0.16f, 0.2f);
-    public static readonly Color Panel = new(0.12f, 0.15f, 0.22f, 0.96f);
-    public static readonly Color Gold = new(0.98f, 0.8f, 0.3f);
-    public static readonly Color Muted = new(0.7f, 0.74f, 0.82f);
-    public static readonly Color Shadow = new(0f, 0f, 0f, 0.45f);
-    public static readonly Color SkyTop = new(0.11f, 0.15f, 0.27f);
-    public static readonly Color SkyBottom = new(0.02f, 0.03f, 0.06f);
-
     /// <summary>A screen canvas on the 450×800 reference, drawn above lower orders.</summary>
     public static GameObject Canvas(string name, int order = 0, Transform? parent = null)
     {
@@ -41,6 +35,14 @@ public static class ScreenBuilder
         return go;
     }
 
+    /// <summary>An empty layout object of <paramref name="size"/>, centred at <paramref name="position"/> from the anchor.</summary>
+    public static GameObject Node(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var go = Node(parent, name);
+        Rect(go).Place(anchor, size, position, new Vector2(0.5f, 0.5f));
+        return go;
+    }
+
     public static Image Fill(Transform parent, string name, Color color)
     {
         var go = Node(parent, name);
@@ -60,7 +62,7 @@ public static class ScreenBuilder
     }
 
     public static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 position,
-                             Vector2? box = null, TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null)
+                             Vector2? box = null, TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null, string? key = null)
     {
         var go = Node(parent, name);
         Rect(go).Place(anchor, box ?? new Vector2(420, size * 1.6f), position, new Vector2(0.5f, 0.5f));
@@ -68,23 +70,121 @@ public static class ScreenBuilder
         t.text = text;
         t.fontSize = size;
         t.alignment = alignment;
-        t.color = color ?? Ink;
+        t.color = color ?? Palette.Ink;
         t.raycastTarget = false;
-        return t;
+        return key == null ? t : Localize(t, key);
     }
 
-    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position,
-                                Action onClick, Color? color = null, int fontSize = 24)
+    /// <summary>A part of a picture that takes no touches (a touch goes on to what lies under it, such as the board).</summary>
+    public static Image Decor(Transform parent, string name, Color color, Vector2 anchor, Vector2 size, Vector2 position)
     {
-        var img = Box(parent, name, color ?? Accent, anchor, size, position);
+        var img = Box(parent, name, color, anchor, size, position);
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A button with the press sound; with a <paramref name="key"/> its caption is that text of the text table.</summary>
+    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position,
+                                Action onClick, Color? color = null, int fontSize = 24, string? key = null)
+    {
+        var img = Box(parent, name, color ?? Palette.Accent, anchor, size, position);
         var b = img.gameObject.AddComponent<Oche.Engine.UI.Button>();
         b.targetGraphic = img;
         b.onClick.AddListener(onClick);
         WithSound(b);
-        var label = Label(img.transform, "Label", caption, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        label.raycastTarget = false;
+        Label(img.transform, "Label", caption, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size, key: key);
         return b;
     }
+
+    /// <summary>
+    /// A pop-up window of <paramref name="size"/> in the middle of <paramref name="root"/>, closed, with a full-screen
+    /// background that dims while it is open and takes the touches meant for what lies behind; the window's
+    /// parts go under <paramref name="panel"/>. Without <paramref name="animated"/> it opens and closes at once
+    /// (a notice that may close in the frame after it opened: a flag written during an animation is dropped).
+    /// </summary>
+    public static Shell.Window Window(Transform root, string name, Vector2 size, out Transform panel, bool animated = true)
+    {
+        var dim = Fill(root, name + "Background", new Color(0, 0, 0, 0));
+        var frame = Box(root, name, Palette.WindowFrame, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        var window = frame.gameObject.AddComponent<Shell.Window>();
+        window.background = dim;
+        window.animTime = 0.3f;
+        if (!animated) window.openAnimType = window.closeAnimType = Shell.Window.AnimType.None;
+        frame.gameObject.SetActive(false);
+        dim.gameObject.SetActive(false);
+        panel = frame.transform;
+        return window;
+    }
+
+    /// <summary>A window's caption along its top.</summary>
+    public static Text WindowCaption(Transform panel, string text, string? key = null, float width = 320)
+        => Label(panel, "Caption", text, TypeSize.Heading, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(width, 34),
+            color: Palette.Gold, key: key);
+
+    /// <summary>A card: a raised box with a soft shadow and a light top edge; its parts go under the returned box.</summary>
+    public static Image Card(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Color? color = null,
+                             bool shadow = true)
+    {
+        if (shadow) Decor(parent, name + "Shadow", Palette.Shadow, anchor, size, position + new Vector2(3, -4));
+        var card = Decor(parent, name, color ?? Palette.Card, anchor, size, position);
+        Decor(card.transform, "Edge", Color.white.WithAlpha(0.12f), new Vector2(0.5f, 1f), new Vector2(size.X, 2), new Vector2(0, -1));
+        return card;
+    }
+
+    /// <summary>A list column whose active children stack downwards from its top, one row every <paramref name="rowHeight"/> units.</summary>
+    public static Transform Column(Transform parent, string name, Vector2 anchor, float width, int rows, float rowHeight, Vector2 top)
+    {
+        var go = Node(parent, name);
+        Rect(go).Place(anchor, new Vector2(width, rows * rowHeight), top, new Vector2(0.5f, 1f));
+        go.AddComponent<StackRows>().rowHeight = rowHeight;
+        return go.transform;
+    }
+
+    /// <summary>A section caption: a coloured tab on the left with the caption beside it and a thin rule to the right.</summary>
+    public static Text Section(Transform parent, string name, string key, float y, Color tab)
+    {
+        Decor(parent, name + "Tab", tab, new Vector2(0.5f, 1f), new Vector2(5, 20), new Vector2(-200, y));
+        var caption = Label(parent, name, "", TypeSize.Label, new Vector2(0.5f, 1f), new Vector2(-72, y), new Vector2(230, 26),
+            TextAnchor.MiddleLeft, key: key);
+        Decor(parent, name + "Rule", Palette.Ink.WithAlpha(0.12f), new Vector2(0.5f, 1f), new Vector2(240, 1), new Vector2(85, y));
+        return caption;
+    }
+
+    /// <summary>
+    /// A counter: a dark pill ending at <paramref name="right"/> (from a right-middle anchor) with an icon drawn by
+    /// <paramref name="icon"/> at its left end and the number right-aligned in it; returns the number's text.
+    /// </summary>
+    public static Text Counter(Transform parent, string name, Vector2 right, string initial, Color color, Action<Transform, Vector2> icon)
+    {
+        var pill = new Vector2(150, 34);
+        Box(parent, name + "Pill", Palette.Pill, new Vector2(1f, 0.5f), pill, right - new Vector2(pill.X / 2, 0));
+        icon(parent, right - new Vector2(pill.X - 20, 0));
+        return Label(parent, name + "Text", initial, 22, new Vector2(1f, 0.5f), right - new Vector2(58, 0), new Vector2(100, 30),
+            TextAnchor.MiddleRight, color);
+    }
+
+    /// <summary>A horizontal gauge: a dark track and a bar that fills from the left (its fill amount starts at 0).</summary>
+    public static Image Gauge(Transform parent, string name, Color color, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        Decor(parent, name + "Back", new Color(0, 0, 0, 0.6f), anchor, size, position);
+        var bar = Decor(parent, name, color, anchor, size, position);
+        bar.type = Image.Type.Filled;
+        bar.fillMethod = Image.FillMethod.Horizontal;
+        bar.fillAmount = 0f;
+        return bar;
+    }
+
+    /// <summary>A toggle with its label in the game's colours.</summary>
+    public static Oche.Engine.UI.Toggle Toggle(Transform parent, string name, string label, bool isOn, Vector2 anchor, Vector2 size, Vector2 position, Vector2 pivot)
+    {
+        var toggle = UiFactory.Toggle(UiFactory.Rect(parent, name, anchor, size, position, pivot), label, isOn, TypeSize.Body + 2, Palette.Green);
+        toggle.transform.Find("Label")!.GetComponent<Text>()!.color = Palette.Ink;
+        return toggle;
+    }
+
+    /// <summary>A one-line text input on a white field.</summary>
+    public static Oche.Engine.UI.InputField InputField(Transform parent, string name, string placeholder, Vector2 anchor, Vector2 size, Vector2 position, Vector2 pivot)
+        => UiFactory.InputField(UiFactory.Rect(parent, name, anchor, size, position, pivot), placeholder, TypeSize.Body + 2);
 
     /// <summary>The press sound "bo" on a button, through the button-sound component bound to its press.</summary>
     public static Oche.Engine.UI.Button WithSound(Oche.Engine.UI.Button b)
@@ -123,7 +223,7 @@ public static class ScreenBuilder
                                    Color color, Vector2? box = null)
     {
         float off = MathF.Max(2f, size / 18f);
-        var shadow = Label(parent, name + "Shadow", text, size, anchor, position + new Vector2(off, -off), box, color: Shadow);
+        var shadow = Label(parent, name + "Shadow", text, size, anchor, position + new Vector2(off, -off), box, color: Palette.Shadow);
         var label = Label(parent, name, text, size, anchor, position, box, color: color);
         // The shadow follows the caption's text, also after a language switch.
         label.gameObject.AddComponent<ShadowOf>().Bind(label, shadow);
@@ -152,8 +252,8 @@ public static class ScreenBuilder
         var sky = Fill(parent, "Background", Color.white);
         var g = sky.gameObject.AddComponent<GradientColor>();
         g.direction = GradientColor.DIRECTION.Vertical;
-        g.colorTop = SkyTop;
-        g.colorBottom = SkyBottom;
+        g.colorTop = Palette.SkyTop;
+        g.colorBottom = Palette.SkyBottom;
         sky.raycastTarget = false;
         return sky;
     }
@@ -164,7 +264,7 @@ public static class ScreenBuilder
     {
         var node = Node(parent, name);
         Rect(node).Place(anchor, new Vector2(diameter, diameter), position, new Vector2(0.5f, 0.5f));
-        Round(node.transform, "Shadow", Shadow.WithAlpha(Shadow.a * alpha), new Vector2(0.5f, 0.5f), diameter * 1.04f,
+        Round(node.transform, "Shadow", Palette.Shadow.WithAlpha(Palette.Shadow.a * alpha), new Vector2(0.5f, 0.5f), diameter * 1.04f,
             new Vector2(diameter * 0.02f, -diameter * 0.03f));
         var face = Node(node.transform, "Face");
         Rect(face).Stretch();
@@ -195,7 +295,7 @@ public static class ScreenBuilder
     public static Button BigButton(Transform parent, string name, string titleKey, string subKey, Vector2 anchor, Vector2 size,
                                    Vector2 position, Action onClick, Color body)
     {
-        Box(parent, name + "Shadow", Shadow, anchor, size, position + new Vector2(4, -6)).raycastTarget = false;
+        Box(parent, name + "Shadow", Palette.Shadow, anchor, size, position + new Vector2(4, -6)).raycastTarget = false;
         var img = Box(parent, name, body, anchor, size, position);
         var b = img.gameObject.AddComponent<Oche.Engine.UI.Button>();
         b.targetGraphic = img;
@@ -207,7 +307,7 @@ public static class ScreenBuilder
         int titleSize = (int)MathF.Min(34, size.Y * 0.34f);
         Localize(Label(t, "Label", "", titleSize, new Vector2(0.5f, 0.5f), new Vector2(0, size.Y * 0.12f), new Vector2(size.X - 24, titleSize * 1.5f)), titleKey);
         Localize(Label(t, "Sub", "", Math.Max(14, titleSize / 2), new Vector2(0.5f, 0.5f), new Vector2(0, -size.Y * 0.24f),
-            new Vector2(size.X - 24, titleSize), color: Ink.WithAlpha(0.8f)), subKey);
+            new Vector2(size.X - 24, titleSize), color: Palette.Ink.WithAlpha(0.8f)), subKey);
         return b;
     }
 }
@@ -239,5 +339,26 @@ public sealed class PulseAlpha : Component
         if (graphic == null || period <= 0) return;
         float k = 0.5f + 0.5f * MathF.Cos(Time.time * MathF.Tau / period);
         graphic.color = graphic.color.WithAlpha(min + (1 - min) * k);
+    }
+}
+
+/// <summary>Places the active children one under the other from the top.</summary>
+public sealed class StackRows : Component
+{
+    public float rowHeight = 68f;
+
+    protected override void LateUpdate()
+    {
+        int i = 0;
+        foreach (var child in transform.Children)
+        {
+            if (!child.gameObject.activeSelf) continue;
+            var rt = child.gameObject.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+            rt.pivot = new Vector2(0.5f, 1f);
+            rt.anchoredPosition = new Vector2(0, -i * rowHeight);
+            i++;
+        }
     }
 }
