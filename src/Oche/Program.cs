@@ -107,7 +107,8 @@ namespace Oche
         private static int RunEngine(LaunchSettings s, TextWriter error, ServiceHolder services)
         {
             IBackend backend;
-            if (s.Headless) backend = new HeadlessBackend(540, 960);
+            // A peer in a live battle runs on the wall clock, so the headless game keeps to it meanwhile.
+            if (s.Headless) backend = new HeadlessBackend(540, 960) { PaceToWallClock = true };
             else
             {
                 var fontPath = GameAssets.PathOf("fonts/Mplus1-Regular.otf");

@@ -88,8 +88,12 @@ public class NetworkManager : Component
         if (_entering == 0) _early.Clear();
     }
 
+    private int _pending;
+    internal void Pending(bool on) => _pending += on ? 1 : -1;
+
     private void Deliver()
     {
+        if (_engine != null) _engine.KeepsRealTime = isNetworkActive || _pending > 0;
         while (_arrived.TryDequeue(out var a))
         {
             try { a(); }
@@ -373,6 +377,7 @@ public sealed class MatchMaker
 
     private void Complete<T>(Task<T> task, Action<bool, string, T?> done, bool entering)
     {
+        _manager.Pending(true);
         if (entering) _manager.Entering(true);
         task.ContinueWith(t => _manager.Post(() =>
         {
@@ -386,7 +391,11 @@ public sealed class MatchMaker
                     done(false, info, default);
                 }
             }
-            finally { if (entering) _manager.Entering(false); }
+            finally
+            {
+                _manager.Pending(false);
+                if (entering) _manager.Entering(false);
+            }
         }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }
