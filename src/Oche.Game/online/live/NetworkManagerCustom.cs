@@ -146,6 +146,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         }
         isHost = true;
         finishWaitTime = Now + waitTime;
+        Debug.Log("Live : room opened, waiting for an opponent");
         Restart(ref matchSuccess, MatchSuccess());
     }
 
@@ -159,6 +160,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
             return;
         }
         isHost = false;
+        Debug.Log("Live : joined a room");
         Restart(ref matchSuccess, MatchSuccess());
     }
 
@@ -227,6 +229,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     private void SuccessStartGame(BattleInfoJson json)
     {
         if (!isSearching) return;
+        Debug.Log("Live : battle " + json.battleId.ToString(CultureInfo.InvariantCulture) + " starts");
         isSearching = false;
         loadingObject?.SetActive(false);
         var enemy = GetEnemyGenerateId();
