@@ -21,6 +21,8 @@ public sealed record LaunchSettings
     public string? Match { get; init; }
     /// <summary>The bot's skill, 0 (wild) .. 1 (dead-on); null keeps the game's default.</summary>
     public float? Skill { get; init; }
+    /// <summary>Headless, in a live session: virtual seconds per wall-clock second (1: the peer's pace; more for quick test runs).</summary>
+    public double LivePace { get; init; } = 1;
 }
 
 /// <summary>The executable's options. Bad input gives a message and exit code 2.</summary>
@@ -54,10 +56,16 @@ public static class CommandLine
         language.AcceptOnlyFromAmong("Japanese", "English");
         var match = new Option<string?>("--match") { Description = "Start straight in a match (implies --scene Game): tutorial, practice-01, practice-countup, training-<id>, battle-log", HelpName = "MATCH" };
         var skill = new Option<string?>("--skill") { Description = "Aim of the --autoplay bot, 0 (wild) to 1 (dead-on)", HelpName = "0..1" };
+        var livePace = new Option<double>("--live-pace")
+        {
+            Description = "With --headless, in a live battle: virtual seconds per real second (default 1; both players need the same)",
+            HelpName = "X", DefaultValueFactory = _ => 1,
+        };
+        livePace.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (>= 0.1 and <= 100)) r.AddError("--live-pace must be between 0.1 and 100"); });
 
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
-            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill,
+            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, livePace,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -86,6 +94,7 @@ public static class CommandLine
             StillCache = result.GetValue(stillCache) != "off",
             Language = result.GetValue(language),
             Match = result.GetValue(match),
+            LivePace = result.GetValue(livePace),
         };
         // Checked after parsing: a validator would also run on text that is not a number at all.
         if (settings.Frames is <= 0)

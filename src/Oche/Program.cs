@@ -34,6 +34,7 @@ namespace Oche
             }
 
             EmbeddedService? service = null;
+            FileStream? playerLock = null;
             if (s.Server != null)
             {
                 Console.WriteLine($"Game service: {s.Server} (given by --server)");
@@ -44,6 +45,13 @@ namespace Oche
                 {
                     service = await EmbeddedService.StartOrJoinAsync(s.DataDir);
                     Console.WriteLine($"Game service: {service.BaseUrl} ({(service.Owned ? "started here" : "shared with another instance")})");
+                    // Sharing another window's service, this one is a second player, who can battle the first live.
+                    if (!service.Owned && EmbeddedService.ClaimPlayerFolder(s.DataDir) is { } player)
+                    {
+                        playerLock = player.Lock;
+                        s = s with { DataDir = player.Dir };
+                        Console.WriteLine($"Player data: {player.Dir} (a second player on this machine)");
+                    }
                 }
                 catch (Exception e)
                 {
@@ -54,7 +62,11 @@ namespace Oche
 
             var holder = new ServiceHolder(service);
             try { return RunEngine(s, error, holder); }
-            finally { await holder.DisposeAsync(); }
+            finally
+            {
+                await holder.DisposeAsync();
+                playerLock?.Dispose();
+            }
         }
 
         /// <summary>
@@ -108,7 +120,7 @@ namespace Oche
         {
             IBackend backend;
             // A peer in a live battle runs on the wall clock, so the headless game keeps to it meanwhile.
-            if (s.Headless) backend = new HeadlessBackend(540, 960) { PaceToWallClock = true };
+            if (s.Headless) backend = new HeadlessBackend(540, 960) { PaceToWallClock = true, PaceFactor = s.LivePace };
             else
             {
                 var fontPath = GameAssets.PathOf("fonts/Mplus1-Regular.otf");

@@ -33,6 +33,8 @@ public sealed class HeadlessBackend : IBackend
     /// another machine sees this one's seconds as seconds (the executable; tests keep the racing clock).
     /// </summary>
     public bool PaceToWallClock { get; set; }
+    /// <summary>Virtual seconds per wall-clock second while pacing (1: real time).</summary>
+    public double PaceFactor { get; set; } = 1;
 
     private EngineHost? _engine;
     private long _paceFrames = -1;
@@ -62,7 +64,7 @@ public sealed class HeadlessBackend : IBackend
     private void Pace()
     {
         if (_paceFrames < 0) { _paceFrames = _frames; _paceStart = System.Diagnostics.Stopwatch.GetTimestamp(); return; }
-        var due = TimeSpan.FromSeconds((_frames - _paceFrames) * (double)FixedStep);
+        var due = TimeSpan.FromSeconds((_frames - _paceFrames) * (double)FixedStep / Math.Max(0.01, PaceFactor));
         var ahead = due - System.Diagnostics.Stopwatch.GetElapsedTime(_paceStart);
         if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
     }
