@@ -80,7 +80,12 @@ public static class LiveProcesses
 
 }
 
+/// <summary>Two games at a time are enough load for this machine: the live process tests run one after the other.</summary>
+[CollectionDefinition(nameof(LiveProcesses))]
+public sealed class LiveProcessCollection;
+
 /// <summary>Through the first one's embedded service.</summary>
+[Collection(nameof(LiveProcesses))]
 public class LiveProcessTests
 {
     [Fact]
@@ -93,6 +98,7 @@ public class LiveProcessTests
 }
 
 /// <summary>Through two service instances joined by Redis, each game on its own instance.</summary>
+[Collection(nameof(LiveProcesses))]
 public class LiveScaleOutProcessTests
 {
     [RedisFact]
