@@ -23,15 +23,15 @@ trap 'kill "$SERVICE" 2>/dev/null || true' EXIT
 for _ in $(seq 1 100); do curl -s -o /dev/null "$URL/" && break; sleep 0.1; done
 
 for p in a b; do
-  "${OCHE[@]}" --headless --autoplay --frames 20000 --data-dir "$WORK/$p" --server "$URL" --seed 1 >"$WORK/first-$p.out" 2>&1
+  "${OCHE[@]}" --headless --autoplay --battles 1 --frames 20000 --data-dir "$WORK/$p" --server "$URL" --seed 1 >"$WORK/first-$p.out" 2>&1
 done
 
 lines="$(wc -l <"$WORK/a/oche.log")"
-"${OCHE[@]}" --autoplay --frames "$FRAMES" --data-dir "$WORK/a" --server "$URL" --seed 3 --screenshot "$OUT/live-a.png" >"$WORK/window-a.out" 2>&1 &
+"${OCHE[@]}" --autoplay --battles 1 --frames "$FRAMES" --data-dir "$WORK/a" --server "$URL" --seed 3 --screenshot "$OUT/live-a.png" >"$WORK/window-a.out" 2>&1 &
 A=$!
 # The second window starts once the first has opened its room, so it finds that room.
 for _ in $(seq 1 300); do tail -n +"$lines" "$WORK/a/oche.log" | grep -q "Live : room opened" && break; sleep 0.1; done
-"${OCHE[@]}" --autoplay --frames "$FRAMES_B" --data-dir "$WORK/b" --server "$URL" --seed 4 --screenshot "$OUT/live-b.png" >"$WORK/window-b.out" 2>&1 &
+"${OCHE[@]}" --autoplay --battles 1 --frames "$FRAMES_B" --data-dir "$WORK/b" --server "$URL" --seed 4 --screenshot "$OUT/live-b.png" >"$WORK/window-b.out" 2>&1 &
 B=$!
 wait "$A" "$B"
 grep -h "Live :" "$WORK/a/oche.log" "$WORK/b/oche.log" | tail -n 6

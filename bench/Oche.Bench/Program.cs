@@ -1,16 +1,17 @@
 using BenchmarkDotNet.Running;
 using Oche.Bench;
 
-// dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|render|live|all] [--bdn [BenchmarkDotNet options]]
+// dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|render|live|league-load|all] [--bdn [BenchmarkDotNet options]]
 //   render needs a display (DISPLAY=:99 under Xvfb) and is left out of "all", which stays headless
 //   live starts game services on loopback (and, with --redis HOST:PORT, two joined by that Redis); also left out of "all"
+//   league-load starts the game service as its own process (SQLite, or --postgres CS) and runs a minute of load; not in "all"
 //   default: a quick steady-state measurement printing one line per benchmark
 //   --bdn:   first the same work under BenchmarkDotNet (statistics, memory diagnoser); options after it go to BenchmarkDotNet
 var names = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 bool bdn = args.Contains("--bdn");
 var bdnArgs = args.SkipWhile(a => a != "--bdn").Skip(1).ToArray();
 var headless = FrameBenchmarks.Names.Append("match").ToArray();
-var known = headless.Append("render").Append("live").ToArray();
+var known = headless.Append("render").Append("live").Append("league-load").ToArray();
 if (names.Count == 0 || names.Contains("all")) names = names.Where(n => n != "all").Union(headless).ToList();
 
 var unknown = names.Where(n => !known.Contains(n)).ToList();
@@ -39,6 +40,22 @@ foreach (var name in names)
         int ri = Array.IndexOf(args, "--redis");
         var redis = ri >= 0 && ri + 1 < args.Length ? args[ri + 1] : Environment.GetEnvironmentVariable("OCHE_TEST_REDIS") is { Length: > 0 } env ? env : null;
         var (line, met) = await LiveBench.RunAsync(redis);
+        Console.WriteLine(line);
+        if (!met) failures++;
+        continue;
+    }
+    if (name == "league-load")
+    {
+        int pi = Array.IndexOf(args, "--postgres");
+        string? postgres = pi >= 0 && pi + 1 < args.Length ? args[pi + 1] : null;
+        int si = Array.IndexOf(args, "--seconds");
+        var seconds = si >= 0 && si + 1 < args.Length && double.TryParse(args[si + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60;
+        // --players N: fewer players, for looking into the figures; the target is for 200.
+        int ni = Array.IndexOf(args, "--players");
+        var players = ni >= 0 && ni + 1 < args.Length && int.TryParse(args[ni + 1], out var n) && n > 0 ? n : LeagueLoadBench.DefaultPlayers;
+        int ti = Array.IndexOf(args, "--think");
+        var think = ti >= 0 && ti + 1 < args.Length && double.TryParse(args[ti + 1], System.Globalization.CultureInfo.InvariantCulture, out var ms) ? ms : 0;
+        var (line, met) = await LeagueLoadBench.RunAsync(postgres, TimeSpan.FromSeconds(seconds), players, TimeSpan.FromMilliseconds(think));
         Console.WriteLine(line);
         if (!met) failures++;
         continue;

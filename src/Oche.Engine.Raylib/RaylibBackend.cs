@@ -56,6 +56,9 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly Comparison<StaticBatcher.Single> _backToFront;
     private static readonly Comparison<(Mesh mesh, Material? material, Matrix4x4 world, float far)> NearFirst = (a, b) => a.far.CompareTo(b.far);
     private bool _open, _firstFrame = true;
+    private ClickWatch? _clicks;
+    private readonly List<bool> _clickEvents = new();
+    private bool _pressUnseen, _wasDown;
     private int _meshDraws;
     private string? _capturePath;
     private bool _captureOk;
@@ -90,20 +93,38 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>The text cache's atlases now loaded: size bucket in px, texture size and bytes on the GPU.</summary>
     public IReadOnlyList<(int sizePx, int width, int height, long bytes)> FontAtlases => _glyphs?.AtlasTextures().ToList() ?? new();
 
+    /// <summary>Tries at opening the window before giving up.</summary>
+    private const int OpenAttempts = 4;
+
     public void Initialize(EngineHost engine)
     {
         _engine = engine;
         // Raylib goes on after a failed window start and crashes in its GL set-up; refuse early instead.
-        if (DisplayProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
-        RaylibLog.Install(_options.LibraryLogLevel);
-        // Keep the loop running while minimised, so the game still sees it go to the background and saves.
-        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow;
-        if (_options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
-        if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or use --headless)");
-        _open = true;
+        // The check and the open happen under one lock, so another window starting at the same moment
+        // cannot come between them: a window whose creation fails there takes the library down with it.
+        using (DisplayProbe.HoldOpenLock(TimeSpan.FromSeconds(15)))
+        {
+            if (DisplayProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
+            RaylibLog.Install(_options.LibraryLogLevel);
+            // Keep the loop running while minimised, so the game still sees it go to the background and saves.
+            var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow;
+            if (_options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+            if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
+            // A busy X server now and then refuses the window library's own connection just after the check
+            // got one; the library then gives up cleanly (nothing half made), so it is asked again a few times.
+            for (int attempt = 1; ; attempt++)
+            {
+                RL.SetConfigFlags(flags);
+                RL.InitWindow(_options.Width, _options.Height, _options.Title);
+                if (RL.IsWindowReady()) break;
+                if (attempt == OpenAttempts) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or use --headless)");
+                Debug.LogWarning($"The window did not open (attempt {attempt} of {OpenAttempts}); trying again");
+                Thread.Sleep(250 * attempt);
+                if (DisplayProbe.WhyNoWindow() is { } gone) throw new InvalidOperationException(gone);
+            }
+            _open = true;
+        }
+        _clicks = ClickWatch.Open();
         RL.SetWindowMinSize(180, 320);
         // Escape is the back key of the game, not a way out of it.
         RL.SetExitKey(Rl.KeyboardKey.Null);
@@ -130,7 +151,7 @@ public sealed unsafe class RaylibBackend : IBackend
         var m = RL.GetMousePosition();
         f.Pointer = new Vector2(m.X, h - m.Y);
         f.PointerInside = m.X >= 0 && m.Y >= 0 && m.X < w && m.Y < h;
-        f.PointerDown = RL.IsMouseButtonDown(Rl.MouseButton.Left);
+        f.PointerDown = PrimaryDown(f.PointerInside);
         f.Scroll = RL.GetMouseWheelMoveV();
         f.KeysDown.Clear();
         foreach (var (code, key) in KeyMap)
@@ -196,6 +217,30 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         RL.EndDrawing();
         _gpu.EndFrame();
+    }
+
+    /// <summary>
+    /// The primary button's state for this frame. A press the window library never showed down, followed by its
+    /// release before the frame, is a click it lost: this frame reports it down (the next one up), so it taps.
+    /// </summary>
+    private bool PrimaryDown(bool inside)
+    {
+        bool down = RL.IsMouseButtonDown(Rl.MouseButton.Left);
+        bool lost = false;
+        if (_clicks != null)
+        {
+            _clicks.Drain(_clickEvents);
+            foreach (var press in _clickEvents)
+            {
+                // A press the library reports down now is one it has; only one it never showed can be lost.
+                if (press) _pressUnseen = !down;
+                else if (_pressUnseen) { lost = true; _pressUnseen = false; }
+            }
+            if (down) _pressUnseen = false;
+        }
+        bool result = down || (lost && !_wasDown && inside);
+        _wasDown = result;
+        return result;
     }
 
     private static bool CoversWindow(Rect r) => r.x <= 0f && r.y <= 0f && r.x + r.width >= 1f && r.y + r.height >= 1f;
@@ -400,6 +445,8 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_stillLayer.Refreshes > 0) Debug.Log($"Still layer: taken {_stillLayer.Refreshes} times, copied in {_stillLayer.Reuses} frames");
         _stillLayer.Dispose();
         RL.CloseWindow();
+        _clicks?.Dispose();
+        _clicks = null;
         _open = false;
     }
 

@@ -1,6 +1,10 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using System.Net;
+using System.Threading.RateLimiting;
+using HttpContext = Microsoft.AspNetCore.Http.HttpContext;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -20,19 +24,30 @@ public sealed class GameServiceHost : IAsyncDisposable
     private readonly WebApplication app;
     private int stopped;
 
-    private GameServiceHost(WebApplication app, Uri baseAddress)
+    private readonly FileStream? folderLock;
+
+    private GameServiceHost(WebApplication app, Uri baseAddress, FileStream? folderLock)
     {
         this.app = app;
         BaseAddress = baseAddress;
+        this.folderLock = folderLock;
     }
+
+    /// <summary>How the two simulated ad networks answer, per unit (no-fill, failure, slowness).</summary>
+    public Ads.AdNetworkBehaviour AdNetworks => app.Services.GetRequiredService<Ads.AdNetworkBehaviour>();
+    /// <summary>The file a SQLite service holds in its data folder while it runs.</summary>
+    public const string LockFile = "oche-service.lock";
 
     /// <summary>The address actually bound, with the port resolved when port 0 was asked for.</summary>
     public Uri BaseAddress { get; }
 
-    internal IGameStore Store => app.Services.GetRequiredService<IGameStore>();
+    internal IServiceProvider Services => app.Services;
+
+    internal IGameStore Store => Services.GetRequiredService<IGameStore>();
 
     internal static IEnumerable<Endpoint> Endpoints =>
-        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All).Concat(LeagueBattleActions.All);
+        UserActions.All.Concat(AccountActions.All).Concat(SaveActions.All).Concat(LeagueActions.All).Concat(LeagueBattleActions.All)
+            .Concat(DialogsEndpoints.All);
 
     public static async Task<GameServiceHost> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
@@ -42,6 +57,37 @@ public sealed class GameServiceHost : IAsyncDisposable
         if (!usePostgres && string.IsNullOrWhiteSpace(options.DataDir))
             throw new ArgumentException("a data folder is needed for the SQLite store", nameof(options));
 
+        // One process per SQLite folder: two would write one file with nobody the wiser. The system
+        // drops the lock when a process ends, even by a crash, so the game's take-over still works.
+        var folderLock = usePostgres ? null : LockFolder(options.DataDir);
+        try
+        {
+            return await StartAsync(options, usePostgres, folderLock, ct);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+    }
+
+    private static FileStream LockFolder(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, LockFile);
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new InvalidOperationException(
+                $"another game service is running on the data folder {Path.GetFullPath(dataDir)} (it holds {LockFile}); stop it first, or give this one another --data-dir");
+        }
+    }
+
+    private static async Task<GameServiceHost> StartAsync(ServerOptions options, bool usePostgres, FileStream? folderLock, CancellationToken ct)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -73,9 +119,41 @@ public sealed class GameServiceHost : IAsyncDisposable
         // The container owns the store and disposes it with the host.
         builder.Services.AddSingleton<IGameStore>(_ => usePostgres
             ? new PostgresGameStore(options.PostgresConnectionString!)
-            : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db")));
+            : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db"), (int)Math.Ceiling(options.SqliteBusyTimeout.TotalSeconds)));
         builder.Services.AddSingleton<WireService>();
         builder.Services.AddLive(options);
+        builder.Services.AddSingleton(_ => Ads.AdNetworkBehaviour.Parse(options.AdNetworks));
+        builder.Services.AddSingleton<StorageHealth>();
+        builder.Services.AddSingleton<PasswordGuard>();
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.AddPolicy(WireService.PasswordCalls, http => RateLimitPartition.GetTokenBucketLimiter(ClientKey(http), _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = options.Limits.PasswordCallBurst,
+                TokensPerPeriod = 1,
+                ReplenishmentPeriod = options.Limits.PasswordCallRefill,
+                QueueLimit = 0,
+            }));
+            r.AddPolicy(WireService.Registrations, http =>
+                options.Limits.LoopbackRegistersFreely && http.Connection.RemoteIpAddress is { } a && IPAddress.IsLoopback(a)
+                    ? RateLimitPartition.GetNoLimiter("")
+                    : RateLimitPartition.GetTokenBucketLimiter(ClientKey(http), _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = options.Limits.RegistrationBurst,
+                        TokensPerPeriod = 1,
+                        ReplenishmentPeriod = options.Limits.RegistrationRefill,
+                        QueueLimit = 0,
+                    }));
+            r.OnRejected = (rejected, _) =>
+            {
+                var registering = rejected.HttpContext.Request.Path.StartsWithSegments("/User/RegisterCustom", StringComparison.Ordinal);
+                var refill = registering ? options.Limits.RegistrationRefill : options.Limits.PasswordCallRefill;
+                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : refill;
+                var what = registering ? "registrations" : "password checks";
+                return new ValueTask(rejected.HttpContext.RequestServices.GetRequiredService<WireService>().RefuseAsync(rejected.HttpContext,
+                    $"too many {what} from this address; try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} s", wait));
+            };
+        });
         // Last registrations win: a test or a host swaps the clock, the store or a logger here.
         options.ConfigureServices?.Invoke(builder.Services);
 
@@ -87,9 +165,12 @@ public sealed class GameServiceHost : IAsyncDisposable
             await store.InitializeAsync(ct);
             await store.SeedRecordedPlayersAsync(RecordedPlayers.Make(), app.Services.GetRequiredService<TimeProvider>().GetUtcNow(), ct);
             app.MapLive();
+            await Ads.AdActions.LoadCatalogueFileAsync(store, options.AdCatalogueFile, ct);
+            await DialogsEndpoints.StartAsync(app, ct);
             app.Services.GetRequiredService<WireService>().Map(app, Endpoints);
+            Ads.AdActions.Map(app);
             await app.StartAsync(ct);
-            return new GameServiceHost(app, new Uri(app.Urls.First()));
+            return new GameServiceHost(app, new Uri(app.Urls.First()), folderLock);
         }
         catch
         {
@@ -97,6 +178,9 @@ public sealed class GameServiceHost : IAsyncDisposable
             throw;
         }
     }
+
+    private static string ClientKey(HttpContext http) =>
+        http.Connection.RemoteIpAddress is { } a ? (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString() : "";
 
     public async Task StopAsync()
     {
@@ -108,6 +192,7 @@ public sealed class GameServiceHost : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
+            folderLock?.Dispose();
         }
     }
 

@@ -34,4 +34,61 @@ public sealed class ServerOptions
 
     /// <summary>The zone whose calendar days the daily login bonus follows.</summary>
     public TimeZoneInfo BonusTimeZone { get; set; } = TimeZoneInfo.Utc;
+
+    /// <summary>
+    /// A catalogue file replacing the ad catalogue at start ({"adList":[...]}); by default "ad_catalogue.json"
+    /// in the data folder, when it is there.
+    /// </summary>
+    public string? AdCatalogueFile
+    {
+        get => adCatalogueFile ?? (string.IsNullOrEmpty(DataDir) ? null : Path.Combine(DataDir, Ads.AdActions.CatalogueFileName));
+        set => adCatalogueFile = value;
+    }
+    private string? adCatalogueFile;
+
+    /// <summary>How the simulated ad networks answer per unit (see <see cref="Ads.AdNetworkBehaviour.Parse"/>); default from OCHE_AD_NETWORKS.</summary>
+    public string? AdNetworks { get; set; } = Environment.GetEnvironmentVariable("OCHE_AD_NETWORKS");
+    public ServiceLimits Limits { get; set; } = new();
+
+    /// <summary>How long a call waits for a SQLite file held by another process before it is answered as an outage.</summary>
+    public TimeSpan SqliteBusyTimeout { get; set; } = TimeSpan.FromSeconds(30);
+}
+
+/// <summary>How much one client may ask of the service.</summary>
+public sealed record ServiceLimits
+{
+    /// <summary>Calls that check a password, per client address: a burst of this many...</summary>
+    public int PasswordCallBurst { get; init; } = 20;
+
+    /// <summary>...then one more per this span.</summary>
+    public TimeSpan PasswordCallRefill { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Wrong passwords for one account name before it is locked for a while.</summary>
+    public int FreeWrongPasswordsPerName { get; init; } = 5;
+
+    /// <summary>Wrong passwords from one address (for any names) before it is locked for a while; a family shares one.</summary>
+    public int FreeWrongPasswordsPerAddress { get; init; } = 20;
+
+    /// <summary>The first lock-out; each further wrong password doubles it, up to <see cref="LongestLockout"/>.</summary>
+    public TimeSpan FirstLockout { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan LongestLockout { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Password hashes running at once; the rest wait, so password checks never take every core.</summary>
+    public int ConcurrentPasswordHashes { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>How long a password check waits for a free hash before it is refused as busy.</summary>
+    public TimeSpan PasswordHashWait { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Registrations per client address: a burst of this many (a family's devices, a school's class)...</summary>
+    public int RegistrationBurst { get; init; } = 30;
+
+    /// <summary>...then one more per this span.</summary>
+    public TimeSpan RegistrationRefill { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>The embedded service serves one machine: its loopback callers are not limited in registrations.</summary>
+    public bool LoopbackRegistersFreely { get; init; } = true;
+
+    /// <summary>The six texts of one player's cloud copy together, in UTF-8 bytes.</summary>
+    public int SaveBytesPerUser { get; init; } = 128 * 1024;
 }

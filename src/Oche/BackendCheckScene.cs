@@ -30,6 +30,17 @@ public static class BackendCheckScene
         cube.AddComponent<Spin>();
 
         new GameObject("Caption").AddComponent<CaptionOverlay>();
+        new GameObject("Taps").AddComponent<TapLog>();
+    }
+
+    /// <summary>Names every press and release of the primary button, for checking the backend's input.</summary>
+    private sealed class TapLog : Component
+    {
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonDown(0)) Debug.Log($"BackendCheck : press at {Input.mousePosition.X:0},{Input.mousePosition.Y:0}");
+            if (Input.GetMouseButtonUp(0)) Debug.Log($"BackendCheck : release at {Input.mousePosition.X:0},{Input.mousePosition.Y:0}");
+        }
     }
 
     /// <summary>A camera at <paramref name="eye"/> looking at the origin (50° field of view) and one directional light.</summary>

@@ -102,6 +102,7 @@ public sealed class EmbeddedService : IAsyncDisposable
         return null;
     }
 
+    /// <summary>The lock, or null when another instance holds it; any other failure (no write access, a full disk) is thrown as it is.</summary>
     private static FileStream? TryLock(string path)
     {
         try
@@ -109,8 +110,7 @@ public sealed class EmbeddedService : IAsyncDisposable
             // FileShare.None is an exclusive lock the system drops when the process ends, even by a crash.
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        catch (IOException e) when (Oche.Engine.DataFolder.IsHeldByAnother(e)) { return null; }
     }
 
     private static string? ReadUrl(string path)
@@ -122,6 +122,22 @@ public sealed class EmbeddedService : IAsyncDisposable
             return Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? text.TrimEnd('/') : null;
         }
         catch (IOException) { return null; }
+    }
+
+    /// <summary>Why the service did not start, in words that point at the cause (a full disk, a database that cannot be written).</summary>
+    public static string DescribeStartFailure(Exception e, string dataDir)
+    {
+        const int SqliteReadOnly = 8, SqliteIoError = 10, SqliteFull = 13, SqliteCantOpen = 14;
+        var folder = Path.Combine(dataDir, "service");
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (Oche.Engine.DataFolder.IsDiskFull(x) || x is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteFull })
+                return $"the disk of the data folder is full ({x.Message}); free some space in {dataDir}";
+            if (x is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteReadOnly or SqliteCantOpen or SqliteIoError } db)
+                return $"its database in {folder} cannot be written ({db.Message})";
+            if (x is UnauthorizedAccessException) return $"no write access in {dataDir} ({x.Message})";
+        }
+        return e.GetBaseException().Message;
     }
 
     private bool _disposed;

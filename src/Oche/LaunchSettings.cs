@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Numerics;
 
 namespace Oche;
 
@@ -23,6 +24,10 @@ public sealed record LaunchSettings
     public float? Skill { get; init; }
     /// <summary>Headless, in a live session: virtual seconds per wall-clock second (1: the peer's pace; more for quick test runs).</summary>
     public double LivePace { get; init; } = 1;
+    /// <summary>League battles the --autoplay bot starts from the home screen.</summary>
+    public int Battles { get; init; }
+    /// <summary>A league screen to keep in view, as <c>Oche.Game.Online.LeagueLook</c> reads it.</summary>
+    public string? Look { get; init; }
 }
 
 /// <summary>The executable's options. Bad input gives a message and exit code 2.</summary>
@@ -35,7 +40,7 @@ public static class CommandLine
     {
         settings = new LaunchSettings();
         var headless = new Option<bool>("--headless") { Description = "No window: run on a virtual clock (fixed 1/60 s steps)" };
-        var frames = new Option<long>("--frames") { Description = "Stop after N frames", HelpName = "N" };
+        var frames = new Option<long>("--frames") { Description = "Stop after N frames", HelpName = "N", CustomParser = r => Whole<long>(r, "--frames", "a whole number of frames") };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (window only)", HelpName = "FILE" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of Boot", HelpName = "NAME" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Preferences, log and service database (default: the user's data folder)", HelpName = "DIR" };
@@ -47,7 +52,7 @@ public static class CommandLine
                 r.AddError($"--server needs an absolute http:// or https:// address, not '{text}'");
         });
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot throws for the local player" };
-        var seed = new Option<int>("--seed") { Description = "Seed of the random source, for repeatable runs", HelpName = "N" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random source, for repeatable runs", HelpName = "N", CustomParser = r => Whole<int>(r, "--seed", "a whole number") };
         var vsync = new Option<string>("--vsync") { Description = "Wait for the display refresh", HelpName = "on|off", DefaultValueFactory = _ => "on" };
         vsync.AcceptOnlyFromAmong("on", "off");
         var stillCache = new Option<string>("--still-cache") { Description = "Keep the still part of the 3D picture in an offscreen copy (off: draw it all every frame)", HelpName = "on|off", DefaultValueFactory = _ => "on" };
@@ -55,6 +60,10 @@ public static class CommandLine
         var language = new Option<string?>("--language") { Description = "Text language instead of the system's", HelpName = "Japanese|English" };
         language.AcceptOnlyFromAmong("Japanese", "English");
         var match = new Option<string?>("--match") { Description = "Start straight in a match (implies --scene Game): tutorial, practice-01, practice-countup, training-<id>, battle-log", HelpName = "MATCH" };
+        var look = new Option<string?>("--look") { Description = "Keep a league screen in view (screenshots): matching, result, ranking, profile", HelpName = "SCREEN" };
+        look.AcceptOnlyFromAmong(Oche.Game.Online.LeagueLook.Kinds.ToArray());
+        var battles = new Option<int>("--battles") { Description = "With --autoplay, league battles the bot starts from the home screen (default 0)", HelpName = "N" };
+        battles.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--battles must be 0 or more"); });
         var skill = new Option<string?>("--skill") { Description = "Aim of the --autoplay bot, 0 (wild) to 1 (dead-on)", HelpName = "0..1" };
         var livePace = new Option<double>("--live-pace")
         {
@@ -65,7 +74,7 @@ public static class CommandLine
 
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
-            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, livePace,
+            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles, livePace,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -95,6 +104,8 @@ public static class CommandLine
             Language = result.GetValue(language),
             Match = result.GetValue(match),
             LivePace = result.GetValue(livePace),
+            Look = result.GetValue(look),
+            Battles = result.GetValue(battles),
         };
         // Checked after parsing: a validator would also run on text that is not a number at all.
         if (settings.Frames is <= 0)
@@ -133,6 +144,15 @@ public static class CommandLine
             settings = settings with { Scene = GameScene };
         }
         return null;
+    }
+
+    /// <summary>A whole number in the option's own words when it is not one (the parser's message names a runtime type).</summary>
+    private static T Whole<T>(System.CommandLine.Parsing.ArgumentResult r, string option, string what) where T : struct, IBinaryInteger<T>
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (T.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
+        r.AddError($"{option} needs {what}, not '{text}'");
+        return default;
     }
 
     /// <summary>The scene a match is played in.</summary>

@@ -15,10 +15,10 @@ namespace Oche
     {
         public static async Task<int> RunAsync(LaunchSettings s, TextWriter error)
         {
-            try { Directory.CreateDirectory(s.DataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // A folder the game cannot write would lose every save; say so before anything starts.
+            if (DataFolder.WhyNotWritable(s.DataDir) is { } unwritable)
             {
-                error.WriteLine($"oche: cannot use data folder {s.DataDir}: {e.Message}");
+                error.WriteLine($"oche: cannot write to the data folder {s.DataDir}: {unwritable}. Give it write access or choose another with --data-dir.");
                 return CommandLine.BadUsage;
             }
             if (s.Match != null)
@@ -35,6 +35,7 @@ namespace Oche
 
             EmbeddedService? service = null;
             FileStream? playerLock = null;
+            string? serviceTrouble = null;
             if (s.Server != null)
             {
                 Console.WriteLine($"Game service: {s.Server} (given by --server)");
@@ -56,12 +57,13 @@ namespace Oche
                 catch (Exception e)
                 {
                     // The game still runs; its service calls then fail and it shows its offline notices.
-                    error.WriteLine($"oche: the game service did not start: {e.Message}");
+                    serviceTrouble = $"the game service did not start: {EmbeddedService.DescribeStartFailure(e, s.DataDir)}; the game plays on without it";
+                    error.WriteLine("oche: " + serviceTrouble);
                 }
             }
 
             var holder = new ServiceHolder(service);
-            try { return RunEngine(s, error, holder); }
+            try { return RunEngine(s, error, holder, serviceTrouble); }
             finally
             {
                 await holder.DisposeAsync();
@@ -103,6 +105,7 @@ namespace Oche
                 _services.Add(mine);
                 ServiceEndpoint.BaseUrl = mine.BaseUrl;
                 engine.Resources.Register(Zel.Url.ResourceName, Zel.Url.LoadAsset(mine.BaseUrl) ?? Zel.Url.ForBase(mine.BaseUrl));
+                engine.Resources.Register(Zel.Ad.AdManager.ResourceName, Zel.Ad.AdManager.LoadAsset(mine.BaseUrl));
                 Debug.Log($"Game service: {mine.BaseUrl} (taken over: the instance that ran it has exited)");
             }
 
@@ -116,7 +119,7 @@ namespace Oche
             }
         }
 
-        private static int RunEngine(LaunchSettings s, TextWriter error, ServiceHolder services)
+        private static int RunEngine(LaunchSettings s, TextWriter error, ServiceHolder services, string? serviceTrouble)
         {
             IBackend backend;
             // A peer in a live battle runs on the wall clock, so the headless game keeps to it meanwhile.
@@ -130,19 +133,24 @@ namespace Oche
             var options = new EngineOptions
             {
                 DataDir = s.DataDir,
-                Language = s.Language,
                 RandomSeed = s.Seed,
                 Configure = engine =>
                 {
+                    // Before the game's set-up, which selects the language for the first screen.
+                    Oche.Game.Player.SaveData.RequestedLanguage = s.Language;
                     // The game's class-wide settings belong to this engine, so they are set now it exists.
                     if ((services.Current?.BaseUrl ?? s.Server) is { } url) ServiceEndpoint.BaseUrl = url;
                     if (s.Match != null) Oche.Game.Match.MatchLaunch.Apply(s.Match);
                     if (s.Autoplay) Oche.Game.Match.Autoplay.Enabled = true;
                     if (s.Skill is { } skill) Oche.Game.Match.Autoplay.Skill = skill;
+                    Oche.Game.Online.LeagueLook.Look = s.Look;
+                    Oche.Game.Online.HomeAutoplay.Battles = s.Battles;
                     GameSetup.Configure(engine);
                     if (s.Scene == BackendCheckScene.Name) BackendCheckScene.Register(engine);
                     if (s.Scene == StillLayerCheckScene.Name) StillLayerCheckScene.Register(engine);
                     engine.AddPoller(() => services.Poll(engine));
+                    // Said on standard error before the engine existed; the log file keeps it too.
+                    if (serviceTrouble != null) Debug.LogError(serviceTrouble);
                 },
             };
 

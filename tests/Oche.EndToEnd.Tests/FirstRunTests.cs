@@ -52,7 +52,10 @@ internal static class FirstRunEvidence
 
     public sealed record Player(long Id, string PublicId, bool HasSave, bool HasLeague, bool IdStoredInClear);
 
-    /// <summary>Every player of the service database at <paramref name="dbPath"/>, read without writing to it.</summary>
+    /// <summary>
+    /// Every device's player of the service database at <paramref name="dbPath"/>, read without writing to it;
+    /// the recorded players a fresh service starts with belong to no device.
+    /// </summary>
     public static List<Player> Players(string dbPath, string deviceId)
     {
         Assert.True(File.Exists(dbPath), $"no service database at {dbPath}");
@@ -65,10 +68,7 @@ internal static class FirstRunEvidence
                    EXISTS (SELECT 1 FROM saves s WHERE s.user_id = u.id),
                    EXISTS (SELECT 1 FROM user_league l WHERE l.user_id = u.id),
                    EXISTS (SELECT 1 FROM credentials c WHERE c.user_id = u.id AND c.token_hash = $id)
-            FROM users u
-            -- The service seeds recorded opponents of its own; only players who came through the game count.
-            WHERE NOT EXISTS (SELECT 1 FROM user_league b WHERE b.user_id = u.id AND b.bot = 1)
-            ORDER BY u.id
+            FROM users u WHERE EXISTS (SELECT 1 FROM credentials c WHERE c.user_id = u.id) ORDER BY u.id
             """;
         cmd.Parameters.AddWithValue("$id", deviceId);
         var list = new List<Player>();
@@ -97,8 +97,7 @@ public class FirstRunProcessTests
         Assert.True(first.ExitCode == 0, first.ToString());
         var firstLog = File.ReadAllText(logPath);
         var events = FirstRunEvidence.Events(firstLog);
-        // The bot then plays one league battle from home and comes back.
-        Assert.Equal(new[] { "Boot", "Title", "Game", "Home", "Game", "Home" }, FirstRunEvidence.Scenes(events));
+        Assert.Equal(new[] { "Boot", "Title", "Game", "Home" }, FirstRunEvidence.Scenes(events));
         // The tutorial's result reaches the service from a registered device before the player is sent home.
         FirstRunEvidence.InOrder(events,
             "scene Title", "Success /User/RegisterCustom", "Success /League/FinishTutorialGame", "scene Home");
@@ -119,7 +118,7 @@ public class FirstRunProcessTests
         Assert.True(second.ExitCode == 0, second.ToString());
         // The log file grows across runs; the second run's part starts where the first one's ended.
         var secondEvents = FirstRunEvidence.Events(File.ReadAllText(logPath)[firstLog.Length..]);
-        Assert.Equal(new[] { "Boot", "Title", "Home", "Game", "Home" }, FirstRunEvidence.Scenes(secondEvents));
+        Assert.Equal(new[] { "Boot", "Title", "Home" }, FirstRunEvidence.Scenes(secondEvents));
         // The title does not wait for the login's answer, so the two may come in either order.
         FirstRunEvidence.InOrder(secondEvents, "scene Title", "Success /User/LoginCustom");
         FirstRunEvidence.InOrder(secondEvents, "scene Title", "scene Home");

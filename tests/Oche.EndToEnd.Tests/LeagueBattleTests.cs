@@ -119,7 +119,7 @@ public class LeagueBattleProcessTests
         var dbPath = Path.Combine(dir.Path, "service", "oche-service.db");
 
         // A dead-on bot: the tutorial, then home, play and a battle it wins.
-        var first = OcheProcess.Run(Timeout, "--headless", "--autoplay", "--skill", "1", "--frames", Frames, "--data-dir", dir.Path, "--seed", "5");
+        var first = OcheProcess.Run(Timeout, "--headless", "--autoplay", "--battles", "1", "--skill", "1", "--frames", Frames, "--data-dir", dir.Path, "--seed", "5");
         Assert.True(first.ExitCode == 0, first.ToString());
         var firstLog = File.ReadAllText(logPath);
         var won = Read(firstLog);
@@ -142,7 +142,7 @@ public class LeagueBattleProcessTests
         // Between the runs the player is moved to the top of the league, where the service's recorded
         // opponents are its strongest: the wild bot of the next start meets one of them and loses.
         var top = MoveToTop(dbPath, publicId);
-        var second = OcheProcess.Run(Timeout, "--headless", "--autoplay", "--skill", "0", "--frames", Frames, "--data-dir", dir.Path, "--seed", "6");
+        var second = OcheProcess.Run(Timeout, "--headless", "--autoplay", "--battles", "1", "--skill", "0", "--frames", Frames, "--data-dir", dir.Path, "--seed", "6");
         Assert.True(second.ExitCode == 0, second.ToString());
         var lost = Read(File.ReadAllText(logPath)[firstLog.Length..]);
         FirstRunEvidence.InOrder(lost.Events,

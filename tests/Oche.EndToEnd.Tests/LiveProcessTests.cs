@@ -9,7 +9,7 @@ public static class LiveProcesses
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
     // Ten virtual minutes: the tutorial, a live battle (at twice the wall clock) and idling at home.
-    private static readonly string[] Common = ["--headless", "--autoplay", "--frames", "36000", "--live-pace", "2"];
+    private static readonly string[] Common = ["--headless", "--autoplay", "--battles", "1", "--frames", "36000", "--live-pace", "2"];
 
     public static Process Start(params string[] args)
     {
@@ -105,26 +105,49 @@ public class LiveScaleOutProcessTests
     public async Task Two_games_on_two_service_instances_joined_by_redis_battle_live()
     {
         using var dir = new OcheProcess.TempDir();
+        // Both instances keep their players in one PostgreSQL schema of their own, as a real pool does.
+        var cs = Environment.GetEnvironmentVariable("OCHE_TEST_PG")!;
+        var schema = "oche_live_" + Guid.NewGuid().ToString("N")[..16];
+        await using (var c = new Npgsql.NpgsqlConnection(cs))
+        {
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
         var options = new ServerOptions
         {
-            DataDir = Path.Combine(dir.Path, "service"), Quiet = true,
+            PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString, Quiet = true,
             Redis = Environment.GetEnvironmentVariable("OCHE_TEST_REDIS"), RedisPrefix = "oche-e2e-" + Guid.NewGuid().ToString("N"),
         };
-        await using var one = await GameServiceHost.StartAsync(options);
-        await using var two = await GameServiceHost.StartAsync(options);
-        string a = Path.Combine(dir.Path, "a"), b = Path.Combine(dir.Path, "b");
-        LiveProcesses.Battle(() => LiveProcesses.Start("--data-dir", a, "--server", one.BaseAddress.ToString(), "--seed", "3"), Path.Combine(a, "oche.log"),
-               () => LiveProcesses.Start("--data-dir", b, "--server", two.BaseAddress.ToString(), "--seed", "4"), Path.Combine(b, "oche.log"));
+        try
+        {
+            await using var one = await GameServiceHost.StartAsync(options);
+            await using var two = await GameServiceHost.StartAsync(options);
+            string a = Path.Combine(dir.Path, "a"), b = Path.Combine(dir.Path, "b");
+            LiveProcesses.Battle(() => LiveProcesses.Start("--data-dir", a, "--server", one.BaseAddress.ToString(), "--seed", "3"), Path.Combine(a, "oche.log"),
+                   () => LiveProcesses.Start("--data-dir", b, "--server", two.BaseAddress.ToString(), "--seed", "4"), Path.Combine(b, "oche.log"));
+        }
+        finally
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using var c = new Npgsql.NpgsqlConnection(cs);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
     }
 }
 
-/// <summary>Needs the Redis of OCHE_TEST_REDIS (.ci/redis.sh): skipped with a message without it, except under CI=true.</summary>
+/// <summary>
+/// Needs the Redis of OCHE_TEST_REDIS (.ci/redis.sh) and the PostgreSQL of OCHE_TEST_PG (.ci/postgres.sh):
+/// skipped with a message without them, except under CI=true, where it runs and fails.
+/// </summary>
 public sealed class RedisFactAttribute : FactAttribute
 {
     public RedisFactAttribute()
     {
         bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("OCHE_TEST_REDIS")) && !ci)
-            Skip = "needs a Redis: eval \"$(.ci/redis.sh)\" exports OCHE_TEST_REDIS";
+        if ((string.IsNullOrEmpty(Environment.GetEnvironmentVariable("OCHE_TEST_REDIS")) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("OCHE_TEST_PG"))) && !ci)
+            Skip = "needs a Redis and a PostgreSQL: eval \"$(.ci/redis.sh)\" and eval \"$(.ci/postgres.sh)\"";
     }
 }

@@ -181,6 +181,73 @@ public class WindowSmokeTests
         Assert.True(moverPixels > 300, $"the moving box covers only {moverPixels} pixels");
         Assert.True(differing <= 20, $"{differing} pixels of flat areas differ between the cached and the full drawing");
     }
+
+    private static class XTest
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr d);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XFlush(IntPtr d);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XDisplayWidth(IntPtr d, int screen);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XDisplayHeight(IntPtr d, int screen);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, nuint delay);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, nuint delay);
+    }
+
+    [WindowFact]
+    public void A_click_whose_press_and_release_come_within_one_frame_still_taps()
+    {
+        RequireDisplay();
+        using var dir = new OcheProcess.TempDir();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { OcheProcess.Dll, "--scene", "BackendCheck", "--frames", "240", "--server", "http://127.0.0.1:1", "--data-dir", dir.Path })
+            psi.ArgumentList.Add(a);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        game.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        var until = DateTime.UtcNow + Timeout;
+        while (!lines.Any(l => l.Contains("Scene loaded: BackendCheck")) && DateTime.UtcNow < until && !game.HasExited) Thread.Sleep(20);
+        Thread.Sleep(500);
+
+        // The window opens in the middle of the screen; press and release at once, far quicker than a frame.
+        var d = XTest.XOpenDisplay(IntPtr.Zero);
+        Assert.True(d != IntPtr.Zero, "no X display to click on");
+        try
+        {
+            XTest.XTestFakeMotionEvent(d, -1, XTest.XDisplayWidth(d, 0) / 2, XTest.XDisplayHeight(d, 0) / 2, 0);
+            XTest.XFlush(d);
+            Thread.Sleep(200);
+            XTest.XTestFakeButtonEvent(d, 1, 1, 0);
+            XTest.XTestFakeButtonEvent(d, 1, 0, 0);
+            XTest.XFlush(d);
+        }
+        finally { XTest.XCloseDisplay(d); }
+
+        Assert.True(game.WaitForExit((int)Timeout.TotalMilliseconds), "the window did not finish its frames");
+        game.WaitForExit();
+        var output = string.Join("\n", lines);
+        Assert.True(game.ExitCode == 0, output);
+        Assert.Contains("BackendCheck : press at", output);
+        Assert.Contains("BackendCheck : release at", output);
+    }
+
+    [WindowFact]
+    public void Windows_started_at_the_same_moment_all_open()
+    {
+        RequireDisplay();
+        var dirs = Enumerable.Range(0, 6).Select(_ => new OcheProcess.TempDir()).ToList();
+        try
+        {
+            var runs = dirs.Select(d => Task.Run(() => OcheProcess.Run(Timeout,
+                "--scene", "BackendCheck", "--frames", "3", "--vsync", "off", "--server", "http://127.0.0.1:1", "--data-dir", d.Path))).ToArray();
+            Task.WaitAll(runs);
+            // Never the window library's crash (139), never a refusal: each one waits for its turn at the display.
+            Assert.All(runs, r => Assert.True(r.Result.ExitCode == 0, r.Result.ToString()));
+        }
+        finally { foreach (var d in dirs) d.Dispose(); }
+    }
 }
 
 /// <summary>The executable's command line and its service sharing; no display needed.</summary>
@@ -189,7 +256,8 @@ public class ExecutableTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     [Theory]
-    [InlineData("--frames abc", "--frames")]
+    [InlineData("--frames abc", "--frames needs a whole number of frames, not 'abc'")]
+    [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
     [InlineData("--frames 0", "--frames must be at least 1")]
     [InlineData("--vsync maybe", "maybe")]
     [InlineData("--still-cache maybe", "maybe")]
@@ -207,6 +275,8 @@ public class ExecutableTests
     [InlineData("--headless --frames 1 --skill -0.1", "--skill must be a number from 0 to 1")]
     [InlineData("--headless --frames 1 --skill 0,5", "not '0,5'")]
     [InlineData("--headless --frames 1 --skill NaN", "--skill must be a number from 0 to 1")]
+    [InlineData("--headless --frames 1 --battles -1", "--battles must be 0 or more")]
+    [InlineData("--headless --frames 1 --look shop", "shop")]
     public void Bad_options_exit_with_code_2_and_say_why(string args, string message)
     {
         using var dir = new OcheProcess.TempDir();
@@ -217,6 +287,8 @@ public class ExecutableTests
         var run = OcheProcess.Run(Timeout, argv.ToArray());
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Stderr);
+        // In the option's own words, never the runtime's type names.
+        Assert.DoesNotContain("System.", run.Stderr);
         Assert.False(File.Exists(Path.Combine(dir.Path, "shot.png")));
     }
 

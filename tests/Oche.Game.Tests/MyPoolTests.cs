@@ -164,7 +164,7 @@ public sealed class MyPoolManagerTests : IDisposable
     [InlineData(3, 0.3f)]
     [InlineData(1, 0.1f)]
     [InlineData(8, 0.8f)]
-    [InlineData(9, 0.9f)]   // the last machine has its own colour too
+    [InlineData(9, 1f)]     // the last machine of nine colours is white
     public void The_machine_colour_follows_the_machine_in_use(int machine, float red)
     {
         _pool.AddMyPoolItem(ItemType.Machine, machine, use: true, first: false);
@@ -238,10 +238,13 @@ public sealed class BootItemPoolTests
         }
         var colours = new HashSet<Color>();
         int machines = MyPoolManager.GetMstPoolItemList(ItemType.Machine, -1).Count;
+        Assert.Equal(machines, pool.machineColorList.Count);
         for (int n = 1; n <= machines; n++)
         {
             pool.AddMyPoolItem(ItemType.Machine, n, use: true, first: false);
-            Assert.Equal(Oche.Game.Content.MachineSkin.EffectColors[n - 1], pool.GetMachineEffectColot());
+            // Each machine its own colour, but the last one, which lights white.
+            var expected = n < machines ? Oche.Game.Content.MachineSkin.EffectColors[n - 1] : Color.white;
+            Assert.Equal(expected, pool.GetMachineEffectColot());
             colours.Add(pool.GetMachineEffectColot());
         }
         Assert.Equal(machines, colours.Count);

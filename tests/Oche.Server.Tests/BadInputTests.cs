@@ -21,11 +21,11 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
     {
         "/User/RegisterCustom" => [("language", "English"), ("appVer", "1.0"), ("model", "PC"), ("iOS", "0")],
         "/User/LoginCustom" => [("generateId", p.GenerateId), ("appVer", "1.0"), ("model", "PC"), ("iOS", "0")],
-        "/Account/SignUp" => [("generateId", p.GenerateId), ("name", p.Account + "-new"), ("password", "abc123")],
-        "/Account/Login" => [("generateId", p.GenerateId), ("name", p.OtherAccount), ("password", "Other1")],
+        "/Account/SignUp" => [("generateId", p.GenerateId), ("name", p.Account + "-new"), ("password", "abc12345")],
+        "/Account/Login" => [("generateId", p.GenerateId), ("name", p.OtherAccount), ("password", "Other123")],
         "/Account/GetAccount" => [("generateId", p.GenerateId), ("name", p.Account)],
-        "/Account/ChangeName" => [("generateId", p.GenerateId), ("name", p.Account), ("password", "Right1"), ("newName", p.Account + "-2")],
-        "/Account/ChangePassword" => [("generateId", p.GenerateId), ("name", p.Account), ("password", "Right1"), ("newPassword", "Next2")],
+        "/Account/ChangeName" => [("generateId", p.GenerateId), ("name", p.Account), ("password", "Right123"), ("newName", p.Account + "-2")],
+        "/Account/ChangePassword" => [("generateId", p.GenerateId), ("name", p.Account), ("password", "Right123"), ("newPassword", "Next2345")],
         "/Save/Save" => Service.SaveForm(p.GenerateId, "Changed", "changed"),
         "/Save/Restore" => [("generate_id", p.GenerateId), ("app_ver", "10")],
         "/Save/GetLeagueRank" => [("generate_id", p.GenerateId)],
@@ -107,6 +107,8 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
         ["bonus before its time"] = new("/Save/GetBonus", p => Form(BaseForm("/Save/GetBonus", p)), "the free bonus opens at"),
         ["sign up with a second account"] = new("/Account/SignUp", p => Form(BaseForm("/Account/SignUp", p)), "this user already has an account"),
         ["sign up empty password"] = new("/Account/SignUp", Set("/Account/SignUp", "password", ""), "key 'password' is empty"),
+        ["sign up short password"] = new("/Account/SignUp", Set("/Account/SignUp", "password", "abc1234"), "key 'password' must be at least 8 characters"),
+        ["new password short"] = new("/Account/ChangePassword", Set("/Account/ChangePassword", "newPassword", "Short12"), "key 'newPassword' must be at least 8 characters"),
         ["sign up password with hyphen"] = new("/Account/SignUp", Set("/Account/SignUp", "password", "abc-123"), "key 'password' may hold only letters"),
         ["sign up blank name"] = new("/Account/SignUp", Set("/Account/SignUp", "name", "   "), "key 'name' is empty"),
         ["account login unknown id"] = new("/Account/Login", Set("/Account/Login", "generateId", UnknownId), "unknown generate id"),
@@ -137,8 +139,8 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
         var (id, own) = await svc.RegisterAsync();
         var (otherId, other) = await svc.RegisterAsync();
         var player = new Player(id, "mine-" + tag, "Theirs-" + tag, other.GetProperty("user").GetProperty("publicId").GetString()!, own.GetProperty("user").GetProperty("publicId").GetString()!);
-        svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", id), ("name", player.Account), ("password", "Right1")));
-        svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", otherId), ("name", player.OtherAccount), ("password", "Other1")));
+        svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", id), ("name", player.Account), ("password", "Right123")));
+        svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", otherId), ("name", player.OtherAccount), ("password", "Other123")));
         await svc.SaveAsync(id, "Kept", "kept");
         var otherUser = other.GetProperty("user").GetProperty("id").GetInt64();
         var before = await SnapshotAsync(svc, player, otherUser);

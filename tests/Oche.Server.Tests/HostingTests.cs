@@ -12,20 +12,45 @@ public sealed class HostingTests
         await using var first = await Service.StartAsync(store);
         Assert.Equal("127.0.0.1", first.Host.BaseAddress.Host);
         Assert.NotEqual(0, first.Host.BaseAddress.Port);
-        Assert.Equal(9, await first.Store.SchemaVersionAsync());
+        Assert.Equal(Storage.Schema.Latest, await first.Store.SchemaVersionAsync());
         var (id, _) = await first.RegisterAsync();
 
-        // A second host on the same data: it binds its own port, applies nothing again and knows the user.
+        if (store == Stores.Sqlite)
+        {
+            // One SQLite folder, one service: a second is refused while the first runs...
+            var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServiceHost.StartAsync(first.Options));
+            Assert.Contains($"another game service is running on the data folder {first.Options.DataDir}", refused.Message);
+            await first.Host.StopAsync();
+        }
+        // ...and starts once the first has stopped (PostgreSQL is shared by design): it applies nothing again and knows the user.
         await using (var second = await GameServiceHost.StartAsync(first.Options))
         {
             Assert.NotEqual(first.Host.BaseAddress.Port, second.BaseAddress.Port);
-            Assert.Equal(9, await second.Store.SchemaVersionAsync());
+            Assert.Equal(Storage.Schema.Latest, await second.Store.SchemaVersionAsync());
             using var http = new HttpClient { BaseAddress = second.BaseAddress };
             var body = await (await http.PostAsync("/User/LoginCustom", new FormUrlEncodedContent(
                 [new("generateId", id), new("appVer", "1"), new("model", "m"), new("iOS", "0")]))).Content.ReadAsStringAsync();
             Assert.Contains("\"error\":\"\"", body);
             Assert.Contains($"\"generateId\":\"{id}\"", body);
         }
+    }
+
+    [Fact]
+    public async Task A_standalone_service_on_a_folder_in_use_exits_with_a_clear_message()
+    {
+        await using var running = await Service.StartAsync(Stores.Sqlite);
+        var error = Console.Error;
+        var said = new StringWriter();
+        Console.SetError(said);
+        try
+        {
+            Assert.Equal(1, await Program.Main(["--urls", "http://127.0.0.1:0", "--data-dir", running.Options.DataDir, "--quiet"]));
+        }
+        finally
+        {
+            Console.SetError(error);
+        }
+        Assert.Contains("another game service is running on the data folder", said.ToString());
     }
 
     [Fact]
@@ -100,5 +125,21 @@ public sealed class HostingTests
     {
         var e = await Assert.ThrowsAsync<ArgumentException>(() => GameServiceHost.StartAsync(new ServerOptions { Quiet = true }));
         Assert.Contains("data folder", e.Message);
+    }
+}
+
+/// <summary>Writers of one process queue inside it, so none ever waits out the file lock's timeout.</summary>
+public sealed class WriterQueueTests
+{
+    [Fact]
+    public async Task Many_concurrent_saves_never_fail_on_the_sqlite_lock_even_with_a_short_busy_timeout()
+    {
+        await using var svc = await Service.StartAsync(Stores.Sqlite, tweak: o => o.SqliteBusyTimeout = TimeSpan.FromSeconds(1));
+        var ids = await Task.WhenAll(Enumerable.Range(0, 64).Select(async _ => (await svc.RegisterAsync()).GenerateId));
+        for (var round = 0; round < 5; round++)
+        {
+            var answers = await Task.WhenAll(ids.Select(id => svc.PostAsync("/Save/Save", Service.SaveForm(id, "Writer", $"r{round}"))));
+            Assert.All(answers, a => Assert.Equal($"ach-r{round}", svc.Ok(a).GetProperty("saveDto").GetProperty("achieve").GetString()));
+        }
     }
 }

@@ -119,6 +119,18 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
     }
 
     [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
+    public async Task Posts_of_one_result_racing_each_other_settle_it_once(string store)
+    {
+        var svc = await fixture.GetAsync(store);
+        var p = await PlayerAsync(svc);
+        var form = FinishForm(p, await StartLogAsync(svc, p), win: true);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => svc.PostAsync("/League/FinishGame", form)));
+        Assert.All(answers, a => Assert.Equal(svc.Ok(answers[0]).ToString(), svc.Ok(a).ToString()));
+        Assert.Equal(1100, (await LeagueAsync(svc, p)).GetProperty("coin").GetInt32());
+        Assert.Single(await svc.Store.GetPlayedAsync(p.UserId));
+    }
+
+    [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
     public async Task A_recorded_player_has_a_profile_from_its_seeded_matches(string store)
     {
         var svc = await fixture.GetAsync(store);
@@ -263,7 +275,14 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         Assert.Equal(1100, free.GetProperty("coin").GetInt32());
         Assert.Equal(WireTimeAt(svc, TimeSpan.FromHours(4)), free.GetProperty("freeBonusDatetime").GetString());
         Service.Refused(await svc.PostAsync("/Save/GetBonus", Bonus(2)), "the free bonus opens at");
-        Assert.Equal(1150, svc.Ok(await svc.PostAsync("/Save/GetBonus", Bonus(3))).GetProperty("coin").GetInt32());
+        // The video bonus wants the network's proof that a video ran to its end, and takes it once.
+        Service.Refused(await svc.PostAsync("/Save/GetBonus", Bonus(3)), "the video bonus needs key 'ad_token'");
+        var video = (await svc.PostAsync("/Ad/Direct/Preload", ("format", "rewarded"))).GetProperty("token").GetString()!;
+        await svc.PostAsync("/Ad/Direct/Show", ("token", video));
+        svc.Clock.Now += TimeSpan.FromSeconds(Ads.AdCreatives.VideoSeconds);
+        var watched = (await svc.PostAsync("/Ad/Direct/Complete", ("token", video))).GetProperty("completionToken").GetString()!;
+        Assert.Equal(1150, svc.Ok(await svc.PostAsync("/Save/GetBonus", [.. Bonus(3), ("ad_token", watched)])).GetProperty("coin").GetInt32());
+        Service.Refused(await svc.PostAsync("/Save/GetBonus", [.. Bonus(3), ("ad_token", watched)]), "the video bonus opens at");
         Service.Refused(await svc.PostAsync("/Save/GetBonus", Bonus(1)), "the low-balance bonus is for a balance below the stake of 100");
 
         // Battles started and never finished keep their stakes, down to below one stake.
@@ -274,11 +293,15 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         Assert.Equal(50 + 200, low.GetProperty("coin").GetInt32());
         Assert.Equal(WireTimeAt(svc, TimeSpan.FromHours(24)), low.GetProperty("lowBonusDatetime").GetString());
 
-        svc.Clock.Now += TimeSpan.FromHours(4);
+        svc.Clock.Now += TimeSpan.FromHours(4) - TimeSpan.FromSeconds(AdCreativesSeconds);
         Service.Refused(await svc.PostAsync("/Save/GetBonus", Bonus(2)), "the free bonus opens at");
         svc.Clock.Now += TimeSpan.FromSeconds(1);
         Assert.Equal(350, svc.Ok(await svc.PostAsync("/Save/GetBonus", Bonus(2))).GetProperty("coin").GetInt32());
+        // A spent token does not pay a second video bonus, even once the bonus is open again.
+        Service.Refused(await svc.PostAsync("/Save/GetBonus", [.. Bonus(3), ("ad_token", watched)]), "the video bonus needs key 'ad_token'");
     }
+
+    private static readonly int AdCreativesSeconds = Ads.AdCreatives.VideoSeconds;
 
     private static string WireTimeAt(Service svc, TimeSpan after) => Wire.WireTime.DateTime(svc.Clock.Now + after);
 

@@ -189,6 +189,21 @@ public sealed class LeagueRulesTests
     }
 
     [Fact]
+    public void A_dropped_live_battle_keeps_the_session_verdict_only_when_the_logs_stop_short()
+    {
+        // The second thrower's app went to the background during the first thrower's turn 2: it lost.
+        var cut = new FinishClaim(1, false, false, 0, 3, Miss3, Miss3 + "/" + Treble20);
+        Assert.NotNull(Settlement.Check(cut, null, disconnected: true).Outcome);
+        Assert.Contains("does not agree", Settlement.Check(cut, null, disconnected: false).Fault);
+        // A match played out is judged by its logs whatever the connection did.
+        var full = new FinishClaim(1, true, false, 0, 18, string.Join('/', Enumerable.Repeat(Miss3, 6)), string.Join('/', Enumerable.Repeat(Miss3, 6)));
+        Assert.Contains("does not agree", Settlement.Check(full, null, disconnected: true).Fault);
+    }
+
+    private const string Miss3 = "0_OU_0.0_30.0,0_OU_0.0_30.0,0_OU_0.0_30.0";
+    private const string Treble20 = "20_TR_0.0_17.8";
+
+    [Fact]
     public void Every_seeded_record_passes_the_settlement_checks_and_stronger_ranks_score_more()
     {
         var players = RecordedPlayers.Make();

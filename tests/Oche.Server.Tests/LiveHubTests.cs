@@ -144,13 +144,14 @@ public class LiveHubTests
 }
 
 /// <summary>
-/// A test that needs the Redis of OCHE_TEST_REDIS (.ci/redis.sh starts one): skipped with a message
-/// without it, except under CI=true, where it runs and fails.
+/// A test of several instances: they share the Redis of OCHE_TEST_REDIS (.ci/redis.sh starts one) and the
+/// PostgreSQL of OCHE_TEST_PG. Skipped with a message without them, except under CI=true, where it runs and fails.
 /// </summary>
 public sealed class RedisFactAttribute : FactAttribute
 {
     public RedisFactAttribute()
     {
-        if (LivePool.RedisAddress == null && !Stores.InCi) Skip = "needs a Redis: eval \"$(.ci/redis.sh)\" exports OCHE_TEST_REDIS";
+        if ((LivePool.RedisAddress == null || Stores.PostgresConnectionString == null) && !Stores.InCi)
+            Skip = "needs a Redis and a PostgreSQL: eval \"$(.ci/redis.sh)\" and eval \"$(.ci/postgres.sh)\" export OCHE_TEST_REDIS and OCHE_TEST_PG";
     }
 }

@@ -16,11 +16,11 @@ public sealed class LivePool : IAsyncDisposable
 
     public IReadOnlyList<Service> Instances => instances;
 
-    /// <summary>One instance, rooms in its process; or <paramref name="count"/> instances sharing the test Redis and one SQLite file.</summary>
+    /// <summary>One instance (SQLite), rooms in its process; or <paramref name="count"/> instances sharing the test Redis and one PostgreSQL schema.</summary>
     public static async Task<LivePool> StartAsync(int count = 1)
     {
         var pool = new LivePool();
-        var first = await Service.StartAsync(Stores.Sqlite, configure: o =>
+        var first = await Service.StartAsync(count > 1 ? Stores.Postgres : Stores.Sqlite, tweak: o =>
         {
             if (count > 1) { o.Redis = RequireRedis(); o.RedisPrefix = "oche-test-" + Guid.NewGuid().ToString("N"); }
         });

@@ -26,11 +26,12 @@ public sealed class Service : IAsyncDisposable
     public HttpClient Http { get; }
     internal IGameStore Store => Host.Store;
 
-    public static async Task<Service> StartAsync(string store, TimeZoneInfo? zone = null, Action<ServerOptions>? configure = null)
+    public static async Task<Service> StartAsync(string store, TimeZoneInfo? zone = null, ServiceLimits? limits = null, Action<ServerOptions>? tweak = null)
     {
         var clock = new ManualClock(Start);
         var (options, cleanup) = await Stores.FreshAsync(store, clock, zone);
-        configure?.Invoke(options);
+        if (limits is not null) options.Limits = limits;
+        tweak?.Invoke(options);
         var host = await GameServiceHost.StartAsync(options);
         return new Service(host, clock, options, cleanup);
     }
@@ -52,6 +53,12 @@ public sealed class Service : IAsyncDisposable
     public Task<JsonElement> PostAsync(string path, params (string Key, string Value)[] form) =>
         PostAsync(path, form.Select(p => KeyValuePair.Create(p.Key, p.Value)));
 
+    public async Task<JsonElement> GetAsync(string pathAndQuery, HttpStatusCode status = HttpStatusCode.OK)
+    {
+        using var response = await Http.GetAsync(pathAndQuery);
+        return await ReadAsync(response, status);
+    }
+
     public async Task<JsonElement> SendAsync(HttpRequestMessage request, HttpStatusCode status = HttpStatusCode.OK)
     {
         using var response = await Http.SendAsync(request);
@@ -65,6 +72,16 @@ public sealed class Service : IAsyncDisposable
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
         using var doc = JsonDocument.Parse(body);
         return doc.RootElement.Clone();
+    }
+
+    /// <summary>Runs SQL straight on the service's database, past the store (to break or inspect what the store keeps).</summary>
+    public async Task ExecSqlAsync(string sql)
+    {
+        await using var c = Stores.Open(Options);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
     }
 
     /// <summary>Registers a device; answers its generate id and the whole answer.</summary>

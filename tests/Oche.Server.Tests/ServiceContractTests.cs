@@ -172,9 +172,9 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         var svc = await fixture.GetAsync(store);
         var (idA, _) = await svc.RegisterAsync();
         var account = "empty-" + Guid.NewGuid().ToString("N")[..8];
-        svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", idA), ("name", account), ("password", "pw")));
+        svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", idA), ("name", account), ("password", "pwpwpw12")));
         var (idB, _) = await svc.RegisterAsync();
-        svc.Ok(await svc.PostAsync("/Account/Login", ("generateId", idB), ("name", account), ("password", "pw")));
+        svc.Ok(await svc.PostAsync("/Account/Login", ("generateId", idB), ("name", account), ("password", "pwpwpw12")));
 
         var dto = (await svc.SaveAsync(idB, "Bob", "bob")).GetProperty("saveDto");
         Assert.Equal(0, dto.GetProperty("restore").GetInt32());
@@ -201,7 +201,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         Assert.True(signUp.GetProperty("exists").GetBoolean());
 
         // Names are taken regardless of letter case.
-        var taken = svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", other), ("name", name.ToLowerInvariant()), ("password", "x1")));
+        var taken = svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", other), ("name", name.ToLowerInvariant()), ("password", "x1x1x1x1")));
         Assert.Equal(JsonValueKind.Null, taken.GetProperty("account").ValueKind);
         Assert.False(taken.GetProperty("login").GetBoolean());
         Assert.True(taken.GetProperty("exists").GetBoolean());
@@ -232,10 +232,10 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         Assert.Equal(renamed, rename.GetProperty("account").GetProperty("name").GetString());
         Assert.False(svc.Ok(await svc.PostAsync("/Account/GetAccount", ("generateId", id), ("name", name))).GetProperty("exists").GetBoolean());
 
-        var change = svc.Ok(await svc.PostAsync("/Account/ChangePassword", ("generateId", id), ("name", renamed), ("password", "abcXYZ09"), ("newPassword", "N3w")));
+        var change = svc.Ok(await svc.PostAsync("/Account/ChangePassword", ("generateId", id), ("name", renamed), ("password", "abcXYZ09"), ("newPassword", "N3wN3wN3w")));
         Assert.True(change.GetProperty("login").GetBoolean());
         Assert.Equal("", change.GetProperty("account").GetProperty("password").GetString());
-        (string Password, bool Login)[] passwords = [("abcXYZ09", false), ("N3w", true), ("n3w", false)];
+        (string Password, bool Login)[] passwords = [("abcXYZ09", false), ("N3wN3wN3w", true), ("n3wN3wN3w", false)];
         foreach (var (password, ok) in passwords)
         {
             var login = svc.Ok(await svc.PostAsync("/Account/Login", ("generateId", id), ("name", renamed), ("password", password)));

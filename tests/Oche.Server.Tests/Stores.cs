@@ -58,6 +58,12 @@ public static class Stores
 
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>A connection of its own to the database the options name.</summary>
+    public static System.Data.Common.DbConnection Open(ServerOptions options) =>
+        options.PostgresConnectionString is { } pg
+            ? new NpgsqlConnection(pg)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(options.DataDir, "oche-service.db")};Pooling=False");
+
     /// <summary>Options for a fresh, empty store of the given kind.</summary>
     public static async Task<(ServerOptions Options, Func<Task> Cleanup)> FreshAsync(string store, ManualClock clock, TimeZoneInfo? zone = null)
     {
@@ -96,6 +102,41 @@ public static class Stores
             await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
             await cmd.ExecuteNonQueryAsync();
         });
+    }
+}
+
+/// <summary>Collects the service's log lines (category, level, text, exception) for tests to read.</summary>
+public sealed class LogSink : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    public sealed record Line(string Category, Microsoft.Extensions.Logging.LogLevel Level, string Text, Exception? Exception);
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Line> lines = new();
+
+    public IReadOnlyList<Line> Lines => [.. lines];
+
+    /// <summary>Adds the sink to the service's loggers, keeping what the options already configure.</summary>
+    public void Attach(ServerOptions options)
+    {
+        var inner = options.ConfigureServices;
+        options.ConfigureServices = services =>
+        {
+            inner?.Invoke(services);
+            services.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(this);
+        };
+    }
+
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose() { }
+
+    private sealed class Logger(LogSink sink, string category) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            sink.lines.Enqueue(new Line(category, logLevel, formatter(state, exception), exception));
     }
 }
 

@@ -68,7 +68,7 @@ public sealed class EngineHost : IDisposable
         Resources = new ResourceRegistry();
         Directory.CreateDirectory(Options.DataDir);
         if (Options.LogToConsole) Log.AddSink(new ConsoleLogSink());
-        if (Options.LogToFile) Log.AddSink(new FileLogSink(System.IO.Path.Combine(Options.DataDir, "oche.log")));
+        if (Options.LogToFile) Log.AddSink(new FileLogSink(System.IO.Path.Combine(Options.DataDir, "oche.log"), SaveHealth.Of(this)));
         App = new ApplicationInfo(this);
         Backend.Initialize(this);
         Options.Configure?.Invoke(this);

@@ -28,13 +28,16 @@ public sealed class PlayerPrefsStore : IDisposable
     private readonly Dictionary<string, Entry> _table = new(StringComparer.Ordinal);
     private readonly object _lock = new();
     private readonly EngineHost? _engine;
+    private readonly SaveHealth? _health;
     private bool _dirty;
     private bool _saveBlocked;
+    private string? _lastFailure;
 
     public PlayerPrefsStore(string path, EngineHost? engine = null)
     {
         FilePath = path;
         _engine = engine;
+        _health = engine != null ? SaveHealth.Of(engine) : null;
         Load();
         if (_engine != null) _engine.Quitting += OnQuitting;
     }
@@ -118,13 +121,19 @@ public sealed class PlayerPrefsStore : IDisposable
                 fs.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);
+            _health?.Succeeded("preferences");
+            if (_lastFailure != null) Debug.Log($"PlayerPrefs saved to {FilePath} again");
+            _lastFailure = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             lock (_lock) _dirty = true;
+            _health?.Failed("preferences", e);
             try { File.Delete(TempPath); } catch (Exception) { /* the next save rewrites it */ }
-            Debug.LogError($"PlayerPrefs not saved to {FilePath}: {e.Message}");
+            // Once per cause: a full disk fails every save until space is freed.
+            if (e.Message != _lastFailure) Debug.LogError($"PlayerPrefs not saved to {FilePath}: {e.Message}");
+            _lastFailure = e.Message;
             return false;
         }
     }

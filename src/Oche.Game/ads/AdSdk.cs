@@ -2,7 +2,7 @@ using Oche.Engine;
 
 namespace Oche.Game.Ads;
 
-/// <summary>Start-up of the ad network SDK. No network is wired in yet, so starting only notes that it ran.</summary>
+/// <summary>Start-up of the ad networks' SDKs: the networks are reached over HTTP on demand, so starting notes that it ran.</summary>
 public static class AdSdk
 {
     private sealed class State { public bool started; }

@@ -27,8 +27,12 @@ public static class LeagueUi
         return w;
     }
 
-    /// <summary>A player card: the first-throw marker above, name, trophies and rank, and a highlight bar below.</summary>
-    public static T PlayerCard<T>(Transform parent, string name, Vector2 position, Vector2? size = null) where T : MatchingUserItem, new()
+    /// <summary>
+    /// A player card: a marker above (the first thrower's, or with <paramref name="markerKey"/> "m_winner" the winner's),
+    /// name, trophies and rank, and a highlight bar below.
+    /// </summary>
+    public static T PlayerCard<T>(Transform parent, string name, Vector2 position, Vector2? size = null, string markerKey = "lg_first")
+        where T : MatchingUserItem, new()
     {
         var s = size ?? new Vector2(170, 180);
         var box = ScreenBuilder.Card(parent, name, new Vector2(0.5f, 0.5f), s, position, Palette.PanelLight);
@@ -36,15 +40,17 @@ public static class LeagueUi
         var card = box.gameObject.AddComponent<T>();
         card.gaugeImage = ScreenBuilder.Decor(t, "Gauge", Palette.Gold, new Vector2(0.5f, 0f), new Vector2(s.X - 20, 8), new Vector2(0, 14));
         var marker = ScreenBuilder.Decor(t, "First", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(90, 26), new Vector2(0, 6));
-        ScreenBuilder.Label(marker.transform, "Text", "", TypeSize.Small, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 26), key: "lg_first");
+        ScreenBuilder.Label(marker.transform, "Text", "", TypeSize.Small, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 26), key: markerKey);
         card.firstObject = marker.gameObject;
         card.nameText = ScreenBuilder.Label(t, "Name", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(0, 34), new Vector2(s.X - 10, 30));
-        ScreenBuilder.Round(t, "TrophyIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 14, new Vector2(-52, -6));
-        card.trophyText = ScreenBuilder.Label(t, "Trophy", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(8, -6), new Vector2(100, 28),
-            color: Palette.Gold);
-        ScreenBuilder.Label(t, "RankCaption", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(-30, -44), new Vector2(70, 24),
-            color: Palette.Muted, key: "lg_rank");
-        card.rankText = ScreenBuilder.Label(t, "Rank", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(30, -44), new Vector2(50, 28));
+        ScreenBuilder.Label(t, "TrophyCaption", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-34, -6), new Vector2(90, 24),
+            TextAnchor.MiddleLeft, Palette.Muted, "t15");
+        card.trophyText = ScreenBuilder.Label(t, "Trophy", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(44, -6), new Vector2(70, 28),
+            TextAnchor.MiddleRight, Palette.Gold);
+        ScreenBuilder.Label(t, "RankCaption", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-34, -44), new Vector2(90, 24),
+            TextAnchor.MiddleLeft, Palette.Muted, "lg_rank");
+        card.rankText = ScreenBuilder.Label(t, "Rank", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(44, -44), new Vector2(70, 28),
+            TextAnchor.MiddleRight);
         marker.gameObject.SetActive(false);
         return card;
     }

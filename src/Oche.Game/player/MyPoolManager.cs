@@ -214,11 +214,14 @@ public sealed class MyPoolManager : Component
         return row.id < 1 ? null : GetMyPoolItem(row.itemType)?.itemTypeSprite;
     }
 
-    /// <summary>Colour of the machine in use; white when it has none. Machine n takes colour n − 1, the last one included.</summary>
+    /// <summary>
+    /// Colour of the machine in use: machine n takes colour n − 1 while n is below the number of colours;
+    /// white without a machine and for the last machine of the list, whose light is plain white.
+    /// </summary>
     public Color GetMachineEffectColot()
     {
         var m = GetMyPoolItem(ItemType.Machine);
-        if (m != null && m.useItemNo >= 1 && m.useItemNo <= machineColorList.Count) return machineColorList[m.useItemNo - 1];
+        if (m != null && m.useItemNo >= 1 && m.useItemNo < machineColorList.Count) return machineColorList[m.useItemNo - 1];
         return Color.white;
     }
 

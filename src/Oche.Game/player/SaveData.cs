@@ -59,6 +59,7 @@ public static class SaveData
         new(SecondAppRateFlgKey, StoredKind.Int, "0", "1 once the rating prompt was shown after a battle"),
         new(SecondAppRatePracticeFlgKey, StoredKind.Int, "0", "1 once the rating prompt was shown after practice or training"),
         new(PlayAllDataKey, StoredKind.Text, "", "history of battle play records"),
+        new(ResultOutbox.PendingKey, StoredKind.Text, "", "result posts not yet answered by the service (JSON list), sent again until answered"),
         new(TrainingLogKey, StoredKind.Text, "", "last results of one drill (+ drill id)"),
         new(MyPoolItemKey, StoredKind.Text, "", "possession list of one item type (+ type name)"),
         new(AchieveSaveIdKey, StoredKind.Int, "0", "achievements of a type claimed (+ type name)"),
@@ -85,6 +86,7 @@ public static class SaveData
         public UserLeagueJson? userLeague;
         public MstLeagueRankJson? leagueRank;
         public readonly List<Action<UserLeagueJson>> leagueListeners = new();
+        public string? requestedLanguage;
     }
 
     private static State S => PerEngine.Get<State>();
@@ -112,8 +114,17 @@ public static class SaveData
     /// <summary>The text language's name for the text table: "Japanese" or "English".</summary>
     public static string LanguageName => Japanese ? "Japanese" : "English";
 
-    /// <summary>Selects the text language of the text table from <see cref="Japanese"/>.</summary>
-    public static void SetLanguage() => Localization.Initialize(LanguageName);
+    /// <summary>
+    /// A language asked for on the command line for this run: it wins over the stored setting, which in
+    /// turn wins over the device's. Null when none was asked for.
+    /// </summary>
+    public static string? RequestedLanguage { get => S.requestedLanguage; set => S.requestedLanguage = value; }
+
+    /// <summary>The language in force: the one asked for on the command line, else the stored one (fixed from the device's on first read).</summary>
+    public static string LanguageInForce => RequestedLanguage ?? LanguageName;
+
+    /// <summary>Selects the text language of the text table: the command line's, else <see cref="Japanese"/>.</summary>
+    public static void SetLanguage() => Localization.Initialize(LanguageInForce);
 
     // ---- play history ----
 

@@ -11,8 +11,10 @@ public static class BootScene
     public static void Build(Scene scene)
     {
         var main = new GameObject("MainManager");
-        main.AddComponent<MainManager>();
+        var manager = main.AddComponent<MainManager>();
         BuildItemPool();
+        Oche.Game.Ads.AdSetup.Build(manager);
+        StartDialogs.Build();
         Oche.Game.Online.LiveSetup.Build();
     }
 

@@ -97,7 +97,6 @@ public static class GameScene
         gm.boardObject = board.gameObject;
         gm.machineObject = machine;
         gm.effectCamera = effect;
-        foreach (var b in bases) if (b != null) b.gameManager = gm;
 
         BuildUi(gm);
 
@@ -156,47 +155,15 @@ public static class GameScene
         gm.uiCanvas = uiCanvas.transform;
 
         // Score panel along the top.
-        var score = ScreenBuilder.Node(worldCanvas.transform, "ScoreObject", new Vector2(0.5f, 1f), new Vector2(450, 150), new Vector2(0, -75));
-        gm.scoreObject = score.transform;
-        ScreenBuilder.Decor(score.transform, "Back", Palette.Overlay, new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
-
-        gm.battleEnableObjects = ScreenBuilder.Node(score.transform, "BattleObjects", new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
-        gm.practiceEnableObjects = ScreenBuilder.Node(score.transform, "PracticeObjects", new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
-        gm.trainingEnableObjects = ScreenBuilder.Node(score.transform, "TrainingObjects", new Vector2(0.5f, 0.5f), new Vector2(450, 150), Vector2.Zero);
-
-        // The local player's side (left) is always shown; the opponent's side belongs to battles.
-        Side(gm, score.transform, true);
-        Side(gm, gm.battleEnableObjects.transform, false);
-
-        gm.roundText = ScreenBuilder.Label(score.transform, "RoundText", "0/6", 22, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(90, 30), color: Palette.Gold);
-        var typeContent = ScreenBuilder.Node(score.transform, "GameTypeContent", new Vector2(0.5f, 1f), new Vector2(110, 26), new Vector2(0, -46));
-        gm.gameTypeContent = typeContent;
-        gm.gameTypeImage = ScreenBuilder.Decor(typeContent.transform, "Image", Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(110, 26), Vector2.Zero);
-        gm.gameTypeText = ScreenBuilder.Label(typeContent.transform, "Text", "COUNT UP", 15, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 26), color: Palette.Ink);
-        gm.throwCount = ScreenBuilder.Label(gm.trainingEnableObjects.transform, "ThrowCount", "0", 20, new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(120, 28), color: Palette.Cyan);
+        gm.scorePanel = ScorePanel.Build(worldCanvas.transform);
 
         // Menu button (top right, on the screen layer so it stays during sweeps).
-        var menuBtn = ScreenBuilder.Button(uiCanvas.transform, "MenuButton", "t40", new Vector2(1f, 1f), new Vector2(64, 36), new Vector2(-38, -176), gm.ClickMenuButton, Palette.PanelLight, 14, "t40");
-        _ = menuBtn;
+        ScreenBuilder.Button(uiCanvas.transform, "MenuButton", "t40", new Vector2(1f, 1f), new Vector2(64, 36), new Vector2(-38, -176), gm.ClickMenuButton,
+            Palette.PanelLight, TypeSize.Caption, "t40");
 
-        // Round banner, turn banners, award banners.
-        gm.roundAnimation = Banner(uiCanvas.transform, "RoundAnimation", "ROUND 1", Palette.Accent, out var roundTxt, 420);
-        gm.roundAnimText = roundTxt;
-        gm.player1TurnObject = Banner(uiCanvas.transform, "Player1TurnObject", "Player Turn", Palette.Blue, out var p1, 360);
-        gm.player1TurnText = p1;
-        gm.player2TurnObject = Banner(uiCanvas.transform, "Player2TurnObject", "Enemy Turn", Palette.OpponentSide, out var p2, 360, key: "m_enemy_turn");
-        gm.player2TurnText = p2;
-        gm.lowTonObject = Banner(uiCanvas.transform, "LowTonObject", "LOW TON", Palette.Gold, out _, 300, -120, "m_low_ton");
-        gm.highTonObject = Banner(uiCanvas.transform, "HighTonObject", "HIGH TON", Palette.Gold, out _, 300, -120, "m_high_ton");
-        gm.ton80Object = Banner(uiCanvas.transform, "Ton80Object", "TON 80", Palette.Orange, out _, 320, -120, "m_ton80");
-        gm.hatTrickObject = Banner(uiCanvas.transform, "HatTrickObject", "HAT TRICK", Palette.Lime, out _, 320, -120, "m_hat_trick");
-        gm.threeInABedObject = Banner(uiCanvas.transform, "ThreeInABedObject", "THREE IN A BED", Palette.Violet, out _, 380, -120, "m_three_in_a_bed");
-        gm.threeInTheBlackObject = Banner(uiCanvas.transform, "ThreeInTheBlackObject", "THREE IN THE BLACK", Palette.Charcoal, out _, 420, -120, "m_three_in_the_black");
-        gm.burstObject = Banner(uiCanvas.transform, "BurstObject", "BUST", Palette.Steel, out _, 260, -120, "t45");
-
-        // Score pop-ups, one template per side.
-        gm.hitScoreBaseP1 = PopUp(uiCanvas.transform, "HitScoreP1", new Vector2(-100, 60), Palette.Cyan);
-        gm.hitScoreBaseP2 = PopUp(uiCanvas.transform, "HitScoreP2", new Vector2(100, 60), Palette.OpponentLight);
+        // Round banner, turn banners, award banners; the score pop-ups, one template per side.
+        gm.banners = MatchBanners.Build(uiCanvas.transform);
+        gm.popUps = ScorePopUps.Build(uiCanvas.transform);
 
         // Light effect: a glow frame coloured by the machine, restarted by every scoring dart.
         var lightFx = ScreenBuilder.Node(worldCanvas.transform, "LightEffectObject", new Vector2(0.5f, 0.5f), new Vector2(450, 800), Vector2.Zero);
@@ -209,7 +176,7 @@ public static class GameScene
         // Tutorial hint over the lower screen.
         var tut = ScreenBuilder.Node(uiCanvas.transform, "TutorialObject", new Vector2(0.5f, 0f), new Vector2(380, 90), new Vector2(0, 140));
         ScreenBuilder.Decor(tut.transform, "Back", Palette.Scrim, new Vector2(0.5f, 0.5f), new Vector2(380, 90), Vector2.Zero);
-        ScreenBuilder.Label(tut.transform, "Text", "Drag the dart and flick it up!", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 80), color: Palette.Ink, key: "m_tutorial_flick");
+        ScreenBuilder.Label(tut.transform, "Text", "Drag the dart and flick it up!", TypeSize.Body, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 80), color: Palette.Ink, key: "m_tutorial_flick");
         tut.SetActive(false);
         gm.tutorialObject = tut;
 
@@ -228,111 +195,38 @@ public static class GameScene
         BuildWindows(gm, windows.transform);
     }
 
-    private static void Side(GameManager gm, Transform parent, bool first)
-    {
-        float sx = first ? -1f : 1f;
-        var side = ScreenBuilder.Node(parent, first ? "FirstSide" : "SecondSide", new Vector2(0.5f, 0.5f), new Vector2(180, 150), new Vector2(sx * 125, 0));
-        var accent = first ? Palette.Blue : Palette.OpponentSide;
-        ScreenBuilder.Decor(side.transform, "NameBack", accent, new Vector2(0.5f, 1f), new Vector2(180, 26), new Vector2(0, -15));
-        // The local name is always written by the controller; the opponent's stays the placeholder when no matched player names it.
-        var name = ScreenBuilder.Label(side.transform, "Name", first ? "" : "Enemy", 16, new Vector2(0.5f, 1f), new Vector2(-14, -15), new Vector2(140, 24), color: Palette.Ink, key: first ? null : "m_enemy");
-        var rank = ScreenBuilder.Label(side.transform, "Rank", "1", 14, new Vector2(1f, 1f), new Vector2(-14, -15), new Vector2(28, 24), color: Palette.Gold);
-        var scoreText = ScreenBuilder.Label(side.transform, "Score", "0", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(180, 56), color: Palette.Ink);
-        var cells = new Text?[3];
-        var icons = new GameObject?[3];
-        for (int j = 0; j < 3; j++)
-        {
-            var cell = ScreenBuilder.Decor(side.transform, "Cell" + (j + 1), Palette.PanelLight, new Vector2(0.5f, 0f), new Vector2(54, 30), new Vector2((j - 1) * 58, 38));
-            var icon = ScreenBuilder.Decor(cell.transform, "Icon", Palette.Slate, new Vector2(0.5f, 0.5f), new Vector2(8, 18), Vector2.Zero);
-            icons[j] = icon.gameObject;
-            cells[j] = ScreenBuilder.Label(cell.transform, "Score", "", 17, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 30), color: Palette.Ink);
-        }
-        // Time gauge under the cells; its object and text only on the side to throw.
-        var timeObj = ScreenBuilder.Node(side.transform, "TimeObject", new Vector2(0.5f, 0f), new Vector2(176, 16), new Vector2(0, 12));
-        var gauge = ScreenBuilder.Gauge(timeObj.transform, "Gauge", first ? Palette.Cyan : Palette.OpponentLight, new Vector2(0.5f, 0.5f), new Vector2(140, 10), new Vector2(-18, 0));
-        var timeText = ScreenBuilder.Label(timeObj.transform, "TimeText", "15s", 14, new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(36, 16), color: Palette.Ink);
-        timeObj.SetActive(false);
-        if (first)
-        {
-            gm.firstName = name; gm.firstRank = rank; gm.firstScore = scoreText; gm.firstRoundScores = cells; gm.firstRoundIcons = icons;
-            gm.firstTimeGauge = gauge; gm.firstTimeObject = timeObj; gm.firstTimeText = timeText;
-        }
-        else
-        {
-            gm.secondName = name; gm.secondRank = rank; gm.secondScore = scoreText; gm.secondRoundScores = cells; gm.secondRoundIcons = icons;
-            gm.secondTimeGauge = gauge; gm.secondTimeObject = timeObj; gm.secondTimeText = timeText;
-        }
-    }
-
     private static void BuildWindows(GameManager gm, Transform root)
     {
         // Menu: leave, restart (outside battles), close.
         var menu = ScreenBuilder.Window(root, "MenuWindow", new Vector2(300, 260), out var menuPanel);
         ScreenBuilder.Label(menuPanel, "Caption", "MENU", 26, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(280, 36), color: Palette.Gold, key: "t40");
-        ScreenBuilder.Button(menuPanel, "LeaveButton", "m_leave", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, 24), gm.ClickLeaveButton, Palette.Accent, 20, "m_leave");
-        gm.restartButton = ScreenBuilder.Button(menuPanel, "RestartButton", "m_restart", new Vector2(0.5f, 0.5f), new Vector2(220, 46), new Vector2(0, -32), gm.ClickRestartButton, Palette.PanelLight, 20, "m_restart").gameObject;
-        ScreenBuilder.Button(menuPanel, "CloseButton", "×", new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-26, -26), gm.ClickMenuButton, Palette.PanelLight, 24, key: null);
+        ScreenBuilder.Button(menuPanel, "LeaveButton", "m_leave", new Vector2(0.5f, 0.5f), new Vector2(220, Spacing.Button), new Vector2(0, 24), gm.ClickLeaveButton, Palette.Accent, TypeSize.Body, "m_leave");
+        gm.restartButton = ScreenBuilder.Button(menuPanel, "RestartButton", "m_restart", new Vector2(0.5f, 0.5f), new Vector2(220, Spacing.Button), new Vector2(0, -32), gm.ClickRestartButton, Palette.PanelLight, TypeSize.Body, "m_restart").gameObject;
+        ScreenBuilder.Button(menuPanel, "CloseButton", "×", new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-26, -26), gm.ClickMenuButton, Palette.PanelLight, TypeSize.Heading, key: null);
         gm.menuWindow = menu;
 
         var confirm = ScreenBuilder.Window(root, "ConfirmWindow", new Vector2(340, 220), out var confirmPanel);
-        gm.confirmText = ScreenBuilder.Label(confirmPanel, "ConfirmText", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 90), color: Palette.Ink);
-        ScreenBuilder.Button(confirmPanel, "YesButton", "t1", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(-75, 40), gm.ClickConfirmButton, Palette.Accent, 20, "t1");
-        ScreenBuilder.Button(confirmPanel, "NoButton", "t2", new Vector2(0.5f, 0f), new Vector2(130, 46), new Vector2(75, 40), gm.ClickCancelButton, Palette.PanelLight, 20, "t2");
+        gm.confirmText = ScreenBuilder.Label(confirmPanel, "ConfirmText", "", TypeSize.Body, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 90), color: Palette.Ink);
+        ScreenBuilder.Button(confirmPanel, "YesButton", "t1", new Vector2(0.5f, 0f), new Vector2(130, Spacing.Button), new Vector2(-75, 40), gm.ClickConfirmButton, Palette.Accent, TypeSize.Body, "t1");
+        ScreenBuilder.Button(confirmPanel, "NoButton", "t2", new Vector2(0.5f, 0f), new Vector2(130, Spacing.Button), new Vector2(75, 40), gm.ClickCancelButton, Palette.PanelLight, TypeSize.Body, "t2");
         gm.confirmWindow = confirm;
 
-        // Practice result: game name, score, restart and back to the list.
-        var practice = ScreenBuilder.Window(root, "PracticeResult", new Vector2(360, 320), out var pp);
-        ScreenBuilder.Label(pp, "Caption", "RESULT", 24, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 34), color: Palette.Gold, key: "m_result");
-        gm.practiceTitle = ScreenBuilder.Label(pp, "PracticeTitle", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(320, 32), color: Palette.Ink);
-        gm.practiceScore = ScreenBuilder.Label(pp, "PracticeScore", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(320, 80), color: Palette.Ink);
-        ScreenBuilder.Button(pp, "RetryButton", "m_retry", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(-78, 40), gm.ClickRestartButton, Palette.Accent, 20, "m_retry");
-        ScreenBuilder.Button(pp, "ExitButton", "t8", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(78, 40), gm.ClickPracticeExitButton, Palette.PanelLight, 20, "t8");
-        gm.practiceResult = practice;
-
-        // Training result: drill title, darts thrown, the drill's value.
-        var training = ScreenBuilder.Window(root, "TrainingResult", new Vector2(360, 360), out var tp);
-        ScreenBuilder.Label(tp, "Caption", "RESULT", 24, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 34), color: Palette.Gold, key: "m_result");
-        gm.trainingTitle = ScreenBuilder.Label(tp, "TrainingTitle", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(320, 30), color: Palette.Ink);
-        gm.throwText = ScreenBuilder.Label(tp, "ThrowText", "0", 56, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(320, 70), color: Palette.Ink);
-        ScreenBuilder.Label(tp, "ThrowCaption", "darts", 16, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(320, 22), color: Palette.Ink, key: "t91");
-        gm.recordNameText = ScreenBuilder.Label(tp, "RecordNameText", "", 18, new Vector2(0.5f, 0.5f), new Vector2(-70, -40), new Vector2(170, 28), color: Palette.Ink);
-        gm.recordValueText = ScreenBuilder.Label(tp, "RecordValueText", "0.0", 26, new Vector2(0.5f, 0.5f), new Vector2(90, -40), new Vector2(130, 32), color: Palette.Gold);
-        ScreenBuilder.Button(tp, "RetryButton", "m_retry", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(-78, 40), gm.ClickRestartButton, Palette.Accent, 20, "m_retry");
-        ScreenBuilder.Button(tp, "ExitButton", "t8", new Vector2(0.5f, 0f), new Vector2(140, 46), new Vector2(78, 40), gm.ClickPracticeExitButton, Palette.PanelLight, 20, "t8");
-        gm.trainingResult = training;
+        gm.practiceResultWindow = PracticeResultWindow.Build(root, gm.ClickRestartButton, gm.ClickPracticeExitButton);
+        gm.trainingResultWindow = TrainingResultWindow.Build(root, gm.ClickRestartButton, gm.ClickPracticeExitButton);
 
         // Battle and tutorial result: the result window, the loading notice and the retry window.
         var tutorial = TutorialResultScreen.AddTo(new GameObject("ResultController"), root);
         gm.resultWindow = tutorial.resultWindow;
-        tutorial.resultWindow!.autoExit = Autoplay.Enabled;
+        tutorial.resultWindow!.autoExit = Autoplay.Enabled && !Oche.Game.Online.LeagueLook.Is("result");
         gm.loadingWindow = tutorial.loadingWindow;
         gm.tutorialErrorWindow = tutorial.tutorialErrorWindow;
         gm.tutorialResult = tutorial;
         gm.battleResult = tutorial.GetComponent<BattleResult>();
-    }
 
-    private static GameObject Banner(Transform parent, string name, string text, Color color, out Text label, float width, float y = 40, string? key = null)
-    {
-        var go = ScreenBuilder.Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(width, 70), new Vector2(0, y));
-        ScreenBuilder.Decor(go.transform, "Back", color.WithAlpha(0.92f), new Vector2(0.5f, 0.5f), new Vector2(width, 70), Vector2.Zero);
-        label = ScreenBuilder.Label(go.transform, "Text", text, 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 10, 60), color: Palette.Ink, key: key);
-        go.SetActive(false);
-        return go;
-    }
-
-    private static HitScoreText PopUp(Transform parent, string name, Vector2 pos, Color color)
-    {
-        var go = ScreenBuilder.Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(180, 100), pos);
-        var pop = go.AddComponent<HitScoreText>();
-        pop.group = go.AddComponent<CanvasGroup>();
-        pop.group.blocksRaycasts = false;
-        var place = ScreenBuilder.Node(go.transform, "PlaceObject", new Vector2(0.5f, 0.5f), new Vector2(170, 30), new Vector2(0, 30));
-        ScreenBuilder.Decor(place.transform, "Back", Palette.Scrim, new Vector2(0.5f, 0.5f), new Vector2(170, 30), Vector2.Zero);
-        pop.placeText = ScreenBuilder.Label(place.transform, "PlaceText", "", 18, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 30), color: Palette.Gold);
-        pop.placeObject = place;
-        pop.scoreText = ScreenBuilder.Label(go.transform, "ScoreText", "", 52, new Vector2(0.5f, 0.5f), new Vector2(0, -14), new Vector2(180, 60), color: color);
-        go.SetActive(false);
-        return pop;
+        StartDialogs.Screen("Game");
+        foreach (var w in new[] { gm.practiceResult, gm.trainingResult, tutorial.resultWindow.window })
+            if (w != null) StartDialogs.Screen("Result", w.gameObject);
+        DialogScreens.RatePrompt();
     }
 }
 

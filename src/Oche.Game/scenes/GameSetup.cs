@@ -28,6 +28,7 @@ public static class GameSetup
     {
         // One line per named resource ("Localization", "SoundPool", "Url", ...).
         engine.Resources.Register(Zel.Url.ResourceName, () => Zel.Url.LoadAsset(Oche.Game.Service.ServiceEndpoint.BaseUrl));
+        engine.Resources.Register(Zel.Ad.AdManager.ResourceName, () => Zel.Ad.AdManager.LoadAsset(Oche.Game.Service.ServiceEndpoint.BaseUrl));
         Oche.Game.Shell.SoundPool.Register(engine.Resources);
         Oche.Game.Shell.Localization.RegisterResource(engine);
         Oche.Game.Shell.DialogAnimation.RegisterResources(engine);
@@ -44,5 +45,7 @@ public static class GameSetup
         engine.Scenes.Register(Game, 4, GameScene.Build);
         engine.Scenes.Register(Ranking, 6, RankingScene.Build);
         engine.Scenes.Register(Gallery, 99, GalleryScene.Build);
+        Oche.Game.Ads.AdCheckScenes.Register(engine);
+        DialogGalleryScene.Register(engine);
     }
 }

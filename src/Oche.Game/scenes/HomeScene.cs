@@ -23,37 +23,43 @@ public static class HomeScene
         ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.6f), 340, 0.07f);
 
         var home = new GameObject("HomeManager").AddComponent<HomeManager>();
-        BuildHeader(root);
+        // Nothing of this screen lies in the bottom strip, so the banner may sit there.
+        new GameObject("AdBannerSpace").AddComponent<Zel.Ad.AdBannerSpace>();
+        var header = BuildHeader(root);
+        HomeDialogs.Build(null, header.SetName);
+        StartDialogs.Screen("Home");
         BuildStatusRow(root, home);
 
-        ScreenBuilder.ShadowLabel(root, "Caption", "OCHE DARTS", 40, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 92),
+        ScreenBuilder.ShadowLabel(root, "Caption", "OCHE DARTS", TypeSize.Display - 4, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 92),
             Palette.Gold, new Vector2(440, 56));
         ScreenBuilder.Board(root, "Board", new Vector2(0.5f, 0.585f), 190, Vector2.Zero);
 
-        home.freeBonus = BonusButton(root, "FreeBonus", "lg_free_bonus", new Vector2(-106, 0), home.ClickFreeBonus, new Color(0.16f, 0.55f, 0.36f));
-        home.movieBonus = BonusButton(root, "MovieBonus", "lg_video_bonus", new Vector2(106, 0), home.ClickMovieBonus, new Color(0.45f, 0.28f, 0.7f));
+        // The two bonuses flank the board: the free one on the left, the video one on the right.
+        home.freeBonus = BonusButton(root, "FreeBonus", "lg_free_bonus", new Vector2(-168, 0), home.ClickFreeBonus, Palette.Green);
+        home.movieBonus = BonusButton(root, "MovieBonus", "lg_video_bonus", new Vector2(168, 0), home.ClickMovieBonus, Palette.Purple);
 
-        ScreenBuilder.BigButton(root, "PlayButton", "lg_play", "lg_play_sub", new Vector2(0.5f, 0.305f),
-            new Vector2(380, 108), Vector2.Zero, home.ClickPlay, Palette.Accent);
-        ScreenBuilder.BigButton(root, "PracticeButton", "home_practice", "home_practice_sub", new Vector2(0.5f, 0.16f),
-            new Vector2(380, 84), Vector2.Zero, home.ClickPractice, new Color(0.16f, 0.36f, 0.62f));
-        var tutorial = ScreenBuilder.Button(root, "TutorialButton", "", new Vector2(0.5f, 0.055f), new Vector2(200, 44), Vector2.Zero,
-            home.ClickTutorial, Palette.Raised, 18);
-        ScreenBuilder.Localize(tutorial.GetComponentInChildren<Text>(true)!, "home_tutorial");
+        // Everything stays above the bottom strip, where the banner may sit.
+        ScreenBuilder.BigButton(root, "PlayButton", "lg_play", "lg_play_sub", new Vector2(0.5f, 0f),
+            new Vector2(380, 104), new Vector2(0, 264), home.ClickPlay, Palette.Accent);
+        ScreenBuilder.BigButton(root, "PracticeButton", "home_practice", "home_practice_sub", new Vector2(0.5f, 0f),
+            new Vector2(380, 80), new Vector2(0, 162), home.ClickPractice, Palette.DeepBlue);
+        var tutorial = ScreenBuilder.Button(root, "TutorialButton", "", new Vector2(0.5f, 0f), new Vector2(200, 42), new Vector2(0, 86),
+            home.ClickTutorial, Palette.Raised, TypeSize.Label, "home_tutorial");
 
         // First run: a pulsing hint over the tutorial button.
-        var hint = ScreenBuilder.Box(root, "TutorialObject", Palette.Gold.WithAlpha(0.9f), new Vector2(0.5f, 0.055f), new Vector2(210, 8), new Vector2(0, 28));
+        var hint = ScreenBuilder.Box(root, "TutorialObject", Palette.Gold.WithAlpha(0.9f), new Vector2(0.5f, 0f), new Vector2(210, 8), new Vector2(0, 113));
         hint.gameObject.AddComponent<PulseAlpha>().graphic = hint;
         hint.gameObject.SetActive(false);
         home.tutorialObject = hint.gameObject;
 
-        var windows = ScreenBuilder.Canvas("WindowCanvas", 40).transform;
+        // Above the home dialogs' canvas, whose settings button would otherwise show through an open window.
+        var windows = ScreenBuilder.Canvas("WindowCanvas", HomeDialogs.Order + 10).transform;
         home.matchingWindow = BuildMatchingWindow(windows, out var matchingOffline);
         home.notEnoughWindow = LeagueUi.Notice(windows, "NotEnoughWindow", "lg_not_enough", new Vector2(380, 240));
         BuildCoinBonusWindow(windows, home);
-        home.movieCheckWindow = BuildMovieCheckWindow(windows, home);
+        home.movieCheckWindow = Question(windows, "MovieCheckWindow", "lg_movie_check", home.StartMovie);
         var rankUp = BuildRankUpWindow(windows, out var rankUpOffline);
-        home.exitDialog = BuildExitDialog(windows, home);
+        // The exit dialog, the name entry and the back key are the home dialogs' (above).
         home.offlineWindow = LeagueUi.Notice(windows, "OfflineWindow", "t7", new Vector2(380, 240));
         matchingOffline.offlineWindow = home.offlineWindow;
         rankUpOffline.offlineWindow = home.offlineWindow;
@@ -67,7 +73,7 @@ public static class HomeScene
         }
     }
 
-    /// <summary>Under the header: the VIP badge and the achievement badge on the left, the ranking on the right.</summary>
+    /// <summary>Under the header: the VIP badge on the left, the ranking with the achievement badge beside it (the settings button is the home dialogs').</summary>
     private static void BuildStatusRow(Transform root, HomeManager home)
     {
         var at = new Vector2(0, -HeaderHeight - 30);
@@ -78,13 +84,13 @@ public static class HomeScene
             TextAnchor.MiddleRight, Palette.Night);
         home.vipImage = on;
         home.vipOnObject = on.gameObject;
-        var off = ScreenBuilder.Box(root, "VipOff", new Color(0.04f, 0.05f, 0.09f, 0.7f), new Vector2(0.5f, 1f), new Vector2(180, 36), at + new Vector2(-120, 0));
+        var off = ScreenBuilder.Box(root, "VipOff", Palette.Pill, new Vector2(0.5f, 1f), new Vector2(180, 36), at + new Vector2(-120, 0));
         ScreenBuilder.Label(off.transform, "Text", "", 16, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 28), color: Palette.Muted, key: "lg_vip_off");
         home.vipOffObject = off.gameObject;
         on.gameObject.SetActive(false);
         off.gameObject.SetActive(false);
 
-        var ranking = ScreenBuilder.Button(root, "RankingButton", "", new Vector2(0.5f, 1f), new Vector2(150, 40), at + new Vector2(140, 0), home.ClickRanking, new Color(0.16f, 0.36f, 0.62f), 18, "lg_ranking");
+        var ranking = ScreenBuilder.Button(root, "RankingButton", "", new Vector2(0.5f, 1f), new Vector2(140, 40), at + new Vector2(72, 0), home.ClickRanking, Palette.DeepBlue, 18, "lg_ranking");
         // The achievement badge: a red dot with the number of achievements waiting, on the ranking button's corner.
         var badge = ScreenBuilder.Round(ranking.transform, "AchieveNotice", Palette.Accent, new Vector2(0f, 1f), 26, new Vector2(2, -2));
         home.achieveNoticeText = ScreenBuilder.Label(badge.transform, "Text", "0", 15, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 22));
@@ -94,14 +100,14 @@ public static class HomeScene
 
     private static BonusGroup BonusButton(Transform root, string name, string key, Vector2 position, Action onClick, Color color)
     {
-        var group = ScreenBuilder.Node(root, name);
-        ScreenBuilder.Rect(group).Place(new Vector2(0.5f, 0.43f), new Vector2(200, 64), position, new Vector2(0.5f, 0.5f));
-        var b = ScreenBuilder.Button(group.transform, "Button", "", new Vector2(0.5f, 0.5f), new Vector2(196, 60), Vector2.Zero, onClick, color, 18, key);
+        var size = new Vector2(100, 92);
+        var group = ScreenBuilder.Node(root, name, new Vector2(0.5f, 0.585f), size, position);
+        var b = ScreenBuilder.Button(group.transform, "Button", "", new Vector2(0.5f, 0.5f), size, Vector2.Zero, onClick, color, TypeSize.Small, key);
         var label = b.GetComponentInChildren<Text>(true)!;
-        ScreenBuilder.Rect(label.gameObject).anchoredPosition = new Vector2(0, 10);
-        var time = ScreenBuilder.Node(b.transform, "Time");
-        ScreenBuilder.Rect(time).Place(new Vector2(0.5f, 0.5f), new Vector2(190, 24), new Vector2(0, -14), new Vector2(0.5f, 0.5f));
-        var timeText = ScreenBuilder.Label(time.transform, "TimeText", "", 16, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 24),
+        ScreenBuilder.Rect(label.gameObject).Place(new Vector2(0.5f, 1f), new Vector2(size.X - 8, 44), new Vector2(0, -26), new Vector2(0.5f, 0.5f));
+        ScreenBuilder.Round(b.transform, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 22, new Vector2(0, -6));
+        var time = ScreenBuilder.Node(b.transform, "Time", new Vector2(0.5f, 0f), new Vector2(size.X, 24), new Vector2(0, 14));
+        var timeText = ScreenBuilder.Label(time.transform, "TimeText", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X, 22),
             color: Palette.Ink.WithAlpha(0.85f));
         group.SetActive(false);
         return new BonusGroup { groupObject = group, button = b, buttonImage = b.GetComponent<Image>(), timeObject = time, timeText = timeText };
@@ -112,17 +118,19 @@ public static class HomeScene
         var w = ScreenBuilder.Window(windows, "MatchingWindow", new Vector2(420, 560), out var f, true);
         matching = w.gameObject.AddComponent<MatchingWindow>();
         matching.window = w;
-        ScreenBuilder.Label(f, "Searching", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(400, 30), color: Palette.Muted, key: "t48");
-        matching.gameText = ScreenBuilder.ShadowLabel(f, "GameText", "COUNT UP", 34, new Vector2(0.5f, 1f), new Vector2(0, -82),
-            Palette.Gold, new Vector2(400, 48));
+        matching.searchingObject = ScreenBuilder.Label(f, "Searching", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(400, 30),
+            color: Palette.Muted, key: "t48").gameObject;
+        matching.gameText = ScreenBuilder.Label(f, "GameText", "COUNT UP", TypeSize.Banner + 2, new Vector2(0.5f, 1f), new Vector2(0, -82),
+            new Vector2(400, 48), color: Palette.Gold);
         matching.playerMatchingItem = LeagueUi.PlayerCard<MatchingUserItem>(f, "PlayerCard", new Vector2(-100, 40));
         matching.opponentMatchingItem = LeagueUi.PlayerCard<MatchingUserItem>(f, "OpponentCard", new Vector2(100, 40));
         ScreenBuilder.Label(f, "Vs", "", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(60, 40), color: Palette.Accent, key: "lg_vs");
         var coin = ScreenBuilder.Node(f, "CoinObject");
         ScreenBuilder.Rect(coin).Place(new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 90), new Vector2(0.5f, 0.5f));
         ScreenBuilder.Label(coin.transform, "Caption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(280, 26), color: Palette.Muted, key: "lg_stake");
-        ScreenBuilder.Round(coin.transform, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 30, new Vector2(-70, -10));
-        matching.coinText = ScreenBuilder.Label(coin.transform, "CoinText", "x0", 36, new Vector2(0.5f, 0.5f), new Vector2(20, -10),
+        ScreenBuilder.Round(coin.transform, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 30, new Vector2(-84, -10));
+        ScreenBuilder.Round(coin.transform, "CoinIconRim", Palette.CoinRim, new Vector2(0.5f, 0.5f), 30, new Vector2(-84, -10), 0.72f);
+        matching.coinText = ScreenBuilder.Label(coin.transform, "CoinText", "x0", 36, new Vector2(0.5f, 0.5f), new Vector2(26, -10),
             new Vector2(180, 44), TextAnchor.MiddleLeft, Palette.Gold);
         matching.coinObject = coin;
         coin.SetActive(false);
@@ -143,21 +151,13 @@ public static class HomeScene
         home.coinBonusWindow = w;
     }
 
-    private static Window BuildMovieCheckWindow(Transform windows, HomeManager home)
+    /// <summary>A question with yes and no; no closes it.</summary>
+    private static Window Question(Transform windows, string name, string key, Action yes)
     {
-        var w = ScreenBuilder.Window(windows, "MovieCheckWindow", new Vector2(360, 220), out var f, false);
-        ScreenBuilder.Label(f, "Message", "", 20, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(330, 80), key: "lg_movie_check");
-        ScreenBuilder.Button(f, "YesButton", "", new Vector2(0.5f, 0f), new Vector2(140, 50), new Vector2(-78, 44), home.StartMovie, Palette.Accent, TypeSize.Body + 2, "t3");
+        var w = ScreenBuilder.Window(windows, name, new Vector2(360, 220), out var f, false);
+        ScreenBuilder.Label(f, "Message", "", TypeSize.Body, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(330, 80), key: key);
+        ScreenBuilder.Button(f, "YesButton", "", new Vector2(0.5f, 0f), new Vector2(140, 50), new Vector2(-78, 44), yes, Palette.Accent, TypeSize.Body + 2, "t3");
         ScreenBuilder.Button(f, "NoButton", "", new Vector2(0.5f, 0f), new Vector2(140, 50), new Vector2(78, 44), w.Close, Palette.Raised, TypeSize.Body + 2, "t4");
-        return w;
-    }
-
-    private static Window BuildExitDialog(Transform windows, HomeManager home)
-    {
-        var w = ScreenBuilder.Window(windows, "ExitDialog", new Vector2(340, 200), out var f, false);
-        ScreenBuilder.Label(f, "Message", "", 22, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(320, 60), key: "t34");
-        ScreenBuilder.Button(f, "YesButton", "", new Vector2(0.5f, 0f), new Vector2(130, 50), new Vector2(-75, 40), home.ExitButton, Palette.Accent, TypeSize.Body + 2, "t3");
-        ScreenBuilder.Button(f, "NoButton", "", new Vector2(0.5f, 0f), new Vector2(130, 50), new Vector2(75, 40), w.Close, Palette.Raised, TypeSize.Body + 2, "t4");
         return w;
     }
 
@@ -171,7 +171,7 @@ public static class HomeScene
         rankUp.titleText = ScreenBuilder.ShadowLabel(f, "Title", "RANK UP!", 40, new Vector2(0.5f, 1f), new Vector2(0, -50),
             Palette.Gold, new Vector2(360, 56));
         ScreenBuilder.Label(f, "RankCaption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(200, 26), color: Palette.Muted, key: "lg_rank");
-        rankUp.rankText = ScreenBuilder.Label(f, "Rank", "1", 52, new Vector2(0.5f, 1f), new Vector2(0, -142), new Vector2(200, 60));
+        rankUp.rankText = ScreenBuilder.Label(f, "RankValue", "1", TypeSize.Display, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(200, 56));
         ScreenBuilder.Box(f, "RewardBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, -40));
         rankUp.rewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(0, -40));
         rankUp.coinSprite = Oche.Game.Content.ItemIcons.CoinSprite();
@@ -193,12 +193,12 @@ public static class HomeScene
         var header = bar.gameObject.AddComponent<HeaderManager>();
 
         ScreenBuilder.Board(t, "Badge", new Vector2(0f, 0.5f), 64, new Vector2(46, 4), numbers: false);
-        header.nameText = ScreenBuilder.Label(t, "NameText", "", 24, new Vector2(0f, 0.5f), new Vector2(180, 18),
+        header.nameText = ScreenBuilder.Label(t, "NameText", "", TypeSize.Heading, new Vector2(0f, 0.5f), new Vector2(180, 18),
             new Vector2(180, 32), TextAnchor.MiddleLeft);
         ScreenBuilder.Box(t, "RankPlate", Palette.Gold, new Vector2(0f, 0.5f), new Vector2(112, 28), new Vector2(146, -20));
-        ScreenBuilder.Localize(ScreenBuilder.Label(t, "RankCaption", "", 14, new Vector2(0f, 0.5f), new Vector2(126, -20),
+        ScreenBuilder.Localize(ScreenBuilder.Label(t, "RankCaption", "", TypeSize.Caption, new Vector2(0f, 0.5f), new Vector2(126, -20),
             new Vector2(70, 24), TextAnchor.MiddleCenter, Palette.Night), "home_rank");
-        header.rankText = ScreenBuilder.Label(t, "RankText", "-", 20, new Vector2(0f, 0.5f), new Vector2(180, -20),
+        header.rankText = ScreenBuilder.Label(t, "RankText", "-", TypeSize.Body, new Vector2(0f, 0.5f), new Vector2(180, -20),
             new Vector2(40, 26), TextAnchor.MiddleCenter, Palette.Night);
 
         header.trophyText = ScreenBuilder.Counter(t, "Trophy", new Vector2(-16, 20), "--", Palette.Ink, TrophyIcon);

@@ -10,7 +10,7 @@ namespace Oche.Game.Scenes;
 /// <summary>The practice list: the two practice games and the released drills, each with a play button.</summary>
 public static class PracticeSelectScene
 {
-    private const float HeaderHeight = 92f;
+    private const float HeaderHeight = ScreenBuilder.TitleBarHeight;
     private const float RowHeight = 82f;
     private static readonly Vector2 CardSize = new(410, 74);
 
@@ -26,12 +26,7 @@ public static class PracticeSelectScene
         ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.62f), 420, 0.06f);
 
         // Header bar as on the home screen; its caption says what the screen is, the sections below say what is in it.
-        ScreenBuilder.Box(root, "HeaderShadow", Palette.Shadow, new Vector2(0.5f, 1f), new Vector2(450, 8),
-            new Vector2(0, -HeaderHeight - 4)).raycastTarget = false;
-        ScreenBuilder.Box(root, "Header", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(450, HeaderHeight), new Vector2(0, -HeaderHeight / 2)).raycastTarget = false;
-        ScreenBuilder.Box(root, "HeaderEdge", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -HeaderHeight + 1.5f)).raycastTarget = false;
-        ScreenBuilder.Localize(ScreenBuilder.ShadowLabel(root, "Title", "SOLO PLAY", 30, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight / 2),
-            Palette.Gold, new Vector2(300, 48)), "ps_header");
+        ScreenBuilder.TitleBar(root, "SOLO PLAY", "ps_header", () => SceneChange.FadeInOut(GameSetup.Home));
 
         float y = -HeaderHeight - 26;
         ScreenBuilder.Section(root, "PracticeCaption", "t11", y, Palette.Accent);
@@ -49,8 +44,6 @@ public static class PracticeSelectScene
         var log = BuildTrainingLog(ScreenBuilder.Canvas("WindowCanvas", 40).transform);
         manager.openTrainingLog = log.Open;
 
-        ScreenBuilder.Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -HeaderHeight / 2),
-            () => SceneChange.FadeInOut(GameSetup.Home), Palette.Raised, 22);
     }
 
     /// <summary>
@@ -78,7 +71,7 @@ public static class PracticeSelectScene
 
         entry.playButton = PlayButton(t, entry.ClickPlay);
         var logButton = ScreenBuilder.Button(t, "LogButton", "LOG", new Vector2(1f, 0.5f), new Vector2(52, 40), new Vector2(-130, 0), entry.ClickLog,
-            Palette.Sunken, 14, "m_log");
+            Palette.Sunken, TypeSize.Caption, "m_log");
         logButton.GetComponentInChildren<Text>(true)!.color = Palette.Gold;
         ScreenBuilder.Box(logButton.transform, "Rim", Palette.Gold.WithAlpha(0.5f), new Vector2(0.5f, 0f), new Vector2(52, 2), new Vector2(0, 1)).raycastTarget = false;
         entry.logButton = logButton.gameObject;
@@ -89,8 +82,8 @@ public static class PracticeSelectScene
     /// <summary>The play button: a raised red key with a light top edge and a darker base.</summary>
     private static Button PlayButton(Transform parent, Action onClick)
     {
-        var size = new Vector2(86, 46);
-        var b = ScreenBuilder.Button(parent, "PlayButton", "PLAY", new Vector2(1f, 0.5f), size, new Vector2(-55, 0), onClick, Palette.Accent, 18, "m_play");
+        var size = new Vector2(86, Spacing.Button);
+        var b = ScreenBuilder.Button(parent, "PlayButton", "PLAY", new Vector2(1f, 0.5f), size, new Vector2(-55, 0), onClick, Palette.Accent, TypeSize.Label, "m_play");
         var t = b.transform;
         ScreenBuilder.Decor(t, "Edge", Color.white.WithAlpha(0.25f), new Vector2(0.5f, 1f), new Vector2(size.X, 3), new Vector2(0, -1.5f));
         ScreenBuilder.Decor(t, "Base", Color.black.WithAlpha(0.3f), new Vector2(0.5f, 0f), new Vector2(size.X, 5), new Vector2(0, 2.5f));
@@ -148,13 +141,13 @@ public static class PracticeSelectScene
         var log = window.gameObject.AddComponent<TrainingLogWindow>();
         log.window = window;
 
-        var title = ScreenBuilder.Label(panel, "Title", "", 22, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(300, 32), TextAnchor.MiddleCenter, Palette.Gold);
+        var title = ScreenBuilder.Label(panel, "Title", "", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(300, 32), TextAnchor.MiddleCenter, Palette.Gold);
         log.titleLocalization = title.gameObject.AddComponent<LocalizationText>();
-        var caption = ScreenBuilder.Label(panel, "History", "History", 16, new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(300, 22));
+        var caption = ScreenBuilder.Label(panel, "History", "History", TypeSize.Small, new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(300, 22));
         ScreenBuilder.Localize(caption, "m_drill_log");
-        var value = ScreenBuilder.Label(panel, "ValueCaption", "", 14, new Vector2(0f, 1f), new Vector2(90, -84), new Vector2(160, 20), TextAnchor.MiddleLeft, Palette.Gold);
+        var value = ScreenBuilder.Label(panel, "ValueCaption", "", TypeSize.Caption, new Vector2(0f, 1f), new Vector2(90, -84), new Vector2(160, 20), TextAnchor.MiddleLeft, Palette.Gold);
         log.valueLocalization = value.gameObject.AddComponent<LocalizationText>();
-        var darts = ScreenBuilder.Label(panel, "DartsCaption", "darts", 14, new Vector2(1f, 1f), new Vector2(-90, -84), new Vector2(160, 20), TextAnchor.MiddleRight);
+        var darts = ScreenBuilder.Label(panel, "DartsCaption", "darts", TypeSize.Caption, new Vector2(1f, 1f), new Vector2(-90, -84), new Vector2(160, 20), TextAnchor.MiddleRight);
         ScreenBuilder.Localize(darts, "t91");
 
         // The chart: nodes stand on its bottom edge, heights measured upwards from there.
@@ -180,7 +173,7 @@ public static class PracticeSelectScene
         log.nodeBase = node;
         nodeGo.SetActive(false);
 
-        ScreenBuilder.Button(panel, "CloseButton", "Close", new Vector2(0.5f, 0f), new Vector2(160, 44), new Vector2(0, 36), log.Close, Palette.Panel, 18, "t5");
+        ScreenBuilder.Button(panel, "CloseButton", "Close", new Vector2(0.5f, 0f), new Vector2(160, 44), new Vector2(0, 36), log.Close, Palette.Panel, TypeSize.Label, "t5");
         return log;
     }
 

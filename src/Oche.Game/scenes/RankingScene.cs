@@ -11,7 +11,7 @@ namespace Oche.Game.Scenes;
 /// <summary>The ranking screen: the league's time left, the list of players, and a player's profile over it.</summary>
 public static class RankingScene
 {
-    private const float HeaderHeight = 92f;
+    private const float HeaderHeight = ScreenBuilder.TitleBarHeight;
     private const float RowHeight = 58f;
 
     public static void Build(Scene scene)
@@ -24,14 +24,9 @@ public static class RankingScene
         ScreenBuilder.Sky(root);
         var manager = new GameObject("RankingManager").AddComponent<RankingManager>();
 
-        ScreenBuilder.Box(root, "Header", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(450, HeaderHeight), new Vector2(0, -HeaderHeight / 2)).raycastTarget = false;
-        ScreenBuilder.Box(root, "HeaderEdge", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -HeaderHeight + 1.5f)).raycastTarget = false;
-        ScreenBuilder.Localize(ScreenBuilder.ShadowLabel(root, "Title", "RANKING", 30, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight / 2),
-            Palette.Gold, new Vector2(300, 48)), "lg_ranking");
-        ScreenBuilder.Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -HeaderHeight / 2),
-            manager.ClickBack, Palette.Raised, 22);
+        ScreenBuilder.TitleBar(root, "RANKING", "lg_ranking", manager.ClickBack);
 
-        var time = ScreenBuilder.Box(root, "TimeObject", new Color(0.04f, 0.05f, 0.09f, 0.8f), new Vector2(0.5f, 1f), new Vector2(410, 44),
+        var time = ScreenBuilder.Box(root, "TimeObject", Palette.Pill, new Vector2(0.5f, 1f), new Vector2(410, 44),
             new Vector2(0, -HeaderHeight - 36));
         ScreenBuilder.Label(time.transform, "Caption", "", 18, new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(200, 30), TextAnchor.MiddleLeft, Palette.Muted, key: "lg_time_left");
         manager.leftTimeText = ScreenBuilder.Label(time.transform, "LeftTime", "", 22, new Vector2(1f, 0.5f), new Vector2(-90, 0),
@@ -81,7 +76,7 @@ public static class RankingScene
         profile.window = w;
         ScreenBuilder.Label(f, "Caption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(300, 26), color: Palette.Muted, key: "t68");
         profile.nameText = ScreenBuilder.ShadowLabel(f, "Name", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -62), Palette.Ink, new Vector2(380, 42));
-        Figure(f, "Ranking", "lg_ranking", new Vector2(-130, -112), out profile.rankingText);
+        Figure(f, "Ranking", "t67", new Vector2(-130, -112), out profile.rankingText);
         Figure(f, "Rank", "lg_rank", new Vector2(0, -112), out profile.rankText);
         Figure(f, "Trophy", "t15", new Vector2(130, -112), out profile.trophyText);
 

@@ -23,21 +23,22 @@ public static class TitleScene
         ScreenBuilder.Board(root, "Board", BoardAnchor, BoardDiameter, Vector2.Zero);
         Dart(root, "Dart", BoardAnchor, new Vector2(-8, BoardDiameter / 2f * 0.47f));
 
-        ScreenBuilder.ShadowLabel(root, "Title", "OCHE", 92, new Vector2(0.5f, 0.3f), Vector2.Zero, Palette.Gold, new Vector2(440, 130));
+        ScreenBuilder.ShadowLabel(root, "Title", "OCHE", TypeSize.Hero, new Vector2(0.5f, 0.3f), Vector2.Zero, Palette.Gold, new Vector2(440, 130));
         ScreenBuilder.ShadowLabel(root, "TitleDarts", "D A R T S", 40, new Vector2(0.5f, 0.3f), new Vector2(0, -70), Palette.Ink,
             new Vector2(440, 56));
         ScreenBuilder.Box(root, "TitleRuleLeft", Palette.Accent, new Vector2(0.5f, 0.3f), new Vector2(60, 3), new Vector2(-150, -70));
         ScreenBuilder.Box(root, "TitleRuleRight", Palette.Accent, new Vector2(0.5f, 0.3f), new Vector2(60, 3), new Vector2(150, -70));
-        ScreenBuilder.Localize(ScreenBuilder.Label(root, "Subtitle", "", 20, new Vector2(0.5f, 0.3f), new Vector2(0, -112),
+        ScreenBuilder.Localize(ScreenBuilder.Label(root, "Subtitle", "", TypeSize.Body, new Vector2(0.5f, 0.3f), new Vector2(0, -112),
             color: Palette.Muted), "title_sub");
 
-        var android = ScreenBuilder.Localize(ScreenBuilder.Label(root, "AndroidObject", "", 22, new Vector2(0.5f, 0.09f), Vector2.Zero,
+        var android = ScreenBuilder.Localize(ScreenBuilder.Label(root, "AndroidObject", "", TypeSize.Lead, new Vector2(0.5f, 0.09f), Vector2.Zero,
             color: Palette.Ink), "title_loading");
         android.gameObject.AddComponent<PulseAlpha>();
-        var ios = ScreenBuilder.Label(root, "IosObject", "", 22, new Vector2(0.5f, 0.09f), Vector2.Zero).gameObject;
-        ScreenBuilder.Label(root, "Version", "ver " + Application.version, 14, new Vector2(1f, 0f), new Vector2(-70, 18),
+        var ios = ScreenBuilder.Label(root, "IosObject", "", TypeSize.Lead, new Vector2(0.5f, 0.09f), Vector2.Zero).gameObject;
+        ScreenBuilder.Label(root, "Version", "ver " + Application.version, TypeSize.Caption, new Vector2(1f, 0f), new Vector2(-70, 18),
             new Vector2(130, 20), TextAnchor.MiddleRight, Palette.Muted.WithAlpha(0.7f));
 
+        StartDialogs.Screen("Title");
         var manager = new GameObject("TitleManager").AddComponent<TitleManager>();
         manager.androidObject = android.gameObject;
         manager.iosObject = ios;

@@ -10,7 +10,11 @@ namespace Oche.Game.Service;
 /// </summary>
 public static class AnalyticsSdk
 {
-    public const string SignUpMethod = "Google";
+    /// <summary>The sign-up method where the store's services sign the player in (a phone).</summary>
+    public const string StoreSignUpMethod = "Google";
+
+    /// <summary>How this player signed up: through the store on a phone; on a desktop by its device id with the game service.</summary>
+    public static string SignUpMethod => OperatingSystem.IsAndroid() ? StoreSignUpMethod : "device";
 
     private sealed class State { public readonly List<string> sent = new(); }
 
@@ -21,16 +25,15 @@ public static class AnalyticsSdk
     {
         var sent = PerEngine.Get<State>().sent;
         var id = RequestLog.ShortId(generateId);
-        foreach (var line in new[]
-                 {
-                     "collection enabled",
-                     "user property sign_up_method = " + SignUpMethod,
-                     "user id = " + id,
-                     "event login",
-                 })
+        var lines = new[]
         {
-            sent.Add(line);
-            Debug.Log("Analytics : " + line);
-        }
+            "collection enabled",
+            "user property sign_up_method = " + SignUpMethod,
+            "user id = " + id,
+            "event login",
+        };
+        sent.AddRange(lines);
+        // Nothing leaves the machine: say so, in one line, rather than pose as a sent hit.
+        Debug.Log("Analytics (kept locally, no analytics service wired in) : " + string.Join("; ", lines));
     }
 }

@@ -20,6 +20,9 @@ public sealed class PlatformBridge
     /// <summary>The install-referrer receiver's "removeReferrerType".</summary>
     public Action? RemoveReferrerType { get; set; }
 
+    /// <summary>"com.google.android.gms.ads.identifier.AdvertisingIdClient" "getAdvertisingIdInfo" "getId"; null when there is none.</summary>
+    public Func<string?>? GetAdvertisingId { get; set; }
+
     /// <summary>The current engine's bridge.</summary>
     public static PlatformBridge Current => EngineHost.Current.Service(static _ => new PlatformBridge());
 }

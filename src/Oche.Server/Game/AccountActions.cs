@@ -10,19 +10,20 @@ namespace Oche.Server.Game;
 /// </summary>
 internal static class AccountActions
 {
-    private const string PasswordAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
-
     private static readonly Field GenerateId = Field.Text("generateId", Limits.ShortText);
     private static readonly Field Name = Field.Text("name", Limits.Name);
     private static readonly Field Password = Field.Text("password", Limits.Password);
 
+    // 1 ends the account's hold on every other device (a lost phone); a password change always does.
+    private static readonly Field SignOutOthers = Field.Int("signOutOthers", 0, 1, required: false);
+
     public static IEnumerable<Endpoint> All =>
     [
         new("Account", "SignUp", [GenerateId, Name, Password], SignUpAsync),
-        new("Account", "Login", [GenerateId, Name, Password], LoginAsync),
+        new("Account", "Login", [GenerateId, Name, Password, SignOutOthers], LoginAsync) { ChecksPassword = true },
         new("Account", "GetAccount", [GenerateId, Name], GetAccountAsync),
-        new("Account", "ChangeName", [GenerateId, Name, Password, Field.Text("newName", Limits.Name)], ChangeNameAsync),
-        new("Account", "ChangePassword", [GenerateId, Name, Password, Field.Text("newPassword", Limits.Password)], ChangePasswordAsync),
+        new("Account", "ChangeName", [GenerateId, Name, Password, Field.Text("newName", Limits.Name), SignOutOthers], ChangeNameAsync) { ChecksPassword = true },
+        new("Account", "ChangePassword", [GenerateId, Name, Password, Field.Text("newPassword", Limits.Password), SignOutOthers], ChangePasswordAsync) { ChecksPassword = true },
     ];
 
     private static async Task<JsonBase> SignUpAsync(Call call)
@@ -33,7 +34,8 @@ internal static class AccountActions
         var key = NameKey(name);
         if (await call.Store.FindAccountByNameAsync(key, call.Cancel) is not null)
             return new AccountJson { exists = true };
-        switch (await call.Store.CreateAccountAsync(credential.UserId, name, key, Secrets.HashPassword(password), call.Now, call.Cancel))
+        var hash = await call.Passwords.NewHashAsync(password, call.Cancel);
+        switch (await call.Store.CreateAccountAsync(credential.UserId, name, key, hash, call.Now, call.Cancel))
         {
             case CreateAccountResult.NameTaken:
                 return new AccountJson { exists = true };
@@ -47,12 +49,13 @@ internal static class AccountActions
 
     private static async Task<JsonBase> LoginAsync(Call call)
     {
-        var credential = await call.CredentialAsync("generateId");
+        var credential = await call.CredentialAsync("generateId", acceptSignedOut: true);
         var (account, answer) = await CheckAsync(call);
         if (account is null) return answer;
         if (account.UserId != credential.UserId)
             // The device takes the account's user over: its next save must adopt the account's copy.
             await call.Store.MoveCredentialAsync(credential.Id, account.UserId, restore: true, call.Cancel);
+        if (call.Form.Int("signOutOthers") == 1) await call.Store.EndOtherHoldsAsync(account.UserId, credential.Id, call.Cancel);
         return answer;
     }
 
@@ -70,32 +73,45 @@ internal static class AccountActions
 
     private static async Task<JsonBase> ChangeNameAsync(Call call)
     {
-        await call.CredentialAsync("generateId");
+        var credential = await call.CredentialAsync("generateId");
         var newName = NewName(call.Form, "newName");
         var (account, answer) = await CheckAsync(call);
         if (account is null) return answer;
         if (!await call.Store.RenameAccountAsync(account.Id, newName, NameKey(newName), call.Now, call.Cancel))
             throw new WireException($"the name '{newName}' is taken");
+        if (call.Form.Int("signOutOthers") == 1) await call.Store.EndOtherHoldsAsync(account.UserId, credential.Id, call.Cancel);
         return new AccountJson { account = Dto(account with { Name = newName }), login = true, exists = true };
     }
 
     private static async Task<JsonBase> ChangePasswordAsync(Call call)
     {
-        await call.CredentialAsync("generateId");
+        var credential = await call.CredentialAsync("generateId");
         var newPassword = NewPassword(call.Form, "newPassword");
         var (account, answer) = await CheckAsync(call);
         if (account is null) return answer;
-        await call.Store.SetAccountPasswordAsync(account.Id, Secrets.HashPassword(newPassword), call.Now, call.Cancel);
+        // Whoever knew the old password keeps nothing: every other device's hold ends.
+        var hash = await call.Passwords.NewHashAsync(newPassword, call.Cancel);
+        await call.Store.SetAccountPasswordAsync(account.Id, hash, credential.Id, call.Now, call.Cancel);
         return answer;
     }
 
-    /// <summary>The account of "name" when "password" is its password; otherwise the answer that says which part failed.</summary>
+    /// <summary>
+    /// The account of "name" when "password" is its password; otherwise the answer that says which
+    /// part failed. An unknown name costs the same hash as a wrong password, so timing tells nothing.
+    /// </summary>
     private static async Task<(AccountRow? Account, AccountJson Answer)> CheckAsync(Call call)
     {
-        var account = await call.Store.FindAccountByNameAsync(NameKey(call.Form.Text("name")), call.Cancel);
-        if (account is null) return (null, new AccountJson());
-        if (!Secrets.VerifyPassword(call.Form.Text("password"), account.Password)) return (null, new AccountJson { exists = true });
-        return (account, new AccountJson { account = Dto(account), login = true, exists = true });
+        var key = NameKey(call.Form.Text("name"));
+        var guard = call.Passwords;
+        guard.ThrowIfLockedOut(key, call.Client);
+        var account = await call.Store.FindAccountByNameAsync(key, call.Cancel);
+        if (!await guard.VerifyAsync(call.Form.Text("password"), account?.Password, call.Cancel))
+        {
+            guard.Failed(key, call.Client);
+            return (null, new AccountJson { exists = account is not null });
+        }
+        guard.Succeeded(key);
+        return (account, new AccountJson { account = Dto(account!), login = true, exists = true });
     }
 
     private static string NewName(Form form, string key)
@@ -105,18 +121,20 @@ internal static class AccountActions
         return name;
     }
 
-    // An empty password would leave the account to anyone who knows its name.
+    // The game's CheckPassword applies the same rule before it sends.
     private static string NewPassword(Form form, string key)
     {
         var password = form.Text(key);
         if (password.Length == 0) throw new WireException($"key '{key}' is empty");
-        if (!password.All(ch => PasswordAlphabet.Contains(ch, StringComparison.Ordinal)))
+        if (!PasswordRule.HasOnlyAllowedCharacters(password))
             throw new WireException($"key '{key}' may hold only letters a-z, A-Z and digits");
+        if (password.Length < PasswordRule.MinLength)
+            throw new WireException($"key '{key}' must be at least {PasswordRule.MinLength} characters");
         return password;
     }
 
     /// <summary>Names are unique regardless of letter case and of equivalent Unicode spellings.</summary>
-    private static string NameKey(string name) => name.Normalize(NormalizationForm.FormKC).ToUpperInvariant();
+    internal static string NameKey(string name) => name.Normalize(NormalizationForm.FormKC).ToUpperInvariant();
 
     // The stored hash never travels; the member stays empty.
     private static AccountDto Dto(AccountRow a) => new() { id = checked((int)a.Id), userId = checked((int)a.UserId), name = a.Name };

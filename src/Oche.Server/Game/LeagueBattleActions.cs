@@ -40,7 +40,7 @@ internal static class LeagueBattleActions
         new("League", "GetPresent", [GenerateId, Field.Text("present_id", 1024)], GetPresentAsync),
         new("League", "GetLeagueRanking", [GenerateId], GetLeagueRankingAsync),
         new("League", "GetProfile", [GenerateId, Field.Int("user_id", 1, int.MaxValue)], GetProfileAsync),
-        new("Save", "GetBonus", [GenerateId, Field.Int("bonus_type", 1, 3)], GetBonusAsync),
+        new("Save", "GetBonus", [GenerateId, Field.Int("bonus_type", 1, 3), Field.Text(Ads.AdRewards.FormKey, Limits.ShortText, required: false)], GetBonusAsync),
     ];
 
     private static async Task<JsonBase> StartLogGameAsync(Call call)
@@ -51,20 +51,24 @@ internal static class LeagueBattleActions
         var (battle, log, league, refusal) = await call.Store.StartLogBattleAsync(
             credential.UserId, call.Form.Int("game_type"), near => near[Random.Shared.Next(near.Count)], call.Now, call.Cancel);
         if (battle is null || log is null) throw new WireException(refusal);
-        return new BattleInfoJson
-        {
-            myTrophy = league.Trophy,
-            myRank = league.Rank,
-            enemyName = log.Name,
-            enemyRank = log.Rank,
-            enemyTrophy = log.Trophy,
-            enemyDart = log.MyDartsItem,
-            changeCoin = battle.Stake1,
-            returnBet = 0,
-            battleId = checked((int)battle.Id),
-            battleLog = new TblBattleLogDto { user_id = checked((int)log.UserId), user_throw = log.ThrowLog },
-        };
+        var terms = Terms(league.Trophy, league.Rank, new Opponent(log.Name, log.Rank, log.Trophy, log.MyDartsItem), battle.Stake1, 0, battle.Id);
+        terms.battleLog = new TblBattleLogDto { user_id = checked((int)log.UserId), user_throw = log.ThrowLog };
+        return terms;
     }
+
+    /// <summary>A battle's terms or outcome as one side sees it.</summary>
+    private static BattleInfoJson Terms(int myTrophy, int myRank, Opponent opponent, int changeCoin, int returnBet, long battleId) => new()
+    {
+        myTrophy = myTrophy,
+        myRank = myRank,
+        enemyName = opponent.Name,
+        enemyRank = opponent.Rank,
+        enemyTrophy = opponent.Trophy,
+        enemyDart = opponent.Darts,
+        changeCoin = changeCoin,
+        returnBet = returnBet,
+        battleId = checked((int)battleId),
+    };
 
     /// <summary>Opens a live battle between the poster and the peer named by its public id.</summary>
     private static async Task<JsonBase> InsertHstNetPlayAsync(Call call)
@@ -87,17 +91,7 @@ internal static class LeagueBattleActions
         await CheckPeerKeyAsync(call, peerId);
         var peer = await OpponentAsync(call, peerId);
         var mine = await call.Store.GetLeagueAsync(credential.UserId, call.Cancel) ?? league;
-        return new BattleInfoJson
-        {
-            myTrophy = mine.Trophy,
-            myRank = mine.Rank,
-            enemyName = peer.Name,
-            enemyRank = peer.Rank,
-            enemyTrophy = peer.Trophy,
-            enemyDart = peer.Darts,
-            changeCoin = battle.User1 == credential.UserId ? battle.Stake1 : battle.Stake2,
-            battleId = checked((int)battle.Id),
-        };
+        return Terms(mine.Trophy, mine.Rank, peer, battle.User1 == credential.UserId ? battle.Stake1 : battle.Stake2, 0, battle.Id);
     }
 
     private sealed record Opponent(string Name, int Rank, int Trophy, string Darts);
@@ -164,27 +158,16 @@ internal static class LeagueBattleActions
                 throw new WireException("win_player does not agree with the opponent's result");
         }
 
-        var (outcome, fault) = Settlement.Check(claim, record?.ThrowLog, disconnected: !isLog && f.Int("game_status") == 2);
+        var (outcome, fault) = Settlement.Check(claim, record?.ThrowLog, disconnected: f.Int("game_status") == 2);
         if (outcome is null) throw new WireException(fault);
 
-        var side = await call.Store.SettleSideAsync(battle.Id, credential.UserId, claim.GameType, claimText, (league, extra) =>
+        var side = await call.Store.SettleSideAsync(battle.Id, credential.UserId, claim.GameType, battle.GameType < 0, claimText, (league, extra) =>
         {
             var (winnerRank, loserRank) = claim.Win ? (league.Rank, opponent.Rank) : (opponent.Rank, league.Rank);
             var coins = LeagueEconomy.Settle(stake, claim.Win, winnerRank, loserRank);
             var trophy = LeagueEconomy.TrophiesAfter(league.Trophy, claim.Win, league.Rank, opponent.Rank);
             var rank = LeagueEconomy.RankOf(trophy);
-            var answer = new BattleInfoJson
-            {
-                myTrophy = trophy,
-                myRank = rank,
-                enemyName = opponent.Name,
-                enemyRank = opponent.Rank,
-                enemyTrophy = opponent.Trophy,
-                enemyDart = opponent.Darts,
-                changeCoin = coins.ChangeCoin,
-                returnBet = coins.ReturnBet,
-                battleId = checked((int)battle.Id),
-            };
+            var answer = Terms(trophy, rank, opponent, coins.ChangeCoin, coins.ReturnBet, battle.Id);
             return new SideEffects(claim.Win, coins.ChangeCoin, coins.Payout, trophy, rank, Math.Max(extra.BestRank, rank),
                 LeagueEconomy.RankUpPresents(extra.BestRank, rank).ToList(),
                 new PlayedRow(claim.GameType, claim.First, claim.Win, claim.TotalScore, claim.TotalThrow),
@@ -219,6 +202,15 @@ internal static class LeagueBattleActions
         var type = call.Form.Int("bonus_type");
         var bonus = await call.Store.GetBonusRulesAsync(call.Cancel);
         var ranks = await call.Store.GetLeagueRanksAsync(call.Cancel);
+        if (type == LeagueEconomy.BonusMovie)
+        {
+            // The video bonus pays only against the completion token of a video watched to its end,
+            // spent here once; a claim that is early anyway is refused before the token is spent.
+            var held = await call.Store.GetLeagueAsync(credential.UserId, call.Cancel) ?? throw new InvalidOperationException("a user has no league record");
+            if (LeagueRules.DecideBonus(type, held, bonus, ranks, call.Now) is { Refusal.Length: > 0 } early) throw new WireException(early.Refusal);
+            if (!await Ads.AdRewards.RedeemVideoCompletionAsync(call.Store, call.Form.Text(Ads.AdRewards.FormKey), call.Now, call.Cancel))
+                throw new WireException($"the video bonus needs key '{Ads.AdRewards.FormKey}': the completion token of a video watched to its end");
+        }
         var (league, refusal) = await call.Store.ClaimBonusAsync(credential.UserId, type,
             row => LeagueRules.DecideBonus(type, row, bonus, ranks, call.Now), call.Now, call.Cancel);
         if (league is null) throw new WireException(refusal);

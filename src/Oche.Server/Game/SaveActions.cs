@@ -9,6 +9,8 @@ internal static class SaveActions
     private static readonly Field GenerateId = Field.Text("generate_id", Limits.ShortText);
     private static readonly Field AppVer = Field.Int("app_ver", 0, Limits.AppVersion);
 
+    private static readonly string[] Payloads = ["save_data", "achieve", "my_darts_item", "training_log", "play_log_int", "play_log_string"];
+
     public static IEnumerable<Endpoint> All =>
     [
         new("Save", "Save",
@@ -34,8 +36,13 @@ internal static class SaveActions
         var credential = await call.CredentialAsync("generate_id");
         var save = new SaveRow(f.Text("name"), "", f.Text("save_data"), f.Text("achieve"), f.Text("my_darts_item"),
             f.Text("training_log"), f.Text("play_log_int"), f.Text("play_log_string"), f.Int("tutorial_state"));
-        var (held, restore) = await call.Store.SubmitSaveAsync(credential.Id, credential.UserId, save, call.Now, call.Cancel);
-        return new SaveJson { saveDto = Dto(credential.UserId, held ?? save, restore) };
+        var bytes = Payloads.Sum(key => System.Text.Encoding.UTF8.GetByteCount(f.Text(key)));
+        if (bytes > call.Limits.SaveBytesPerUser)
+            throw new WireException($"the save is {bytes} bytes, more than the {call.Limits.SaveBytesPerUser} bytes a player may keep");
+        var outcome = await call.Store.SubmitSaveAsync(credential.Id, credential.UserId, save, call.Now, call.Cancel);
+        // The hold ended between the look-up and the write: nothing was stored; the next call sends the device home.
+        if (outcome.Ended) throw new WireException(Call.SignedOut);
+        return new SaveJson { saveDto = Dto(credential.UserId, outcome.Save ?? save, outcome.Restore) };
     }
 
     private static async Task<JsonBase> RestoreAsync(Call call)

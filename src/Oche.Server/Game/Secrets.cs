@@ -22,6 +22,10 @@ internal static class Secrets
     public static bool LooksLikeGenerateId(string text) =>
         text.Length == GenerateIdLength && text.All(ch => UrlSafe.Contains(ch, StringComparison.Ordinal));
 
+    /// <summary>An installation id as the game makes it (random hex), or any similar random text.</summary>
+    public static bool LooksLikeInstallId(string text) =>
+        text.Length is >= 16 and <= 64 && text.All(ch => UrlSafe.Contains(ch, StringComparison.Ordinal));
+
     /// <summary>The generate id is a random bearer token, so a plain SHA-256 is enough to keep it unreadable at rest.</summary>
     public static string HashGenerateId(string generateId) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(generateId)));

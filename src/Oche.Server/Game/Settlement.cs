@@ -14,18 +14,15 @@ internal sealed record FinishClaim(int GameType, bool Win, bool First, int Total
 /// </summary>
 internal static class Settlement
 {
-    /// <summary>
-    /// Board units (10 mm) a dart may lie outside the area it claims: the sweep can meet the board
-    /// just ahead of where the dart sticks, and positions travel rounded to 0.1.
-    /// </summary>
-    public const float EdgeMargin = 0.35f;
+    public const float EdgeMargin = BoardGeometry.EdgeMargin;
 
     /// <summary>How far a replayed recorded dart may sit from the record: the text's rounding.</summary>
     private const float ReplayTolerance = 0.051f;
 
+    /// <param name="recordedLog">The recorded opponent's player text in a log battle, else null.</param>
     /// <param name="disconnected">
-    /// A live battle ended by a drop or a leave: the logs stop where it broke off, so they show the darts
-    /// but cannot name the winner; the two sides' claims must still agree (checked by the caller).
+    /// A live battle the connection ended: when the logs stop short, the session's verdict (the side
+    /// that stayed wins, the side sent away loses) stands instead of the timed-out side losing.
     /// </param>
     public static (MatchOutcome? Outcome, string Fault) Check(FinishClaim claim, string? recordedLog, bool disconnected = false)
     {
@@ -45,7 +42,7 @@ internal static class Settlement
         if (side.Darts != claim.TotalThrow)
             return (null, $"total_throw {claim.TotalThrow} is not the number of darts in the throw log ({side.Darts})");
         var won = outcome.Winner == (claim.First ? 1 : 2);
-        if (won != claim.Win && !disconnected)
+        if (won != claim.Win && !(disconnected && outcome.CutAt != 0))
             return (null, $"win_player {(claim.Win ? 1 : 0)} does not agree with the throw logs");
 
         if (recordedLog is not null)

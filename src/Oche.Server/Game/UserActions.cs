@@ -6,11 +6,17 @@ namespace Oche.Server.Game;
 /// <summary>"/User/": a device registers once and logs in on every start.</summary>
 internal static class UserActions
 {
+    /// <summary>How long after a registration the same installation registering again gets the same player.</summary>
+    public static readonly TimeSpan RepeatWindow = TimeSpan.FromDays(1);
+
     public static IEnumerable<Endpoint> All =>
     [
         new("User", "RegisterCustom",
-            [Field.Text("language", Limits.ShortText), Field.Text("appVer", Limits.ShortText), Field.Text("model", Limits.Model), Field.Int("iOS", 0, 1)],
-            RegisterAsync),
+            [
+                Field.Text("language", Limits.ShortText), Field.Text("appVer", Limits.ShortText), Field.Text("model", Limits.Model), Field.Int("iOS", 0, 1),
+                Field.Text("installId", Limits.ShortText, required: false),
+            ],
+            RegisterAsync) { Registers = true },
         new("User", "LoginCustom",
             [Field.Text("generateId", Limits.ShortText), Field.Text("appVer", Limits.ShortText), Field.Text("model", Limits.Model), Field.Int("iOS", 0, 1)],
             LoginAsync),
@@ -21,9 +27,13 @@ internal static class UserActions
         var f = call.Form;
         // The id is the device's bearer secret: it leaves the service only in this answer.
         var generateId = Secrets.NewGenerateId();
+        var installId = f.Text("installId");
+        if (installId.Length > 0 && !Secrets.LooksLikeInstallId(installId))
+            throw new WireException("key 'installId' must be 16 to 64 letters, digits, '-' or '_'");
         var user = await call.Store.CreateUserAsync(
             new NewUser(f.Text("language"), f.Text("appVer"), f.Text("model"), f.Int("iOS")),
-            Secrets.HashGenerateId(generateId), Secrets.NewPublicId, LeagueRules.NewPlayer(call.Now), call.BonusDay, call.Now, call.Cancel);
+            Secrets.HashGenerateId(generateId), Secrets.NewPublicId, LeagueRules.NewPlayer(call.Now), call.BonusDay, call.Now,
+            installId.Length > 0 ? Secrets.HashGenerateId(installId) : null, call.Now - RepeatWindow, call.Cancel);
         // Registering is the first login of the first day.
         return new UserJson { user = Dto(user, generateId), loginBonus = 1 };
     }

@@ -63,8 +63,9 @@ internal partial interface IGameStore
     /// <summary>
     /// Settles one side once: <paramref name="decide"/> sees the side's league record as it stands
     /// inside the write; a side already settled keeps its first claim and answer, which come back.
+    /// <paramref name="fixGameType"/>: the battle's game type is still open (a live battle's first result).
     /// </summary>
-    Task<SettledSide> SettleSideAsync(long battleId, long userId, int gameType, string claim, Func<LeagueRow, LeagueExtra, SideEffects> decide, DateTimeOffset now, CancellationToken ct = default);
+    Task<SettledSide> SettleSideAsync(long battleId, long userId, int gameType, bool fixGameType, string claim, Func<LeagueRow, LeagueExtra, SideEffects> decide, DateTimeOffset now, CancellationToken ct = default);
 
     Task<long> InsertLiveBattleAsync(long user1, long user2, DateTimeOffset now, CancellationToken ct = default);
 

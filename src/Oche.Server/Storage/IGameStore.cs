@@ -6,12 +6,18 @@ internal sealed record UserRow(
 
 internal sealed record NewUser(string Language, string AppVer, string Model, int Ios);
 
-/// <summary>A device's hold on a user: the hashed generate id and the device's restore flag.</summary>
-internal sealed record CredentialRow(long Id, long UserId, bool Restore);
+/// <summary>
+/// A device's hold on a user: the device's restore flag, the user it registered as, and whether
+/// the hold has ended (the user's credential epoch moved past the device's).
+/// </summary>
+internal sealed record CredentialRow(long Id, long UserId, bool Restore, long HomeUserId = 0, bool Ended = false);
 
 internal sealed record SaveRow(
     string Name, string StageStar, string SaveData, string Achieve, string MyDartsItem,
     string TrainingLog, string PlayLogInt, string PlayLogString, int TutorialState);
+
+/// <summary>What a save submission came to: the copy now held and the restore flag, or an ended hold that stored nothing.</summary>
+internal sealed record SaveOutcome(SaveRow? Save, bool Restore, bool Ended);
 
 internal sealed record PasswordHash(string Hash, string Salt, int Iterations);
 
@@ -34,13 +40,21 @@ internal sealed record BonusRules(int LowSpanHours, double LowRate, int FreeSpan
 /// </summary>
 internal partial interface IGameStore : IAsyncDisposable
 {
+    /// <summary>True when <paramref name="e"/> says the database cannot be reached or used for now (down, locked, full), not that a call is wrong.</summary>
+    bool IsOutage(Exception e);
+
     /// <summary>Applies pending migrations; safe to call on every start.</summary>
     Task InitializeAsync(CancellationToken ct = default);
 
     Task<long> SchemaVersionAsync(CancellationToken ct = default);
 
-    /// <summary>Creates the user, its first credential and its league record together.</summary>
-    Task<UserRow> CreateUserAsync(NewUser user, string tokenHash, Func<string> publicIdFactory, LeagueRow initialLeague, long bonusDay, DateTimeOffset now, CancellationToken ct = default);
+    /// <summary>
+    /// Creates the user, its first credential and its league record together. With an
+    /// <paramref name="installHash"/> that registered at or after <paramref name="repeatSince"/>,
+    /// it answers that registration's user instead and moves its credential to <paramref name="tokenHash"/>.
+    /// </summary>
+    Task<UserRow> CreateUserAsync(NewUser user, string tokenHash, Func<string> publicIdFactory, LeagueRow initialLeague, long bonusDay, DateTimeOffset now,
+        string? installHash = null, DateTimeOffset repeatSince = default, CancellationToken ct = default);
 
     Task<CredentialRow?> FindCredentialAsync(string tokenHash, CancellationToken ct = default);
 
@@ -55,12 +69,21 @@ internal partial interface IGameStore : IAsyncDisposable
     /// Stores <paramref name="save"/> unless the credential's restore flag is up; answers the copy
     /// now held and the flag. A raised flag keeps a stale device from overwriting the account's copy.
     /// </summary>
-    Task<(SaveRow? Save, bool Restore)> SubmitSaveAsync(long credentialId, long userId, SaveRow save, DateTimeOffset now, CancellationToken ct = default);
+    Task<SaveOutcome> SubmitSaveAsync(long credentialId, long userId, SaveRow save, DateTimeOffset now, CancellationToken ct = default);
 
     Task ClearRestoreAsync(long credentialId, CancellationToken ct = default);
 
-    /// <summary>Points a device's credential at another user (an account taken over) and sets its restore flag.</summary>
+    /// <summary>Points a device's credential at another user (an account taken over), at that user's current epoch, and sets its restore flag.</summary>
     Task MoveCredentialAsync(long credentialId, long userId, bool restore, CancellationToken ct = default);
+
+    /// <summary>Raises the user's credential epoch: every hold on the user but <paramref name="keepCredentialId"/>'s ends.</summary>
+    Task EndOtherHoldsAsync(long userId, long keepCredentialId, CancellationToken ct = default);
+
+    /// <summary>
+    /// An ended hold goes back to the user the device registered as, which it then adopts; a device
+    /// whose own user is the one it lost gets a fresh user. Answers the credential as it now is.
+    /// </summary>
+    Task<CredentialRow> SendHomeAsync(CredentialRow credential, Func<string> publicIdFactory, LeagueRow initialLeague, long bonusDay, DateTimeOffset now, CancellationToken ct = default);
 
     Task<AccountRow?> FindAccountByNameAsync(string nameKey, CancellationToken ct = default);
 
@@ -71,7 +94,8 @@ internal partial interface IGameStore : IAsyncDisposable
     /// <summary>False when the new name is taken by another account.</summary>
     Task<bool> RenameAccountAsync(long accountId, string newName, string newNameKey, DateTimeOffset now, CancellationToken ct = default);
 
-    Task SetAccountPasswordAsync(long accountId, PasswordHash password, DateTimeOffset now, CancellationToken ct = default);
+    /// <summary>Sets the password and ends every hold on the account's user but <paramref name="keepCredentialId"/>'s.</summary>
+    Task SetAccountPasswordAsync(long accountId, PasswordHash password, long keepCredentialId, DateTimeOffset now, CancellationToken ct = default);
 
     Task<LeagueRow?> GetLeagueAsync(long userId, CancellationToken ct = default);
 

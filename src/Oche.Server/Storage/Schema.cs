@@ -6,12 +6,35 @@ namespace Oche.Server.Storage;
 /// </summary>
 internal static class Schema
 {
+    public static long Latest => For("").Max(m => m.Version);
+
     public static IReadOnlyList<Migration> For(string identityColumn) =>
     [
         new(1, "identity, cloud save and league record", V1.Replace("{id}", identityColumn, StringComparison.Ordinal)),
         new(2, "league master table", V2),
         .. LeagueSchema.For(identityColumn),
+        new(10, "credential epochs", V10),
+        new(11, "installation ids", V11),
+        .. Ads.AdSchema.Migrations,
+        .. DialogsSchema.For(identityColumn),
     ];
+
+    // The hashed installation id a registration came with: the same installation registering
+    // again soon after gets the same player, not an orphan.
+    private const string V11 = """
+        ALTER TABLE credentials ADD COLUMN install_hash TEXT;
+        CREATE UNIQUE INDEX credentials_install ON credentials (install_hash);
+        """;
+
+    // A device's hold on a user lasts while its epoch is the user's: a password change or a
+    // "sign out other devices" raises the user's epoch and ends every other hold. Each
+    // credential remembers the user it registered as, to go back to.
+    private const string V10 = """
+        ALTER TABLE credentials ADD COLUMN home_user_id BIGINT NOT NULL DEFAULT 0;
+        UPDATE credentials SET home_user_id = user_id;
+        ALTER TABLE credentials ADD COLUMN epoch BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE users ADD COLUMN credential_epoch BIGINT NOT NULL DEFAULT 0;
+        """;
 
     private const string V1 = """
         CREATE TABLE users (

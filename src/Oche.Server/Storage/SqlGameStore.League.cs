@@ -34,14 +34,22 @@ internal abstract partial class SqlGameStore
 
     public async Task<LeagueExtra?> GetLeagueExtraAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return (await ReadLeagueFullAsync(c, null, userId, ct))?.Extra;
     }
 
     public async Task<LeagueRow> RollLeagueAsync(long userId, DateTimeOffset now, CancellationToken ct = default)
     {
         var current = LeagueEconomy.LeagueIdAt(now);
-        await using var c = await OpenAsync(ct);
+        // Nearly always the league still runs: a plain read, no write.
+        await using (var session = await ReadAsync(ct))
+        {
+            var (held, _) = await ReadLeagueFullAsync(session.Connection, null, userId, ct) ?? throw new InvalidOperationException("a user has no league record");
+            if (held.LeagueId >= current) return held;
+        }
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         var (row, _) = await LockLeagueAsync(c, tx, userId, ct);
         if (row.LeagueId >= current)
@@ -84,15 +92,20 @@ internal abstract partial class SqlGameStore
     public async Task<(BattleRow? Battle, RecordedLog? Log, LeagueRow League, string Refusal)> StartLogBattleAsync(
         long userId, int gameType, Func<IReadOnlyList<RecordedLog>, RecordedLog> pick, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
         // The candidates are read before the write begins, so the write stays short.
-        var trophy = (await ReadLeagueFullAsync(c, null, userId, ct))?.Row.Trophy ?? 0;
         var near = new List<RecordedLog>();
-        near.AddRange(await ReadLogsAsync(c, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy >= @t ORDER BY l.trophy, l.id LIMIT @n", ct,
-            ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
-        near.AddRange(await ReadLogsAsync(c, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy < @t ORDER BY l.trophy DESC, l.id DESC LIMIT @n", ct,
-            ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
+        await using (var session = await ReadAsync(ct))
+        {
+            var r = session.Connection;
+            var trophy = (await ReadLeagueFullAsync(r, null, userId, ct))?.Row.Trophy ?? 0;
+            near.AddRange(await ReadLogsAsync(r, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy >= @t ORDER BY l.trophy, l.id LIMIT @n", ct,
+                ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
+            near.AddRange(await ReadLogsAsync(r, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy < @t ORDER BY l.trophy DESC, l.id DESC LIMIT @n", ct,
+                ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
+        }
 
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         var (row, _) = await LockLeagueAsync(c, tx, userId, ct);
         if (near.Count == 0) return (null, null, row, "no recorded opponent of this game type");
@@ -119,7 +132,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<BattleRow?> GetBattleAsync(long battleId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return await ReadBattleAsync(c, null, battleId, ct);
     }
 
@@ -134,13 +148,15 @@ internal abstract partial class SqlGameStore
 
     public async Task<RecordedLog?> GetRecordedLogAsync(long logId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return (await ReadLogsAsync(c, null, RecordedLogSelect + "WHERE l.id = @l", ct, ("l", logId))).FirstOrDefault();
     }
 
     public async Task<SettledSide?> GetSettledSideAsync(long battleId, long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return await ReadSettledAsync(c, null, battleId, userId, ct);
     }
 
@@ -151,24 +167,22 @@ internal abstract partial class SqlGameStore
         return await r.ReadAsync(ct) ? new SettledSide(r.GetInt64(0) != 0, r.GetString(1), r.GetString(2)) : null;
     }
 
-    public async Task<SettledSide> SettleSideAsync(long battleId, long userId, int gameType, string claim, Func<LeagueRow, LeagueExtra, SideEffects> decide, DateTimeOffset now, CancellationToken ct = default)
+    public async Task<SettledSide> SettleSideAsync(long battleId, long userId, int gameType, bool fixGameType, string claim, Func<LeagueRow, LeagueExtra, SideEffects> decide, DateTimeOffset now, CancellationToken ct = default)
     {
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var w = await WriteAsync(ct);
+            var c = w.Connection;
             await using var tx = await c.BeginTransactionAsync(ct);
+            // The caller looked for a settled side first; a repeated post racing past that look
+            // meets the side's primary key below and gets the first one's answer.
             var (row, extra) = await LockLeagueAsync(c, tx, userId, ct);
-            // Read under the player's lock, so a repeated post waits for the first and finds its answer.
-            if (await ReadSettledAsync(c, tx, battleId, userId, ct) is { } settled)
-            {
-                await tx.CommitAsync(ct);
-                return settled;
-            }
             var e = decide(row, extra);
             await ExecAsync(c, tx,
                 "INSERT INTO battle_sides (battle_id, user_id, win, change_coin, payout, claim, answer, settled_at) VALUES (@b, @u, @w, @c, @p, @cl, @a, @t)", ct,
                 ("b", battleId), ("u", userId), ("w", e.Win ? 1 : 0), ("c", e.ChangeCoin), ("p", e.Payout), ("cl", claim), ("a", e.Answer), ("t", Ms(now)));
-            await ExecAsync(c, tx, "UPDATE battles SET game_type = @g WHERE id = @b AND game_type = -1", ct, ("g", gameType), ("b", battleId));
+            // A live battle's game type is known from its first result on.
+            if (fixGameType) await ExecAsync(c, tx, "UPDATE battles SET game_type = @g WHERE id = @b AND game_type = -1", ct, ("g", gameType), ("b", battleId));
             await ExecAsync(c, tx,
                 "UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1 WHERE user_id = @u", ct,
                 ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("u", userId));
@@ -193,7 +207,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<long> InsertLiveBattleAsync(long user1, long user2, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         return Convert.ToInt64(await ScalarAsync(c, null,
             "INSERT INTO battles (game_type, status, user1, user2, log_id, stake1, stake2, inserted_at) VALUES (-1, 0, @a, @b, NULL, -1, -1, @t) RETURNING id", ct,
             ("a", user1), ("b", user2), ("t", Ms(now))));
@@ -201,7 +216,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<(BattleRow? Battle, string Refusal)> StartLiveSideAsync(long battleId, long userId, int stake, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         var battle = await ReadBattleAsync(c, tx, battleId, ct);
         if (battle is null || battle.Status != 0 || (battle.User1 != userId && battle.User2 != userId))
@@ -223,20 +239,22 @@ internal abstract partial class SqlGameStore
     public async Task<UserRow?> FindUserByPublicIdAsync(string publicId, CancellationToken ct = default)
     {
         long? id;
-        await using (var c = await OpenAsync(ct))
-            id = await ScalarAsync(c, null, "SELECT id FROM users WHERE public_id = @p", ct, ("p", publicId)) is { } v ? Convert.ToInt64(v) : null;
+        await using (var session = await ReadAsync(ct))
+            id = await ScalarAsync(session.Connection, null, "SELECT id FROM users WHERE public_id = @p", ct, ("p", publicId)) is { } v ? Convert.ToInt64(v) : null;
         return id is null ? null : await GetUserAsync(id.Value, ct);
     }
 
     public async Task<string> GetMyDartsItemAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return (string?)await ScalarAsync(c, null, "SELECT my_darts_item FROM saves WHERE user_id = @u", ct, ("u", userId)) ?? "";
     }
 
     public async Task<IReadOnlyList<PresentRow>> GetPresentsAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null,
             "SELECT id, present_type, item_type, item_id, volume FROM user_presents WHERE user_id = @u AND claimed_at IS NULL ORDER BY id", ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -248,7 +266,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<(LeagueRow? League, string Refusal)> ClaimPresentsAsync(long userId, IReadOnlyList<long> presentIds, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         await LockLeagueAsync(c, tx, userId, ct);
         var coins = 0L;
@@ -283,7 +302,8 @@ internal abstract partial class SqlGameStore
             LeagueEconomy.BonusMovie => "movie_bonus_at",
             _ => throw new ArgumentOutOfRangeException(nameof(bonusType)),
         };
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         var (row, _) = await LockLeagueAsync(c, tx, userId, ct);
         var d = decide(row);
@@ -299,7 +319,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<(IReadOnlyList<StandingRow> Top, StandingRow Own)> GetRankingAsync(long userId, int leagueId, int top, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         var (row, _) = await ReadLeagueFullAsync(c, null, userId, ct) ?? throw new InvalidOperationException("a user has no league record");
         var rows = new List<StandingRow>();
         // Players who played in the league, recorded players left out; ties go to the older user.
@@ -313,13 +334,18 @@ internal abstract partial class SqlGameStore
             "SELECT COUNT(*) FROM user_league WHERE league_id = @l AND league_battles > 0 AND bot = 0 AND user_id <> @u " +
             "AND (trophy > @t OR (trophy = @t AND user_id < @u))", ct,
             ("l", leagueId), ("t", row.Trophy), ("u", userId)));
-        var user = await GetUserAsync(userId, ct);
-        return (rows, new StandingRow((int)ahead + 1, userId, user?.Name ?? "", user?.Language ?? "", row.Trophy));
+        // On the same connection: a request holding one pooled connection never waits for a second.
+        string name = "", language = "";
+        await using (var cmd = Cmd(c, null, "SELECT name, language FROM users WHERE id = @u", ("u", userId)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            if (await r.ReadAsync(ct)) (name, language) = (r.GetString(0), r.GetString(1));
+        return (rows, new StandingRow((int)ahead + 1, userId, name, language, row.Trophy));
     }
 
     public async Task<IReadOnlyList<PlayedRow>> GetPlayedAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, "SELECT game_type, first, win, total_score, total_throw FROM battle_logs WHERE user_id = @u ORDER BY id", ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<PlayedRow>();
@@ -330,7 +356,8 @@ internal abstract partial class SqlGameStore
 
     public async Task<bool> SeedRecordedPlayersAsync(IReadOnlyList<SeedPlayer> players, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         // The same lock as migrations: several processes starting on one database seed once.
         await LockMigrationsAsync(c, tx, ct);

@@ -10,12 +10,30 @@ namespace Oche.Server.Storage;
 /// </summary>
 internal abstract partial class SqlGameStore : IGameStore
 {
+    /// <summary>A connection for reads; under SQLite's WAL reads never wait for the writer.</summary>
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>A connection to write through, given back when the session is disposed.</summary>
+    protected virtual async ValueTask<Session> WriteAsync(CancellationToken ct) =>
+        new(await OpenAsync(ct), static c => c.DisposeAsync());
+
+    /// <summary>A connection to read through, given back when the session is disposed.</summary>
+    protected virtual async ValueTask<Session> ReadAsync(CancellationToken ct) =>
+        new(await OpenAsync(ct), static c => c.DisposeAsync());
+
+    protected sealed class Session(DbConnection connection, Func<DbConnection, ValueTask> release) : IAsyncDisposable
+    {
+        public DbConnection Connection => connection;
+
+        public ValueTask DisposeAsync() => release(connection);
+    }
 
     /// <summary>Suffix that locks the rows a read inside a write transaction selects.</summary>
     protected abstract string ForUpdate { get; }
 
     protected abstract bool IsUniqueViolation(DbException e);
+
+    public abstract bool IsOutage(Exception e);
 
     protected abstract IReadOnlyList<Migration> Migrations { get; }
 
@@ -26,7 +44,8 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task InitializeAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         await LockMigrationsAsync(c, tx, ct);
         await ExecAsync(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)", ct);
@@ -46,56 +65,159 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<long> SchemaVersionAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return Convert.ToInt64(await ScalarAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct));
     }
 
-    public async Task<UserRow> CreateUserAsync(NewUser user, string tokenHash, Func<string> publicIdFactory, LeagueRow league, long bonusDay, DateTimeOffset now, CancellationToken ct = default)
+    public async Task<UserRow> CreateUserAsync(NewUser user, string tokenHash, Func<string> publicIdFactory, LeagueRow league, long bonusDay, DateTimeOffset now,
+        string? installHash = null, DateTimeOffset repeatSince = default, CancellationToken ct = default)
     {
-        // Public ids are short and random; a clash is rare and simply drawn again.
+        // Public ids are short and random; a clash is rare and simply drawn again. A clash on the
+        // installation id is the same installation registering twice at once: the next round finds it.
         for (var attempt = 0; ; attempt++)
         {
-            await using var c = await OpenAsync(ct);
+            await using var w = await WriteAsync(ct);
+            var c = w.Connection;
             await using var tx = await c.BeginTransactionAsync(ct);
-            var publicId = publicIdFactory();
-            long userId;
+            if (installHash is not null)
+            {
+                long? credentialId = null, userId = null, insertedAt = null;
+                await using (var cmd = Cmd(c, tx, "SELECT id, user_id, inserted_at FROM credentials WHERE install_hash = @i" + ForUpdate, ("i", installHash)))
+                await using (var r = await cmd.ExecuteReaderAsync(ct))
+                    if (await r.ReadAsync(ct)) (credentialId, userId, insertedAt) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
+                if (credentialId is not null && insertedAt >= Ms(repeatSince)
+                    && await ReadUserAsync(c, tx, userId!.Value, ct) is { } earlier)
+                {
+                    // The first answer never arrived, so nobody holds its generate id: the new one replaces it.
+                    await ExecAsync(c, tx, "UPDATE credentials SET token_hash = @h WHERE id = @c", ct, ("h", tokenHash), ("c", credentialId));
+                    await tx.CommitAsync(ct);
+                    return earlier;
+                }
+                if (credentialId is not null)
+                    await ExecAsync(c, tx, "UPDATE credentials SET install_hash = NULL WHERE id = @c", ct, ("c", credentialId));
+            }
+            UserRow created;
             try
             {
-                userId = Convert.ToInt64(await ScalarAsync(c, tx,
-                    "INSERT INTO users (public_id, name, language, referrer_type, app_ver, model, ios, last_bonus_day, login_days, inserted_at, updated_at) " +
-                    "VALUES (@p, '', @l, 0, @a, @m, @i, @d, 1, @t, @t) RETURNING id", ct,
-                    ("p", publicId), ("l", user.Language), ("a", user.AppVer), ("m", user.Model), ("i", user.Ios), ("d", bonusDay), ("t", Ms(now))));
+                created = await InsertUserAsync(c, tx, user, publicIdFactory(), league, bonusDay, now, ct);
+                await ExecAsync(c, tx,
+                    "INSERT INTO credentials (token_hash, user_id, home_user_id, epoch, restore, inserted_at, install_hash) VALUES (@h, @u, @u, 0, 0, @t, @i)", ct,
+                    ("h", tokenHash), ("u", created.Id), ("t", Ms(now)), ("i", installHash));
             }
             catch (DbException e) when (IsUniqueViolation(e) && attempt < 8)
             {
                 await tx.RollbackAsync(ct);
                 continue;
             }
-            await ExecAsync(c, tx, "INSERT INTO credentials (token_hash, user_id, restore, inserted_at) VALUES (@h, @u, 0, @t)", ct,
-                ("h", tokenHash), ("u", userId), ("t", Ms(now)));
-            await ExecAsync(c, tx,
-                "INSERT INTO user_league (user_id, league_id, rank, coin, trophy, rank_old, arrival_reward, vip, vip_finish_at, low_bonus_at, free_bonus_at, movie_bonus_at, tutorial_done) " +
-                "VALUES (@u, @lg, @r, @c, @tr, @ro, @ar, @v, @vf, @lb, @fb, @mb, 0)", ct,
-                ("u", userId), ("lg", league.LeagueId), ("r", league.Rank), ("c", league.Coin), ("tr", league.Trophy), ("ro", league.RankOld),
-                ("ar", league.ArrivalReward), ("v", league.Vip), ("vf", Ms(league.VipFinishAt)), ("lb", Ms(league.LowBonusAt)),
-                ("fb", Ms(league.FreeBonusAt)), ("mb", Ms(league.MovieBonusAt)));
             await tx.CommitAsync(ct);
-            return new UserRow(userId, publicId, "", user.Language, 0, user.AppVer, user.Model, 1, Trunc(now), Trunc(now));
+            return created;
         }
+    }
+
+    /// <summary>A user row with its league record, inside the caller's transaction.</summary>
+    private async Task<UserRow> InsertUserAsync(DbConnection c, DbTransaction tx, NewUser user, string publicId, LeagueRow league, long bonusDay, DateTimeOffset now, CancellationToken ct)
+    {
+        var userId = Convert.ToInt64(await ScalarAsync(c, tx,
+            "INSERT INTO users (public_id, name, language, referrer_type, app_ver, model, ios, last_bonus_day, login_days, inserted_at, updated_at) " +
+            "VALUES (@p, '', @l, 0, @a, @m, @i, @d, 1, @t, @t) RETURNING id", ct,
+            ("p", publicId), ("l", user.Language), ("a", user.AppVer), ("m", user.Model), ("i", user.Ios), ("d", bonusDay), ("t", Ms(now))));
+        await ExecAsync(c, tx,
+            "INSERT INTO user_league (user_id, league_id, rank, coin, trophy, rank_old, arrival_reward, vip, vip_finish_at, low_bonus_at, free_bonus_at, movie_bonus_at, tutorial_done) " +
+            "VALUES (@u, @lg, @r, @c, @tr, @ro, @ar, @v, @vf, @lb, @fb, @mb, 0)", ct,
+            ("u", userId), ("lg", league.LeagueId), ("r", league.Rank), ("c", league.Coin), ("tr", league.Trophy), ("ro", league.RankOld),
+            ("ar", league.ArrivalReward), ("v", league.Vip), ("vf", Ms(league.VipFinishAt)), ("lb", Ms(league.LowBonusAt)),
+            ("fb", Ms(league.FreeBonusAt)), ("mb", Ms(league.MovieBonusAt)));
+        return new UserRow(userId, publicId, "", user.Language, 0, user.AppVer, user.Model, 1, Trunc(now), Trunc(now));
     }
 
     public async Task<CredentialRow?> FindCredentialAsync(string tokenHash, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Cmd(c, null, "SELECT id, user_id, restore FROM credentials WHERE token_hash = @h", ("h", tokenHash));
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
+        await using var cmd = Cmd(c, null,
+            "SELECT c.id, c.user_id, c.restore, c.home_user_id, c.epoch < u.credential_epoch FROM credentials c JOIN users u ON u.id = c.user_id WHERE c.token_hash = @h",
+            ("h", tokenHash));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? new CredentialRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0) : null;
+        return await r.ReadAsync(ct) ? new CredentialRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0, r.GetInt64(3), Convert.ToBoolean(r.GetValue(4))) : null;
+    }
+
+    public async Task EndOtherHoldsAsync(long userId, long keepCredentialId, CancellationToken ct = default)
+    {
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await EndOtherHoldsAsync(c, tx, userId, keepCredentialId, ct);
+        await tx.CommitAsync(ct);
+    }
+
+    private static async Task EndOtherHoldsAsync(DbConnection c, DbTransaction tx, long userId, long keepCredentialId, CancellationToken ct)
+    {
+        await ExecAsync(c, tx, "UPDATE users SET credential_epoch = credential_epoch + 1 WHERE id = @u", ct, ("u", userId));
+        await ExecAsync(c, tx, "UPDATE credentials SET epoch = (SELECT credential_epoch FROM users WHERE id = @u) WHERE id = @c AND user_id = @u", ct,
+            ("u", userId), ("c", keepCredentialId));
+    }
+
+    public async Task<CredentialRow> SendHomeAsync(CredentialRow credential, Func<string> publicIdFactory, LeagueRow league, long bonusDay, DateTimeOffset now, CancellationToken ct = default)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            await using var w = await WriteAsync(ct);
+            var c = w.Connection;
+            await using var tx = await c.BeginTransactionAsync(ct);
+            // Read again under the lock: a parallel call of the same device may have sent it home already.
+            long userId, home;
+            bool ended;
+            await using (var cmd = Cmd(c, tx,
+                "SELECT c.user_id, c.home_user_id, c.epoch < u.credential_epoch FROM credentials c JOIN users u ON u.id = c.user_id WHERE c.id = @c" + ForUpdate,
+                ("c", credential.Id)))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+            {
+                if (!await r.ReadAsync(ct)) throw new InvalidOperationException("a credential vanished");
+                (userId, home, ended) = (r.GetInt64(0), r.GetInt64(1), Convert.ToBoolean(r.GetValue(2)));
+            }
+            if (!ended)
+            {
+                await tx.CommitAsync(ct);
+                return credential with { UserId = userId, HomeUserId = home, Ended = false };
+            }
+            if (home != userId && home != 0)
+            {
+                // Back to its own player, whose copy it adopts on its next save.
+                await ExecAsync(c, tx, "UPDATE credentials SET user_id = @h, epoch = (SELECT credential_epoch FROM users WHERE id = @h), restore = 1 WHERE id = @c", ct,
+                    ("h", home), ("c", credential.Id));
+                await tx.CommitAsync(ct);
+                return new CredentialRow(credential.Id, home, true, home, false);
+            }
+            // The device's own player is the account it was signed out of: it starts over as a new player.
+            var old = await ReadUserAsync(c, tx, userId, ct) ?? throw new InvalidOperationException("a credential points at a missing user");
+            UserRow fresh;
+            try
+            {
+                fresh = await InsertUserAsync(c, tx, new NewUser(old.Language, old.AppVer, old.Model, 0), publicIdFactory(), league, bonusDay, now, ct);
+            }
+            catch (DbException e) when (IsUniqueViolation(e) && attempt < 8)
+            {
+                await tx.RollbackAsync(ct);
+                continue;
+            }
+            await ExecAsync(c, tx, "UPDATE credentials SET user_id = @u, home_user_id = @u, epoch = 0, restore = 0 WHERE id = @c", ct,
+                ("u", fresh.Id), ("c", credential.Id));
+            await tx.CommitAsync(ct);
+            return new CredentialRow(credential.Id, fresh.Id, false, fresh.Id, false);
+        }
     }
 
     public async Task<UserRow?> GetUserAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Cmd(c, null,
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
+        return await ReadUserAsync(c, null, userId, ct);
+    }
+
+    private static async Task<UserRow?> ReadUserAsync(DbConnection c, DbTransaction? tx, long userId, CancellationToken ct)
+    {
+        await using var cmd = Cmd(c, tx,
             "SELECT id, public_id, name, language, referrer_type, app_ver, model, login_days, inserted_at, updated_at FROM users WHERE id = @u", ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
@@ -105,7 +227,8 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<bool> RecordLoginAsync(long userId, string appVer, string model, long bonusDay, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         // One statement decides the bonus, so two logins racing on a new day earn it once.
         var earned = await ExecAsync(c, tx, "UPDATE users SET last_bonus_day = @d, login_days = login_days + 1 WHERE id = @u AND last_bonus_day < @d", ct,
@@ -120,7 +243,8 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<SaveRow?> GetSaveAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return await ReadSaveAsync(c, null, userId, ct);
     }
 
@@ -133,18 +257,29 @@ internal abstract partial class SqlGameStore : IGameStore
             r.GetString(5), r.GetString(6), r.GetString(7), (int)r.GetInt64(8));
     }
 
-    public async Task<(SaveRow? Save, bool Restore)> SubmitSaveAsync(long credentialId, long userId, SaveRow save, DateTimeOffset now, CancellationToken ct = default)
+    public async Task<SaveOutcome> SubmitSaveAsync(long credentialId, long userId, SaveRow save, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
-        var restore = Convert.ToInt64(await ScalarAsync(c, tx, "SELECT restore FROM credentials WHERE id = @c" + ForUpdate, ct, ("c", credentialId)) ?? 0L) != 0;
+        // The user's row is locked first, as a password change locks it, so a save never lands
+        // from a device whose hold ended while the save was on its way.
+        var epoch = await ScalarAsync(c, tx, "SELECT credential_epoch FROM users WHERE id = @u" + ForUpdate, ct, ("u", userId));
+        bool restore;
+        await using (var cmd = Cmd(c, tx, "SELECT restore, epoch, user_id FROM credentials WHERE id = @c" + ForUpdate, ("c", credentialId)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct) || epoch is null || r.GetInt64(1) < Convert.ToInt64(epoch) || r.GetInt64(2) != userId)
+                return new SaveOutcome(null, false, Ended: true);
+            restore = r.GetInt64(0) != 0;
+        }
         if (restore)
         {
             var held = await ReadSaveAsync(c, tx, userId, ct);
             if (held is not null)
             {
                 await tx.CommitAsync(ct);
-                return (held, true);
+                return new SaveOutcome(held, true, false);
             }
             // An account that never saved has nothing to adopt: this device's copy becomes the account's.
             await ExecAsync(c, tx, "UPDATE credentials SET restore = 0 WHERE id = @c", ct, ("c", credentialId));
@@ -156,21 +291,24 @@ internal abstract partial class SqlGameStore : IGameStore
             "play_log_int = excluded.play_log_int, play_log_string = excluded.play_log_string, tutorial_state = excluded.tutorial_state, updated_at = excluded.updated_at", ct,
             ("u", userId), ("n", save.Name), ("ss", save.StageStar), ("sd", save.SaveData), ("ac", save.Achieve), ("mi", save.MyDartsItem),
             ("tl", save.TrainingLog), ("pi", save.PlayLogInt), ("ps", save.PlayLogString), ("ts", save.TutorialState), ("t", Ms(now)));
-        await ExecAsync(c, tx, "UPDATE users SET name = @n, updated_at = @t WHERE id = @u", ct, ("n", save.Name), ("t", Ms(now)), ("u", userId));
+        // A name reserved through "/User/SetName" stays the user's display name; only unreserved users take the save's.
+        await ExecAsync(c, tx, "UPDATE users SET name = CASE WHEN name_key IS NULL THEN @n ELSE name END, updated_at = @t WHERE id = @u", ct, ("n", save.Name), ("t", Ms(now)), ("u", userId));
         await tx.CommitAsync(ct);
-        return (save, false);
+        return new SaveOutcome(save, false, false);
     }
 
     public async Task ClearRestoreAsync(long credentialId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await ExecAsync(c, null, "UPDATE credentials SET restore = 0 WHERE id = @c", ct, ("c", credentialId));
     }
 
     public async Task MoveCredentialAsync(long credentialId, long userId, bool restore, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "UPDATE credentials SET user_id = @u, restore = @r WHERE id = @c", ct,
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
+        await ExecAsync(c, null, "UPDATE credentials SET user_id = @u, restore = @r, epoch = (SELECT credential_epoch FROM users WHERE id = @u) WHERE id = @c", ct,
             ("u", userId), ("r", restore ? 1 : 0), ("c", credentialId));
     }
 
@@ -181,7 +319,8 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<AccountRow?> FindAccountByNameAsync(string nameKey, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} FROM accounts WHERE name_key = @k", ("k", nameKey));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadAccount(r) : null;
@@ -189,7 +328,8 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<AccountRow?> FindAccountByUserAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, $"SELECT {AccountColumns} FROM accounts WHERE user_id = @u", ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadAccount(r) : null;
@@ -197,7 +337,8 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<CreateAccountResult> CreateAccountAsync(long userId, string name, string nameKey, PasswordHash password, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         if (await ScalarAsync(c, tx, "SELECT id FROM accounts WHERE user_id = @u" + ForUpdate, ct, ("u", userId)) is not null)
             return CreateAccountResult.UserHasAccount;
@@ -220,7 +361,8 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<bool> RenameAccountAsync(long accountId, string newName, string newNameKey, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         try
         {
             await ExecAsync(c, null, "UPDATE accounts SET name = @n, name_key = @k, updated_at = @t WHERE id = @a", ct,
@@ -233,16 +375,23 @@ internal abstract partial class SqlGameStore : IGameStore
         }
     }
 
-    public async Task SetAccountPasswordAsync(long accountId, PasswordHash password, DateTimeOffset now, CancellationToken ct = default)
+    public async Task SetAccountPasswordAsync(long accountId, PasswordHash password, long keepCredentialId, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "UPDATE accounts SET password_hash = @h, password_salt = @s, password_iterations = @i, updated_at = @t WHERE id = @a", ct,
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
+        await using var tx = await c.BeginTransactionAsync(ct);
+        var userId = await ScalarAsync(c, tx, "SELECT user_id FROM accounts WHERE id = @a", ct, ("a", accountId))
+            ?? throw new InvalidOperationException("the account is missing");
+        await ExecAsync(c, tx, "UPDATE accounts SET password_hash = @h, password_salt = @s, password_iterations = @i, updated_at = @t WHERE id = @a", ct,
             ("h", password.Hash), ("s", password.Salt), ("i", password.Iterations), ("t", Ms(now)), ("a", accountId));
+        await EndOtherHoldsAsync(c, tx, Convert.ToInt64(userId), keepCredentialId, ct);
+        await tx.CommitAsync(ct);
     }
 
     public async Task<LeagueRow?> GetLeagueAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         return await ReadLeagueAsync(c, null, userId, ct);
     }
 
@@ -260,7 +409,8 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<LeagueRow?> FinishTutorialAsync(long userId, int coin, int trophy, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var w = await WriteAsync(ct);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct);
         await ExecAsync(c, tx, "UPDATE user_league SET tutorial_done = 1, coin = coin + @c, trophy = trophy + @t WHERE user_id = @u AND tutorial_done = 0", ct,
             ("c", coin), ("t", trophy), ("u", userId));
@@ -271,7 +421,8 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<IReadOnlyList<LeagueRankRow>> GetLeagueRanksAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, "SELECT rank, bet_num, bet_rate, vip_rate1, vip_rate2, vip_rate3, vip_rate4 FROM mst_league_rank ORDER BY rank");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<LeagueRankRow>();
@@ -282,7 +433,8 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<BonusRules> GetBonusRulesAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var session = await ReadAsync(ct);
+        var c = session.Connection;
         await using var cmd = Cmd(c, null, "SELECT low_span, low_rate, free_span, free_rate, movie_span, movie_rate FROM mst_league_bonus WHERE id = 1");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) throw new InvalidOperationException("league bonus rules are missing");

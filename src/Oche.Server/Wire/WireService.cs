@@ -16,24 +16,48 @@ namespace Oche.Server.Wire;
 /// HTTP 200 and the reason in <c>error</c>, because the game judges answers by their members and
 /// only sees a body when the status is a success.
 /// </summary>
-internal sealed class WireService(IGameStore store, TimeProvider clock, ServerOptions options, ILoggerFactory loggers)
+internal sealed class WireService(IGameStore store, StorageHealth health, TimeProvider clock, ServerOptions options, ILoggerFactory loggers, IServiceProvider services)
 {
+    /// <summary>Said while the store cannot be reached; the call may simply be sent again.</summary>
+    public const string StorageUnavailable = "the service's storage is unavailable at the moment; try again in a few seconds";
+
     private readonly ILogger logger = loggers.CreateLogger("Oche.Server");
 
     // The context's own options carry IncludeFields: the records are plain public fields.
     internal static readonly JsonSerializerOptions Json = new(WireJsonContext.Default.Options)
     {
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(WireJsonContext.Default, DialogsJsonContext.Default),
         // Player names in Japanese travel as UTF-8 text rather than \u escapes.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     private static readonly IReadOnlyDictionary<string, StringValues> NoForm = new Dictionary<string, StringValues>();
 
+    /// <summary>The rate-limiting policy of the calls that check a password, partitioned by client address.</summary>
+    public const string PasswordCalls = "password-calls";
+
+    /// <summary>The rate-limiting policy of registrations, partitioned by client address.</summary>
+    public const string Registrations = "registrations";
+
     public void Map(WebApplication app, IEnumerable<Endpoint> endpoints)
     {
+        app.UseRateLimiter();
         foreach (var endpoint in endpoints)
-            app.Map(endpoint.Path, http => HandleAsync(http, endpoint));
+        {
+            var route = app.Map(endpoint.Path, http => HandleAsync(http, endpoint));
+            if (endpoint.ChecksPassword) route.RequireRateLimiting(PasswordCalls);
+            if (endpoint.Registers) route.RequireRateLimiting(Registrations);
+        }
         app.MapFallback(http => HandleAsync(http, null));
+    }
+
+    /// <summary>Answers a request refused before its endpoint ran (a rate limit), in the wire's shape.</summary>
+    public Task RefuseAsync(HttpContext http, string error, TimeSpan? retryAfter)
+    {
+        if (retryAfter is { } wait)
+            http.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        logger.LogInformation("{Path}: {Error}", Shorten(http.Request.Path.Value ?? ""), error);
+        return WriteAsync(http, StatusCodes.Status200OK, new JsonBase { error = error }, clock.GetUtcNow(), http.RequestAborted);
     }
 
     private async Task HandleAsync(HttpContext http, Endpoint? endpoint)
@@ -52,7 +76,8 @@ internal sealed class WireService(IGameStore store, TimeProvider clock, ServerOp
             else
             {
                 var form = Form.Check(await ReadFormAsync(http.Request, ct), endpoint.Fields);
-                answer = await endpoint.Handle(new Call(store, form, now, options.BonusTimeZone, ct));
+                answer = await endpoint.Handle(new Call(store, form, now, options.BonusTimeZone, http.Connection.RemoteIpAddress, services, ct));
+                health.Reached();
             }
         }
         catch (WireException e)
@@ -71,19 +96,38 @@ internal sealed class WireService(IGameStore store, TimeProvider clock, ServerOp
         {
             return;
         }
+        catch (Exception e) when (store.IsOutage(e))
+        {
+            // One log line per outage, not per call: the health keeps count.
+            health.Failed(path, e);
+            http.Response.Headers.RetryAfter = "5";
+            status = StatusCodes.Status503ServiceUnavailable;
+            answer = new JsonBase { error = StorageUnavailable };
+            await WriteAsync(http, status, answer, now, ct);
+            return;
+        }
         catch (Exception e)
         {
-            // Form values never go to the log: they hold generate ids and passwords.
-            logger.LogError("{Path} failed: {Type}: {Message}", path, e.GetType().Name, e.Message);
+            // The stack trace finds the fault; form values never go to the log (they hold generate ids and passwords).
+            logger.LogError(e, "{Path} failed: {Type}", path, e.GetType().Name);
             (status, answer) = (StatusCodes.Status500InternalServerError, new JsonBase { error = "internal error" });
+            await WriteAsync(http, status, answer, now, ct);
+            return;
         }
+        if (answer.error.Length > 0) logger.LogInformation("{Path}: {Error}", path, answer.error);
+        await WriteAsync(http, status, answer, now, ct);
+    }
+
+    private static async Task WriteAsync(HttpContext http, int status, JsonBase answer, DateTimeOffset now, CancellationToken ct)
+    {
         answer.eof = true;
         answer.serverDateTime = WireTime.DateTime(now);
-        if (answer.error.Length > 0) logger.LogInformation("{Path}: {Error}", path, answer.error);
-
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        await JsonSerializer.SerializeAsync(http.Response.Body, answer, answer.GetType(), Json, ct);
+        // Whole, with its length: one write instead of a chunked stream.
+        var body = JsonSerializer.SerializeToUtf8Bytes(answer, answer.GetType(), Json);
+        http.Response.ContentLength = body.Length;
+        await http.Response.Body.WriteAsync(body, ct);
     }
 
     private static async Task<IReadOnlyDictionary<string, StringValues>> ReadFormAsync(HttpRequest request, CancellationToken ct)

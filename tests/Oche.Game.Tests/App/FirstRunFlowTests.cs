@@ -128,6 +128,8 @@ public sealed class FirstRunFlowTests : IAsyncLifetime
         Assert.False(MainManager.User.HasGenerateId);
 
         _service = await StartService(urls);
+        // The await may resume on another test's thread, whose current engine is another one.
+        host.EngineHost.MakeCurrent();
         result.Connection();
         Assert.False(result.tutorialErrorWindow!.openFlag);
         Assert.True(result.loadingWindow.openFlag);

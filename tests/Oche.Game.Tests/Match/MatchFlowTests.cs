@@ -104,6 +104,33 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public void The_matched_opponent_turn_banner_keeps_its_name_each_time_it_shows()
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Battle, (int)GameType.CountUp, playerTurn: 2, autoplay: true,
+            more: _ => MatchSession.Opponent = new MatchOpponent { enemyName = "Rival", enemyRank = 3 });
+        var gm = host.Manager();
+        Assert.Equal("Rival", gm.secondName!.text);
+        host.RunUntil(() => gm.player2TurnObject!.activeSelf, "the opponent's turn banner shows");
+        Assert.Equal("Rival Turn", gm.player2TurnText!.text);
+        host.RunUntil(() => !gm.player2TurnObject!.activeSelf, "the banner goes");
+        host.RunUntil(() => gm.CurrentRound == 2 && gm.player2TurnObject!.activeSelf, "the banner shows again in round 2", 60 * 60);
+        Assert.Equal("Rival Turn", gm.player2TurnText!.text);
+        Assert.Equal("Rival", gm.secondName.text);
+        // A language switch refills the texts of the table, not the names.
+        Localization.Initialize("English");
+        Assert.Equal(("Rival Turn", "Rival"), (gm.player2TurnText.text, gm.secondName.text));
+    }
+
+    [Fact]
+    public void Without_a_matched_opponent_the_turn_banner_says_whose_turn_in_the_players_language()
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Battle, (int)GameType.CountUp, playerTurn: 2);
+        var gm = host.Manager();
+        host.RunUntil(() => gm.player2TurnObject!.activeSelf, "the opponent's turn banner shows");
+        Assert.Equal(Localization.GetText("m_enemy_turn"), gm.player2TurnText!.text);
+    }
+
+    [Fact]
     public void The_opponent_clock_runs_longer_but_shows_at_most_fifteen_seconds()
     {
         using var host = MatchHost.Start(GameManager.GameMode.Battle, (int)GameType.CountUp, playerTurn: 2);

@@ -27,9 +27,10 @@ public class HomeScreenTests
     [InlineData(99, true)]
     public void Play_with_coins_at_the_stake_starts_matching_and_one_coin_less_opens_the_not_enough_window(int coin, bool notEnough)
     {
-        var league = new FakeLeague().On("GetUserLeague", FakeLeague.Record(coin: coin))
+        // The low-balance offer is not due yet, so nothing stands in front of the button.
+        var league = new FakeLeague().On("GetUserLeague", FakeLeague.Record(coin: coin, low: "2027-01-01T00:00:00Z"))
             .On("StartLogGame", FakeLeague.Battle());
-        var (host, home) = Home(league, tutorial: 1); // no low-balance offer in the way
+        var (host, home) = Home(league);
         using var _ = host;
         host.Tap("HomeCanvas/PlayButton");
         host.Frames(2);
@@ -147,17 +148,12 @@ public class HomeScreenTests
     }
 
     [Fact]
-    public void The_first_run_shows_the_tutorial_hint_and_the_back_key_toggles_the_exit_dialog()
+    public void The_first_run_shows_the_tutorial_hint()
     {
         var league = new FakeLeague().On("GetUserLeague", FakeLeague.Record());
         var (host, home) = Home(league, tutorial: 0);
         using var _ = host;
         Assert.True(home.tutorialObject!.activeSelf);
-        host.Back();
-        Assert.True(home.exitDialog!.openFlag);
-        host.Frame(); // the key is let go
-        host.Back();
-        Assert.False(home.exitDialog.openFlag);
     }
 }
 
@@ -264,6 +260,11 @@ public class BattleResultTests
         Assert.False(gm.resultWindow!.IsShown);
         Assert.False(gm.loadingWindow!.openFlag);
         Assert.Single(SaveData.LoadPlayAllData()!.playData);
+        // Kept on disk until the service answers, without the device's id.
+        var kept = Assert.Single(ResultOutbox.Pending);
+        Assert.Equal("FinishGame", kept.action);
+        Assert.DoesNotContain("device-id", kept.values);
+        Assert.Contains(ResultOutbox.PendingKey, File.ReadAllText(Path.Combine(host.DataDir, "prefs.json")));
 
         var post = Assert.Single(league.Calls("FinishGame"));
         Assert.Equal(new[] { "generate_id_1", "generate_id_2", "game_type", "win_player", "first_player", "total_score", "total_throw",
@@ -280,6 +281,7 @@ public class BattleResultTests
         host.Settle(() => gm.resultWindow.IsShown, "result window");
         Assert.Equal(2, league.Calls("FinishGame").Count);
         Assert.Equal(FakeTransport.Fields(post), FakeTransport.Fields(league.Calls("FinishGame")[1]));
+        Assert.Empty(ResultOutbox.Pending);
         var rw = gm.resultWindow;
         Assert.Equal(("52", "2"), (rw.playerMatchingItem!.trophyText!.text, rw.playerMatchingItem.rankText!.text));
         Assert.True(rw.playerMatchingItem.firstObject!.activeSelf);

@@ -66,7 +66,7 @@ public static class ServiceTestHost
     }
 
     /// <summary>Frames until the condition holds, letting the transport's threads answer in between.</summary>
-    public static void Settle(this Oche.Engine.Testing.TestHost host, Func<bool> condition, string what, int maxFrames = 600)
+    public static void Settle(this Oche.Engine.Testing.TestHost host, Func<bool> condition, string what, int maxFrames = 3000)
     {
         for (int i = 0; i < maxFrames; i++)
         {

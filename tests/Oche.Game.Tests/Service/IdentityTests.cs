@@ -25,7 +25,14 @@ public class IdentityTests
         Assert.Equal("fresh-id-0001", seenInCallback);
         var sent = transport.Last;
         Assert.Equal(ServiceTestHost.Base + "/User/RegisterCustom", sent.Url);
-        Assert.Equal(new[] { "language", "appVer", "model", "iOS" }, FakeTransport.Fields(sent).Select(f => f.Key));
+        Assert.Equal(new[] { "language", "appVer", "model", "iOS", "installId" }, FakeTransport.Fields(sent).Select(f => f.Key));
+        // The installation id is on disk before the request leaves, and the same for every registration of this installation.
+        var installId = FakeTransport.Fields(sent)[4].Value;
+        Assert.Matches("^[0-9A-F]{32}$", installId);
+        Assert.Equal(installId, PlayerPrefs.GetString(User.InstallIdKey, ""));
+        var again = user.Register(null, null);
+        host.Settle(() => again.IsComplete, "registered again");
+        Assert.Equal(installId, FakeTransport.Fields(transport.Last)[4].Value);
         Assert.Equal(("English", "0"), (FakeTransport.Fields(sent)[0].Value, FakeTransport.Fields(sent)[3].Value));
         Assert.Equal(Application.version, FakeTransport.Fields(sent)[1].Value);
     }
@@ -85,10 +92,12 @@ public class IdentityTests
     [Theory]
     [InlineData("abcXYZ019", true)]
     [InlineData("abcXYZ019-", false)]
-    [InlineData("", true)]
+    [InlineData("", false)]
+    [InlineData("abcXYZ0", false)]
+    [InlineData("abcXYZ01", true)]
     [InlineData("café", false)]
     [InlineData("with space", false)]
-    public void CheckPassword_allows_ascii_letters_and_digits_only(string password, bool ok)
+    public void CheckPassword_allows_ascii_letters_and_digits_of_the_shared_length(string password, bool ok)
         => Assert.Equal(ok, Account.CheckPassword(password));
 
     [Fact]

@@ -40,7 +40,12 @@ public class JsonControllerTests
         Assert.Equal(success ? 1 : 0, p.Successes);
         Assert.Equal(success ? 0 : 1, p.Failures);
         Assert.StartsWith("JsonController : " + expected + "\nUrl : " + ServiceTestHost.Base + "/User/LoginCustom", c.Log);
-        Assert.True(host.EngineHost.Log.Contains(c.Log, success ? LogLevel.Info : LogLevel.Error));
+        // The whole exchange goes to the log file only; the console gets one line per call.
+        Assert.True(host.EngineHost.Log.Contains(c.Log, LogLevel.Debug));
+        var line = Assert.Single(host.EngineHost.Log.Recent, l => l.Level != LogLevel.Debug && l.Message.StartsWith("JsonController : ", StringComparison.Ordinal));
+        Assert.Equal(success ? LogLevel.Info : LogLevel.Error, line.Level);
+        Assert.StartsWith("JsonController : " + expected + " /User/LoginCustom", line.Message);
+        Assert.DoesNotContain('\n', line.Message);
     }
 
     [Fact]

@@ -40,13 +40,7 @@ public partial class GameManager
         if (gameMode == GameMode.Battle)
         {
             PlaySe("tc");
-            var banner = isPlayer ? player1TurnObject : player2TurnObject;
-            banner?.SetActive(true);
-            After(turnBannerTime, () =>
-            {
-                banner?.SetActive(false);
-                dartsRuleBase!.isCompleteChangeTurnAction = true;
-            });
+            ShowBanner(isPlayer ? banners?.localTurn : banners?.opponentTurn, turnBannerTime, () => dartsRuleBase!.isCompleteChangeTurnAction = true);
         }
         else dartsRuleBase!.isCompleteChangeTurnAction = true;
     }
@@ -90,16 +84,11 @@ public partial class GameManager
     private void RoundStart(int r)
     {
         currentRound = r;
-        if (roundText != null) roundText.text = RoundCaption(r, dartsRuleBase!.maxRound);
+        scorePanel?.ShowRound(r, dartsRuleBase!.maxRound);
         if (gameMode != GameMode.Training) ClearCells();
-        if (roundAnimText != null) roundAnimText.text = "ROUND " + r;
-        roundAnimation?.SetActive(true);
+        banners?.round?.SetText("ROUND " + r.ToString(CultureInfo.InvariantCulture));
         PlaySe("r");
-        After(roundBannerTime, () =>
-        {
-            roundAnimation?.SetActive(false);
-            dartsRuleBase!.isCompleteChangeRoundAction = true;
-        });
+        ShowBanner(banners?.round, roundBannerTime, () => dartsRuleBase!.isCompleteChangeRoundAction = true);
     }
 
     private void Finish(int winner)
@@ -136,7 +125,8 @@ public partial class GameManager
         if (isPlayer && gameStatus == GameStatus.Network && gameMode == GameMode.Battle) MatchSession.SetThrow(log.ToLog());
         throwLogList.Add(log);
 
-        CreateHitScoreText(fieldType, score, new Vector3(pos, 0), () => dartsRuleBase.FinishHitDarts());
+        hitPos = new Vector3(pos.X, pos.Y, 0f);
+        CreateHitScoreText(fieldType, score, hitPos, () => dartsRuleBase.FinishHitDarts());
 
         tutorialObject?.SetActive(false);
         if (fieldType != FieldType.OUT && lightEffectObject != null)
@@ -145,7 +135,6 @@ public partial class GameManager
             lightEffectObject.SetActive(true);
         }
 
-        hitPos = new Vector3(pos.X, pos.Y, 0f);
         PlaySe("s");
         if (fieldType is FieldType.INNERBULL or FieldType.OUTERBULL) PlaySe("bull");
 
@@ -160,11 +149,7 @@ public partial class GameManager
         ShowScores();
 
         if (gameMode != GameMode.Training && currentTurn >= 1 && currentTurn <= 2 && currentThrow >= 1)
-        {
-            int p = currentTurn - 1, j = currentThrow - 1;
-            if (j < scoreRooundTexts[p].Length && scoreRooundTexts[p][j] is { } cell) cell.text = score.ToString(CultureInfo.InvariantCulture);
-            if (j < scoreRooundIcons[p].Length) scoreRooundIcons[p][j]?.SetActive(false);
-        }
+            turnSides[currentTurn - 1]?.ShowCell(currentThrow - 1, score);
     }
 
     // ---- opponents ----
@@ -208,28 +193,13 @@ public partial class GameManager
 
     // ---- pop-ups and awards ----
 
+    /// <summary>The score pop-up of a dart on the thrower's side (the pop-ups stand at their side's place, not at <paramref name="worldPos"/>).</summary>
     public HitScoreText? CreateHitScoreText(FieldType fieldType, int score, Vector3 worldPos, Action finishAction)
     {
-        bool local = currentTurn == playerTurn;
-        var pool = local ? hitScoreListP1 : hitScoreListP2;
-        var template = local ? hitScoreBaseP1 : hitScoreBaseP2;
-        HitScoreText? pop = null;
-        foreach (var p in pool) if (!p.isUse) { pop = p; break; }
-        if (pop == null)
-        {
-            // No pop-up to pace the dart: go on in the next frame, once the rule has scored it.
-            if (template == null) { After(0f, finishAction); return null; }
-            var copy = Oche.Engine.Object.Instantiate(template.gameObject, template.transform.parent);
-            copy.transform.localPosition = template.transform.localPosition;
-            copy.transform.localRotation = template.transform.localRotation;
-            copy.transform.localScale = template.transform.localScale;
-            pop = copy.GetComponent<HitScoreText>()!;
-            pool.Add(pop);
-        }
-        var lp = pop.transform.localPosition;
-        pop.transform.localPosition = new Vector3(lp.X, lp.Y, 0f);
-        pop.Initialize(fieldType.ToDispString(), score.ToString(CultureInfo.InvariantCulture), finishAction);
-        return pop;
+        if (popUps != null) return popUps.Show(currentTurn == playerTurn, fieldType, score, finishAction);
+        // No pop-up to pace the dart: go on in the next frame, once the rule has scored it.
+        After(0f, finishAction);
+        return null;
     }
 
     /// <summary>Checks the closing turn's darts for an award or a bust and shows its banner; true when one showed.</summary>
@@ -237,26 +207,10 @@ public partial class GameManager
     {
         var award = DartsAwardCheck.Judge(throwLogList, isBurst);
         lastAward = award;
-        if (award == DartsAward.Burst)
-        {
-            isBurst = false;
-            burstObject?.SetActive(true);
-            After(awardBannerTime, () => burstObject?.SetActive(false));
-            return true;
-        }
         if (award == DartsAward.None) return false;
-        var banner = award switch
-        {
-            DartsAward.ThreeInTheBlack => threeInTheBlackObject,
-            DartsAward.Ton80 => ton80Object,
-            DartsAward.ThreeInABed => threeInABedObject,
-            DartsAward.HatTrick => hatTrickObject,
-            DartsAward.HighTon => highTonObject,
-            _ => lowTonObject,
-        };
-        banner?.SetActive(true);
-        After(awardBannerTime, () => banner?.SetActive(false));
-        if (currentTurn == playerTurn) playLogs[DartsAwardCheck.CounterOf(award)]++;
+        ShowBanner(banners?.Award(award), awardBannerTime, null);
+        if (award == DartsAward.Burst) isBurst = false;
+        else if (currentTurn == playerTurn) playLogs[DartsAwardCheck.CounterOf(award)]++;
         return true;
     }
 }

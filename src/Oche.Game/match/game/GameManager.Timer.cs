@@ -44,13 +44,10 @@ public partial class GameManager
         float full = throwTime + (isPlayer ? 0f : opponentThrowTime);
         float left = netPlayFinishTime - Now;
         float fraction = left / full;
-        var (activeGauge, otherGauge) = isPlayer ? (firstTimeGauge, secondTimeGauge) : (secondTimeGauge, firstTimeGauge);
-        var (activeObj, otherObj) = isPlayer ? (firstTimeObject, secondTimeObject) : (secondTimeObject, firstTimeObject);
-        var activeText = isPlayer ? firstTimeText : secondTimeText;
-        if (activeGauge != null) activeGauge.fillAmount = fraction;
-        if (otherGauge != null) otherGauge.fillAmount = 0f;
-        activeObj?.SetActive(true);
-        otherObj?.SetActive(false);
+        int rest = (int)MathF.Ceiling(left - 1e-4f);
+        var (active, other) = isPlayer ? (First, Second) : (Second, First);
+        other?.HideTime();
+        active?.ShowTime(fraction, Math.Clamp(isPlayer ? rest : rest - 1, 0, (int)throwTime));
 
         if (fraction <= AlertThreshold)
         {
@@ -75,9 +72,6 @@ public partial class GameManager
             alertAlpha = 0f;
         }
 
-        int rest = (int)MathF.Ceiling(left - 1e-4f);
-        int shown = Math.Clamp(isPlayer ? rest : rest - 1, 0, (int)throwTime);
-        if (activeText != null) activeText.text = shown.ToString(CultureInfo.InvariantCulture) + "s";
 
         if (rest <= 0 && isTimeCount)
         {
@@ -144,19 +138,13 @@ public partial class GameManager
                 int count = r.gameScore[1];
                 SaveData.SaveTrainingLog(typeId, count);
                 var row = PracticeSelectManager.GetMstTraining(typeId);
-                if (trainingTitle != null) trainingTitle.text = row?.GetTitle() ?? "";
-                if (throwText != null) throwText.text = count.ToString(CultureInfo.InvariantCulture);
-                if (recordNameText != null) recordNameText.text = row?.GetValueText() ?? "";
-                if (recordValueText != null) recordValueText.text = (row?.GetValue(count) ?? 0f).ToString("F1", CultureInfo.InvariantCulture);
-                SetWindow(trainingResult, true);
+                trainingResultWindow?.Show(row?.GetTitle() ?? "", count, row?.GetValueText() ?? "", row?.GetValue(count) ?? 0f);
                 PlaySe("result2");
                 RateOrInterstitial(true);
                 break;
             }
             case GameMode.Practice:
-                if (practiceTitle != null) practiceTitle.text = r.gameType.ToDispString();
-                if (practiceScore != null) practiceScore.text = r.gameScore[0].ToString(CultureInfo.InvariantCulture);
-                SetWindow(practiceResult, true);
+                practiceResultWindow?.Show(r.gameType.ToDispString(), r.gameScore[0]);
                 PlaySe("result2");
                 RateOrInterstitial(true);
                 break;
@@ -165,6 +153,8 @@ public partial class GameManager
                 else BattleResult(winner);
                 break;
         }
+        // What the match stored (drill log, play record, statistics) is on disk before the result is looked at.
+        PlayerPrefs.Save();
     }
 
     private void RateOrInterstitial(bool isWin)

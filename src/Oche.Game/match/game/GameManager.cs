@@ -11,9 +11,19 @@ namespace Oche.Game.Match;
 
 /// <summary>
 /// Runs one match in the "Game" scene: reads the static match settings, builds the board fields and
-/// the rule, answers the rule's hooks with banners, darts, pop-ups and camera sweeps, runs the battle
-/// turn timer and the menus, and dispatches the result once.
+/// the rule, answers the rule's hooks through its panels (score panel, banners, pop-ups, result
+/// windows) and the camera sweep, runs the battle turn timer and the menus, and dispatches the result once.
 /// </summary>
+/// <remarks>
+/// How one dart moves through the controller: the rule announces a throw (<c>ThrowStart</c> → <see cref="ThrowAction"/>),
+/// which has the <see cref="ThrowManager"/> hand the local player a dart, or throws the opponent's recorded or computed
+/// dart (a live opponent's arrives through <see cref="NetworkThrow"/>). The dart flies by itself and, where it sticks,
+/// reports once to <see cref="HitDarts"/>: the throw is logged (and sent to a live peer), the score pop-up starts,
+/// the rule scores the dart, and the score panel shows the new totals and the dart's cell. When the pop-up has played
+/// it calls the rule's <c>FinishHitDarts</c>, and the rule announces the next throw, or closes the turn
+/// (<c>TurnClose</c>: award banner and camera sweep, then the darts are removed) and opens the next turn or round
+/// with its banner, waiting each time until the controller reports the step done.
+/// </remarks>
 public partial class GameManager : Component, IDartsRuleHost
 {
     public enum GameMode { Battle = 0, Practice = 1, Training = 2 }
@@ -53,37 +63,78 @@ public partial class GameManager : Component, IDartsRuleHost
     public DartBoard? dartBoard;
     /// <summary>The board face and the machine, re-skinned when the opponent's items are shown.</summary>
     public GameObject? boardObject, machineObject;
-    public Text? firstScore, secondScore, firstName, secondName, firstRank, secondRank;
-    public Text?[] firstRoundScores = new Text?[3], secondRoundScores = new Text?[3];
-    public GameObject?[] firstRoundIcons = new GameObject?[3], secondRoundIcons = new GameObject?[3];
-    public Image? firstTimeGauge, secondTimeGauge;
-    public GameObject? firstTimeObject, secondTimeObject;
-    public Text? firstTimeText, secondTimeText;
-    public Text? throwCount;
-    public Text? roundText;
-    public GameObject? roundAnimation;
-    public Text? roundAnimText;
-    public GameObject? player1TurnObject, player2TurnObject;
-    public Text? player1TurnText, player2TurnText;
     public EffectCamera? effectCamera;
-    public Transform? scoreObject, worldCanvas, uiCanvas;
+    public Transform? worldCanvas, uiCanvas;
     public GameObject? lightEffectObject;
     public GameObject? tutorialObject;
-    public GameObject? gameTypeContent;
-    public Text? gameTypeText;
-    public Image? gameTypeImage;
     public Sprite? game01Sprite, countUpSprite;
-    public GameObject? battleEnableObjects, practiceEnableObjects, trainingEnableObjects;
-    public GameObject? lowTonObject, highTonObject, ton80Object, hatTrickObject, threeInABedObject, threeInTheBlackObject, burstObject;
-    public HitScoreText? hitScoreBaseP1, hitScoreBaseP2;
-    public readonly List<HitScoreText> hitScoreListP1 = new(), hitScoreListP2 = new();
-    public Window? menuWindow, confirmWindow, loadingWindow, tutorialErrorWindow, trainingResult, practiceResult;
+    public Window? menuWindow, confirmWindow, loadingWindow, tutorialErrorWindow;
     public Text? confirmText;
-    public Text? trainingTitle, throwText, recordNameText, recordValueText;
-    public Text? practiceTitle, practiceScore;
     public ResultWindow? resultWindow;
     public TutorialResult? tutorialResult;
     public BattleResult? battleResult;
+
+    // ---- the panels: each owns its widgets and shows what the controller tells it ----
+    public ScorePanel? scorePanel;
+    public MatchBanners? banners;
+    public ScorePopUps? popUps;
+    public PracticeResultWindow? practiceResultWindow;
+    public TrainingResultWindow? trainingResultWindow;
+
+    // The widgets by the names the rest of the game knows them by, as the panels hold them.
+    private ScoreSide? First => scorePanel?.first;
+    private ScoreSide? Second => scorePanel?.second;
+    public Text? firstScore => First?.scoreText;
+    public Text? secondScore => Second?.scoreText;
+    public Text? firstName => First?.nameText;
+    public Text? secondName => Second?.nameText;
+    public Text? firstRank => First?.rankText;
+    public Text? secondRank => Second?.rankText;
+    public Text?[] firstRoundScores => First?.cellTexts ?? Array.Empty<Text?>();
+    public Text?[] secondRoundScores => Second?.cellTexts ?? Array.Empty<Text?>();
+    public GameObject?[] firstRoundIcons => First?.cellIcons ?? Array.Empty<GameObject?>();
+    public GameObject?[] secondRoundIcons => Second?.cellIcons ?? Array.Empty<GameObject?>();
+    public Image? firstTimeGauge => First?.timeGauge;
+    public Image? secondTimeGauge => Second?.timeGauge;
+    public GameObject? firstTimeObject => First?.timeObject;
+    public GameObject? secondTimeObject => Second?.timeObject;
+    public Text? firstTimeText => First?.timeText;
+    public Text? secondTimeText => Second?.timeText;
+    public Text? throwCount => scorePanel?.throwCount;
+    public Text? roundText => scorePanel?.roundText;
+    public Transform? scoreObject => scorePanel?.transform;
+    public GameObject? gameTypeContent => scorePanel?.gameTypeContent;
+    public Text? gameTypeText => scorePanel?.gameTypeText;
+    public Image? gameTypeImage => scorePanel?.gameTypeImage;
+    public GameObject? battleEnableObjects => scorePanel?.battleObjects;
+    public GameObject? practiceEnableObjects => scorePanel?.practiceObjects;
+    public GameObject? trainingEnableObjects => scorePanel?.trainingObjects;
+    public GameObject? roundAnimation => banners?.round?.gameObject;
+    public Text? roundAnimText => banners?.round?.label;
+    public GameObject? player1TurnObject => banners?.localTurn?.gameObject;
+    public GameObject? player2TurnObject => banners?.opponentTurn?.gameObject;
+    public Text? player1TurnText => banners?.localTurn?.label;
+    public Text? player2TurnText => banners?.opponentTurn?.label;
+    public GameObject? lowTonObject => AwardObject(DartsAward.LowTon);
+    public GameObject? highTonObject => AwardObject(DartsAward.HighTon);
+    public GameObject? ton80Object => AwardObject(DartsAward.Ton80);
+    public GameObject? hatTrickObject => AwardObject(DartsAward.HatTrick);
+    public GameObject? threeInABedObject => AwardObject(DartsAward.ThreeInABed);
+    public GameObject? threeInTheBlackObject => AwardObject(DartsAward.ThreeInTheBlack);
+    public GameObject? burstObject => AwardObject(DartsAward.Burst);
+    private GameObject? AwardObject(DartsAward award) => banners?.Award(award)?.gameObject;
+    public HitScoreText? hitScoreBaseP1 { get => popUps?.localTemplate; set { if (popUps != null) popUps.localTemplate = value; } }
+    public HitScoreText? hitScoreBaseP2 { get => popUps?.opponentTemplate; set { if (popUps != null) popUps.opponentTemplate = value; } }
+    public IReadOnlyList<HitScoreText> hitScoreListP1 => popUps?.localPool ?? (IReadOnlyList<HitScoreText>)Array.Empty<HitScoreText>();
+    public IReadOnlyList<HitScoreText> hitScoreListP2 => popUps?.opponentPool ?? (IReadOnlyList<HitScoreText>)Array.Empty<HitScoreText>();
+    public Window? practiceResult => practiceResultWindow?.window;
+    public Text? practiceTitle => practiceResultWindow?.titleText;
+    public Text? practiceScore => practiceResultWindow?.scoreText;
+    public Window? trainingResult => trainingResultWindow?.window;
+    public Text? trainingTitle => trainingResultWindow?.titleText;
+    public Text? throwText => trainingResultWindow?.throwText;
+    public Text? recordNameText => trainingResultWindow?.recordNameText;
+    public Text? recordValueText => trainingResultWindow?.recordValueText;
     public GameObject? restartButton;
     public Image?[] alertEffects = Array.Empty<Image?>();
     public float alertMaxAlpha = 0.5f;
@@ -145,10 +196,7 @@ public partial class GameManager : Component, IDartsRuleHost
         BattleSetting();
 
         isFirstThrow = isTutorial;
-        battleEnableObjects?.SetActive(false);
-        practiceEnableObjects?.SetActive(false);
-        trainingEnableObjects?.SetActive(false);
-        (gameMode switch { GameMode.Battle => battleEnableObjects, GameMode.Practice => practiceEnableObjects, _ => trainingEnableObjects })?.SetActive(true);
+        scorePanel?.ShowMode(gameMode);
 
         if (dartBoard != null)
         {
@@ -176,7 +224,7 @@ public partial class GameManager : Component, IDartsRuleHost
             foreach (var img in lightEffectObject.GetComponentsInChildren<Image>(true)) img.color = new Color(light.r, light.g, light.b, img.color.a);
             lightEffectObject.SetActive(false);
         }
-        if (roundText != null) roundText.text = RoundCaption(r.currentRound, r.maxRound);
+        scorePanel?.ShowRound(r.currentRound, r.maxRound);
         restartButton?.SetActive(gameMode != GameMode.Battle);
         FinishInit();
     }
@@ -224,7 +272,7 @@ public partial class GameManager : Component, IDartsRuleHost
             var rule = row.CreateRuleInstance();
             if (rule is DartsRuleTraining01 t01) t01.burstAction = () => isBurst = true;
             dartsRuleBase = rule;
-            gameTypeContent?.SetActive(false);
+            scorePanel?.ShowGameType(null, null);
         }
         else
         {
@@ -236,9 +284,7 @@ public partial class GameManager : Component, IDartsRuleHost
             }
             int rounds = gameMode == GameMode.Battle && isTutorial ? 2 : 6;
             dartsRuleBase = countUp ? new DartsRuleCountUp(playerNum, rounds) : new DartsRule301(playerNum, () => isBurst = true);
-            gameTypeContent?.SetActive(true);
-            if (gameTypeText != null) gameTypeText.text = gameNames[typeId];
-            if (gameTypeImage != null) gameTypeImage.sprite = countUp ? countUpSprite : game01Sprite;
+            scorePanel?.ShowGameType(gameNames[typeId], countUp ? countUpSprite : game01Sprite);
         }
     }
 
@@ -246,9 +292,9 @@ public partial class GameManager : Component, IDartsRuleHost
     {
         var name = SaveData.UserName;
         if (string.IsNullOrEmpty(name)) name = "Player";
-        if (firstName != null) firstName.text = name;
-        if (player1TurnText != null) player1TurnText.text = name + " Turn";
-        if (firstRank != null) firstRank.text = SaveData.UserLeagueJson is { } league ? league.rank.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
+        First?.SetName(name);
+        banners?.localTurn?.SetText(name + " Turn");
+        First?.SetRank(SaveData.UserLeagueJson is { } league ? league.rank : 1);
 
         opponentDart = "";
         opponentRoundLog = null;
@@ -259,9 +305,9 @@ public partial class GameManager : Component, IDartsRuleHost
             else if (gameStatus == GameStatus.Log) opponentRoundLog = PlayData.ConvertToRoundLog(match?.userThrow ?? "");
             if (!isTutorial && match != null)
             {
-                if (secondName != null) secondName.text = match.enemyName;
-                if (player2TurnText != null) player2TurnText.text = match.enemyName + " Turn";
-                if (secondRank != null) secondRank.text = match.enemyRank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Second?.SetName(match.enemyName);
+                banners?.opponentTurn?.SetText(match.enemyName + " Turn");
+                Second?.SetRank(match.enemyRank);
                 enemyRank = match.enemyRank;
                 opponentDart = match.enemyDart ?? "";
             }
@@ -283,37 +329,35 @@ public partial class GameManager : Component, IDartsRuleHost
         if (machine >= 1 && machineObject != null) Oche.Game.Content.DartMachine.ApplySkin(machineObject, machine);
     }
 
-    // Per-turn display tables: turn 1 maps to the first-named widgets when the local player throws first.
+    // Per-turn display tables: turn 1 maps to the first-named side when the local player throws first.
     protected Text?[] scoreTexts = new Text?[2];
-    protected Text?[][] scoreRooundTexts = { new Text?[3], new Text?[3] };
-    protected GameObject?[][] scoreRooundIcons = { new GameObject?[3], new GameObject?[3] };
+    protected Text?[][] scoreRooundTexts = { Array.Empty<Text?>(), Array.Empty<Text?>() };
+    protected GameObject?[][] scoreRooundIcons = { Array.Empty<GameObject?>(), Array.Empty<GameObject?>() };
+    /// <summary>The side of the panel each turn's darts are shown on.</summary>
+    protected ScoreSide?[] turnSides = new ScoreSide?[2];
 
     private void BuildTables()
     {
         bool localFirst = gameMode != GameMode.Battle || playerTurn == 1;
-        scoreTexts = localFirst ? new[] { firstScore, secondScore } : new[] { secondScore, firstScore };
-        scoreRooundTexts = localFirst ? new[] { firstRoundScores, secondRoundScores } : new[] { secondRoundScores, firstRoundScores };
-        scoreRooundIcons = localFirst ? new[] { firstRoundIcons, secondRoundIcons } : new[] { secondRoundIcons, firstRoundIcons };
+        turnSides = localFirst ? new[] { First, Second } : new[] { Second, First };
+        scoreTexts = turnSides.Select(side => side?.scoreText).ToArray();
+        scoreRooundTexts = turnSides.Select(side => side?.cellTexts ?? Array.Empty<Text?>()).ToArray();
+        scoreRooundIcons = turnSides.Select(side => side?.cellIcons ?? Array.Empty<GameObject?>()).ToArray();
         if (gameMode != GameMode.Battle) scoreTexts[0] = firstScore;
         if (gameMode == GameMode.Training)
         {
             scoreTexts[1] = throwCount;
-            ForEachCell((t, i) => { if (t != null) t.text = ""; if (i != null) i.SetActive(false); });
+            foreach (var side in turnSides) side?.ClearCells(icons: false);
             var row = PracticeSelectManager.GetMstTraining(typeId);
-            var middle = scoreRooundTexts[0].Length > 1 ? scoreRooundTexts[0][1] : null;
-            if (middle != null && row != null) middle.text = row.GetShortTitle();
+            if (row != null) turnSides[0]?.CaptionCell(1, row.GetShortTitle());
         }
         else ClearCells();
     }
 
-    private void ForEachCell(Action<Text?, GameObject?> a)
+    private void ClearCells()
     {
-        for (int p = 0; p < 2; p++)
-            for (int j = 0; j < 3; j++)
-                a(j < scoreRooundTexts[p].Length ? scoreRooundTexts[p][j] : null, j < scoreRooundIcons[p].Length ? scoreRooundIcons[p][j] : null);
+        foreach (var side in turnSides) side?.ClearCells(icons: true);
     }
-
-    private void ClearCells() => ForEachCell((t, i) => { if (t != null) t.text = ""; i?.SetActive(true); });
 
     private void ShowScores()
     {
@@ -351,6 +395,13 @@ public partial class GameManager : Component, IDartsRuleHost
     protected static void SetWindow(Window? w, bool open)
     {
         if (w != null) w.openFlag = open;
+    }
+
+    /// <summary>Shows a banner for <paramref name="seconds"/>, then calls <paramref name="done"/> (also when the scene has no such banner).</summary>
+    private void ShowBanner(MatchBanner? banner, float seconds, Action? done)
+    {
+        if (banner != null) banner.ShowFor(this, seconds, done);
+        else if (done != null) After(seconds, done);
     }
 
     /// <summary>Runs an action after a delay of scaled time on this controller.</summary>

@@ -9,8 +9,9 @@ using Zel.Json;
 namespace Oche.Game.Match;
 
 /// <summary>
-/// The end of a battle: posts its result ("FinishGame") and shows the league's answer in the result
-/// window; on failure the retry window, whose retry posts the same result again.
+/// The end of a battle: posts its result ("FinishGame") through the result outbox, which keeps it until the
+/// service has answered (sent again with back-off, and at the next start), and shows the league's answer in
+/// the result window; after an attempt without an answer the retry window, whose retry sends it at once.
 /// </summary>
 public sealed class BattleResult : Component
 {
@@ -42,7 +43,8 @@ public sealed class BattleResult : Component
         bool log = status == GameManager.GameStatus.Log;
         return new object?[]
         {
-            "generate_id_1", MainManager.User.GenerateId,
+            // The outbox fills in the local id when it sends, so the kept post holds none.
+            "generate_id_1", "",
             // A recorded opponent is named by its user id; the live session hands over its peer.
             "generate_id_2", log ? (opponent?.userId ?? 0).ToString(CultureInfo.InvariantCulture) : opponent?.enemyId ?? "",
             "game_type", (int)gameType,
@@ -58,31 +60,57 @@ public sealed class BattleResult : Component
         };
     }
 
+    private const string Action = "FinishGame";
     private int _gameType;
     private bool _winPlayer;
+    private string? _kept;
 
     private void Post(object?[] form)
     {
         if (IsConnecting) return;
-        IsConnecting = true;
         LastForm = form;
         _gameType = (int)form[5]!;
         _winPlayer = (int)form[7]! == 1;
-        SetWindow(errorWindow, false);
-        SetWindow(loadingWindow, true);
-        _ = new JsonController<BattleInfoJson>(Url.League("FinishGame"), Finished, Failed, form);
+        _kept = ResultOutbox.Add("League", Action, "generate_id_1", form);
+        // Kept on disk with the battle's history and statistics, written just before.
+        PlayerPrefs.Save();
+        ResultOutbox.Watch<BattleInfoJson>(_kept, this, Finished, Failed);
+        Send();
     }
 
-    /// <summary>The retry control: the same result once more (the service settles a battle once).</summary>
+    /// <summary>The retry control: the same result at once (the service settles a battle once).</summary>
     public void Connection()
     {
-        if (LastForm != null) Post(LastForm);
+        if (LastForm == null || Answer != null) return;
+        Send();
+    }
+
+    private void Send()
+    {
+        if (IsConnecting) return;
+        IsConnecting = true;
+        SetWindow(errorWindow, false);
+        SetWindow(loadingWindow, true);
+        if (_kept != null && ResultOutbox.SendNow(_kept)) return;
+        if (_kept != null && ResultOutbox.Pending.Any(e => e.id == _kept))
+        {
+            // Kept but not sendable yet (no device id): the box sends it once it can.
+            Failed();
+            return;
+        }
+        // The box let it go (the service refused it): ask once more, to show the service's answer.
+        _kept = ResultOutbox.Add("League", Action, "generate_id_1", LastForm!);
+        ResultOutbox.Watch<BattleInfoJson>(_kept, this, Finished, Failed);
+        if (!ResultOutbox.SendNow(_kept)) Failed();
     }
 
     private void Finished(BattleInfoJson json)
     {
         IsConnecting = false;
+        if (Answer != null) return;
         Answer = json;
+        // A retry sent in the background may be the one answered, with the retry window still up.
+        SetWindow(errorWindow, false);
         SetWindow(loadingWindow, false);
         MainManager.Instance?.ShowBanner();
         resultWindow?.SetResult(_gameType, _winPlayer, json);

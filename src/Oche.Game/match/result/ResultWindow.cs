@@ -143,17 +143,13 @@ public sealed partial class ResultWindow : Component
         yield return new WaitForSeconds(CountUpDelay);
         while (true)
         {
-            int gap = targetCoin - currentCoin;
-            int step = Math.Abs(gap) >= DispFrame ? gap / DispFrame : 1;
-            currentCoin += step;
-            if (currentCoin < targetCoin)
+            (currentCoin, bool done) = CoinCount.Step(currentCoin, targetCoin, DispFrame);
+            SetCoinText(currentCoin);
+            if (!done)
             {
-                SetCoinText(currentCoin);
                 yield return null;
                 continue;
             }
-            currentCoin = targetCoin;
-            SetCoinText(currentCoin);
             Debug.Log("ResultWindow : " + coinNumText?.text);
             // The bot plays unattended: after a look at the final count it leaves as a player would.
             if (autoExit) Invoke(nameof(ClickExit), CountUpDelay);

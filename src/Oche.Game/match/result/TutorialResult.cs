@@ -46,9 +46,23 @@ public sealed class TutorialResult : Component
             return;
         }
         SaveData.Tutorial = 1;
+        // The result is kept until the service answers it, and flushed together with the phase: a game that
+        // dies or loses the service now sends it again at the next start instead of never.
+        _kept = ResultOutbox.Find(Action) ?? ResultOutbox.Add("League", Action, Post.GenerateId,
+            Post.GenerateId, "",
+            "game_type", 1,
+            "win_player", 1,
+            "first_player", playerTurn,
+            "total_score", totalScore,
+            "total_throw", totalThrow,
+            Post.AppVer, Post.AppVerCode);
         PlayerPrefs.Save();
+        ResultOutbox.Watch<UserLeagueJson>(_kept, this, Finished, Failed);
         TutorialConnection();
     }
+
+    private const string Action = "FinishTutorialGame";
+    private string? _kept;
 
     /// <summary>The retry control of the error window.</summary>
     public void Connection() => TutorialConnection();
@@ -63,26 +77,19 @@ public sealed class TutorialResult : Component
         var user = MainManager.User;
         if (!user.HasGenerateId)
         {
-            user.Register(json =>
+            MainManager.RegisterDevice(_ =>
             {
-                var issued = json.user!.generateId;
-                new Referrer().SendReferrerTypeUser(issued);
-                AnalyticsSdk.StartFor(issued);
-                MainManager.SetUserData(json);
                 IsConnecting = false;
                 TutorialConnection();
             }, Failed);
             return;
         }
 
-        _ = new JsonController<UserLeagueJson>(Url.League("FinishTutorialGame"), Finished, Failed,
-            Post.GenerateId, user.GenerateId,
-            "game_type", 1,
-            "win_player", 1,
-            "first_player", playerTurn,
-            "total_score", totalScore,
-            "total_throw", totalThrow,
-            Post.AppVer, Post.AppVerCode);
+        // Sent from the box, which also sends it again with back-off while no answer came.
+        if (_kept == null || !ResultOutbox.SendNow(_kept))
+        {
+            if (Answer == null) Failed();
+        }
     }
 
     private void Finished(UserLeagueJson json)
@@ -91,6 +98,8 @@ public sealed class TutorialResult : Component
         Answer = json;
         RestoreSleep();
         MainManager.Instance?.ShowBanner();
+        // A retry sent in the background may be the one answered, with the retry window still up.
+        SetWindow(tutorialErrorWindow, false);
         SetWindow(loadingWindow, false);
         SaveData.SetUserLeague(json);
         resultWindow?.SetTutorialResult(json);

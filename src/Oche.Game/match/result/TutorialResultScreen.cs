@@ -52,33 +52,25 @@ public static class TutorialResultScreen
         var window = ScreenBuilder.Window(root, "ResultWindow", new Vector2(380, 420), out var rp);
         var rw = holder.AddComponent<ResultWindow>();
         rw.window = window;
-        rw.gameText = ScreenBuilder.Label(rp, "GameText", "COUNT UP", 22, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), color: Palette.Gold);
-        rw.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, 40));
-        rw.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, 40));
-        rw.playerReturnBetText = ScreenBuilder.Label(rp, "PlayerReturnBet", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-92, -46), new Vector2(160, 18));
-        rw.opponentReturnBetText = ScreenBuilder.Label(rp, "OpponentReturnBet", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(92, -46), new Vector2(160, 18));
+        rw.gameText = ScreenBuilder.Label(rp, "GameText", "COUNT UP", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), color: Palette.Gold);
+        rw.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, 44));
+        rw.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, 44));
+        rw.playerReturnBetText = ScreenBuilder.Label(rp, "PlayerReturnBet", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(-92, -50), new Vector2(160, 20), color: Palette.Gold);
+        rw.opponentReturnBetText = ScreenBuilder.Label(rp, "OpponentReturnBet", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(92, -50), new Vector2(160, 20), color: Palette.Gold);
         rw.playerReturnBetObject = rw.playerReturnBetText.gameObject;
         rw.opponentReturnBetObject = rw.opponentReturnBetText.gameObject;
         var win = ScreenBuilder.Label(rp, "CoinWin", "WIN", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), color: Palette.Gold, key: "t46").gameObject;
         var lose = ScreenBuilder.Label(rp, "CoinLose", "LOSE", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), key: "t47").gameObject;
         rw.coinObjects = new[] { win, lose };
-        rw.coinNumText = ScreenBuilder.Label(rp, "CoinNumText", "x0", TypeSize.Title, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(200, 36));
+        ScreenBuilder.Round(rp, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0f), 28, new Vector2(-48, 100));
+        ScreenBuilder.Round(rp, "CoinIconRim", Palette.CoinRim, new Vector2(0.5f, 0f), 28, new Vector2(-48, 100), 0.72f);
+        rw.coinNumText = ScreenBuilder.Label(rp, "CoinNumText", "x0", TypeSize.Title, new Vector2(0.5f, 0f), new Vector2(72, 100), new Vector2(200, 36),
+            TextAnchor.MiddleLeft);
         ScreenBuilder.Button(rp, "ExitButton", "OK", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40), rw.ClickExit,
             Palette.Accent, TypeSize.Body, "t1");
         return rw;
     }
 
     private static ResultCard Card(Transform parent, string name, Vector2 pos)
-    {
-        var back = ScreenBuilder.Decor(parent, name, Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(170, 150), pos);
-        var t = back.transform;
-        var card = back.gameObject.AddComponent<ResultCard>();
-        card.gauge = ScreenBuilder.Decor(t, "Gauge", Palette.Gold, new Vector2(0.5f, 0f), new Vector2(170, 6), new Vector2(0, 3));
-        card.nameText = ScreenBuilder.Label(t, "Name", "", TypeSize.Label, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(160, 26));
-        card.trophyText = ScreenBuilder.Label(t, "Trophy", "", TypeSize.Label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 26), color: Palette.Gold);
-        card.rankText = ScreenBuilder.Label(t, "Rank", "", TypeSize.Small, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(160, 24));
-        card.winnerMarker = ScreenBuilder.Label(t, "Winner", "WINNER", TypeSize.Caption, new Vector2(0.5f, 1f), new Vector2(0, 12), new Vector2(100, 20),
-            color: Palette.Gold, key: "m_winner").gameObject;
-        return card;
-    }
+        => Oche.Game.Online.LeagueUi.PlayerCard<ResultCard>(parent, name, pos, new Vector2(170, 160), "m_winner");
 }

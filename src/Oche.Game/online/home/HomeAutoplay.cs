@@ -6,12 +6,14 @@ namespace Oche.Game.Online;
 
 /// <summary>
 /// The bot's part on the home screen: once the league has loaded it claims what is offered (presents, the
-/// low-balance bonus) and taps play, for <see cref="BattlesPerRun"/> battles of a run.
+/// low-balance bonus) and taps play, for <see cref="Battles"/> battles of a run.
 /// </summary>
 public sealed class HomeAutoplay : Component
 {
-    /// <summary>Battles the bot starts from the home screen in one run.</summary>
-    public const int BattlesPerRun = 1;
+    private sealed class Setting { public int battles; }
+
+    /// <summary>League battles the bot starts from the home screen in one run of this engine (0: it stays home).</summary>
+    public static int Battles { get => PerEngine.Get<Setting>().battles; set => PerEngine.Get<Setting>().battles = value; }
     /// <summary>A look at the home screen before each tap, seconds.</summary>
     public float lookTime = 2f;
 
@@ -35,7 +37,7 @@ public sealed class HomeAutoplay : Component
         if (h.coinBonusWindow is { openFlag: true }) { h.ClickCoinBonus(); return; }
         if (AnyOpen(h)) return;
         var played = PerEngine.Get<Played>();
-        if (played.battles >= BattlesPerRun) return;
+        if (played.battles >= Battles) return;
         played.battles++;
         Debug.Log("Autoplay : play");
         h.ClickPlay();

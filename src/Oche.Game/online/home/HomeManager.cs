@@ -112,6 +112,7 @@ public sealed class HomeManager : Component
     {
         if (IsDestroyed) return;
         isLoadUserLeague = true;
+        if (LeagueLook.Is("ranking") || LeagueLook.Is("profile")) StartCoroutine(RankingOnceStill());
         if (isMstLeague) CheckLowBonus();
     }
 
@@ -120,6 +121,13 @@ public sealed class HomeManager : Component
         if (IsDestroyed) return;
         isMstLeague = true;
         if (isLoadUserLeague) CheckLowBonus();
+    }
+
+    // A scene change asked for during the fade into this screen would be dropped.
+    private static IEnumerator RankingOnceStill()
+    {
+        while (SceneLoader.IsActive) yield return null;
+        SceneChange.FadeInOut(GameSetup.Ranking);
     }
 
     // Tried again until a record is stored; every answer that arrives is stored.
@@ -315,7 +323,9 @@ public sealed class HomeManager : Component
                 SetWindow(coinBonusWindow, false);
             }, FailedConnection,
             Post.GenerateId, MainManager.User.GenerateId,
-            "bonus_type", (int)type);
+            "bonus_type", (int)type,
+            // The video bonus pays against the proof of the video watched to its end (a key without a value is not sent).
+            Zel.Ad.AdRewardReceipt.FormKey, type == BonusType.Movie ? Zel.Ad.AdRewardReceipt.Take() : null);
     }
 
     private void FailedConnection()

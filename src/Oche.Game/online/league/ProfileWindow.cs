@@ -24,7 +24,7 @@ public sealed class ProfileWindow : Component
     {
         var c = CultureInfo.InvariantCulture;
         var p = profile.tblUserProfileDto ?? new TblUserProfileDto();
-        if (nameText != null) nameText.text = ranking.name ?? "";
+        if (nameText != null) nameText.text = RankingNode.DisplayName(ranking.name);
         if (rankText != null) rankText.text = profile.rank.ToString(c);
         if (rankingText != null) rankingText.text = RankingNode.Ordinal(ranking.rank);
         if (trophyText != null) trophyText.text = ranking.trophy.ToString(c);

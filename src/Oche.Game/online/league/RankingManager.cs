@@ -55,6 +55,7 @@ public sealed class RankingManager : Component
         Rows.Fill(rankingNodeBase, rankingNodeList, json.rankingDtoList, (node, dto) => node.Initialize(dto));
         serviceTime.Set(json.serverDateTime);
         endDatetime = ServiceClock.Parse(json.endDatetime);
+        if (LeagueLook.Is("profile") && json.rankingDtoList.Count > 0) ClickProfile(json.rankingDtoList[0]);
     }
 
     protected override void Update()

@@ -17,7 +17,7 @@ public sealed class RankingNode : Component
     {
         rankingDto = dto;
         if (rankText != null) rankText.text = Ordinal(dto.rank);
-        if (nameText != null) nameText.text = dto.name ?? "";
+        if (nameText != null) nameText.text = DisplayName(dto.name);
         if (trophyText != null) trophyText.text = dto.trophy.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -25,6 +25,9 @@ public sealed class RankingNode : Component
     {
         if (rankingDto != null) rankingManager?.ClickProfile(rankingDto);
     }
+
+    /// <summary>A player who has not chosen a name yet is shown as "Player", as on the cards.</summary>
+    public static string DisplayName(string? name) => string.IsNullOrEmpty(name) ? "Player" : name;
 
     /// <summary>A position with its suffix: 1st, 2nd, 3rd, and "th" for every other number (11th, 21th, 22th).</summary>
     public static string Ordinal(int position)

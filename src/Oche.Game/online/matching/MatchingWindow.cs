@@ -47,6 +47,8 @@ public sealed class MatchingWindow : Component
     public MatchingUserItem? playerMatchingItem;
     public MatchingUserItem? opponentMatchingItem;
     public GameObject? coinObject;
+    /// <summary>The "looking for an opponent" line, hidden once the opponent is known.</summary>
+    public GameObject? searchingObject;
     public Text? coinText;
     public string[] gameNames = { "01 GAMES", "COUNT UP" };
 
@@ -76,6 +78,7 @@ public sealed class MatchingWindow : Component
         if (Instance == null) S.instance = this;
         isDecideOpponent = false;
         coinObject?.SetActive(false);
+        searchingObject?.SetActive(true);
         MatchSearch.FindInternetMatch();
         var league = SaveData.UserLeagueJson;
         playerMatchingItem?.SetUser(league?.userLeague?.trophy ?? 1, league?.rank ?? 1);
@@ -112,6 +115,7 @@ public sealed class MatchingWindow : Component
     public void SuccessMatching(BattleInfoJson json, int gameType, bool first, int gameStatus)
     {
         isDecideOpponent = true;
+        searchingObject?.SetActive(false);
         this.gameType = gameType;
         ShowGameType();
         opponentMatchingItem?.SetEnemy(json.enemyName, json.enemyTrophy, json.enemyRank);
@@ -166,23 +170,17 @@ public sealed class MatchingWindow : Component
         yield return new WaitForSeconds(CoinDelay);
         while (true)
         {
-            int d = targetCoin - currentCoin;
-            currentCoin += Math.Abs(d) >= DispFrame ? d / DispFrame : 1;
-            if (currentCoin < targetCoin)
-            {
-                SetCoinText(currentCoin);
-                yield return null;
-                continue;
-            }
-            currentCoin = targetCoin;
+            (currentCoin, bool done) = CoinCount.Step(currentCoin, targetCoin, DispFrame);
             SetCoinText(currentCoin);
-            yield break;
+            if (done) yield break;
+            yield return null;
         }
     }
 
     private IEnumerator UpdateMatching()
     {
         yield return new WaitForSeconds(SceneDelay);
+        if (LeagueLook.Is("matching")) yield break;
         SceneChange.FadeInOut(GameSetup.Game);
     }
 

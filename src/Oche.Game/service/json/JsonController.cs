@@ -70,7 +70,8 @@ public sealed class JsonController<T> where T : class
                 // The transport is abandoned: a late answer is never looked at.
                 CurrentStatus = JsonConnectionStatus.TimeOut;
                 request.Abort();
-                Debug.Log("JsonController : TimeOut\n" + RequestLogText(null, null));
+                Debug.Log($"JsonController : TimeOut {PathOf(_url)}");
+                Debug.LogDebug("JsonController : TimeOut\n" + RequestLogText(null, null));
                 try { _failure?.Invoke(); }
                 finally { IsComplete = true; }
                 yield break;
@@ -165,10 +166,15 @@ public sealed class JsonController<T> where T : class
         finally
         {
             Log = "JsonController : " + CurrentStatus + "\n" + RequestLogText(request.error, body);
-            if (CurrentStatus == JsonConnectionStatus.Success) Debug.Log(Log);
-            else Debug.LogError(Log);
+            // One line per call on the console; the whole request and answer in the log file.
+            var line = $"JsonController : {CurrentStatus} {PathOf(_url)}" + (string.IsNullOrEmpty(request.error) ? "" : " (" + request.error + ")");
+            if (CurrentStatus == JsonConnectionStatus.Success) Debug.Log(line);
+            else Debug.LogError(line);
+            Debug.LogDebug(Log);
         }
     }
+
+    private static string PathOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.AbsolutePath : url;
 
     private string RequestLogText(string? error, string? body)
     {

@@ -10,7 +10,8 @@ public static partial class RequestLog
 {
     public const string Mask = "********";
 
-    private static readonly HashSet<string> PasswordKeys = new(StringComparer.Ordinal) { "password", "newPassword" };
+    // The installation id lets its holder repeat a registration, so it is as secret as a password.
+    private static readonly HashSet<string> PasswordKeys = new(StringComparer.Ordinal) { "password", "newPassword", "installId" };
 
     public static bool IsPasswordKey(string key) => PasswordKeys.Contains(key);
 

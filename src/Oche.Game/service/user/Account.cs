@@ -5,10 +5,8 @@ namespace Zel;
 /// <summary>The optional named account of a player: a name and a password at the service.</summary>
 public sealed class Account
 {
-    private const string Allowed = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
-
-    /// <summary>True when every character is an ASCII letter or digit; the empty text passes.</summary>
-    public static bool CheckPassword(string? password) => (password ?? "").All(c => Allowed.Contains(c));
+    /// <summary>True when the text is a password the service accepts: ASCII letters and digits, of the shared length.</summary>
+    public static bool CheckPassword(string? password) => PasswordRule.IsAllowed(password);
 
     public JsonController<T>? SignUp<T>(string generateId, string name, string password, Action<T>? success, Action? failure) where T : class
     {

@@ -11,6 +11,12 @@ namespace Zel;
 public sealed class User
 {
     public const string GenerateIdKey = "Zel.User.UserManager.GenerateIdKey";
+
+    /// <summary>
+    /// A random id of this installation, on disk before the first registration is sent: a
+    /// registration repeated after a crash (the answer lost before the id was stored) gets the same player back.
+    /// </summary>
+    public const string InstallIdKey = "Zel.User.UserManager.InstallIdKey";
     private const string Facility = nameof(PlayerPrefs);
 
     public string GenerateId
@@ -60,7 +66,17 @@ public sealed class User
             "language", Application.systemLanguage,
             "appVer", Application.version,
             "model", SystemInfo.deviceModel,
-            Post.IOSPost, Post.IOS);
+            Post.IOSPost, Post.IOS,
+            "installId", InstallId());
+    }
+
+    private static string InstallId()
+    {
+        var id = PlayerPrefs.GetString(InstallIdKey, "");
+        if (id.Length > 0) return id;
+        PlayerPrefs.SetString(InstallIdKey, Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+        PlayerPrefs.Save();
+        return PlayerPrefs.GetString(InstallIdKey, "");
     }
 
     /// <summary>Logs the stored id in; nothing is stored from the answer here.</summary>

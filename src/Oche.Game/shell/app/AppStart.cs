@@ -17,6 +17,12 @@ public static class AppStart
     /// </summary>
     public static void Install(EngineHost engine, bool throughBoot)
     {
+        // Every start, through the boot scene or straight into one screen, shows its first frame in the
+        // language in force; the boot scene's manager sets the same one again.
+        Oche.Game.Player.SaveData.SetLanguage();
+        SaveNotice.Install(engine);
+        // Results kept from an earlier run go out as soon as the device has its id.
+        Oche.Game.Match.ResultOutbox.Install(engine);
         var start = engine.Options.StartScene;
         string? resume = null;
         if (throughBoot && start != null && start != GameSetup.Boot)

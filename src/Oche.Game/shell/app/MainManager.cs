@@ -24,6 +24,8 @@ public sealed class MainManager : Component
     {
         public MainManager? instance;
         public User? user;
+        public bool registering;
+        public readonly List<(Action<UserJson>? registered, Action? failed)> registerWaiters = new();
     }
 
     private static State S => PerEngine.Get<State>();
@@ -58,13 +60,7 @@ public sealed class MainManager : Component
         var id = user.GenerateId;
         if (id.Length == 0)
         {
-            user.Register(json =>
-            {
-                var issued = json.user!.generateId;
-                _referrer.SendReferrerTypeUser(issued);
-                AnalyticsSdk.StartFor(issued);
-                SetUserData(json);
-            }, null);
+            RegisterDevice(null, null);
             return;
         }
         user.Login(SetUserData, null);
@@ -72,6 +68,43 @@ public sealed class MainManager : Component
         AnalyticsSdk.StartFor(id);
         // Written back so that the stored table is flushed with it.
         user.GenerateId = id;
+    }
+
+    /// <summary>
+    /// Registers this device with the service: on success reports the install referrer for the new id, starts the
+    /// usage analytics for it and stores the returned user data, then tells <paramref name="registered"/>. One
+    /// registration at a time for the whole app: a caller asking while one is on its way waits for that one, so a
+    /// device never ends up with two accounts.
+    /// </summary>
+    public static void RegisterDevice(Action<UserJson>? registered, Action? failed)
+    {
+        var s = S;
+        s.registerWaiters.Add((registered, failed));
+        if (s.registering) return;
+        s.registering = true;
+        User.Register(json =>
+        {
+            var issued = json.user!.generateId;
+            new Referrer().SendReferrerTypeUser(issued);
+            AnalyticsSdk.StartFor(issued);
+            SetUserData(json);
+            foreach (var w in TakeWaiters()) w.registered?.Invoke(json);
+        }, () =>
+        {
+            foreach (var w in TakeWaiters()) w.failed?.Invoke();
+        });
+    }
+
+    /// <summary>A registration is on its way.</summary>
+    public static bool IsRegistering => S.registering;
+
+    private static List<(Action<UserJson>? registered, Action? failed)> TakeWaiters()
+    {
+        var s = S;
+        s.registering = false;
+        var waiters = s.registerWaiters.ToList();
+        s.registerWaiters.Clear();
+        return waiters;
     }
 
     /// <summary>Takes the answer of a registration or login: login-bonus day, public id, then a cloud save.</summary>
@@ -161,7 +194,7 @@ public sealed class MainManager : Component
         });
     }
 
-    public bool VideoReadey() => adVideo != null && adVideo.IsLoaded;
+    public bool VideoReadey() => adVideo != null && adVideo.IsReady;
     public void ShowBanner() => adBanner?.Show();
     public void CloseBanner() => adBanner?.Close();
 }

@@ -16,6 +16,17 @@ public sealed class LocalizationText : Component
         Localization.SetLocalizationText(key, text);
     }
 
+    /// <summary>
+    /// Shows <paramref name="value"/> on <paramref name="t"/> from now on: a key it showed before no longer
+    /// refills it, neither when it is shown again nor on a language switch.
+    /// </summary>
+    public static void ShowFixed(Text t, string value)
+    {
+        if (t.GetComponent<LocalizationText>() is { } binding) binding.key = "";
+        Localization.Instance._keyAndTextList?.RemoveAll(b => ReferenceEquals(b.text, t));
+        t.text = value;
+    }
+
     public void SetKey(string newKey)
     {
         if (string.IsNullOrEmpty(newKey) || newKey == key) return;

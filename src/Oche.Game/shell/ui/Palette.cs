@@ -77,6 +77,8 @@ public static class TypeSize
     public const int Banner = 32;
     public const int Title = 30;
     public const int Heading = 24;
+    /// <summary>A line that leads a window or card, one step over the body.</summary>
+    public const int Lead = 22;
     public const int Body = 20;
     public const int Label = 18;
     public const int Small = 16;

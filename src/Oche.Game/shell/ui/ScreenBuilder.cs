@@ -116,6 +116,23 @@ public static class ScreenBuilder
         return window;
     }
 
+    /// <summary>The height of a sub-screen's title bar.</summary>
+    public const float TitleBarHeight = 92f;
+
+    /// <summary>
+    /// A sub-screen's title bar along the top: a shadow, the bar with an accent edge, the caption (a key of the
+    /// text table) and a back button on the left.
+    /// </summary>
+    public static void TitleBar(Transform root, string caption, string key, Action back)
+    {
+        const float h = TitleBarHeight;
+        Decor(root, "HeaderShadow", Palette.Shadow, new Vector2(0.5f, 1f), new Vector2(450, 8), new Vector2(0, -h - 4));
+        Decor(root, "Header", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(450, h), new Vector2(0, -h / 2));
+        Decor(root, "HeaderEdge", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -h + 1.5f));
+        Localize(ShadowLabel(root, "Title", caption, TypeSize.Title, new Vector2(0.5f, 1f), new Vector2(0, -h / 2), Palette.Gold, new Vector2(300, 48)), key);
+        Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -h / 2), back, Palette.Raised, TypeSize.Lead);
+    }
+
     /// <summary>A window's caption along its top.</summary>
     public static Text WindowCaption(Transform panel, string text, string? key = null, float width = 320)
         => Label(panel, "Caption", text, TypeSize.Heading, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(width, 34),

@@ -1,0 +1,327 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using Npgsql;
+using Oche.Wire.Rules;
+
+namespace Oche.Bench;
+
+/// <summary>
+/// 200 simulated players playing log battles at once against a standalone service process on
+/// 127.0.0.1 (SQLite in a temporary folder, or a fresh schema of the PostgreSQL database given
+/// with --postgres) for 60 s. Each player keeps its own book of what the service should have
+/// granted (tutorial, bonuses, presents, battle payouts) and taken (stakes); at the end every
+/// balance plus the stakes still open must equal grants minus spends, and no answer may be an
+/// error. Prints battles per second and the latency of "FinishGame"; target p99 ≤ 20 ms on SQLite.
+/// The players go flat out (each starts its next call as soon as the last is answered) unless
+/// --think gives them a pause before each result and after it.
+/// </summary>
+public static class LeagueLoadBench
+{
+    public const int DefaultPlayers = 200;
+    public const double TargetP99Ms = 20;
+    private const string Treble20 = "20_TR_0.0_17.8";
+    private const string Single1 = "1_SI_1.7_13.5";
+    private const string Miss = "0_OU_0.0_30.0";
+    private static readonly int[] Stakes = [100, 200, 300, 500, 800, 1200, 1800, 2500, 3500, 5000];
+
+    public static async Task<(string Line, bool Met)> RunAsync(string? postgres, TimeSpan duration, int players = DefaultPlayers, TimeSpan think = default)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("oche-league-load-").FullName;
+        string? schema = null;
+        var connection = postgres;
+        if (postgres is not null)
+        {
+            schema = "oche_bench_" + Guid.NewGuid().ToString("N")[..12];
+            await using var c = new NpgsqlConnection(postgres);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+            await cmd.ExecuteNonQueryAsync();
+            // A pool well under the server's connection limit (100 by default), which other clients share.
+            connection = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 40 }.ConnectionString;
+        }
+        using var service = await StartServiceAsync(dataDir, connection);
+        try
+        {
+            return await LoadAsync(service.Address, postgres is null ? "SQLite" : "PostgreSQL", duration, players, think);
+        }
+        finally
+        {
+            service.Stop();
+            if (schema is not null)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await using var c = new NpgsqlConnection(postgres);
+                await c.OpenAsync();
+                await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private sealed class ServiceProcess(Process process, Uri address) : IDisposable
+    {
+        public Uri Address { get; } = address;
+
+        public void Stop()
+        {
+            if (process.HasExited) return;
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            process.Dispose();
+        }
+    }
+
+    /// <summary>The service as its own process, the way it runs standalone, on a free loopback port.</summary>
+    private static async Task<ServiceProcess> StartServiceAsync(string dataDir, string? postgres)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Oche.Server.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--quiet" }) start.ArgumentList.Add(a);
+        if (postgres is not null) start.Environment["OCHE_POSTGRES"] = postgres;
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the service did not start");
+        process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("service: " + e.Data); };
+        process.BeginErrorReadLine();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            const string Listening = "Listening on ";
+            if (line.StartsWith(Listening, StringComparison.Ordinal))
+                return new ServiceProcess(process, new Uri(line[Listening.Length..] + "/"));
+        }
+        process.Kill(entireProcessTree: true);
+        throw new InvalidOperationException("the service exited before it listened");
+    }
+
+    /// <summary>One simulated player's book.</summary>
+    private sealed class Book
+    {
+        public string Id = "";
+        public long Granted;
+        public long Spent;
+        public long Open;
+        public int Rank = 1;
+        public int Battles;
+        public long Balance => Granted - Spent;
+    }
+
+    private sealed class Counters
+    {
+        public int Errors;
+        public int Battles;
+        public int Mismatches;
+        public string FirstError = "";
+        public readonly ConcurrentQueue<double> FinishMs = new();
+    }
+
+    private static async Task<(string, bool)> LoadAsync(Uri address, string storeName, TimeSpan duration, int players, TimeSpan think)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+        {
+            BaseAddress = address,
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+        var counters = new Counters();
+        var books = new Book[players];
+        var bonus = await PostAsync(http, counters, "Save/GetLeagueRank", ("generate_id", (await RegisterAsync(http, counters)).Id));
+        var lowRate = bonus?.GetProperty("LowBonusRate").GetSingle() ?? 2f;
+
+        // Everyone registers and plays the tutorial first; the clock starts when all are in.
+        await Task.WhenAll(Enumerable.Range(0, players).Select(async i => books[i] = await RegisterAsync(http, counters)));
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(books.Select((book, i) => PlayAsync(http, counters, book, new Random(i), clock, duration, lowRate, think)));
+        var seconds = clock.Elapsed.TotalSeconds;
+
+        // The books against the service's balances.
+        long balances = 0, open = 0, granted = 0, spent = 0;
+        foreach (var book in books)
+        {
+            var league = await PostAsync(http, counters, "League/GetUserLeague", ("generate_id", book.Id), ("get_present", "0"), ("update_league", "0"));
+            var coin = league?.GetProperty("coin").GetInt64() ?? 0;
+            if (coin != book.Balance - book.Open) Interlocked.Increment(ref counters.Mismatches);
+            (balances, open, granted, spent) = (balances + coin, open + book.Open, granted + book.Granted, spent + book.Spent);
+        }
+        var finish = counters.FinishMs.Order().ToArray();
+        double P(double q) => finish.Length == 0 ? 0 : finish[Math.Min(finish.Length - 1, (int)Math.Ceiling(q * finish.Length) - 1)];
+        var balanced = balances + open == granted - spent && counters.Mismatches == 0;
+        var met = counters.Errors == 0 && balanced && (storeName != "SQLite" || players != DefaultPlayers || think > TimeSpan.Zero || P(0.99) <= TargetP99Ms);
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"league-load ({storeName}, {players} players{(think > TimeSpan.Zero ? $" pausing {think.TotalMilliseconds:F0} ms between calls" : " flat out")}, {seconds:F0} s): {counters.Battles / seconds:F0} battles/s ({counters.Battles} battles), " +
+            $"FinishGame p50 {P(0.5):F1} ms, p99 {P(0.99):F1} ms, max {P(1):F1} ms{(storeName == "SQLite" ? $" (target p99 ≤ {TargetP99Ms} ms)" : "")}; " +
+            $"error answers {counters.Errors}{(counters.FirstError.Length > 0 ? $" (first: {counters.FirstError})" : "")}; " +
+            $"coins: balances {balances} + open stakes {open} {(balances + open == granted - spent ? "=" : "≠")} grants {granted} − spends {spent}, " +
+            $"{counters.Mismatches} players off their book {(met ? "OK" : "MISSED")}");
+        return (line, met);
+    }
+
+    private static async Task<Book> RegisterAsync(HttpClient http, Counters counters)
+    {
+        var user = await PostAsync(http, counters, "User/RegisterCustom", ("language", "English"), ("appVer", "1"), ("model", "bench"), ("iOS", "0"));
+        var id = user?.GetProperty("user").GetProperty("generateId").GetString() ?? "";
+        var book = new Book { Id = id };
+        var tutorial = await PostAsync(http, counters, "League/FinishTutorialGame",
+            ("generate_id", id), ("game_type", "1"), ("win_player", "1"), ("first_player", "1"), ("total_score", "300"), ("total_throw", "6"), ("app_ver", "10"));
+        book.Granted += tutorial?.GetProperty("coin").GetInt64() ?? 0;
+        return book;
+    }
+
+    /// <summary>Battles until the time is up: a stake, a checked result, presents now and then, the low-balance bonus when broke.</summary>
+    private static async Task PlayAsync(HttpClient http, Counters counters, Book book, Random random, Stopwatch clock, TimeSpan duration, float lowRate, TimeSpan think)
+    {
+        var lowBonusUsed = false;
+        // Bounded: the time limit ends it, and so does a cap far above what 60 s allow.
+        for (var round = 0; round < 1_000_000 && clock.Elapsed < duration && counters.Errors == 0; round++)
+        {
+            var stake = Stakes[book.Rank - 1];
+            if (book.Balance - book.Open < stake)
+            {
+                if (lowBonusUsed) return;
+                // The bonus opens a moment after registration; the tutorial took that moment already.
+                var amount = (int)(lowRate * stake);
+                if (await PostAsync(http, counters, "Save/GetBonus", ("generate_id", book.Id), ("bonus_type", "1")) is null) return;
+                book.Granted += amount;
+                lowBonusUsed = true;
+                continue;
+            }
+            var gameType = random.Next(2);
+            var start = await PostAsync(http, counters, "League/StartLogGame", ("generate_id", book.Id), ("game_type", gameType.ToString(CultureInfo.InvariantCulture)));
+            if (start is not { } s) return;
+            // A player takes a while over a battle (by default the simulated ones do not); spread
+            // around the given pause, so the players do not come in waves.
+            if (think > TimeSpan.Zero) await Task.Delay(think * (0.5 + random.NextDouble()));
+            var taken = s.GetProperty("changeCoin").GetInt32();
+            book.Spent += taken;
+            book.Open += taken;
+            var win = random.Next(100) < 55;
+            var form = Result(book.Id, s, gameType, win);
+            var sw = Stopwatch.StartNew();
+            var finish = await PostAsync(http, counters, "League/FinishGame", form);
+            counters.FinishMs.Enqueue(sw.Elapsed.TotalMilliseconds);
+            if (finish is not { } f) return;
+            book.Open -= taken;
+            var change = f.GetProperty("changeCoin").GetInt32();
+            book.Granted += change > 0 ? taken + change : f.GetProperty("returnBet").GetInt32();
+            var newRank = f.GetProperty("myRank").GetInt32();
+            book.Rank = newRank;
+            book.Battles++;
+            Interlocked.Increment(ref counters.Battles);
+            if (book.Battles % 10 == 0 && !await ClaimPresentsAsync(http, counters, book)) return;
+            if (book.Battles % 25 == 0) await PostAsync(http, counters, "League/GetLeagueRanking", ("generate_id", book.Id));
+            if (think > TimeSpan.Zero) await Task.Delay(think * (0.5 + random.NextDouble()));
+        }
+        await ClaimPresentsAsync(http, counters, book);
+    }
+
+    /// <summary>Claims the waiting presents; their coins go into the book.</summary>
+    private static async Task<bool> ClaimPresentsAsync(HttpClient http, Counters counters, Book book)
+    {
+        var league = await PostAsync(http, counters, "League/GetUserLeague", ("generate_id", book.Id), ("get_present", "1"), ("update_league", "1"));
+        if (league is not { } l) return false;
+        var presents = l.GetProperty("userLeague").GetProperty("presentList").EnumerateArray().ToList();
+        if (presents.Count == 0) return true;
+        var claimed = await PostAsync(http, counters, "League/GetPresent", ("generate_id", book.Id),
+            ("present_id", string.Join(',', presents.Select(p => p.GetProperty("id").GetInt32()))));
+        if (claimed is null) return false;
+        book.Granted += presents.Where(p => p.GetProperty("item_type").GetInt32() == 1).Sum(p => p.GetProperty("volume").GetInt64());
+        return true;
+    }
+
+    /// <summary>
+    /// A result that passes the service's checks: the opponent's turns are the record's (computer
+    /// misses where the record runs out); a win throws first and scores as much as the board allows,
+    /// a loss throws second and misses everything until the match is over.
+    /// </summary>
+    private static (string, string)[] Result(string id, JsonElement start, int gameType, bool win)
+    {
+        var log = start.GetProperty("battleLog");
+        var record = ThrowText.ReadPlayer(log.GetProperty("user_throw").GetString() ?? "") ?? [];
+        var opponent = new List<List<Dart>>();
+        for (var t = 0; t < MatchRules.Rounds; t++)
+        {
+            var turn = t < record.Count ? new List<Dart>(record[t]) : [];
+            // Past the record's end the game throws computer darts; these all miss.
+            var ended = gameType == MatchRules.GameType01 && t < record.Count && turn.Count < MatchRules.DartsPerTurn;
+            while (!ended && turn.Count < MatchRules.DartsPerTurn) turn.Add(ThrowText.ReadThrow(Miss)!.Value);
+            opponent.Add(turn);
+        }
+        List<string> mine;
+        if (gameType == MatchRules.GameTypeCountUp)
+        {
+            mine = Enumerable.Repeat(Turn(win ? Treble20 : Miss), MatchRules.Rounds).ToList();
+        }
+        else if (win)
+        {
+            // 180, then 60 + 60 + 1: out in two turns, before the opponent can finish.
+            mine = [Turn(Treble20), string.Join(',', Treble20, Treble20, Single1)];
+            opponent = opponent.Take(1).ToList();
+        }
+        else
+        {
+            var finishedAt = FinishRound(opponent);
+            mine = Enumerable.Repeat(Turn(Miss), finishedAt is { } r ? r : MatchRules.Rounds).ToList();
+            if (finishedAt is { } f) opponent = opponent.Take(f + 1).ToList();
+        }
+        var opponentText = string.Join('/', opponent.Select(t => string.Join(',', t.Select(ThrowText.Write))));
+        var total = gameType == MatchRules.GameTypeCountUp ? (win ? 1080 : 0) : (win ? 301 : 0);
+        var darts = mine.Sum(t => t.Split(',').Length);
+        return
+        [
+            ("generate_id_1", id), ("generate_id_2", log.GetProperty("user_id").GetInt32().ToString(CultureInfo.InvariantCulture)),
+            ("game_type", gameType.ToString(CultureInfo.InvariantCulture)), ("win_player", win ? "1" : "0"), ("first_player", win ? "1" : "0"),
+            ("total_score", total.ToString(CultureInfo.InvariantCulture)), ("total_throw", darts.ToString(CultureInfo.InvariantCulture)),
+            ("player_throw_log", string.Join('/', mine)), ("opponent_throw_log", opponentText),
+            ("game_status", "1"), ("battle_id", start.GetProperty("battleId").GetInt32().ToString(CultureInfo.InvariantCulture)), ("app_ver", "10"),
+        ];
+    }
+
+    private static string Turn(string dart) => string.Join(',', dart, dart, dart);
+
+    /// <summary>The turn (from 0) in which a 01 side reaches zero, or null.</summary>
+    private static int? FinishRound(List<List<Dart>> turns)
+    {
+        var remaining = MatchRules.StartScore01;
+        for (var t = 0; t < turns.Count; t++)
+        {
+            var start = remaining;
+            foreach (var d in turns[t])
+            {
+                remaining -= d.Points;
+                if (remaining < 0) { remaining = start; break; }
+                if (remaining == 0) return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Posts a form; null (and an error counted) unless the answer is a good one.</summary>
+    private static async Task<JsonElement?> PostAsync(HttpClient http, Counters counters, string path, params (string Key, string Value)[] form)
+    {
+        try
+        {
+            using var response = await http.PostAsync(path, new FormUrlEncodedContent(form.Select(kv => KeyValuePair.Create(kv.Key, kv.Value))));
+            var body = await response.Content.ReadAsStringAsync();
+            using var doc = JsonDocument.Parse(body);
+            var error = doc.RootElement.TryGetProperty("error", out var e) ? e.GetString() ?? "" : "no error member";
+            if (response.StatusCode == HttpStatusCode.OK && error.Length == 0) return doc.RootElement.Clone();
+            Fail(counters, $"{path}: HTTP {(int)response.StatusCode} {error}");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or JsonException or TaskCanceledException)
+        {
+            Fail(counters, $"{path}: {ex.GetType().Name} {ex.Message}");
+        }
+        return null;
+    }
+
+    private static void Fail(Counters counters, string what)
+    {
+        if (Interlocked.Increment(ref counters.Errors) == 1) counters.FirstError = what;
+    }
+}

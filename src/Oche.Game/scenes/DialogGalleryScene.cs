@@ -1,0 +1,73 @@
+using Oche.Engine;
+using Oche.Game.Shell;
+
+namespace Oche.Game.Scenes;
+
+/// <summary>
+/// Developer-only scenes that show one dialog open over the home screen, to look at each in a real
+/// window (`oche --scene Dialog.Settings --language English --frames 90 --screenshot s.png`).
+/// The game's own flow never loads them.
+/// </summary>
+public static class DialogGalleryScene
+{
+    public static readonly IReadOnlyList<string> Names =
+        ["Dialog.Name", "Dialog.Settings", "Dialog.Exit", "Dialog.ExitLink", "Dialog.Contact",
+         "Dialog.RateQuestion", "Dialog.RateComment", "Dialog.Rate", "Dialog.Update"];
+
+    public static void Register(EngineHost engine)
+    {
+        for (int i = 0; i < Names.Count; i++)
+        {
+            var name = Names[i];
+            engine.Scenes.Register(name, 100 + i, scene => Build(scene, name));
+        }
+    }
+
+    private static void Build(Scene scene, string name)
+    {
+        // Started straight in this scene, the boot scene's language choice has not run.
+        Oche.Game.Player.SaveData.SetLanguage();
+        HomeScene.Build(scene);
+        new GameObject("DialogGallery").AddComponent<Opener>().dialog = name;
+    }
+
+    private sealed class Opener : Component
+    {
+        public string dialog = "";
+
+        protected override void Start()
+        {
+            var home = GameObject.FindObjectOfType<HomeDialogs>()!;
+            switch (dialog)
+            {
+                case "Dialog.Name": home.nameInputWindow!.Open(); break;
+                case "Dialog.Settings": home.OpenSettings(); break;
+                case "Dialog.Exit": home.exitDialog!.Open(); break;
+                case "Dialog.ExitLink":
+                    ExitDialog.ServerUrlButtonUse2 = 1;
+                    ExitDialog.ServerButtonTitleString2 = "公式サイトを見る";
+                    ExitDialog.ServerButtonTitleStringEN2 = "Visit our website";
+                    ExitDialog.ServerButtonUrlString2 = "https://example.org/";
+                    home.exitDialog!.Open();
+                    break;
+                case "Dialog.Contact": home.contactWindow!.Open(); break;
+                case "Dialog.Update":
+                    var notice = DialogScreens.UpdateNotice();
+                    MarketInduction.DataSet("99.0.0", "新しいバージョンが出ました。ストアから更新してください。", "A new version is out. Please update from the store.",
+                        "アップデートのお知らせ", "Update available", 1, 0, 0);
+                    notice.enabled = true;
+                    break;
+                default:
+                    var prompt = DialogScreens.RatePrompt();
+                    var step = dialog switch
+                    {
+                        "Dialog.RateQuestion" => prompt.dialog1,
+                        "Dialog.RateComment" => prompt.dialog2,
+                        _ => prompt.rateDialog!.rateDialog,
+                    };
+                    step!.SetActive(true);
+                    break;
+            }
+        }
+    }
+}
