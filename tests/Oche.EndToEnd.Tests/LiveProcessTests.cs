@@ -80,7 +80,7 @@ public static class LiveProcesses
 
 }
 
-/// <summary>Two games at a time are enough load for this machine: the live process tests run one after the other.</summary>
+/// <summary>Long runs that load the machine (two live games at a time, windows under software GL) go one after the other.</summary>
 [CollectionDefinition(nameof(LiveProcesses))]
 public sealed class LiveProcessCollection;
 
