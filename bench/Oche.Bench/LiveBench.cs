@@ -27,9 +27,11 @@ public static class LiveBench
     {
         var lines = new List<string>();
         bool met = true;
+        // A small pool first, not counted: the figures are for a warm service, not for its first calls.
+        await RunPoolAsync(1, null, 40);
         foreach (var instances in redis == null ? new[] { 1 } : new[] { 1, 2 })
         {
-            var (line, ok) = await RunPoolAsync(instances, redis);
+            var (line, ok) = await RunPoolAsync(instances, redis, Players);
             lines.Add(line);
             met &= ok;
         }
@@ -49,7 +51,7 @@ public static class LiveBench
         public bool outOfOrder;
     }
 
-    private static async Task<(string, bool)> RunPoolAsync(int instances, string? redis)
+    private static async Task<(string, bool)> RunPoolAsync(int instances, string? redis, int count)
     {
         var dir = Directory.CreateTempSubdirectory("oche-live-bench-").FullName;
         var hosts = new List<GameServiceHost>();
@@ -65,7 +67,7 @@ public static class LiveBench
             // Step: every player registers and connects (hosts to the first instance, joiners to the last).
             using var http = new HttpClient();
             var gate = new SemaphoreSlim(32);
-            var made = await Task.WhenAll(Enumerable.Range(0, Players).Select(async i =>
+            var made = await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
             {
                 await gate.WaitAsync(stop.Token);
                 try
@@ -82,8 +84,13 @@ public static class LiveBench
             players.AddRange(made);
             var latencies = new ConcurrentBag<double>();
             foreach (var p in players) Wire(p, latencies);
-            // Connecting is the first call: a listing of nothing.
-            await Task.WhenAll(players.Select(p => p.live.ListAsync(0, 1, "no such room", true, 0, stop.Token)));
+            // Connecting is the first call: a listing of nothing; players come in a few dozen at a time.
+            await Task.WhenAll(players.Select(async p =>
+            {
+                await gate.WaitAsync(stop.Token);
+                try { await p.live.ListAsync(0, 1, "no such room", true, 0, stop.Token); }
+                finally { gate.Release(); }
+            }));
 
             // Step: rooms form: each host opens one, each joiner takes the first open room it is shown.
             var hostsOf = players.Where((_, i) => i % 2 == 0).ToList();
@@ -102,14 +109,14 @@ public static class LiveBench
             await Task.WhenAll(players.Select(p => p.done.Task)).WaitAsync(TimeSpan.FromSeconds(30), stop.Token);
             double battleSeconds = battle.Elapsed.TotalSeconds;
 
-            int expected = Players * Darts;
+            int expected = count * Darts;
             int got = players.Sum(p => p.received);
             bool ordered = players.All(p => !p.outOfOrder);
             var sorted = latencies.Order().ToArray();
             double p50 = Percentile(sorted, 0.50), p99 = Percentile(sorted, 0.99);
             bool ok = got == expected && ordered && p99 <= TargetP99Ms;
             var line = string.Create(CultureInfo.InvariantCulture,
-                $"live ({(instances == 1 ? "one instance" : "two instances over Redis")}): {Players} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s); " +
+                $"live ({(instances == 1 ? "one instance" : "two instances over Redis")}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s); " +
                 $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s, latency p50 {p50:F1} ms p99 {p99:F1} ms " +
                 $"(target p99 <= {TargetP99Ms} ms, none lost) {(ok ? "met" : "MISSED")}");
             return (line, ok);
