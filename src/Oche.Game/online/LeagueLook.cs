@@ -5,7 +5,7 @@ namespace Oche.Game.Online;
 /// <summary>
 /// Developer option for looking at one league screen (screenshots): keeps a passing screen in view or
 /// opens one that needs a tap. "matching": the matching window stays after the draw instead of going to
-/// the match; "result": the bot stays on the battle result; "ranking": the home screen goes on to the ranking
+/// the match; "result": the bot stays on the battle result (no rating prompt or interstitial over it); "ranking": the home screen goes on to the ranking
 /// once it has loaded; "profile": that, and the ranking opens its first row.
 /// </summary>
 public static class LeagueLook

@@ -68,7 +68,8 @@ public sealed partial class ResultWindow : Component
             if (league.userLeague != null) league.userLeague.trophy = json.myTrophy;
         }
         Show();
-        if (!MatchSession.ShowRatePrompt(!winPlayer)) Invoke(nameof(ShowInterstitial), InterstitialDelay);
+        // Looking at the result (a screenshot) keeps the rating prompt and the interstitial out of the way.
+        if (!Oche.Game.Online.LeagueLook.Is("result") && !MatchSession.ShowRatePrompt(!winPlayer)) Invoke(nameof(ShowInterstitial), InterstitialDelay);
         StartCountUp();
     }
 
