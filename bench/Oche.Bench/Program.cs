@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Running;
 using Oche.Bench;
 
-// dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|render|league-load|all] [--bdn [BenchmarkDotNet options]]
+// dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|render|live|league-load|all] [--bdn [BenchmarkDotNet options]]
 //   render needs a display (DISPLAY=:99 under Xvfb) and is left out of "all", which stays headless
+//   live starts game services on loopback (and, with --redis HOST:PORT, two joined by that Redis); also left out of "all"
 //   league-load starts the game service as its own process (SQLite, or --postgres CS) and runs a minute of load; not in "all"
 //   default: a quick steady-state measurement printing one line per benchmark
 //   --bdn:   first the same work under BenchmarkDotNet (statistics, memory diagnoser); options after it go to BenchmarkDotNet
@@ -10,7 +11,7 @@ var names = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).T
 bool bdn = args.Contains("--bdn");
 var bdnArgs = args.SkipWhile(a => a != "--bdn").Skip(1).ToArray();
 var headless = FrameBenchmarks.Names.Append("match").ToArray();
-var known = headless.Append("render").Append("league-load").ToArray();
+var known = headless.Append("render").Append("live").Append("league-load").ToArray();
 if (names.Count == 0 || names.Contains("all")) names = names.Where(n => n != "all").Union(headless).ToList();
 
 var unknown = names.Where(n => !known.Contains(n)).ToList();
@@ -29,6 +30,16 @@ foreach (var name in names)
         int si = Array.IndexOf(args, "--seconds");
         TimeSpan? limit = si >= 0 && si + 1 < args.Length && double.TryParse(args[si + 1], System.Globalization.CultureInfo.InvariantCulture, out var sec) ? TimeSpan.FromSeconds(sec) : null;
         var (line, met) = RenderBench.Run(msaa: !args.Contains("--no-msaa"), stillCache: !args.Contains("--no-still-cache"), limit: limit);
+        Console.WriteLine(line);
+        if (!met) failures++;
+        continue;
+    }
+    if (name == "live")
+    {
+        // --redis HOST:PORT (or OCHE_TEST_REDIS) adds the run through two instances joined by that Redis.
+        int ri = Array.IndexOf(args, "--redis");
+        var redis = ri >= 0 && ri + 1 < args.Length ? args[ri + 1] : Environment.GetEnvironmentVariable("OCHE_TEST_REDIS") is { Length: > 0 } env ? env : null;
+        var (line, met) = await LiveBench.RunAsync(redis);
         Console.WriteLine(line);
         if (!met) failures++;
         continue;

@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Oche.Server.Game;
+using Oche.Server.Live;
 using Oche.Server.Storage;
 using Oche.Server.Wire;
 
@@ -129,6 +130,7 @@ public sealed class GameServiceHost : IAsyncDisposable
             ? new PostgresGameStore(options.PostgresConnectionString!)
             : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db"), (int)Math.Ceiling(options.SqliteBusyTimeout.TotalSeconds)));
         builder.Services.AddSingleton<WireService>();
+        builder.Services.AddLive(options);
         builder.Services.AddSingleton(_ => Ads.AdNetworkBehaviour.Parse(options.AdNetworks));
         builder.Services.AddSingleton<StorageHealth>();
         builder.Services.AddSingleton<PasswordGuard>();
@@ -171,6 +173,7 @@ public sealed class GameServiceHost : IAsyncDisposable
             if (store is SqliteGameStore sqlite) await sqlite.EnableWalAsync(ct);
             await store.InitializeAsync(ct);
             await store.SeedRecordedPlayersAsync(RecordedPlayers.Make(), app.Services.GetRequiredService<TimeProvider>().GetUtcNow(), ct);
+            app.MapLive();
             await Ads.AdActions.LoadCatalogueFileAsync(store, options.AdCatalogueFile, ct);
             await DialogsEndpoints.StartAsync(app, ct);
             app.Services.GetRequiredService<WireService>().Map(app, Endpoints);

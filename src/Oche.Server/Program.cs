@@ -31,7 +31,12 @@ public static class Program
         };
         var certificateKey = new Option<string?>("--certificate-key") { Description = "PEM private key of --certificate" };
 
-        var root = new RootCommand("Oche Darts game service") { urls, dataDir, postgres, quiet, certificate, certificateKey };
+        var redis = new Option<string?>("--redis")
+        {
+            Description = "HOST:PORT of a Redis server shared by several instances: live rooms and messages cross them (default: in this process)",
+        };
+
+        var root = new RootCommand("Oche Darts game service") { urls, dataDir, postgres, quiet, certificate, certificateKey, redis };
         root.SetAction(async (parsed, ct) =>
         {
             var listen = parsed.GetValue(urls)!;
@@ -43,6 +48,12 @@ public static class Program
                     return BadOptions;
                 }
             }
+            var redisAddress = NullIfEmpty(parsed.GetValue(redis));
+            if (redisAddress != null && !IsHostPort(redisAddress))
+            {
+                await Console.Error.WriteLineAsync($"--redis: '{redisAddress}' is not HOST:PORT");
+                return BadOptions;
+            }
             var options = new ServerOptions
             {
                 Urls = listen,
@@ -52,6 +63,7 @@ public static class Program
                 CertificatePath = NullIfEmpty(parsed.GetValue(certificate)),
                 CertificateKeyPath = NullIfEmpty(parsed.GetValue(certificateKey)),
                 CertificatePassword = NullIfEmpty(Environment.GetEnvironmentVariable("OCHE_CERTIFICATE_PASSWORD")),
+                Redis = redisAddress,
             };
             foreach (var url in listen.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
@@ -105,6 +117,12 @@ public static class Program
 
     private static bool IsLoopback(Uri uri) =>
         uri.IsLoopback || (System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip));
+
+    private static bool IsHostPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        return colon > 0 && int.TryParse(text[(colon + 1)..], out var port) && port is > 0 and < 65536;
+    }
 
     private static string? NullIfEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 }

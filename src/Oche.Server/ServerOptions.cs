@@ -25,6 +25,15 @@ public sealed class ServerOptions
 
     public string? CertificatePassword { get; set; }
 
+    /// <summary>
+    /// "HOST:PORT" of a Redis server: live rooms and their messages then cross every instance that uses it.
+    /// Unset, they stay in this process.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>Names of this pool's Redis keys and channels begin with it: pools sharing one Redis stay apart.</summary>
+    public string RedisPrefix { get; set; } = "oche";
+
     /// <summary>No console output (the embedded service inside the game).</summary>
     public bool Quiet { get; set; }
 

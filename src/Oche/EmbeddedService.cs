@@ -86,6 +86,22 @@ public sealed class EmbeddedService : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The folder of this instance's own player when it shares another instance's service: two windows on
+    /// one machine are two players, each with its own preferences and log ("players/2", "players/3", …),
+    /// the folder held by a lock while the instance runs. Null when none could be had.
+    /// </summary>
+    public static (string Dir, FileStream Lock)? ClaimPlayerFolder(string dataDir)
+    {
+        for (int n = 2; n < 100; n++)
+        {
+            var dir = Path.Combine(dataDir, "players", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(dir);
+            if (TryLock(Path.Combine(dir, "player.lock")) is { } held) return (dir, held);
+        }
+        return null;
+    }
+
     /// <summary>The lock, or null when another instance holds it; any other failure (no write access, a full disk) is thrown as it is.</summary>
     private static FileStream? TryLock(string path)
     {

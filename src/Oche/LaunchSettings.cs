@@ -22,6 +22,8 @@ public sealed record LaunchSettings
     public string? Match { get; init; }
     /// <summary>The bot's skill, 0 (wild) .. 1 (dead-on); null keeps the game's default.</summary>
     public float? Skill { get; init; }
+    /// <summary>Headless, in a live session: virtual seconds per wall-clock second (1: the peer's pace; more for quick test runs).</summary>
+    public double LivePace { get; init; } = 1;
     /// <summary>League battles the --autoplay bot starts from the home screen.</summary>
     public int Battles { get; init; }
     /// <summary>A league screen to keep in view, as <c>Oche.Game.Online.LeagueLook</c> reads it.</summary>
@@ -66,10 +68,16 @@ public static class CommandLine
         battles.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--battles must be 0 or more"); });
         var tour = new Option<bool>("--autoplay-tour") { Description = "With --autoplay: first buy and use an item, claim an achievement, look at the records and replay the last battle" };
         var skill = new Option<string?>("--skill") { Description = "Aim of the --autoplay bot, 0 (wild) to 1 (dead-on)", HelpName = "0..1" };
+        var livePace = new Option<double>("--live-pace")
+        {
+            Description = "With --headless, in a live battle: virtual seconds per real second (default 1; both players need the same)",
+            HelpName = "X", DefaultValueFactory = _ => 1,
+        };
+        livePace.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (>= 0.1 and <= 100)) r.AddError("--live-pace must be between 0.1 and 100"); });
 
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
-            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles, tour,
+            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles, tour, livePace,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -98,6 +106,7 @@ public static class CommandLine
             StillCache = result.GetValue(stillCache) != "off",
             Language = result.GetValue(language),
             Match = result.GetValue(match),
+            LivePace = result.GetValue(livePace),
             Look = result.GetValue(look),
             Battles = result.GetValue(battles),
             AutoplayTour = result.GetValue(tour),

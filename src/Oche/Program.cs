@@ -34,6 +34,7 @@ namespace Oche
             }
 
             EmbeddedService? service = null;
+            FileStream? playerLock = null;
             string? serviceTrouble = null;
             if (s.Server != null)
             {
@@ -45,6 +46,13 @@ namespace Oche
                 {
                     service = await EmbeddedService.StartOrJoinAsync(s.DataDir);
                     Console.WriteLine($"Game service: {service.BaseUrl} ({(service.Owned ? "started here" : "shared with another instance")})");
+                    // Sharing another window's service, this one is a second player, who can battle the first live.
+                    if (!service.Owned && EmbeddedService.ClaimPlayerFolder(s.DataDir) is { } player)
+                    {
+                        playerLock = player.Lock;
+                        s = s with { DataDir = player.Dir };
+                        Console.WriteLine($"Player data: {player.Dir} (a second player on this machine)");
+                    }
                 }
                 catch (Exception e)
                 {
@@ -56,7 +64,11 @@ namespace Oche
 
             var holder = new ServiceHolder(service);
             try { return RunEngine(s, error, holder, serviceTrouble); }
-            finally { await holder.DisposeAsync(); }
+            finally
+            {
+                await holder.DisposeAsync();
+                playerLock?.Dispose();
+            }
         }
 
         /// <summary>
@@ -110,7 +122,8 @@ namespace Oche
         private static int RunEngine(LaunchSettings s, TextWriter error, ServiceHolder services, string? serviceTrouble)
         {
             IBackend backend;
-            if (s.Headless) backend = new HeadlessBackend(540, 960);
+            // A peer in a live battle runs on the wall clock, so the headless game keeps to it meanwhile.
+            if (s.Headless) backend = new HeadlessBackend(540, 960) { PaceToWallClock = true, PaceFactor = s.LivePace };
             else
             {
                 var fontPath = GameAssets.PathOf("fonts/Mplus1-Regular.otf");

@@ -19,6 +19,8 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>The real executable with the window backend draws 3D and text into its screenshots.</summary>
+// Not beside the two-minute live process runs: under their load the virtual display drops new clients.
+[Collection(nameof(LiveProcesses))]
 public class WindowSmokeTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);

@@ -224,3 +224,23 @@ public sealed class LeagueRulesTests
         Assert.True(Average(10) > Average(1), $"rank 10 averages {Average(10)}, rank 1 {Average(1)}");
     }
 }
+
+public class DisconnectSettlementTests
+{
+    [Fact]
+    public void A_live_battle_broken_off_by_a_drop_names_its_winner_by_the_claims_not_by_the_unfinished_logs()
+    {
+        // Count-Up after one round each: the poster is behind, yet its opponent dropped out.
+        const string Behind = "1_SI_1.6_17.0,1_SI_1.6_17.0,1_SI_1.6_17.0", Ahead = "20_SI_0.4_16.5,20_SI_0.4_16.5,20_SI_0.4_16.5";
+        var claim = new FinishClaim(1, true, true, 3, 3, Behind, Ahead);
+
+        var (played, why) = Settlement.Check(claim, null);
+        Assert.Null(played);
+        Assert.Contains("does not agree with the throw logs", why);
+
+        var (broken, fault) = Settlement.Check(claim, null, disconnected: true);
+        Assert.True(broken is not null, fault);
+        // The darts are still checked: a total the logs do not give is refused, drop or not.
+        Assert.Null(Settlement.Check(claim with { TotalScore = 60 }, null, disconnected: true).Outcome);
+    }
+}

@@ -36,6 +36,13 @@ public sealed class Service : IAsyncDisposable
         return new Service(host, clock, options, cleanup);
     }
 
+    /// <summary>A second instance on the same store, clock and settings (behind one address in a real pool); the first one cleans up.</summary>
+    public static async Task<Service> StartAlsoAsync(Service first)
+    {
+        var host = await GameServiceHost.StartAsync(first.Options);
+        return new Service(host, first.Clock, first.Options, () => Task.CompletedTask);
+    }
+
     /// <summary>Posts a form and answers the parsed JSON body; the status must be <paramref name="status"/>.</summary>
     public async Task<JsonElement> PostAsync(string path, IEnumerable<KeyValuePair<string, string>> form, HttpStatusCode status = HttpStatusCode.OK)
     {

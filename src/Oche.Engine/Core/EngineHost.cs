@@ -95,6 +95,13 @@ public sealed class EngineHost : IDisposable
     public int ExitCode { get; private set; }
     public bool IsFocused => _focused;
     public bool IsPaused => _paused;
+    /// <summary>
+    /// Something in this engine waits on the outside world in real time (a live session with a peer): a
+    /// headless backend that paces to the wall clock keeps its virtual time from running ahead meanwhile.
+    /// </summary>
+    public bool KeepsRealTime { get; set; }
+    /// <summary>The window is minimized (on the desktop, what going to the background is; losing focus is not).</summary>
+    public bool IsMinimized { get; private set; }
 
     private readonly List<IOverlay> _overlays = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -264,6 +271,7 @@ public sealed class EngineHost : IDisposable
     {
         // Static lambdas with the value passed along: a capturing lambda here would allocate every frame.
         bool paused = _frameInput.Minimized || !_frameInput.Focused;
+        IsMinimized = _frameInput.Minimized;
         if (_frameInput.Focused != _focused)
         {
             _focused = _frameInput.Focused;

@@ -106,6 +106,7 @@ public static class Application
     public static string systemLanguage => App.SystemLanguage;
     public static NetworkReachability internetReachability => App.InternetReachability;
     public static bool isFocused => EngineHost.Current.IsFocused;
+    public static bool isMinimized => EngineHost.Current.IsMinimized;
     public static void OpenURL(string url) => App.OpenURL(url);
     public static void Quit() => App.Quit();
 }

@@ -28,11 +28,25 @@ public sealed class HeadlessBackend : IBackend
     public float FixedStep { get; set; } = Step;
     public long RenderedFrames { get; private set; }
 
-    public void Initialize(EngineHost engine) { }
+    /// <summary>
+    /// While the engine <see cref="EngineHost.KeepsRealTime"/>, frames wait for the wall clock, so a peer on
+    /// another machine sees this one's seconds as seconds (the executable; tests keep the racing clock).
+    /// </summary>
+    public bool PaceToWallClock { get; set; }
+    /// <summary>Virtual seconds per wall-clock second while pacing (1: real time).</summary>
+    public double PaceFactor { get; set; } = 1;
+
+    private EngineHost? _engine;
+    private long _paceFrames = -1;
+    private long _paceStart;
+
+    public void Initialize(EngineHost engine) { _engine = engine; }
 
     public void BeginFrame(FrameInput f)
     {
         _frames++;
+        if (PaceToWallClock && _engine is { KeepsRealTime: true }) Pace();
+        else _paceFrames = -1;
         f.UnscaledDeltaTime = FixedStep;
         f.RealTime = _frames * (double)FixedStep;
         f.ScreenWidth = Width; f.ScreenHeight = Height;
@@ -45,6 +59,14 @@ public sealed class HeadlessBackend : IBackend
         f.Scroll = _scroll; _scroll = Vector2.Zero;
         f.Focused = _focused; f.Minimized = _minimized;
         f.CloseRequested = _closeRequested; _closeRequested = false;
+    }
+
+    private void Pace()
+    {
+        if (_paceFrames < 0) { _paceFrames = _frames; _paceStart = System.Diagnostics.Stopwatch.GetTimestamp(); return; }
+        var due = TimeSpan.FromSeconds((_frames - _paceFrames) * (double)FixedStep / Math.Max(0.01, PaceFactor));
+        var ahead = due - System.Diagnostics.Stopwatch.GetElapsedTime(_paceStart);
+        if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
     }
 
     public void Render(EngineHost engine) { RenderedFrames++; }

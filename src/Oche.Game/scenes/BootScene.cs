@@ -17,6 +17,7 @@ public static class BootScene
         BuildItemPool();
         Oche.Game.Ads.AdSetup.Build(manager);
         StartDialogs.Build();
+        Oche.Game.Online.LiveSetup.Build();
     }
 
     /// <summary>

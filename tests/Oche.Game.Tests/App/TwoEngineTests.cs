@@ -16,6 +16,7 @@ public class TwoEngineTests
         public void SetReady(bool ready) { }
         public void SetThrow(string log) { }
         public void Leave() { }
+        public void Disconnect() { }
     }
 
     private static T In<T>(TestHost host, Func<T> read)

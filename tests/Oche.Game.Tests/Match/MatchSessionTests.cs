@@ -14,6 +14,7 @@ public class MatchSessionTests
         public void SetReady(bool r) => readyCalls.Add(r);
         public void SetThrow(string log) => throws.Add(log);
         public void Leave() { }
+        public void Disconnect() { }
     }
 
     private sealed class FakePromptAndAds(bool promptShows) : IRatePrompt, IResultAds

@@ -32,6 +32,8 @@ public interface ILiveSession
     void SetThrow(string log);
     /// <summary>Tells the peer this player leaves.</summary>
     void Leave();
+    /// <summary>Closes the battle's room (the result screen's exit).</summary>
+    void Disconnect();
 }
 
 /// <summary>The rating prompt: asked with the loss flag, answers whether it showed.</summary>
@@ -75,6 +77,7 @@ public static class MatchSession
     public static void SetReady(bool ready) => S.live?.SetReady(ready);
     public static void SetThrow(string log) => S.live?.SetThrow(log);
     public static void Leave() => S.live?.Leave();
+    public static void Disconnect() => S.live?.Disconnect();
     public static bool ShowRatePrompt(bool isLose) => S.ratePrompt?.Show(isLose) ?? false;
     public static void ShowInterstitial(string launcher) => S.ads?.Show(launcher);
     public static void LoadInterstitial(string launcher) => S.ads?.Load(launcher);

@@ -104,7 +104,12 @@ public sealed partial class ResultWindow : Component
     }
 
     /// <summary>Leaves the result for the home screen.</summary>
-    public void ClickExit() => SceneChange.FadeInOut(GameSetup.Home);
+    public void ClickExit()
+    {
+        // A live battle's room closes here; one that ended by a leave or a drop was closed already.
+        if (GameManager.gameStatus == GameManager.GameStatus.Network) MatchSession.Disconnect();
+        SceneChange.FadeInOut(GameSetup.Home);
+    }
 
     private void SetCaption(int gameType)
     {

@@ -1,0 +1,190 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Oche.Engine.Live;
+using Oche.Server;
+
+namespace Oche.Bench;
+
+/// <summary>
+/// Live rooms under load: simulated players (no windows) register, form rooms of two through the
+/// match-making hub and relay a battle's darts, against one service instance and against two joined
+/// through Redis (hosts on one, joiners on the other, so every message crosses). Loopback only,
+/// bounded in count and time. Prints rooms formed per second and the relay latency p50/p99.
+/// </summary>
+public static class LiveBench
+{
+    public const int Players = 500;
+    /// <summary>Darts each player throws in the battle (a Count-Up of 8 rounds).</summary>
+    public const int Darts = 24;
+    /// <summary>A dart every this often per player: well inside the hub's rate bound.</summary>
+    public static readonly TimeSpan DartInterval = TimeSpan.FromMilliseconds(100);
+    public const double TargetP99Ms = 50;
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+    public static async Task<(string Line, bool Met)> RunAsync(string? redis)
+    {
+        var lines = new List<string>();
+        bool met = true;
+        // A small pool first, not counted: the figures are for a warm service, not for its first calls.
+        await RunPoolAsync(1, null, 40);
+        foreach (var instances in redis == null ? new[] { 1 } : new[] { 1, 2 })
+        {
+            var (line, ok) = await RunPoolAsync(instances, redis, Players);
+            lines.Add(line);
+            met &= ok;
+        }
+        if (redis == null) lines.Add("live over Redis: skipped (give --redis HOST:PORT or set OCHE_TEST_REDIS)");
+        return (string.Join(Environment.NewLine, lines), met);
+    }
+
+    private sealed class Player
+    {
+        public required SignalRLiveTransport live;
+        public string publicId = "";
+        public RoomEntry? room;
+        public int received;
+        public readonly TaskCompletionSource joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int next;
+        public bool outOfOrder;
+    }
+
+    private static async Task<(string, bool)> RunPoolAsync(int instances, string? redis, int count)
+    {
+        var dir = Directory.CreateTempSubdirectory("oche-live-bench-").FullName;
+        var hosts = new List<GameServiceHost>();
+        var players = new List<Player>();
+        using var stop = new CancellationTokenSource(Limit);
+        try
+        {
+            // Each instance its own SQLite (one process per file); a player registers on the instance it plays through.
+            var prefix = "oche-bench-" + Guid.NewGuid().ToString("N");
+            for (int i = 0; i < instances; i++)
+                hosts.Add(await GameServiceHost.StartAsync(new ServerOptions { DataDir = Path.Combine(dir, i.ToString(CultureInfo.InvariantCulture)), Quiet = true, Redis = instances > 1 ? redis : null, RedisPrefix = prefix }, stop.Token));
+
+            // Step: every player registers and connects (hosts to the first instance, joiners to the last).
+            using var http = new HttpClient();
+            var gate = new SemaphoreSlim(32);
+            var made = await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+            {
+                await gate.WaitAsync(stop.Token);
+                try
+                {
+                    var baseUrl = hosts[i % 2 == 0 ? 0 : instances - 1].BaseAddress.ToString().TrimEnd('/');
+                    using var answer = await http.PostAsync(baseUrl + "/User/RegisterCustom", new FormUrlEncodedContent(new Dictionary<string, string>
+                        { ["language"] = "English", ["appVer"] = "1.0.0", ["model"] = "bench", ["iOS"] = "0" }), stop.Token);
+                    using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(stop.Token));
+                    var user = doc.RootElement.GetProperty("user");
+                    return new Player { live = new SignalRLiveTransport(baseUrl, user.GetProperty("generateId").GetString()!), publicId = user.GetProperty("publicId").GetString()! };
+                }
+                finally { gate.Release(); }
+            }));
+            players.AddRange(made);
+            var latencies = new ConcurrentBag<double>();
+            foreach (var p in players) Wire(p, latencies);
+            // Connecting is the first call: a listing of nothing; players come in a few dozen at a time.
+            await Task.WhenAll(players.Select(async p =>
+            {
+                await gate.WaitAsync(stop.Token);
+                try { await p.live.ListAsync(0, 1, "no such room", true, 0, stop.Token); }
+                finally { gate.Release(); }
+            }));
+
+            // Step: rooms form: each host opens one, each joiner takes the first open room it is shown.
+            var hostsOf = players.Where((_, i) => i % 2 == 0).ToList();
+            var joiners = players.Where((_, i) => i % 2 == 1).ToList();
+            var formed = Stopwatch.StartNew();
+            var opening = hostsOf.Select(async (h, i) => h.room = await h.live.CreateAsync(new RoomSpec($"{h.publicId}&1&0", 2, true, "", i % 50), stop.Token)).ToList();
+            var joining = joiners.Select((j, i) => JoinAnyAsync(j, i % 50, stop.Token)).ToList();
+            await Task.WhenAll(opening.Concat(joining));
+            await Task.WhenAll(hostsOf.Select(h => h.joined.Task)).WaitAsync(stop.Token);
+            double formSeconds = formed.Elapsed.TotalSeconds;
+            int rooms = hostsOf.Count;
+
+            // Step: the battle: each dart goes from its thrower to the other member of the room.
+            var battle = Stopwatch.StartNew();
+            await Task.WhenAll(players.Select(p => ThrowAsync(p, stop.Token)));
+            await Task.WhenAll(players.Select(p => p.done.Task)).WaitAsync(TimeSpan.FromSeconds(30), stop.Token);
+            double battleSeconds = battle.Elapsed.TotalSeconds;
+
+            int expected = count * Darts;
+            int got = players.Sum(p => p.received);
+            bool ordered = players.All(p => !p.outOfOrder);
+            var sorted = latencies.Order().ToArray();
+            double p50 = Percentile(sorted, 0.50), p99 = Percentile(sorted, 0.99);
+            bool ok = got == expected && ordered && p99 <= TargetP99Ms;
+            var line = string.Create(CultureInfo.InvariantCulture,
+                $"live ({(instances == 1 ? "one instance" : "two instances over Redis")}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s); " +
+                $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s, latency p50 {p50:F1} ms p99 {p99:F1} ms " +
+                $"(target p99 <= {TargetP99Ms} ms, none lost) {(ok ? "met" : "MISSED")}");
+            return (line, ok);
+        }
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException)
+        {
+            return ($"live ({instances} instance(s)): not finished within {Limit.TotalSeconds} s: {e.Message}", false);
+        }
+        finally
+        {
+            await Task.WhenAll(players.Select(p => p.live.DisposeAsync().AsTask()));
+            foreach (var h in hosts) await h.DisposeAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void Wire(Player p, ConcurrentBag<double> latencies)
+    {
+        p.live.Event += e =>
+        {
+            switch (e)
+            {
+                case MemberJoined: p.joined.TrySetResult(); break;
+                case Relayed r:
+                    // "seq ticks": the sender's count and its send time on this machine's clock.
+                    var parts = r.payload.Split(' ');
+                    int seq = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    long sent = long.Parse(parts[1], CultureInfo.InvariantCulture);
+                    latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                    lock (p)
+                    {
+                        if (seq != p.next) p.outOfOrder = true;
+                        p.next = seq + 1;
+                        if (++p.received == Darts) p.done.TrySetResult();
+                    }
+                    break;
+            }
+        };
+    }
+
+    private static async Task JoinAnyAsync(Player j, int skill, CancellationToken ct)
+    {
+        while (true)
+        {
+            ct.ThrowIfCancellationRequested();
+            var open = await j.live.ListAsync(0, 10, "", true, skill, ct);
+            foreach (var r in open)
+            {
+                try { j.room = await j.live.JoinAsync(r.networkId, "", ct); return; }
+                catch (LiveRefusedException) { /* taken meanwhile: the next one */ }
+            }
+            await Task.Delay(open.Count == 0 ? 20 : 1, ct);
+        }
+    }
+
+    private static async Task ThrowAsync(Player p, CancellationToken ct)
+    {
+        var room = p.room!;
+        var target = room.hostId == room.selfId ? RelayTarget.All : RelayTarget.Host;
+        // Players start at different moments, as rooms do.
+        await Task.Delay(Random.Shared.Next((int)DartInterval.TotalMilliseconds), ct);
+        for (int i = 0; i < Darts; i++)
+        {
+            await p.live.SendAsync(room.networkId, target, string.Create(CultureInfo.InvariantCulture, $"{i} {Stopwatch.GetTimestamp()}"), ct);
+            await Task.Delay(DartInterval, ct);
+        }
+    }
+
+    private static double Percentile(double[] sorted, double q) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+}

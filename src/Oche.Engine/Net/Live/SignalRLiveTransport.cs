@@ -1,0 +1,110 @@
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Oche.Engine.Live;
+
+/// <summary>
+/// The match-making service's relay over ASP.NET Core SignalR. Connects on first use; the device's
+/// credential goes once, in a header of the connect request. Every hub call waits at most
+/// <see cref="CallTimeout"/>, so nothing waits for ever on a service that went quiet.
+/// </summary>
+public sealed class SignalRLiveTransport : ILiveTransport
+{
+    public const string HubPath = "/Live/hub";
+    public const string CredentialHeader = "X-Oche-Generate-Id";
+
+    private readonly HubConnection _hub;
+    private readonly SemaphoreSlim _connect = new(1, 1);
+    private bool _disposed;
+
+    public static TimeSpan CallTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <param name="serviceUrl">The game service's base address.</param>
+    /// <param name="credential">The device user's generate id.</param>
+    public SignalRLiveTransport(string serviceUrl, string credential)
+    {
+        _hub = new HubConnectionBuilder()
+            .WithUrl(serviceUrl.TrimEnd('/') + HubPath, o =>
+            {
+                o.Headers[CredentialHeader] = credential;
+                o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling;
+            })
+            .Build();
+        _hub.KeepAliveInterval = TimeSpan.FromSeconds(3);
+        _hub.ServerTimeout = TimeSpan.FromSeconds(10);
+        _hub.HandshakeTimeout = TimeSpan.FromSeconds(10);
+        _hub.On<string, string>("MemberJoined", (room, id) => Event?.Invoke(new MemberJoined(room, id)));
+        _hub.On<string, string>("MemberLeft", (room, id) => Event?.Invoke(new MemberLeft(room, id)));
+        _hub.On<string, string, string>("Relayed", (room, id, payload) => Event?.Invoke(new Relayed(room, id, payload)));
+        _hub.Closed += e =>
+        {
+            if (!_disposed) Event?.Invoke(new ConnectionLost(e?.Message ?? "connection closed"));
+            return Task.CompletedTask;
+        };
+    }
+
+    public event Action<LiveEvent>? Event;
+
+    public HubConnectionState State => _hub.State;
+
+    private async Task ConnectedAsync(CancellationToken ct)
+    {
+        if (_hub.State == HubConnectionState.Connected) return;
+        await _connect.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_hub.State == HubConnectionState.Disconnected)
+            {
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                timeout.CancelAfter(CallTimeout);
+                await _hub.StartAsync(timeout.Token).ConfigureAwait(false);
+            }
+        }
+        finally { _connect.Release(); }
+    }
+
+    private async Task<T> Call<T>(string method, object?[] args, CancellationToken ct)
+    {
+        await ConnectedAsync(ct).ConfigureAwait(false);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(CallTimeout);
+        try { return await _hub.InvokeCoreAsync<T>(method, args, timeout.Token).ConfigureAwait(false); }
+        catch (HubException e) { throw new LiveRefusedException(Refusal(e.Message)); }
+    }
+
+    // The service's refusal reads "An unexpected error occurred invoking 'X' on the server. HubException: why".
+    private static string Refusal(string message)
+    {
+        int i = message.IndexOf("HubException: ", StringComparison.Ordinal);
+        return i >= 0 ? message[(i + "HubException: ".Length)..] : message;
+    }
+
+    public async Task<IReadOnlyList<RoomSnapshot>> ListAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct = default)
+        => await Call<RoomSnapshot[]>("List", [page, pageSize, nameFilter, filterOutPrivate, targetSkill], ct).ConfigureAwait(false);
+
+    public Task<RoomEntry> CreateAsync(RoomSpec spec, CancellationToken ct = default)
+        => Call<RoomEntry>("Create", [spec.name, spec.size, spec.advertise, spec.password, spec.skill], ct);
+
+    public Task<RoomEntry> JoinAsync(string networkId, string password, CancellationToken ct = default)
+        => Call<RoomEntry>("Join", [networkId, password], ct);
+
+    public async Task LeaveAsync(CancellationToken ct = default)
+    {
+        if (_hub.State != HubConnectionState.Connected) return;
+        await Call<object?>("Leave", [], ct).ConfigureAwait(false);
+    }
+
+    public Task SendAsync(string networkId, RelayTarget target, string payload, CancellationToken ct = default)
+        => Call<object?>("Send", [networkId, (int)target, payload], ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { await _hub.DisposeAsync().ConfigureAwait(false); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        _connect.Dispose();
+    }
+}

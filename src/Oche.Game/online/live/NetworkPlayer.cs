@@ -1,0 +1,115 @@
+using System.Globalization;
+using Oche.Engine;
+using Oche.Engine.Live;
+using Oche.Game.Match;
+using Oche.Game.Player;
+using Oche.Game.Service;
+
+namespace Oche.Game.Online;
+
+/// <summary>
+/// The player object of a live room: one per member on every device. Its owner's commands reach the
+/// room's host, which sets the replicated fields (the last throw, ready, the player's id, the battle id)
+/// on every device; leaving is a call from the host to every device.
+/// </summary>
+public sealed class NetworkPlayer : NetworkBehaviour
+{
+    private sealed class State { public NetworkPlayer? instance; }
+    private static State S => PerEngine.Get<State>();
+
+    /// <summary>This device's own player object, once it has started.</summary>
+    public static NetworkPlayer? Instance => S.instance is { IsDestroyed: false } p ? p : null;
+
+    /// <summary>The last throw of this player, as throw text.</summary>
+    public string log { get; private set; } = "";
+    public bool isReady { get; private set; }
+    /// <summary>
+    /// The player's id as the peer may know it: the public id. The generate id is the device's secret
+    /// and never leaves it except to the service.
+    /// </summary>
+    public string generateId { get; private set; } = "";
+    public int battleId { get; private set; } = -1;
+
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(gameObject);
+        NetworkManagerCustom.AddNetworkPlayerList(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (S.instance == this) S.instance = null;
+    }
+
+    protected override void OnStartLocalPlayer()
+    {
+        S.instance = this;
+        SetGenerateId(SaveData.PublicId);
+    }
+
+    // ---- entry points (act on this device's own object) ----
+
+    private static NetworkPlayer? Own(string what)
+    {
+        if (NetworkManagerCustom.Instance is not { IsClientActive: true })
+        {
+            Debug.LogWarning($"NetworkPlayer.{what}: no live session, nothing sent");
+            return null;
+        }
+        return Instance;
+    }
+
+    public static void SetGenerateId(string generateId) => Own(nameof(SetGenerateId))?.CmdGenerateId(generateId);
+    public static void SetBattleId(int battleId) => Own(nameof(SetBattleId))?.CmdBattleId(battleId);
+    public static void SetReady(bool isReady) => Own(nameof(SetReady))?.CmdReady(isReady);
+    public static void SetThrow(string log) => Own(nameof(SetThrow))?.CmdThrow(log);
+    public static void Leave() => Own(nameof(Leave))?.CmdLeave();
+
+    // ---- messages ----
+
+    public void CmdGenerateId(string id) => SendCommand(nameof(CmdGenerateId), id);
+    public void CmdBattleId(int id) => SendCommand(nameof(CmdBattleId), id.ToString(CultureInfo.InvariantCulture));
+    public void CmdReady(bool ready) => SendCommand(nameof(CmdReady), ready ? "1" : "0");
+    public void CmdThrow(string s) => SendCommand(nameof(CmdThrow), s);
+    public void CmdLeave() => SendCommand(nameof(CmdLeave));
+    public void RpcLeave() => SendRpc(nameof(RpcLeave));
+
+    protected override void OnServerCommand(string name, IReadOnlyList<string> args)
+    {
+        string arg = args.Count > 0 ? args[0] : "";
+        switch (name)
+        {
+            case nameof(CmdGenerateId) when args.Count == 1: SetField(nameof(generateId), arg); break;
+            case nameof(CmdBattleId) when args.Count == 1 && int.TryParse(arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id >= -1:
+                SetField(nameof(battleId), arg); break;
+            case nameof(CmdReady) when arg is "0" or "1": SetField(nameof(isReady), arg); break;
+            case nameof(CmdThrow) when args.Count == 1: SetField(nameof(log), arg); break;
+            case nameof(CmdLeave): RpcLeave(); break;
+            default: Debug.LogError($"NetworkPlayer: command {name} from {ownerId} dropped"); break;
+        }
+    }
+
+    protected override void OnFieldChanged(string field, string value)
+    {
+        switch (field)
+        {
+            case nameof(generateId): generateId = value; break;
+            case nameof(battleId): battleId = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : -1; break;
+            case nameof(isReady): isReady = value == "1"; break;
+            case nameof(log): log = value; Throw(value); break;
+        }
+    }
+
+    protected override void OnClientRpc(string name, IReadOnlyList<string> args)
+    {
+        if (name != nameof(RpcLeave)) { Debug.LogError($"NetworkPlayer: call {name} dropped"); return; }
+        // The one who left has gone home already; only the other device ends its game, as the winner.
+        if (!isLocalPlayer && GameManager.Instance is { } gm) gm.EnemyLeave(true);
+    }
+
+    /// <summary>The throw hook: the opponent's dart is replayed here; the thrower's own device has shown it already.</summary>
+    private void Throw(string s)
+    {
+        if (isClient && !isLocalPlayer && GameManager.Instance is { } gm) gm.NetworkThrow(s);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging;
+
+namespace Oche.Server.Live;
+
+/// <summary>
+/// Match-making and the relay of live battles. A connection has proved its user at connect (see
+/// <see cref="LiveIdentity"/>) and speaks as that user's public id; every message it relays is stamped
+/// with that id here, so nobody can speak for another. The hub only passes messages between the members
+/// of one room; what they mean is the host device's business.
+/// </summary>
+internal sealed class LiveHub(IRoomDirectory rooms, ILogger<LiveHub> logger) : Hub
+{
+    public const string Path = "/Live/hub";
+    private const string RoomKey = "room", HostKey = "host", IsHostKey = "isHost", LimiterKey = "limiter";
+
+    private static string Group(string roomId) => "room:" + roomId;
+
+    private string PublicId => Context.Items[LiveIdentity.PublicIdKey] as string ?? throw new HubException("not signed in");
+    private string? CurrentRoom => Context.Items.TryGetValue(RoomKey, out var r) ? r as string : null;
+
+    public override Task OnConnectedAsync()
+    {
+        // The identity middleware let only proven connections through; a connection without one is closed.
+        var id = Context.GetHttpContext()?.Items[LiveIdentity.PublicIdKey] as string;
+        if (string.IsNullOrEmpty(id)) { Context.Abort(); return Task.CompletedTask; }
+        Context.Items[LiveIdentity.PublicIdKey] = id;
+        Context.Items[LimiterKey] = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = LiveLimits.Burst, TokensPerPeriod = LiveLimits.PerSecond, ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0, AutoReplenishment = true,
+        });
+        return Task.CompletedTask;
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        await LeaveCurrentAsync();
+        (Context.Items[LimiterKey] as IDisposable)?.Dispose();
+    }
+
+    public async Task<Listed[]> List(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill)
+    {
+        Spend();
+        if (pageSize is < 1 or > Rooms.MaxPageSize) throw new HubException("page size out of range");
+        if (page < 0 || page > 10_000) throw new HubException("page out of range");
+        nameFilter ??= "";
+        if (nameFilter.Length > Rooms.MaxName) throw new HubException("name filter too long");
+        var open = await rooms.OpenRoomsAsync(Context.ConnectionAborted);
+        return Rooms.Page(open, page, pageSize, nameFilter, filterOutPrivate, targetSkill).ToArray();
+    }
+
+    public async Task<Entered> Create(string name, int size, bool advertise, string password, int skill)
+    {
+        Spend();
+        name ??= ""; password ??= "";
+        if (name.Length > Rooms.MaxName) throw new HubException("room name too long");
+        if (password.Length > Rooms.MaxPassword) throw new HubException("password too long");
+        if (size is < Rooms.MinSize or > Rooms.MaxSize) throw new HubException("room size out of range");
+        await LeaveCurrentAsync();
+        var ct = Context.ConnectionAborted;
+        var room = new Room(Guid.NewGuid().ToString("N"), name, size, advertise, Rooms.HashPassword(password), skill,
+            PublicId, Context.ConnectionId, await rooms.NextOrderAsync(ct), 1);
+        await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
+        await rooms.CreateAsync(room, ct);
+        Enter(room);
+        return new Entered(room.Id, room.Name, room.Size, PublicId, PublicId, [PublicId]);
+    }
+
+    public async Task<Entered> Join(string networkId, string password)
+    {
+        Spend();
+        if (string.IsNullOrEmpty(networkId) || networkId.Length > 64) throw new HubException("no such room");
+        password ??= "";
+        if (password.Length > Rooms.MaxPassword) throw new HubException("password too long");
+        await LeaveCurrentAsync();
+        var ct = Context.ConnectionAborted;
+        var joined = await rooms.JoinAsync(networkId, Context.ConnectionId, PublicId, Rooms.HashPassword(password), ct);
+        if (joined.Refusal != JoinRefusal.None)
+            throw new HubException(joined.Refusal switch
+            {
+                JoinRefusal.Full => "room is full",
+                JoinRefusal.Password => "wrong password",
+                JoinRefusal.AlreadyMember => "already a member",
+                _ => "no such room",
+            });
+        var room = joined.Room!;
+        await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
+        Enter(room);
+        await Clients.OthersInGroup(Group(room.Id)).SendAsync("MemberJoined", room.Id, PublicId, ct);
+        return new Entered(room.Id, room.Name, room.Size, PublicId, room.HostPublicId, joined.Members);
+    }
+
+    public Task Leave() => LeaveCurrentAsync();
+
+    /// <summary>Relays one message of the caller's room: a member to its host, or the host to everyone else.</summary>
+    public async Task Send(string networkId, int target, string payload)
+    {
+        Spend();
+        if (payload == null || payload.Length > Rooms.MaxPayload) throw new HubException("message too large");
+        var room = CurrentRoom;
+        if (room == null || room != networkId) throw new HubException("not in that room");
+        bool isHost = Context.Items[IsHostKey] is true;
+        var ct = Context.ConnectionAborted;
+        switch (target)
+        {
+            case 0 when !isHost:
+                await Clients.Client((string)Context.Items[HostKey]!).SendAsync("Relayed", room, PublicId, payload, ct);
+                break;
+            case 0:
+                break;
+            case 1 when isHost:
+                await Clients.OthersInGroup(Group(room)).SendAsync("Relayed", room, PublicId, payload, ct);
+                break;
+            case 1:
+                throw new HubException("only the host speaks to the room");
+            default:
+                throw new HubException("unknown target");
+        }
+    }
+
+    private void Enter(Room room)
+    {
+        Context.Items[RoomKey] = room.Id;
+        Context.Items[HostKey] = room.HostConnection;
+        Context.Items[IsHostKey] = room.HostConnection == Context.ConnectionId;
+    }
+
+    private void Spend()
+    {
+        var limiter = (RateLimiter)Context.Items[LimiterKey]!;
+        using var lease = limiter.AttemptAcquire();
+        if (!lease.IsAcquired)
+        {
+            logger.LogInformation("live: {Id} refused, too many messages", PublicId);
+            throw new HubException("too many messages");
+        }
+    }
+
+    private async Task LeaveCurrentAsync()
+    {
+        var room = CurrentRoom;
+        if (room == null) return;
+        Context.Items.Remove(RoomKey);
+        Context.Items.Remove(HostKey);
+        Context.Items.Remove(IsHostKey);
+        await rooms.LeaveAsync(room, Context.ConnectionId, CancellationToken.None);
+        await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(room), CancellationToken.None);
+        // At once: the others learn it in the same step as the directory.
+        await Clients.Group(Group(room)).SendAsync("MemberLeft", room, PublicId, CancellationToken.None);
+    }
+}
+
+internal static class LiveLimits
+{
+    /// <summary>Hub calls a connection may make per second, and in one burst (a battle sends a few a turn).</summary>
+    public const int PerSecond = 30, Burst = 60;
+    /// <summary>Largest hub message accepted on the wire, in bytes.</summary>
+    public const int MaxMessage = 8 * 1024;
+}

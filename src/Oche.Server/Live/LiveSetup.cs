@@ -1,0 +1,75 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection;
+using Oche.Server.Game;
+using Oche.Server.Storage;
+using StackExchange.Redis;
+
+namespace Oche.Server.Live;
+
+/// <summary>
+/// Proves a live connection's user once, at connect: the generate id travels in a header (never in
+/// the address, which ends up in logs), is looked up as every service call looks it up, and only the
+/// user's public id goes on with the connection.
+/// </summary>
+internal static class LiveIdentity
+{
+    public const string Header = "X-Oche-Generate-Id";
+    public const string PublicIdKey = "oche.publicId";
+
+    public static async Task Check(HttpContext http, RequestDelegate next)
+    {
+        if (!http.Request.Path.StartsWithSegments(LiveHub.Path)) { await next(http); return; }
+        var generateId = http.Request.Headers[Header].ToString();
+        string? publicId = null;
+        if (Secrets.LooksLikeGenerateId(generateId))
+        {
+            var store = http.RequestServices.GetRequiredService<IGameStore>();
+            var credential = await store.FindCredentialAsync(Secrets.HashGenerateId(generateId), http.RequestAborted);
+            if (credential != null) publicId = (await store.GetUserAsync(credential.UserId, http.RequestAborted))?.PublicId;
+        }
+        if (string.IsNullOrEmpty(publicId))
+        {
+            http.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            await http.Response.WriteAsync("unknown or missing generate id");
+            return;
+        }
+        http.Items[PublicIdKey] = publicId;
+        await next(http);
+    }
+}
+
+internal static class LiveSetup
+{
+    /// <summary>The hub and its room directory: in this process, or in Redis with its backplane when an address is given.</summary>
+    public static void AddLive(this IServiceCollection services, ServerOptions options)
+    {
+        var signalR = services.AddSignalR(o =>
+        {
+            o.MaximumReceiveMessageSize = LiveLimits.MaxMessage;
+            o.EnableDetailedErrors = false;
+            // A dropped member is noticed within seconds even when its socket is not closed.
+            o.KeepAliveInterval = TimeSpan.FromSeconds(3);
+            o.ClientTimeoutInterval = TimeSpan.FromSeconds(10);
+        });
+        if (string.IsNullOrWhiteSpace(options.Redis))
+        {
+            services.AddSingleton<IRoomDirectory, InMemoryRoomDirectory>();
+            return;
+        }
+        var config = ConfigurationOptions.Parse(options.Redis);
+        config.AbortOnConnectFail = false;
+        config.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
+        services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(config));
+        services.AddSingleton<IRoomDirectory>(sp => new RedisRoomDirectory(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix));
+        signalR.AddStackExchangeRedis(o => o.ConnectionFactory = async writer =>
+            await ConnectionMultiplexer.ConnectAsync(config, writer));
+    }
+
+    public static void MapLive(this WebApplication app)
+    {
+        app.Use(LiveIdentity.Check);
+        app.MapHub<LiveHub>(LiveHub.Path);
+    }
+}

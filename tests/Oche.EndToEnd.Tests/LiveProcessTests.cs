@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Oche.Server;
+
+namespace Oche.EndToEnd.Tests;
+
+/// <summary>Two real headless games battle each other live.</summary>
+public static class LiveProcesses
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
+    // Ten virtual minutes: the tutorial, a live battle (at twice the wall clock) and idling at home.
+    private static readonly string[] Common = ["--headless", "--autoplay", "--battles", "1", "--frames", "36000", "--live-pace", "2"];
+
+    public static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(OcheProcess.Dll);
+        foreach (var a in Common.Concat(args)) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static string Read(string path) { try { using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); } catch (IOException) { return ""; } }
+
+    private static void WaitFor(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow + Timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("not seen in time: " + what);
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>A opens a room; B starts then, finds it and joins; both play the battle to its posted end.</summary>
+    public static void Battle(Func<Process> startA, string logA, Func<Process> startB, string logB)
+    {
+        using var a = startA();
+        try
+        {
+            WaitFor(() => Read(logA).Contains("Live : room opened"), "A opens a room");
+            using var b = startB();
+            try
+            {
+                Assert.True(a.WaitForExit(Timeout) && b.WaitForExit(Timeout), "both games end within the time");
+                Assert.Equal(0, a.ExitCode);
+                Assert.Equal(0, b.ExitCode);
+            }
+            finally { if (!b.HasExited) b.Kill(true); }
+        }
+        finally { if (!a.HasExited) a.Kill(true); }
+
+        var (textA, textB) = (Read(logA), Read(logB));
+        Assert.Contains("Live : joined a room", textB);
+        var battleA = Regex.Match(textA, @"Live : battle (\d+) starts").Groups[1].Value;
+        Assert.NotEmpty(battleA);
+        Assert.Contains($"Live : battle {battleA} starts", textB);
+        var (finishA, finishB) = (Finish(textA), Finish(textB));
+        Assert.Equal(finishA["battle_id"], battleA);
+        Assert.Equal(finishB["battle_id"], battleA);
+        Assert.Equal("0", finishA["game_status"]);
+        Assert.Equal("0", finishB["game_status"]);
+        // Dart for dart the same on both sides, one winner.
+        Assert.Equal(finishA["player_throw_log"], finishB["opponent_throw_log"]);
+        Assert.Equal(finishB["player_throw_log"], finishA["opponent_throw_log"]);
+        Assert.NotEqual(finishA["win_player"], finishB["win_player"]);
+    }
+
+    /// <summary>The fields of the one successful "FinishGame" post in a game's log.</summary>
+    private static Dictionary<string, string> Finish(string log)
+    {
+        var posts = Regex.Matches(log, @"JsonController : Success\nUrl : \S+/League/FinishGame\n((?:Post .*\n)+)");
+        var post = Assert.Single(posts);
+        return Regex.Matches(post.Groups[1].Value, @"Post (\S+) : (.*)\n").ToDictionary(m => m.Groups[1].Value, m => m.Groups[2].Value);
+    }
+
+}
+
+/// <summary>Long runs that load the machine (two live games at a time, windows under software GL) go one after the other.</summary>
+[CollectionDefinition(nameof(LiveProcesses))]
+public sealed class LiveProcessCollection;
+
+/// <summary>Through the first one's embedded service.</summary>
+[Collection(nameof(LiveProcesses))]
+public class LiveProcessTests
+{
+    [Fact]
+    public void Two_games_on_one_machine_battle_live_through_the_first_ones_service()
+    {
+        using var dir = new OcheProcess.TempDir();
+        LiveProcesses.Battle(() => LiveProcesses.Start("--data-dir", dir.Path, "--seed", "3"), Path.Combine(dir.Path, "oche.log"),
+               () => LiveProcesses.Start("--data-dir", dir.Path, "--seed", "4"), Path.Combine(dir.Path, "players", "2", "oche.log"));
+    }
+}
+
+/// <summary>Through two service instances joined by Redis, each game on its own instance.</summary>
+[Collection(nameof(LiveProcesses))]
+public class LiveScaleOutProcessTests
+{
+    [RedisFact]
+    public async Task Two_games_on_two_service_instances_joined_by_redis_battle_live()
+    {
+        using var dir = new OcheProcess.TempDir();
+        // Both instances keep their players in one PostgreSQL schema of their own, as a real pool does.
+        var cs = Environment.GetEnvironmentVariable("OCHE_TEST_PG")!;
+        var schema = "oche_live_" + Guid.NewGuid().ToString("N")[..16];
+        await using (var c = new Npgsql.NpgsqlConnection(cs))
+        {
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var options = new ServerOptions
+        {
+            PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString, Quiet = true,
+            Redis = Environment.GetEnvironmentVariable("OCHE_TEST_REDIS"), RedisPrefix = "oche-e2e-" + Guid.NewGuid().ToString("N"),
+        };
+        try
+        {
+            await using var one = await GameServiceHost.StartAsync(options);
+            await using var two = await GameServiceHost.StartAsync(options);
+            string a = Path.Combine(dir.Path, "a"), b = Path.Combine(dir.Path, "b");
+            LiveProcesses.Battle(() => LiveProcesses.Start("--data-dir", a, "--server", one.BaseAddress.ToString(), "--seed", "3"), Path.Combine(a, "oche.log"),
+                   () => LiveProcesses.Start("--data-dir", b, "--server", two.BaseAddress.ToString(), "--seed", "4"), Path.Combine(b, "oche.log"));
+        }
+        finally
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using var c = new Npgsql.NpgsqlConnection(cs);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+}
+
+/// <summary>
+/// Needs the Redis of OCHE_TEST_REDIS (.ci/redis.sh) and the PostgreSQL of OCHE_TEST_PG (.ci/postgres.sh):
+/// skipped with a message without them, except under CI=true, where it runs and fails.
+/// </summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute()
+    {
+        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if ((string.IsNullOrEmpty(Environment.GetEnvironmentVariable("OCHE_TEST_REDIS")) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("OCHE_TEST_PG"))) && !ci)
+            Skip = "needs a Redis and a PostgreSQL: eval \"$(.ci/redis.sh)\" and eval \"$(.ci/postgres.sh)\"";
+    }
+}

@@ -1,0 +1,155 @@
+using Oche.Engine;
+using Oche.Engine.Testing;
+using Oche.Game.Match;
+using Oche.Game.Online;
+using Oche.Game.Player;
+using Oche.Game.Scenes;
+using static Oche.Game.Tests.Live.LivePair;
+
+namespace Oche.Game.Tests.Live;
+
+/// <summary>Live battles between two whole games through a real service on loopback.</summary>
+public sealed class LiveBattleTests
+{
+    private static void BothInALiveMatch(LivePair p)
+    {
+        p.Meet();
+        Assert.Equal(GameManager.GameStatus.Network, Status(p.a));
+        Assert.Equal(GameManager.GameStatus.Network, Status(p.b));
+        // Each sees the other's card: the opponent the match plays is the other device's player.
+        Assert.Equal(PublicId(p.b), On(p.a, () => MatchSession.Opponent!.enemyId));
+        Assert.Equal(PublicId(p.a), On(p.b, () => MatchSession.Opponent!.enemyId));
+        // Exactly one throws first.
+        Assert.NotEqual(On(p.a, () => GameManager.playerTurn), On(p.b, () => GameManager.playerTurn));
+    }
+
+    private static void PlayToTheEnd(LivePair p, GameType type, int coinA, int coinB)
+    {
+        BothInALiveMatch(p);
+        Assert.Equal((int)type, On(p.a, () => GameManager.typeId));
+        Assert.Equal((int)type, On(p.b, () => GameManager.typeId));
+        p.RunUntil(() => Result(p.a) != null && Result(p.b) != null, "both results posted and answered", 60 * 900);
+
+        // Every dart landed in the same place on both sides.
+        var (ma, mb) = (Controller(p.a)!, Controller(p.b)!);
+        var ownA = ma.playData!.GetPlayThrowLog(true);
+        Assert.NotEmpty(ownA);
+        Assert.Equal(ownA, mb.playData!.GetPlayThrowLog(false));
+        Assert.Equal(mb.playData.GetPlayThrowLog(true), ma.playData.GetPlayThrowLog(false));
+        Assert.NotEqual(ma.playData.winPlayer, mb.playData.winPlayer);
+
+        // Settled once for each: the winner's coins went up, the loser's down, back at home.
+        var (winner, loser, winnerBefore, loserBefore) = ma.playData.winPlayer ? (p.a, p.b, coinA, coinB) : (p.b, p.a, coinB, coinA);
+        p.RunUntil(() => winner.ActiveScene == GameSetup.Home && loser.ActiveScene == GameSetup.Home
+                         && Coin(winner) != winnerBefore && Coin(loser) != loserBefore, "both home with the coins moved");
+        Assert.True(Coin(winner) > winnerBefore, $"winner {winnerBefore} -> {Coin(winner)}");
+        Assert.True(Coin(loser) < loserBefore, $"loser {loserBefore} -> {Coin(loser)}");
+        Assert.False(On(p.a, () => NetworkManagerCustom.Instance!.isNetworkActive), "the room is closed");
+    }
+
+    [Fact]
+    public async Task Two_players_meet_and_play_a_whole_01_and_a_whole_count_up_battle_live()
+    {
+        await using var p = await StartAsync();
+        On(p.a, () => LiveSetup.GameType = (int)GameType.Game301);
+        On(p.b, () => LiveSetup.GameType = (int)GameType.Game301);
+        p.BothAtHome();
+        PlayToTheEnd(p, GameType.Game301, Coin(p.a), Coin(p.b));
+
+        On(p.a, () => LiveSetup.GameType = (int)GameType.CountUp);
+        On(p.b, () => LiveSetup.GameType = (int)GameType.CountUp);
+        p.BothAtHome();
+        PlayToTheEnd(p, GameType.CountUp, Coin(p.a), Coin(p.b));
+    }
+}
+
+/// <summary>What happens to a live battle and a live search when something goes wrong: nobody waits for ever.</summary>
+public sealed class LiveFaultTests
+{
+    private static void IntoTheMatch(LivePair p)
+    {
+        p.BothAtHome();
+        p.Meet();
+        Assert.Equal(GameManager.GameStatus.Network, Status(p.a));
+        p.RunUntil(() => Controller(p.a)!.playerRoundLogList.Count > 0 && Controller(p.a)!.opponentRoundLogList.Count > 0, "a turn of each is over");
+        Assert.False(Controller(p.a)!.isFinish);
+    }
+
+    private static int PostedStatus(TestHost h) => LivePair.On(h, () =>
+    {
+        var form = h.FindComponent<BattleResult>(true)!.LastForm!;
+        return (int)form[Array.IndexOf(form, "game_status") + 1]!;
+    });
+
+    [Fact]
+    public async Task The_peer_whose_process_dies_mid_battle_loses_and_the_other_wins_by_disconnect()
+    {
+        await using var p = await StartAsync();
+        IntoTheMatch(p);
+
+        // Step: B's process is gone: its connection drops and it never runs again.
+        p.bStopped = true;
+        await p.bLive!.DisposeAsync();
+        p.RunUntil(() => Result(p.a) != null, "A's result is posted and answered");
+
+        Assert.Equal(GameManager.GameStatus.Disconnect, Status(p.a));
+        Assert.True(Controller(p.a)!.playData!.winPlayer);
+        Assert.Equal(2, PostedStatus(p.a));
+        Assert.True(Result(p.a)!.changeCoin > 0);
+        Assert.False(LivePair.On(p.a, () => NetworkManagerCustom.Instance!.isNetworkActive), "the room is closed");
+    }
+
+    [Fact]
+    public async Task The_player_who_goes_to_the_background_loses_and_both_results_agree()
+    {
+        await using var p = await StartAsync();
+        IntoTheMatch(p);
+
+        // Step: B is minimized mid-battle (a window that only loses focus plays on).
+        p.b.Backend.SetMinimized(true);
+        p.RunUntil(() => Result(p.a) != null && Result(p.b) != null, "both results posted and answered");
+
+        Assert.False(Controller(p.b)!.playData!.winPlayer);
+        Assert.True(Controller(p.a)!.playData!.winPlayer);
+        Assert.Equal(GameManager.GameStatus.Disconnect, Status(p.b));
+        Assert.Equal(GameManager.GameStatus.Disconnect, Status(p.a));
+        Assert.Equal(2, PostedStatus(p.a));
+        Assert.Equal(2, PostedStatus(p.b));
+        Assert.True(Result(p.a)!.changeCoin > 0);
+        Assert.True(Result(p.b)!.changeCoin < 0);
+    }
+
+    [Theory]
+    [InlineData("nobody joins")]
+    [InlineData("the service restarts")]
+    public async Task A_search_that_finds_nobody_or_loses_the_service_becomes_a_log_battle(string fault)
+    {
+        await using var p = await StartAsync();
+        p.BothAtHome();
+        p.bStopped = true;
+        LivePair.Play(p.a);
+        p.RunUntil(() => LivePair.On(p.a, () => NetworkManagerCustom.Instance!.IsHost), "A hosts a room of its own");
+        var manager = LivePair.On(p.a, () => NetworkManagerCustom.Instance!);
+        int type = manager.gameType;
+        bool first = manager.isFirst;
+        float opened = p.a.Now;
+
+        if (fault == "the service restarts")
+        {
+            // Step: the service goes down and comes back on its address while A waits in its room.
+            p.aStopped = true;
+            var urls = p.baseUrl;
+            await p.StopServiceAsync();
+            await p.StartServiceAsync(urls);
+            p.aStopped = false;
+        }
+        p.RunUntil(() => Controller(p.a) != null, "A in the match scene");
+
+        Assert.Equal(GameManager.GameStatus.Log, Status(p.a));
+        Assert.Equal(type, LivePair.On(p.a, () => GameManager.typeId));
+        Assert.Equal(first ? 1 : 2, LivePair.On(p.a, () => GameManager.playerTurn));
+        Assert.False(manager.isNetworkActive);
+        if (fault == "nobody joins") Assert.True(p.a.Now - opened >= NetworkManagerCustom.waitTime, $"gave up after {p.a.Now - opened} s");
+        else Assert.True(p.a.Now - opened < NetworkManagerCustom.waitTime, "the lost service ends the wait at once");
+    }
+}
