@@ -246,7 +246,8 @@ public static class GameScene
         gm.trainingResultWindow = TrainingResultWindow.Build(root, gm.ClickRestartButton, gm.ClickPracticeExitButton);
 
         // Battle and tutorial result: the result window, the loading notice and the retry window.
-        var tutorial = TutorialResultScreen.AddTo(new GameObject("ResultController"), root);
+        // The retry sends what the match posted: the tutorial's result or the battle's.
+        var tutorial = TutorialResultScreen.AddTo(new GameObject("ResultController"), root, gm.Connection);
         gm.resultWindow = tutorial.resultWindow;
         tutorial.resultWindow!.autoExit = Autoplay.Enabled;
         gm.loadingWindow = tutorial.loadingWindow;

@@ -22,6 +22,7 @@ public static class HomeScene
 
         var home = new GameObject("HomeManager").AddComponent<HomeManager>();
         BuildHeader(root);
+        OfflineNotice.Build(HeaderHeight);
 
         ScreenBuilder.Localize(ScreenBuilder.Label(root, "Welcome", "", TypeSize.Label, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 40),
             color: Palette.Muted), "home_welcome");

@@ -1,0 +1,151 @@
+using Oche.Engine;
+using Oche.Engine.Testing;
+using Oche.Engine.UI;
+using Oche.Game.Match;
+using Oche.Game.Player;
+using Oche.Game.Scenes;
+using Oche.Game.Shell;
+using Oche.Game.Tests.Service;
+using Oche.Server;
+using Zel;
+using Zel.Json;
+
+namespace Oche.Game.Tests.App;
+
+/// <summary>
+/// Losing the game's service is never a dead end: the home screen says it plays offline and comes back by
+/// itself, a result post that fails offers the way home besides the retry, and the kept result goes out later.
+/// </summary>
+public sealed class OfflinePathTests : IAsyncLifetime
+{
+    private const string TutorialEnd = "TutorialEnd";
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "oche-offline-" + Guid.NewGuid().ToString("N"));
+    private string ClientDir => Path.Combine(_root, "client");
+    private string ServiceDir => Path.Combine(_root, "service");
+    private GameServiceHost? _service;
+    private string _url = "";
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(ServiceDir);
+        _service = await StartService("http://127.0.0.1:0");
+        _url = _service.BaseAddress.ToString().TrimEnd('/');
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_service != null) await _service.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private Task<GameServiceHost> StartService(string urls)
+        => GameServiceHost.StartAsync(new ServerOptions { Urls = urls, DataDir = ServiceDir, Quiet = true });
+
+    private async Task StopService()
+    {
+        await _service!.DisposeAsync();
+        _service = null;
+    }
+
+    private TestHost StartApp() => TestHost.Start(e =>
+    {
+        GameSetup.Configure(e);
+        e.Resources.Register(Url.ResourceName, Url.ForBase(_url));
+        e.Scenes.Register(TutorialEnd, 90, _ => TutorialResultScreen.Build());
+    }, dataDir: ClientDir);
+
+    private static void GoTo(TestHost host, string scene)
+    {
+        host.Settle(() => !SceneLoader.IsActive, "no transition running");
+        SceneChange.FadeInOut(scene);
+        host.Settle(() => host.ActiveScene == scene && !SceneLoader.IsActive, "scene " + scene);
+    }
+
+    /// <summary>Real-time waits (the notice's probes) pass on the virtual clock while the service's threads answer.</summary>
+    private static void SettleSeconds(TestHost host, Func<bool> condition, string what, float seconds)
+        => host.Settle(condition, what, (int)(seconds * 60));
+
+    [Fact]
+    public async Task Down_at_start_the_home_screen_says_offline_and_recovers_by_itself_once_the_service_is_back()
+    {
+        await StopService();
+        using var host = StartApp();
+        host.Settle(() => host.ActiveScene == GameSetup.Title, "title");
+        SaveData.Tutorial = 2;
+        GoTo(host, GameSetup.Home);
+        var notice = host.FindComponent<OfflineNotice>()!;
+        host.Frames(2);
+        Assert.True(notice.IsShown, "offline notice at home");
+        Assert.False(MainManager.User.HasGenerateId);
+        Assert.Null(SaveData.UserLeagueJson);
+        Assert.Equal("Playing offline: the game's service can't be reached. Practice works; it reconnects by itself.",
+            host.Find("OfflineNotice/Strip/Message").GetComponent<Text>()!.text);
+
+        // Practice is still on offer: it needs no service.
+        GoTo(host, GameSetup.PracticeSelect);
+        GoTo(host, GameSetup.Home);
+        notice = host.FindComponent<OfflineNotice>()!;
+        host.Frames(2);
+        Assert.True(notice.IsShown);
+
+        _service = await StartService(_url);
+        SettleSeconds(host, () => !notice.IsShown, "the notice goes by itself", 3 * notice.probeSeconds + 5);
+        SettleSeconds(host, () => SaveData.UserLeagueJson != null, "the league record arrives", 10);
+        Assert.True(MainManager.User.HasGenerateId, "registered once the service answered");
+        Assert.True(ServiceReach.Reachable);
+    }
+
+    [Fact]
+    public async Task A_result_post_that_fails_offers_home_and_the_kept_result_is_paid_once_the_service_is_back()
+    {
+        using var host = StartApp();
+        host.Settle(() => host.ActiveScene == GameSetup.Title, "title");
+        host.Settle(() => MainManager.User.HasGenerateId, "registered", 3000);
+
+        // The service goes away while the match is played; its end cannot be posted.
+        await StopService();
+        GoTo(host, TutorialEnd);
+        var result = host.FindComponent<TutorialResult>()!;
+        result.Show(240, 6);
+        host.Settle(() => result.tutorialErrorWindow!.openFlag, "retry window", 3000);
+        Assert.False(result.loadingWindow!.openFlag);
+        Assert.Single(ResultOutbox.Pending);
+        var buttons = result.tutorialErrorWindow!.gameObject.GetComponentsInChildren<Button>();
+        Assert.Equal(new[] { "RetryButton", "HomeButton" }, buttons.Select(b => b.gameObject.name));
+
+        // A retry while it is still down fails again and leaves the way out in place.
+        buttons[0].onClick.Invoke();
+        host.Settle(() => result.tutorialErrorWindow.openFlag, "retry failed again", 3000);
+
+        buttons[1].onClick.Invoke();
+        host.Settle(() => host.ActiveScene == GameSetup.Home && !SceneLoader.IsActive, "home, playing offline");
+        var notice = host.FindComponent<OfflineNotice>()!;
+        host.Frames(2);
+        Assert.True(notice.IsShown);
+        Assert.Single(ResultOutbox.Pending);
+
+        _service = await StartService(_url);
+        SettleSeconds(host, () => ResultOutbox.Pending.Count == 0, "the kept result is answered", ResultOutbox.MaxBackOff + 10);
+        SettleSeconds(host, () => !notice.IsShown, "back online", notice.probeSeconds + 5);
+        // The answer nobody on screen waited for still lands: the tutorial's reward is in the record.
+        Assert.True(SaveData.UserLeagueJson is { coin: > 0 }, "the reward arrived");
+    }
+
+    [Fact]
+    public void A_long_wait_on_the_service_shows_the_way_home()
+    {
+        using var host = StartApp();
+        host.Settle(() => host.ActiveScene == GameSetup.Title, "title");
+        GoTo(host, TutorialEnd);
+        var result = host.FindComponent<TutorialResult>()!;
+        var loading = result.loadingWindow!;
+        var wayOut = loading.transform.Find("HomeButton")!.gameObject;
+        loading.openFlag = true;
+        host.Frames(2);
+        Assert.False(wayOut.activeSelf, "a short wait shows no way out");
+        host.Seconds(loading.gameObject.GetComponent<SlowWaitWayOut>()!.afterSeconds + 0.1f);
+        Assert.True(wayOut.activeSelf);
+        wayOut.GetComponent<Button>()!.onClick.Invoke();
+        host.Settle(() => host.ActiveScene == GameSetup.Home && !SceneLoader.IsActive, "home");
+    }
+}
