@@ -33,30 +33,39 @@ namespace Oche
                 }
             }
 
-            EmbeddedService? service = null;
-            string? serviceTrouble = null;
-            if (s.Server != null)
+            // The embedded service starts on a worker thread while the window opens; the engine waits for its
+            // address only when it configures the game, which is the first moment anything could call it.
+            Task<EmbeddedService>? starting = null;
+            if (s.Server != null) Console.WriteLine($"Game service: {s.Server} (given by --server)");
+            else starting = Task.Run(() => EmbeddedService.StartOrJoinAsync(s.DataDir));
+
+            var holder = new ServiceHolder(null);
+            string? AwaitService()
             {
-                Console.WriteLine($"Game service: {s.Server} (given by --server)");
-            }
-            else
-            {
+                if (starting == null) return null;
                 try
                 {
-                    service = await EmbeddedService.StartOrJoinAsync(s.DataDir);
+                    var service = starting.GetAwaiter().GetResult();
+                    holder.Add(service);
                     Console.WriteLine($"Game service: {service.BaseUrl} ({(service.Owned ? "started here" : "shared with another instance")})");
+                    return null;
                 }
                 catch (Exception e)
                 {
                     // The game still runs; its service calls then fail and it shows its offline notices.
-                    serviceTrouble = $"the game service did not start: {EmbeddedService.DescribeStartFailure(e, s.DataDir)}; the game plays on without it";
-                    error.WriteLine("oche: " + serviceTrouble);
+                    var trouble = $"the game service did not start: {EmbeddedService.DescribeStartFailure(e, s.DataDir)}; the game plays on without it";
+                    error.WriteLine("oche: " + trouble);
+                    return trouble;
                 }
+                finally { starting = null; }
             }
-
-            var holder = new ServiceHolder(service);
-            try { return RunEngine(s, error, holder, serviceTrouble); }
-            finally { await holder.DisposeAsync(); }
+            try { return RunEngine(s, error, holder, AwaitService); }
+            finally
+            {
+                // A window that failed to open never asked for the service: it is shut down all the same.
+                if (starting != null) AwaitService();
+                await holder.DisposeAsync();
+            }
         }
 
         /// <summary>
@@ -71,6 +80,8 @@ namespace Oche
             private DateTime _nextCheck = DateTime.UtcNow + CheckEvery;
 
             public ServiceHolder(EmbeddedService? service) { if (service != null) _services.Add(service); }
+
+            public void Add(EmbeddedService service) => _services.Add(service);
 
             public EmbeddedService? Current => _services.Count == 0 ? null : _services[^1];
 
@@ -106,7 +117,7 @@ namespace Oche
             }
         }
 
-        private static int RunEngine(LaunchSettings s, TextWriter error, ServiceHolder services, string? serviceTrouble)
+        private static int RunEngine(LaunchSettings s, TextWriter error, ServiceHolder services, Func<string?> awaitService)
         {
             IBackend backend;
             if (s.Headless) backend = new HeadlessBackend(540, 960);
@@ -122,6 +133,7 @@ namespace Oche
                 RandomSeed = s.Seed,
                 Configure = engine =>
                 {
+                    var serviceTrouble = awaitService();
                     // Before the game's set-up, which selects the language for the first screen.
                     Oche.Game.Player.SaveData.RequestedLanguage = s.Language;
                     // The game's class-wide settings belong to this engine, so they are set now it exists.
