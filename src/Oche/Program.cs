@@ -151,6 +151,8 @@ namespace Oche
             };
 
             EngineHost engine;
+            // The sounds and item pictures are made on worker threads while the window opens and the boot scene builds.
+            if (!s.Headless) { _ = Oche.Game.Shell.SoundSynth.WarmUp(); _ = Oche.Game.Content.ItemIcons.WarmUp(); }
             try { engine = new EngineHost(backend, options); }
             catch (InvalidOperationException e)
             {
