@@ -54,6 +54,10 @@ public sealed class OfflinePathTests : IAsyncLifetime
         e.Scenes.Register(TutorialEnd, 90, _ => TutorialResultScreen.Build());
     }, dataDir: ClientDir);
 
+    /// <summary>Lets the title make its own move first, so a scene change of the test's cannot race it.</summary>
+    private static void PastTitle(TestHost host)
+        => host.Settle(() => host.ActiveScene != GameSetup.Title && !SceneLoader.IsActive, "the title has moved on", 3000);
+
     private static void GoTo(TestHost host, string scene)
     {
         host.Settle(() => !SceneLoader.IsActive, "no transition running");
@@ -72,6 +76,7 @@ public sealed class OfflinePathTests : IAsyncLifetime
         using var host = StartApp();
         host.Settle(() => host.ActiveScene == GameSetup.Title, "title");
         SaveData.Tutorial = 2;
+        PastTitle(host);
         GoTo(host, GameSetup.Home);
         var notice = host.FindComponent<OfflineNotice>()!;
         host.Frames(2);
@@ -101,6 +106,7 @@ public sealed class OfflinePathTests : IAsyncLifetime
         using var host = StartApp();
         host.Settle(() => host.ActiveScene == GameSetup.Title, "title");
         host.Settle(() => MainManager.User.HasGenerateId, "registered", 3000);
+        PastTitle(host);
 
         // The service goes away while the match is played; its end cannot be posted.
         await StopService();
@@ -136,6 +142,7 @@ public sealed class OfflinePathTests : IAsyncLifetime
     {
         using var host = StartApp();
         host.Settle(() => host.ActiveScene == GameSetup.Title, "title");
+        PastTitle(host);
         GoTo(host, TutorialEnd);
         var result = host.FindComponent<TutorialResult>()!;
         var loading = result.loadingWindow!;
