@@ -18,7 +18,7 @@ namespace Oche.Game.Tests.App;
 /// </summary>
 public sealed class OfflinePathTests : IAsyncLifetime
 {
-    private const string TutorialEnd = "TutorialEnd";
+    private const string TutorialEnd = AppFlow.TutorialEnd;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "oche-offline-" + Guid.NewGuid().ToString("N"));
     private string ClientDir => Path.Combine(_root, "client");
     private string ServiceDir => Path.Combine(_root, "service");
@@ -41,38 +41,32 @@ public sealed class OfflinePathTests : IAsyncLifetime
     private Task<GameServiceHost> StartService(string urls)
         => GameServiceHost.StartAsync(new ServerOptions { Urls = urls, DataDir = ServiceDir, Quiet = true });
 
-    private async Task StopService()
+    // Stopped and started without an await once the app runs: the engine belongs to the test's own thread,
+    // and a continuation on another one would find none.
+    private void StopService()
     {
-        await _service!.DisposeAsync();
+        _service!.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _service = null;
     }
 
-    private TestHost StartApp() => TestHost.Start(e =>
-    {
-        GameSetup.Configure(e);
-        e.Resources.Register(Url.ResourceName, Url.ForBase(_url));
-        e.Scenes.Register(TutorialEnd, 90, _ => TutorialResultScreen.Build());
-    }, dataDir: ClientDir);
+    private void RestartService() => _service = StartService(_url).GetAwaiter().GetResult();
+
+    private TestHost StartApp() => AppFlow.StartApp(_url, ClientDir);
 
     /// <summary>Lets the title make its own move first, so a scene change of the test's cannot race it.</summary>
     private static void PastTitle(TestHost host)
         => host.Settle(() => host.ActiveScene != GameSetup.Title && !SceneLoader.IsActive, "the title has moved on", 3000);
 
-    private static void GoTo(TestHost host, string scene)
-    {
-        host.Settle(() => !SceneLoader.IsActive, "no transition running");
-        SceneChange.FadeInOut(scene);
-        host.Settle(() => host.ActiveScene == scene && !SceneLoader.IsActive, "scene " + scene);
-    }
+    private static void GoTo(TestHost host, string scene) => AppFlow.GoTo(host, scene);
 
     /// <summary>Real-time waits (the notice's probes) pass on the virtual clock while the service's threads answer.</summary>
     private static void SettleSeconds(TestHost host, Func<bool> condition, string what, float seconds)
         => host.Settle(condition, what, (int)(seconds * 60));
 
     [Fact]
-    public async Task Down_at_start_the_home_screen_says_offline_and_recovers_by_itself_once_the_service_is_back()
+    public void Down_at_start_the_home_screen_says_offline_and_recovers_by_itself_once_the_service_is_back()
     {
-        await StopService();
+        StopService();
         using var host = StartApp();
         host.Settle(() => host.ActiveScene == GameSetup.Title, "title");
         SaveData.Tutorial = 2;
@@ -93,7 +87,7 @@ public sealed class OfflinePathTests : IAsyncLifetime
         host.Frames(2);
         Assert.True(notice.IsShown);
 
-        _service = await StartService(_url);
+        RestartService();
         SettleSeconds(host, () => !notice.IsShown, "the notice goes by itself", 3 * notice.probeSeconds + 5);
         SettleSeconds(host, () => SaveData.UserLeagueJson != null, "the league record arrives", 10);
         Assert.True(MainManager.User.HasGenerateId, "registered once the service answered");
@@ -101,7 +95,7 @@ public sealed class OfflinePathTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_result_post_that_fails_offers_home_and_the_kept_result_is_paid_once_the_service_is_back()
+    public void A_result_post_that_fails_offers_home_and_the_kept_result_is_paid_once_the_service_is_back()
     {
         using var host = StartApp();
         host.Settle(() => host.ActiveScene == GameSetup.Title, "title");
@@ -109,7 +103,7 @@ public sealed class OfflinePathTests : IAsyncLifetime
         PastTitle(host);
 
         // The service goes away while the match is played; its end cannot be posted.
-        await StopService();
+        StopService();
         GoTo(host, TutorialEnd);
         var result = host.FindComponent<TutorialResult>()!;
         result.Show(240, 6);
@@ -130,7 +124,7 @@ public sealed class OfflinePathTests : IAsyncLifetime
         Assert.True(notice.IsShown);
         Assert.Single(ResultOutbox.Pending);
 
-        _service = await StartService(_url);
+        RestartService();
         SettleSeconds(host, () => ResultOutbox.Pending.Count == 0, "the kept result is answered", ResultOutbox.MaxBackOff + 10);
         SettleSeconds(host, () => !notice.IsShown, "back online", notice.probeSeconds + 5);
         // The answer nobody on screen waited for still lands: the tutorial's reward is in the record.
