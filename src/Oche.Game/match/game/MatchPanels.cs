@@ -392,7 +392,7 @@ public sealed class PracticeResultWindow : Component
         ScreenBuilder.WindowCaption(p, "RESULT", "m_result");
         w.titleText = ScreenBuilder.Label(p, "PracticeTitle", "", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(320, 32));
         w.headlineText = ScreenBuilder.Label(p, "Headline", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(0, 94), new Vector2(320, 22), color: Palette.Muted);
-        w.scoreText = ScreenBuilder.Label(p, "PracticeScore", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 46), new Vector2(320, 76), color: Palette.Gold);
+        w.scoreText = ScreenBuilder.Label(p, "PracticeScore", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(320, 84), color: Palette.Gold);
         w.figures = FigureRow.Build(p, -40, ("DARTS", "m_drill_darts"), ("PER DART", "m_stat_ppd"), ("BEST ROUND", "m_stat_best_round"));
         RetryAndExit(p, retry, exit);
         return w;
