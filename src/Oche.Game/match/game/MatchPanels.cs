@@ -152,7 +152,7 @@ public sealed class ScorePanel : Component
         // The local player's side (left) is always shown; the opponent's side belongs to battles.
         panel.first = ScoreSide.Build(t, true);
         panel.second = ScoreSide.Build(panel.battleObjects.transform, false);
-        panel.roundText = ScreenBuilder.Label(t, "RoundText", "0/6", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(90, 30), color: Palette.Gold);
+        panel.roundText = ScreenBuilder.Label(t, "RoundText", "0/6", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(150, 30), color: Palette.Gold);
         var type = ScreenBuilder.Node(t, "GameTypeContent", new Vector2(0.5f, 1f), new Vector2(110, 26), new Vector2(0, -46));
         panel.gameTypeContent = type;
         panel.gameTypeImage = ScreenBuilder.Decor(type.transform, "Image", Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(110, 26), Vector2.Zero);
