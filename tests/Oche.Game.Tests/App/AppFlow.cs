@@ -3,6 +3,7 @@ using Oche.Game.Match;
 using Oche.Game.Scenes;
 using Oche.Game.Shell;
 using Oche.Game.Tests.Service;
+using Oche.Server;
 using Zel;
 
 namespace Oche.Game.Tests.App;
@@ -26,4 +27,30 @@ internal static class AppFlow
         SceneChange.FadeInOut(scene);
         host.Settle(() => host.ActiveScene == scene && !SceneLoader.IsActive, "scene " + scene);
     }
+}
+
+/// <summary>A test with its own game service on loopback and its own client and service folders, removed afterwards.</summary>
+public abstract class AppServiceTest : IAsyncLifetime
+{
+    private readonly string _root;
+    protected string ClientDir => Path.Combine(_root, "client");
+    protected string ServiceDir => Path.Combine(_root, "service");
+    protected GameServiceHost? _service;
+
+    protected AppServiceTest(string name) { _root = Path.Combine(Path.GetTempPath(), $"oche-{name}-" + Guid.NewGuid().ToString("N")); }
+
+    public virtual async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(ServiceDir);
+        _service = await StartService("http://127.0.0.1:0");
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_service != null) await _service.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    protected Task<GameServiceHost> StartService(string urls)
+        => GameServiceHost.StartAsync(new ServerOptions { Urls = urls, DataDir = ServiceDir, Quiet = true });
 }

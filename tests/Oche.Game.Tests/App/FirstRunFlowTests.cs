@@ -13,28 +13,11 @@ using Zel;
 namespace Oche.Game.Tests.App;
 
 /// <summary>The app's start against a real game service on loopback: register, title, tutorial result, home, login.</summary>
-public sealed class FirstRunFlowTests : IAsyncLifetime
+public sealed class FirstRunFlowTests : AppServiceTest
 {
     private const string TutorialEnd = AppFlow.TutorialEnd;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "oche-firstrun-" + Guid.NewGuid().ToString("N"));
-    private string ClientDir => Path.Combine(_root, "client");
-    private string ServiceDir => Path.Combine(_root, "service");
-    private GameServiceHost? _service;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(ServiceDir);
-        _service = await StartService("http://127.0.0.1:0");
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_service != null) await _service.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private Task<GameServiceHost> StartService(string urls)
-        => GameServiceHost.StartAsync(new ServerOptions { Urls = urls, DataDir = ServiceDir, Quiet = true });
+    public FirstRunFlowTests() : base("firstrun") { }
 
     private string BaseUrl => _service!.BaseAddress.ToString().TrimEnd('/');
 

@@ -16,30 +16,18 @@ namespace Oche.Game.Tests.App;
 /// Losing the game's service is never a dead end: the home screen says it plays offline and comes back by
 /// itself, a result post that fails offers the way home besides the retry, and the kept result goes out later.
 /// </summary>
-public sealed class OfflinePathTests : IAsyncLifetime
+public sealed class OfflinePathTests : AppServiceTest
 {
     private const string TutorialEnd = AppFlow.TutorialEnd;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "oche-offline-" + Guid.NewGuid().ToString("N"));
-    private string ClientDir => Path.Combine(_root, "client");
-    private string ServiceDir => Path.Combine(_root, "service");
-    private GameServiceHost? _service;
     private string _url = "";
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(ServiceDir);
-        _service = await StartService("http://127.0.0.1:0");
-        _url = _service.BaseAddress.ToString().TrimEnd('/');
-    }
+    public OfflinePathTests() : base("offline") { }
 
-    public async Task DisposeAsync()
+    public override async Task InitializeAsync()
     {
-        if (_service != null) await _service.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        await base.InitializeAsync();
+        _url = _service!.BaseAddress.ToString().TrimEnd('/');
     }
-
-    private Task<GameServiceHost> StartService(string urls)
-        => GameServiceHost.StartAsync(new ServerOptions { Urls = urls, DataDir = ServiceDir, Quiet = true });
 
     // Stopped and started without an await once the app runs: the engine belongs to the test's own thread,
     // and a continuation on another one would find none.
