@@ -29,7 +29,12 @@ internal static class AppFlow
     }
 }
 
+/// <summary>The app-flow tests start real services; one after the other, they leave cores to the rest of the suite.</summary>
+[CollectionDefinition(Name)]
+public sealed class LiveServiceCollection { public const string Name = "Live service"; }
+
 /// <summary>A test with its own game service on loopback and its own client and service folders, removed afterwards.</summary>
+[Collection(LiveServiceCollection.Name)]
 public abstract class AppServiceTest : IAsyncLifetime
 {
     private readonly string _root;
