@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Running;
 using Oche.Bench;
 
-// dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|render|live|league-load|all] [--bdn [BenchmarkDotNet options]]
-//   render needs a display (DISPLAY=:99 under Xvfb) and is left out of "all", which stays headless
+// dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|render|start|live|league-load|all] [--bdn [BenchmarkDotNet options]]
+//   render and start need a display (DISPLAY=:99 under Xvfb) and are left out of "all", which stays headless;
+//   start runs the Release build of the game (dotnet build -c Release src/Oche) beside a bare Raylib window
 //   live starts game services on loopback (and, with --redis HOST:PORT, two joined by that Redis); also left out of "all"
 //   league-load starts the game service as its own process (SQLite, or --postgres CS) and runs a minute of load; not in "all"
 //   default: a quick steady-state measurement printing one line per benchmark
@@ -11,7 +12,10 @@ var names = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).T
 bool bdn = args.Contains("--bdn");
 var bdnArgs = args.SkipWhile(a => a != "--bdn").Skip(1).ToArray();
 var headless = FrameBenchmarks.Names.Append("match").ToArray();
-var known = headless.Append("render").Append("live").Append("league-load").ToArray();
+var known = headless.Append("render").Append("start").Append("live").Append("league-load").ToArray();
+// The bare Raylib program the start benchmark measures against (run by it in a process of its own).
+if (names.Count > 0 && names[0] == "bare")
+    return StartBench.Bare(args.Length > 1 && int.TryParse(args[1], out var bareFrames) ? bareFrames : StartBench.StartFrames);
 if (names.Count == 0 || names.Contains("all")) names = names.Where(n => n != "all").Union(headless).ToList();
 
 var unknown = names.Where(n => !known.Contains(n)).ToList();
@@ -56,6 +60,13 @@ foreach (var name in names)
         int ti = Array.IndexOf(args, "--think");
         var think = ti >= 0 && ti + 1 < args.Length && double.TryParse(args[ti + 1], System.Globalization.CultureInfo.InvariantCulture, out var ms) ? ms : 0;
         var (line, met) = await LeagueLoadBench.RunAsync(postgres, TimeSpan.FromSeconds(seconds), players, TimeSpan.FromMilliseconds(think));
+        Console.WriteLine(line);
+        if (!met) failures++;
+        continue;
+    }
+    if (name == "start")
+    {
+        var (line, met) = StartBench.Run();
         Console.WriteLine(line);
         if (!met) failures++;
         continue;

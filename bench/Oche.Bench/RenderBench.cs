@@ -83,12 +83,15 @@ public static class RenderBench
             bool msOk = Median(match.Frames) <= TargetMs;
             var full = match.Frames.Where((_, i) => !match.FromCache[i]).ToList();
             bool memOk = match.MaxRssMb < TargetMb && match.PeakRssMb < TargetMb;
+            // The same window with nothing but Raylib in it, in a process of its own, as the floor for the memory.
+            double bareMb = StartBench.BareRssMb(match.Frames.Count);
             var line =
                 $"render: match frame median {Median(match.Frames):F2} ms p95 {Percentile(match.Frames, 0.95):F2} ms ({match.Frames.Count} frames, " +
                 $"{(match.Finished ? "whole battle" : "battle not finished in the limit")}); empty 3D frame raw raylib median {Median(raw):F2} ms p95 {Percentile(raw, 0.95):F2} ms, " +
                 $"through the backend (camera only) median {Median(empty):F2} ms p95 {Percentile(empty, 0.95):F2} ms; " +
                 $"ratio {ratio:F1}x (target ≤ {TargetRatio}x) {(ratioOk ? "OK" : "OVER")}, ≤ {TargetMs} ms {(msOk ? "OK" : "OVER")}; " +
-                $"resident max {match.MaxRssMb:F0} MB (peak {match.PeakRssMb:F0} MB, {baseRssMb:F0} MB with the window and an empty scene, managed heap {match.HeapMb:F0} MB of {match.CommittedMb:F0} MB committed; target < {TargetMb} MB) {(memOk ? "OK" : "OVER")}; " +
+                $"resident max {match.MaxRssMb:F0} MB (peak {match.PeakRssMb:F0} MB, {baseRssMb:F0} MB with the window and an empty scene, managed heap {match.HeapMb:F0} MB of {match.CommittedMb:F0} MB committed; target < {TargetMb} MB) {(memOk ? "OK" : "OVER")}, " +
+                $"{match.MaxRssMb / bareMb:F2}x a bare Raylib window's {bareMb:F0} MB (no service in this process; the start benchmark counts it); " +
                 $"still layer taken {timed.Inner.StillLayer.refreshes} times, copied in {timed.Inner.StillLayer.reuses} frames; " +
                 $"frames drawn in full (camera moving, scene just changed): {full.Count} of {match.Frames.Count}, median {Median(full):F2} ms p95 {Percentile(full, 0.95):F2} ms; " +
                 $"450x800 vsync off, MSAA {(msaa ? "4x" : "off")}, GL {GlRenderer()}{(IsSoftwareGl() ? " — software GL under Xvfb: figures are pessimistic" : "")}";

@@ -26,6 +26,21 @@ public sealed class EmbeddedService : IAsyncDisposable
     /// <summary>True when this instance runs the service; false when it uses another instance's.</summary>
     public bool Owned { get; }
 
+    /// <summary>
+    /// Takes the service lock at once and, when this instance is the first, starts the service on a worker
+    /// thread; otherwise joins the service of the instance that holds the lock. Which of the two it is is known
+    /// on return (<paramref name="joins"/>), before the service itself is ready.
+    /// </summary>
+    public static Task<EmbeddedService> Begin(string dataDir, out bool joins)
+    {
+        Directory.CreateDirectory(dataDir);
+        var fileLock = TryLock(Path.Combine(dataDir, LockFile));
+        joins = fileLock == null;
+        if (fileLock == null) return StartOrJoinAsync(dataDir);
+        var urlPath = Path.Combine(dataDir, UrlFile);
+        return Task.Run(() => StartOwnedAsync(dataDir, fileLock, urlPath, CancellationToken.None));
+    }
+
     /// <summary>Starts the service, or finds the one another instance runs for <paramref name="dataDir"/>.</summary>
     public static async Task<EmbeddedService> StartOrJoinAsync(string dataDir, TimeSpan? waitForOther = null, CancellationToken ct = default)
     {

@@ -33,39 +33,62 @@ namespace Oche
                 }
             }
 
-            EmbeddedService? service = null;
+            // The embedded service starts on a worker thread while the window opens; the engine waits for its
+            // address only when it configures the game, which is the first moment anything could call it.
+            Task<EmbeddedService>? starting = null;
             FileStream? playerLock = null;
-            string? serviceTrouble = null;
-            if (s.Server != null)
-            {
-                Console.WriteLine($"Game service: {s.Server} (given by --server)");
-            }
+            if (s.Server != null) Console.WriteLine($"Game service: {s.Server} (given by --server)");
             else
             {
                 try
                 {
-                    service = await EmbeddedService.StartOrJoinAsync(s.DataDir);
-                    Console.WriteLine($"Game service: {service.BaseUrl} ({(service.Owned ? "started here" : "shared with another instance")})");
+                    starting = EmbeddedService.Begin(s.DataDir, out var joins);
                     // Sharing another window's service, this one is a second player, who can battle the first live.
-                    if (!service.Owned && EmbeddedService.ClaimPlayerFolder(s.DataDir) is { } player)
+                    // Its folder must be chosen before the engine opens its preferences, so a joining start is awaited here
+                    // (it only reads the other instance's address).
+                    if (joins && !starting.GetAwaiter().GetResult().Owned && EmbeddedService.ClaimPlayerFolder(s.DataDir) is { } player)
                     {
                         playerLock = player.Lock;
                         s = s with { DataDir = player.Dir };
                         Console.WriteLine($"Player data: {player.Dir} (a second player on this machine)");
                     }
                 }
-                catch (Exception e)
+                catch (Exception e) when (starting == null)
                 {
-                    // The game still runs; its service calls then fail and it shows its offline notices.
-                    serviceTrouble = $"the game service did not start: {EmbeddedService.DescribeStartFailure(e, s.DataDir)}; the game plays on without it";
-                    error.WriteLine("oche: " + serviceTrouble);
+                    starting = Task.FromException<EmbeddedService>(e);
+                }
+                catch (Exception)
+                {
+                    // Reported by AwaitService below, where the game learns it plays without its service.
                 }
             }
 
-            var holder = new ServiceHolder(service);
-            try { return RunEngine(s, error, holder, serviceTrouble); }
+            var holder = new ServiceHolder(null);
+            var dataDir = s.DataDir;
+            string? AwaitService()
+            {
+                if (starting == null) return null;
+                try
+                {
+                    var service = starting.GetAwaiter().GetResult();
+                    holder.Add(service);
+                    Console.WriteLine($"Game service: {service.BaseUrl} ({(service.Owned ? "started here" : "shared with another instance")})");
+                    return null;
+                }
+                catch (Exception e)
+                {
+                    // The game still runs; its service calls then fail and it shows its offline notices.
+                    var trouble = $"the game service did not start: {EmbeddedService.DescribeStartFailure(e, dataDir)}; the game plays on without it";
+                    error.WriteLine("oche: " + trouble);
+                    return trouble;
+                }
+                finally { starting = null; }
+            }
+            try { return RunEngine(s, error, holder, AwaitService); }
             finally
             {
+                // A window that failed to open never asked for the service: it is shut down all the same.
+                if (starting != null) AwaitService();
                 await holder.DisposeAsync();
                 playerLock?.Dispose();
             }
@@ -83,6 +106,8 @@ namespace Oche
             private DateTime _nextCheck = DateTime.UtcNow + CheckEvery;
 
             public ServiceHolder(EmbeddedService? service) { if (service != null) _services.Add(service); }
+
+            public void Add(EmbeddedService service) => _services.Add(service);
 
             public EmbeddedService? Current => _services.Count == 0 ? null : _services[^1];
 
@@ -119,7 +144,7 @@ namespace Oche
             }
         }
 
-        private static int RunEngine(LaunchSettings s, TextWriter error, ServiceHolder services, string? serviceTrouble)
+        private static int RunEngine(LaunchSettings s, TextWriter error, ServiceHolder services, Func<string?> awaitService)
         {
             IBackend backend;
             // A peer in a live battle runs on the wall clock, so the headless game keeps to it meanwhile.
@@ -136,6 +161,7 @@ namespace Oche
                 RandomSeed = s.Seed,
                 Configure = engine =>
                 {
+                    var serviceTrouble = awaitService();
                     // Before the game's set-up, which selects the language for the first screen.
                     Oche.Game.Player.SaveData.RequestedLanguage = s.Language;
                     // The game's class-wide settings belong to this engine, so they are set now it exists.
@@ -156,6 +182,8 @@ namespace Oche
             };
 
             EngineHost engine;
+            // The sounds and item pictures are made on worker threads while the window opens and the boot scene builds.
+            if (!s.Headless) { _ = Oche.Game.Shell.SoundSynth.WarmUp(); _ = Oche.Game.Content.ItemIcons.WarmUp(); }
             try { engine = new EngineHost(backend, options); }
             catch (InvalidOperationException e)
             {

@@ -60,13 +60,19 @@ public sealed class MachineLights : Component
 }
 
 /// <summary>
-/// The dart machine: a cabinet around the board with side pillars, a sign on top, a console below, light bars
-/// and a light ring around the board. Built in board-plane coordinates (bull at the given centre, the board
-/// facing +Z); place it under the same parent as the board.
+/// The dart machine: a lit cabinet around the board. Side pillars with light strips down their inner edges,
+/// a lit sign on top, a light ring around the board, and a lower cabinet under a shelf whose front carries
+/// the throw area (a dark inset framed by light lines) down past the bottom of the view, so the screen
+/// never ends on bare backdrop. Built in board-plane coordinates (bull at the given centre, the board
+/// facing +Z); place it under the same parent as the board. Everything is static: only the light
+/// material's colour changes, so the meshes stay in the still layer.
 /// </summary>
 public static class DartMachine
 {
     public const string Name = "DartMachine";
+
+    /// <summary>How far below the board's lower edge the cabinet reaches (board radii): past the foot of any portrait view.</summary>
+    private const float FloorDepth = 3.6f;
 
     public static GameObject Build(int machineItemNo, Transform? parent = null, Vector2? bullCentre = null, float boardRadius = 22.5f)
     {
@@ -82,54 +88,64 @@ public static class DartMachine
         var panel = new Material($"{Name}.Panel") { color = skin.panel };
         var light = new Material($"{Name}.Light") { color = skin.light, emission = skin.light, lit = false };
 
-        float halfW = R * 1.5f, pillarW = R * 0.26f;
-        float top = c.Y + R * 1.45f, bottom = c.Y - R * 1.3f;
+        float halfW = R * 1.5f, pillarW = R * 0.26f, innerW = halfW - pillarW;
+        float top = c.Y + R * 1.45f, bottom = c.Y - R * 1.3f, floor = bottom - R * FloorDepth;
+        float shelfZ = 8f, faceZ = 7f;
+        float insetTop = bottom - R * 0.16f, insetBottom = floor + R * 0.2f, insetHalfW = innerW - R * 0.1f;
 
-        // Panel behind the board with a round opening, so the board's own surround shows only through it.
-        Part(root, "Panel", PanelMesh(c, R * 1.04f, halfW - pillarW, top - c.Y, c.Y - bottom).ToMesh($"{Name}.Panel"), panel);
-        // The console's face takes the panel colour too, so the keys sit on a dark plate rather than bare cabinet.
+        // Panel behind the board with a round opening, so the board's own surround shows only through it;
+        // shaded darker towards its foot, as if lit from the sign.
+        var panelB = PanelMesh(c, R * 1.04f, innerW, top - c.Y, c.Y - bottom);
+        panelB.ShadeByHeight(bottom, top, 0.45f, 1f);
+        Part(root, "Panel", panelB.ToMesh($"{Name}.Panel"), panel);
+        // The throw area: a dark glass plate on the lower cabinet's front, where the dart in hand rests.
         var faceB = new MeshBuilder();
-        faceB.Box(new Vector3(0, bottom - R * 0.3f, 10.05f), new Vector3(halfW * 1.9f, R * 0.42f, 0.1f), Color.white);
+        faceB.Box(new Vector3(0, (insetTop + insetBottom) / 2, faceZ + 0.05f), new Vector3(insetHalfW * 2, insetTop - insetBottom, 0.1f), Color.white);
+        faceB.ShadeByHeight(insetBottom, insetTop, 0.3f, 0.8f);
         Part(root, "ConsoleFace", faceB.ToMesh($"{Name}.ConsoleFace"), new Material($"{Name}.ConsoleFace") { color = skin.panel });
 
         var bodyB = new MeshBuilder();
         foreach (float side in new[] { -1f, 1f })
         {
             float x = side * (halfW - pillarW / 2);
-            bodyB.Box(new Vector3(x, (top + bottom) / 2, 2.5f), new Vector3(pillarW, top - bottom, 5f), Color.white);
+            bodyB.Box(new Vector3(x, (top + floor) / 2, 2.5f), new Vector3(pillarW, top - floor, 5f), Color.white);
         }
-        // Sign box above the board and a console below it.
+        // Sign box above the board, the lower cabinet under it and the shelf on the cabinet's top.
         bodyB.Box(new Vector3(0, top + R * 0.2f, 3.5f), new Vector3(halfW * 2, R * 0.42f, 7f), Color.white);
-        bodyB.Box(new Vector3(0, bottom - R * 0.32f, 5f), new Vector3(halfW * 2, R * 0.66f, 10f), Color.white);
+        bodyB.Box(new Vector3(0, (bottom + floor) / 2, faceZ / 2), new Vector3(innerW * 2, bottom - floor, faceZ), Color.white);
+        bodyB.Box(new Vector3(0, bottom - R * 0.04f, shelfZ / 2), new Vector3(halfW * 2, R * 0.08f, shelfZ), Color.white);
+        bodyB.ShadeByHeight(floor, top, 0.6f, 1f);
         Part(root, "Body", bodyB.ToMesh($"{Name}.Body"), body);
 
         var trimB = new MeshBuilder();
         foreach (float side in new[] { -1f, 1f })
-            trimB.Box(new Vector3(side * (halfW - 0.3f), (top + bottom) / 2, 5.2f), new Vector3(0.6f, top - bottom + R * 1.2f, 0.4f), Color.white);
-        trimB.Box(new Vector3(0, bottom - 0.3f, 10.2f), new Vector3(halfW * 2, 0.6f, 0.4f), Color.white);
-        // Console buttons: a rim in the trim colour around each lit key; the wide middle one is the main key.
-        for (int i = 0; i < ConsoleKeys; i++)
         {
-            var (at, size) = ConsoleKey(i, R, bottom);
-            trimB.Box(new Vector3(at.X, at.Y, 10.15f), new Vector3(size.X + R * 0.05f, size.Y + R * 0.05f, 0.3f), Color.white);
+            // The outer edge of each pillar and the inset's sides.
+            trimB.Box(new Vector3(side * (halfW - 0.3f), (top + floor) / 2, 5.2f), new Vector3(0.6f, top - floor + R * 0.4f, 0.4f), Color.white);
+            trimB.Box(new Vector3(side * (insetHalfW + 0.35f), (insetTop + insetBottom) / 2, faceZ + 0.15f), new Vector3(0.7f, insetTop - insetBottom + 0.7f, 0.3f), Color.white);
         }
+        // The shelf's front lip.
+        trimB.Box(new Vector3(0, bottom - R * 0.06f, shelfZ + 0.2f), new Vector3(halfW * 2, R * 0.02f, 0.4f), Color.white);
         Part(root, "Trim", trimB.ToMesh($"{Name}.Trim"), trim);
 
         var lightB = new MeshBuilder();
+        // The sign's face.
         lightB.Box(new Vector3(0, top + R * 0.2f, 7.1f), new Vector3(halfW * 1.7f, R * 0.26f, 0.2f), Color.white);
         foreach (float side in new[] { -1f, 1f })
-            lightB.Box(new Vector3(side * (halfW - pillarW - 0.4f), (top + bottom) / 2, 0.6f), new Vector3(0.5f, top - bottom - 4f, 0.6f), Color.white);
-        lightB.Annulus(c, R * 1.04f, R * 1.09f, 0f, MathF.Tau, 120, 0.05f, Vector3.UnitZ, Color.white);
-        // The keys glow in the machine's light colour, a brighter face over darker sides, with a highlight across the top.
-        var keySide = new Color(0.45f, 0.45f, 0.45f);
-        for (int i = 0; i < ConsoleKeys; i++)
         {
-            var (at, size) = ConsoleKey(i, R, bottom);
-            lightB.Box(new Vector3(at.X, at.Y, 10.45f), new Vector3(size.X, size.Y, 0.5f), new Color(0.8f, 0.8f, 0.8f), keySide);
-            lightB.Box(new Vector3(at.X, at.Y + size.Y * 0.28f, 10.72f), new Vector3(size.X * 0.8f, size.Y * 0.16f, 0.05f), Color.white);
+            // A strip down each pillar's inner edge, from the sign to the floor, and a shorter one on its face.
+            lightB.Box(new Vector3(side * (innerW + 0.35f), (top + floor) / 2, 5.1f), new Vector3(0.7f, top - floor, 0.3f), Color.white);
+            lightB.Box(new Vector3(side * (halfW - pillarW / 2), (top + bottom) / 2, 5.1f), new Vector3(0.35f, (top - bottom) * 0.7f, 0.2f), Color.white);
         }
-        // A light line along the foot of the console.
-        lightB.Box(new Vector3(0, bottom - R * 0.6f, 10.05f), new Vector3(halfW * 1.8f, R * 0.03f, 0.1f), Color.white);
+        lightB.Annulus(c, R * 1.04f, R * 1.09f, 0f, MathF.Tau, 120, 0.05f, Vector3.UnitZ, Color.white);
+        // The throw area's frame: a lit line over and under the inset, and the shelf's light edge.
+        lightB.Box(new Vector3(0, insetTop + 0.35f, faceZ + 0.15f), new Vector3(insetHalfW * 2 + 1.4f, 0.7f, 0.3f), Color.white);
+        lightB.Box(new Vector3(0, insetBottom - 0.35f, faceZ + 0.15f), new Vector3(insetHalfW * 2 + 1.4f, 0.7f, 0.3f), Color.white);
+        lightB.Box(new Vector3(0, bottom - R * 0.085f, shelfZ + 0.45f), new Vector3(halfW * 1.9f, R * 0.02f, 0.1f), Color.white);
+        // Three marks in the inset's upper band: where the darts of a turn stand ready.
+        var dim = new Color(0.55f, 0.55f, 0.55f);
+        for (int i = -1; i <= 1; i++)
+            lightB.Box(new Vector3(i * R * 0.5f, insetTop - R * 0.12f, faceZ + 0.12f), new Vector3(R * 0.34f, R * 0.025f, 0.05f), dim);
         var lights = Part(root, "Lights", lightB.ToMesh($"{Name}.Lights"), light);
 
         var pulse = lights.AddComponent<MachineLights>();
@@ -152,16 +168,6 @@ public static class DartMachine
         Set("Panel", skin.panel);
         Set("ConsoleFace", skin.panel);
         machine.transform.Find("Lights")?.gameObject.GetComponent<MachineLights>()?.SetColor(skin.light);
-    }
-
-    private const int ConsoleKeys = 5;
-
-    /// <summary>Centre and face size of console key <paramref name="i"/> (left to right) on the console's front.</summary>
-    private static (Vector2 at, Vector2 size) ConsoleKey(int i, float R, float bottom)
-    {
-        float w = i == ConsoleKeys / 2 ? R * 0.3f : R * 0.17f;
-        float x = (i - ConsoleKeys / 2) * R * 0.3f + Math.Sign(i - ConsoleKeys / 2) * R * 0.06f;
-        return (new Vector2(x, bottom - R * 0.3f), new Vector2(w, R * 0.12f));
     }
 
     private static GameObject Part(GameObject root, string name, Mesh mesh, Material mat)

@@ -48,6 +48,13 @@ public static class ItemIcons
         return tex;
     }
 
+    /// <summary>Draws every item's picture on a worker thread (the boot scene's item pool wants them all); one asked for meanwhile waits for its own.</summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        for (int type = ContentItems.Tip; type <= ContentItems.Machine; type++)
+            for (int no = 1; no <= ContentItems.Count(type); no++) Get(type, no);
+    });
+
     /// <summary>Which item an icon made here pictures (the board and machine icons double as their textures).</summary>
     public static bool TryFind(Texture2D? texture, out int itemType, out int itemNo)
     {

@@ -163,6 +163,18 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>Scales every vertex colour so far by its height: <paramref name="low"/> at <paramref name="y0"/> up to <paramref name="high"/> at <paramref name="y1"/>.</summary>
+    public void ShadeByHeight(float y0, float y1, float low, float high)
+    {
+        for (int i = 0; i < _v.Count; i++)
+        {
+            float t = y1 > y0 ? Math.Clamp((_v[i].Y - y0) / (y1 - y0), 0f, 1f) : 1f;
+            float k = low + (high - low) * t;
+            var c = _c[i];
+            _c[i] = new Color32((byte)(c.r * k), (byte)(c.g * k), (byte)(c.b * k), c.a);
+        }
+    }
+
     public Mesh ToMesh(string name)
     {
         var mesh = new Mesh(name)

@@ -92,6 +92,12 @@ public static class GameScene
         throwManager.maxAngleRate = 0.5f;
         // A sideways flick of 6 % of the width per frame gives the full drift.
         throwManager.maxMoveXRate = 0.06f;
+        // The dart in hand rests in the throw area on the machine's lower panel, where a flick starts.
+        throwManager.restHeightRate = 0.25f;
+
+        var trail = managerGo.AddComponent<DartTrail>();
+        trail.throwManager = throwManager;
+        trail.points = BuildTrailPoints(darts.transform, MachineSkin.ForItem(machineItem).light);
 
         var gm = managerGo.AddComponent<T>();
         gm.throwManager = throwManager;
@@ -102,6 +108,7 @@ public static class GameScene
         gm.effectCamera = effect;
 
         BuildUi(gm);
+        throwManager.weakFlick = gm.flickHint!.Show;
 
         if (Autoplay.Enabled && typeof(T) == typeof(GameManager)) { var bot = managerGo.AddComponent<AutoplayBot>(); bot.skill = Autoplay.Skill; bot.gameManager = gm; }
         return gm;
@@ -133,12 +140,12 @@ public static class GameScene
 
         // Flight tuning (board units, seconds). The dart travels from the launch depth to the board (−z).
         dart.modelSpinSpeed = 540f;                 // a visible, not dizzying, spin
-        dart.visulaAngleLimit = new Vector2(62f, 104f); // nose up 28° at launch, 14° down on arrival
+        dart.visulaAngleLimit = new Vector2(30f, 104f); // nose well up at launch, so it shows its length as it leaves the hand; 14° down on arrival
         dart.moveYUpLimit = new Vector2(25f, 85f);  // drag height 0..1 → launch climb; a mid drag lands near the bull
         dart.gravityPower = 300f;                    // drop over a 0.3 s flight about as large as the board's radius
         dart.gravityDownLimit = 150f;
         dart.moveArea = new Vector2(CameraDistance - ThrowManager.cameraLength, 0f); // launch where the held dart hangs; board plane at 0
-        dart.moveScale = new Vector2(0.5f, 1.4f);    // the held dart is halved so it does not fill the screen; on the board a little over life size reads at this distance
+        dart.moveScale = new Vector2(0.6f, 1.5f);    // the held dart (at launch size) fills the throw area without covering the board; on the board a little over life size reads at this distance
         dart.stuckPitch = 128f;                      // tail drooping 38°, so the barrel and shaft show below the flights
         dart.stuckYaw = 12f;                         // and turned a little outwards
         dart.speedLimit = new Vector2(-280f, -420f); // negative: towards the board; full power flies in 0.27 s
@@ -146,6 +153,27 @@ public static class GameScene
         dart.topYLimit = new Vector2(4f, 10f);       // recorded and computer darts arc a little above their line
         go.SetActive(false);
         return dart;
+    }
+
+    /// <summary>The glowing points of the flight's trail: one shared unit box, an unlit material in the machine's light colour.</summary>
+    private static GameObject?[] BuildTrailPoints(Transform parent, Color color)
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, Vector3.One, Color.white);
+        var mesh = b.ToMesh("DartTrail.Point");
+        var mat = new Material("DartTrail") { color = color, emission = color, lit = false };
+        var points = new GameObject?[10];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var go = new GameObject("TrailPoint" + i);
+            go.transform.SetParent(parent, false);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.material = mat;
+            go.SetActive(false);
+            points[i] = go;
+        }
+        return points;
     }
 
     // ---- UI ----
@@ -184,6 +212,9 @@ public static class GameScene
         tut.SetActive(false);
         gm.tutorialObject = tut;
 
+        // The note over the throw area when a flick stops before the release.
+        gm.flickHint = FlickHint.Build(uiCanvas.transform);
+
         // Screen-edge alert images for the last part of the turn time.
         var alerts = new List<Image?>();
         foreach (var (n, a, s) in new[] { ("AlertTop", new Vector2(0.5f, 1f), new Vector2(450, 60)), ("AlertBottom", new Vector2(0.5f, 0f), new Vector2(450, 60)) })
@@ -219,7 +250,8 @@ public static class GameScene
         gm.trainingResultWindow = TrainingResultWindow.Build(root, gm.ClickRestartButton, gm.ClickPracticeExitButton);
 
         // Battle and tutorial result: the result window, the loading notice and the retry window.
-        var tutorial = TutorialResultScreen.AddTo(new GameObject("ResultController"), root);
+        // The retry sends what the match posted: the tutorial's result or the battle's.
+        var tutorial = TutorialResultScreen.AddTo(new GameObject("ResultController"), root, gm.Connection);
         gm.resultWindow = tutorial.resultWindow;
         tutorial.resultWindow!.autoExit = Autoplay.Enabled && !Oche.Game.Online.LeagueLook.Is("result");
         gm.loadingWindow = tutorial.loadingWindow;

@@ -29,6 +29,7 @@ public static class HomeScene
         HomeDialogs.Build(null, header.SetName);
         StartDialogs.Screen("Home");
         BuildStatusRow(root, home);
+        OfflineNotice.Build(HeaderHeight);
 
         ScreenBuilder.ShadowLabel(root, "Caption", "OCHE DARTS", TypeSize.Display - 4, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 92),
             Palette.Gold, new Vector2(440, 56));

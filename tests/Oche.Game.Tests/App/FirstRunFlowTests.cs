@@ -13,45 +13,17 @@ using Zel;
 namespace Oche.Game.Tests.App;
 
 /// <summary>The app's start against a real game service on loopback: register, title, tutorial result, home, login.</summary>
-public sealed class FirstRunFlowTests : IAsyncLifetime
+public sealed class FirstRunFlowTests : AppServiceTest
 {
-    private const string TutorialEnd = "TutorialEnd";
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "oche-firstrun-" + Guid.NewGuid().ToString("N"));
-    private string ClientDir => Path.Combine(_root, "client");
-    private string ServiceDir => Path.Combine(_root, "service");
-    private GameServiceHost? _service;
+    private const string TutorialEnd = AppFlow.TutorialEnd;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(ServiceDir);
-        _service = await StartService("http://127.0.0.1:0");
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_service != null) await _service.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private Task<GameServiceHost> StartService(string urls)
-        => GameServiceHost.StartAsync(new ServerOptions { Urls = urls, DataDir = ServiceDir, Quiet = true });
+    public FirstRunFlowTests() : base("firstrun") { }
 
     private string BaseUrl => _service!.BaseAddress.ToString().TrimEnd('/');
 
-    /// <summary>The app as it starts, pointed at this test's service, with a stand-in for the end of a tutorial match.</summary>
-    private TestHost StartApp(string baseUrl) => TestHost.Start(e =>
-    {
-        GameSetup.Configure(e);
-        e.Resources.Register(Url.ResourceName, Url.ForBase(baseUrl));
-        e.Scenes.Register(TutorialEnd, 90, _ => TutorialResultScreen.Build());
-    }, dataDir: ClientDir);
+    private TestHost StartApp(string baseUrl) => AppFlow.StartApp(baseUrl, ClientDir);
 
-    private static void GoTo(TestHost host, string scene)
-    {
-        host.Settle(() => !SceneLoader.IsActive, "no transition running");
-        SceneChange.FadeInOut(scene);
-        host.Settle(() => host.ActiveScene == scene && !SceneLoader.IsActive, "scene " + scene);
-    }
+    private static void GoTo(TestHost host, string scene) => AppFlow.GoTo(host, scene);
 
     [Fact]
     public async Task First_run_registers_ends_the_tutorial_at_home_and_the_second_run_logs_in()

@@ -45,18 +45,38 @@ public class ThrowGestureTests
     }
 
     [Fact]
-    public void A_slow_release_keeps_the_dart_held_at_the_screen_centre()
+    public void A_flick_that_stops_before_the_release_eases_the_dart_back_and_says_so_the_first_three_times()
     {
         using var host = MatchHost.Start(GameManager.GameMode.Practice, (int)GameType.CountUp);
         host.UntilHolding();
         var tm = host.Thrower();
         var held = tm.throwDartObject!;
-        host.Flick(new Vector2(270, 200), new Vector2(270, 420), 20, new Vector2(0, 2));
+        var hint = host.Manager().flickHint!;
+        var rest = tm.throwCamera!.ScreenToWorldPoint(new Vector3(270, 960 * tm.restHeightRate, ThrowManager.cameraLength));
+        Assert.True(Vector3.Distance(rest, held.transform.position) < 1e-3f, "held in the throw area before any drag");
+
+        for (int time = 1; time <= 4; time++)
+        {
+            // A long drag up whose last frames barely move: a flick that stopped.
+            host.Flick(new Vector2(270, 200), new Vector2(270, 420), 20, new Vector2(0, 2));
+            Assert.Same(held, tm.throwDartObject);
+            Assert.False(held.isFlying);
+            Assert.Equal(time <= 3, hint.gameObject.activeSelf);
+            host.Frames(2);
+            Assert.True(tm.isEasingBack, "on its way back, not snapped");
+            Assert.True(Vector3.Distance(rest, held.transform.position) > 0.5f, "still short of the rest point");
+            host.RunUntil(() => !tm.isEasingBack, "the dart is back");
+            host.Frames(1);
+            Assert.True(Vector3.Distance(rest, held.transform.position) < 1e-3f, $"held at {held.transform.position}, rest {rest}");
+            host.RunUntil(() => !hint.gameObject.activeSelf, "the hint is gone");
+        }
+        Assert.Equal(3, PlayerPrefs.GetInt(FlickHint.CountKey, 0));
+
+        // A press and release without a drag is no flick: the dart stays, nothing is said.
+        PlayerPrefs.SetInt(FlickHint.CountKey, 0);
+        host.Flick(new Vector2(270, 300), new Vector2(270, 300), 3, Vector2.Zero);
+        Assert.False(hint.gameObject.activeSelf);
         Assert.Same(held, tm.throwDartObject);
-        Assert.False(held.isFlying);
-        host.Frames(2);
-        var centre = tm.throwCamera!.ScreenToWorldPoint(new Vector3(270, 480, ThrowManager.cameraLength));
-        Assert.True(Vector3.Distance(centre, held.transform.position) < 1e-3f, $"held at {held.transform.position}, centre {centre}");
     }
 
     [Fact]

@@ -65,7 +65,11 @@ public static class ServiceTestHost
         return host;
     }
 
-    /// <summary>Frames until the condition holds, letting the transport's threads answer in between.</summary>
+    /// <summary>
+    /// Frames until the condition holds, letting the transport's threads answer in between. The default
+    /// leaves a few seconds of wall time: on a loaded machine (services of other tests starting) an
+    /// answer's thread may wait that long for a core.
+    /// </summary>
     public static void Settle(this Oche.Engine.Testing.TestHost host, Func<bool> condition, string what, int maxFrames = 3000)
     {
         for (int i = 0; i < maxFrames; i++)

@@ -136,15 +136,19 @@ public partial class GameManager
             case GameMode.Training:
             {
                 int count = r.gameScore[1];
+                FileTurn();
+                var best = SaveData.LoadTrainingLog(typeId);
                 SaveData.SaveTrainingLog(typeId, count);
                 var row = PracticeSelectManager.GetMstTraining(typeId);
-                trainingResultWindow?.Show(row?.GetTitle() ?? "", count, row?.GetValueText() ?? "", row?.GetValue(count) ?? 0f);
+                trainingResultWindow?.Show(row?.GetTitle() ?? "", count, row?.GetValueText() ?? "", row?.GetValue(count) ?? 0f,
+                    GameFigures.Of(playerRoundLogList), Math.Min(count, best.Where(n => n > 0).DefaultIfEmpty(count).Min()));
                 PlaySe("result2");
                 RateOrInterstitial(true);
                 break;
             }
             case GameMode.Practice:
-                practiceResultWindow?.Show(r.gameType.ToDispString(), r.gameScore[0]);
+                FileTurn();
+                practiceResultWindow?.Show(r.gameType.ToDispString(), r.gameScore[0], r.gameType == GameType.Game301, GameFigures.Of(playerRoundLogList));
                 PlaySe("result2");
                 RateOrInterstitial(true);
                 break;

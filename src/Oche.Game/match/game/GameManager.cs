@@ -67,6 +67,8 @@ public partial class GameManager : Component, IDartsRuleHost
     public Transform? worldCanvas, uiCanvas;
     public GameObject? lightEffectObject;
     public GameObject? tutorialObject;
+    /// <summary>The note shown when a flick did not throw.</summary>
+    public FlickHint? flickHint;
     public Sprite? game01Sprite, countUpSprite;
     public Window? menuWindow, confirmWindow, loadingWindow, tutorialErrorWindow;
     public Text? confirmText;
@@ -349,7 +351,19 @@ public partial class GameManager : Component, IDartsRuleHost
             scoreTexts[1] = throwCount;
             foreach (var side in turnSides) side?.ClearCells(icons: false);
             var row = PracticeSelectManager.GetMstTraining(typeId);
-            if (row != null) turnSides[0]?.CaptionCell(1, row.GetShortTitle());
+            if (row != null)
+            {
+                turnSides[0]?.CaptionCell(1, row.GetShortTitle());
+                // The cells beside the title say what the big number counts and where it must get to.
+                var (counts, goal) = row.type switch
+                {
+                    PracticeSelectManager.MstTraining.Type.DesignateTarget => ("m_drill_hits", "/" + row.intValue.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                    PracticeSelectManager.MstTraining.Type.CountUp => ("m_drill_points", "/" + row.intValue.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                    _ => ("m_drill_left", "→0"),
+                };
+                turnSides[0]?.CaptionCell(0, Localization.GetText(counts));
+                turnSides[0]?.CaptionCell(2, goal);
+            }
         }
         else ClearCells();
     }
@@ -387,9 +401,9 @@ public partial class GameManager : Component, IDartsRuleHost
         dartsRuleBase!.StartGame();
     }
 
-    /// <summary>"round/rounds"; a drill has no round limit (−1), so it shows the round alone.</summary>
+    /// <summary>"round/rounds"; a drill has no round limit (−1), so it shows "ROUND n" as its banner does.</summary>
     public static string RoundCaption(int round, int maxRound)
-        => maxRound < 0 ? round.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        => maxRound < 0 ? "ROUND " + round.ToString(System.Globalization.CultureInfo.InvariantCulture)
                         : round.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + maxRound.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     protected static void SetWindow(Window? w, bool open)

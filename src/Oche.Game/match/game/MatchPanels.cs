@@ -114,6 +114,8 @@ public sealed class ScorePanel : Component
     public Image? gameTypeImage;
     public Text? throwCount;
     public GameObject? battleObjects, practiceObjects, trainingObjects;
+    /// <summary>What a drill's dart counter counts.</summary>
+    public Text? throwCaption;
 
     /// <summary>Shows the group of <paramref name="mode"/> and hides the other two.</summary>
     public void ShowMode(GameManager.GameMode mode)
@@ -126,7 +128,7 @@ public sealed class ScorePanel : Component
 
     public void ShowRound(int round, int maxRound)
     {
-        if (roundText != null) roundText.text = GameManager.RoundCaption(round, maxRound);
+        if (roundText != null) LocalizationText.ShowFixed(roundText, GameManager.RoundCaption(round, maxRound));
     }
 
     /// <summary>The game's caption (a drill shows none: <paramref name="caption"/> null).</summary>
@@ -150,13 +152,17 @@ public sealed class ScorePanel : Component
         // The local player's side (left) is always shown; the opponent's side belongs to battles.
         panel.first = ScoreSide.Build(t, true);
         panel.second = ScoreSide.Build(panel.battleObjects.transform, false);
-        panel.roundText = ScreenBuilder.Label(t, "RoundText", "0/6", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(90, 30), color: Palette.Gold);
+        panel.roundText = ScreenBuilder.Label(t, "RoundText", "0/6", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(150, 30), color: Palette.Gold);
         var type = ScreenBuilder.Node(t, "GameTypeContent", new Vector2(0.5f, 1f), new Vector2(110, 26), new Vector2(0, -46));
         panel.gameTypeContent = type;
         panel.gameTypeImage = ScreenBuilder.Decor(type.transform, "Image", Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(110, 26), Vector2.Zero);
         panel.gameTypeText = ScreenBuilder.Label(type.transform, "Text", "COUNT UP", 15, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 26));
-        panel.throwCount = ScreenBuilder.Label(panel.trainingObjects.transform, "ThrowCount", "0", TypeSize.Body, new Vector2(0.5f, 0f), new Vector2(0, 22),
-            new Vector2(120, 28), color: Palette.Cyan);
+        // A drill's counter sits in the right half (the opponent's place in a battle), each figure with its label.
+        var tr = panel.trainingObjects.transform;
+        ScreenBuilder.Decor(tr, "CounterBack", Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(150, 96), new Vector2(125, -8));
+        panel.throwCaption = ScreenBuilder.Label(tr, "ThrowCaption", "DARTS", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(125, 26), new Vector2(140, 20),
+            color: Palette.Muted, key: "m_drill_darts");
+        panel.throwCount = ScreenBuilder.Label(tr, "ThrowCount", "0", 40, new Vector2(0.5f, 0.5f), new Vector2(125, -12), new Vector2(140, 50), color: Palette.Cyan);
         return panel;
     }
 }
@@ -186,15 +192,25 @@ public sealed class MatchBanner : Component
         done?.Invoke();
     }
 
+    /// <summary>
+    /// A dark band edged above and below in the banner's colour; the text takes the colour too when it is light
+    /// enough to read on the band, else the palette's ink.
+    /// </summary>
     public static MatchBanner Build(Transform parent, string name, string text, Color color, float width, float y, string? key)
     {
         var go = ScreenBuilder.Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(width, 70), new Vector2(0, y));
         var banner = go.AddComponent<MatchBanner>();
-        ScreenBuilder.Decor(go.transform, "Back", color.WithAlpha(0.92f), new Vector2(0.5f, 0.5f), new Vector2(width, 70), Vector2.Zero);
-        banner.label = ScreenBuilder.Label(go.transform, "Text", text, TypeSize.Banner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 10, 60), key: key);
+        ScreenBuilder.Decor(go.transform, "Back", Palette.WindowFrame, new Vector2(0.5f, 0.5f), new Vector2(width, 70), Vector2.Zero);
+        ScreenBuilder.Decor(go.transform, "EdgeTop", color, new Vector2(0.5f, 1f), new Vector2(width, 5), new Vector2(0, -2.5f));
+        ScreenBuilder.Decor(go.transform, "EdgeBottom", color, new Vector2(0.5f, 0f), new Vector2(width, 5), new Vector2(0, 2.5f));
+        var ink = Luminance(color) >= 0.4f ? color : Palette.Ink;
+        banner.label = ScreenBuilder.Label(go.transform, "Text", text, TypeSize.Banner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 10, 60), color: ink, key: key);
         go.SetActive(false);
         return banner;
     }
+
+    /// <summary>Relative luminance of a colour (sRGB weights, no gamma): 0 black .. 1 white.</summary>
+    public static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
 }
 
 /// <summary>The match's banners: the round, whose turn it is, and one per award (and the bust).</summary>
@@ -222,7 +238,7 @@ public sealed class MatchBanners : Component
             (DartsAward.Ton80, "Ton80Object", "TON 80", Palette.Orange, 320f, "m_ton80"),
             (DartsAward.HatTrick, "HatTrickObject", "HAT TRICK", Palette.Lime, 320f, "m_hat_trick"),
             (DartsAward.ThreeInABed, "ThreeInABedObject", "THREE IN A BED", Palette.Violet, 380f, "m_three_in_a_bed"),
-            (DartsAward.ThreeInTheBlack, "ThreeInTheBlackObject", "THREE IN THE BLACK", Palette.Charcoal, 420f, "m_three_in_the_black"),
+            (DartsAward.ThreeInTheBlack, "ThreeInTheBlackObject", "THREE IN THE BLACK", Palette.Muted, 420f, "m_three_in_the_black"),
             (DartsAward.Burst, "BurstObject", "BUST", Palette.Steel, 260f, "t45"),
         })
             b.awards[award] = MatchBanner.Build(t, name, text, color, width, -120, key);
@@ -294,27 +310,90 @@ public sealed class ScorePopUps : Component
     }
 }
 
-/// <summary>The end of a practice game: its name and score, play again or back to the list.</summary>
+/// <summary>A player's figures of one finished game, from its rounds.</summary>
+public readonly record struct GameFigures(int darts, int points, int bestRound)
+{
+    /// <summary>Points per dart; 0 before any dart.</summary>
+    public float perDart => darts > 0 ? (float)points / darts : 0f;
+
+    public static GameFigures Of(IEnumerable<RoundLog> rounds)
+    {
+        int darts = 0, points = 0, best = 0;
+        foreach (var r in rounds)
+        {
+            int round = r.GetRoundScore();
+            darts += r.Throws.Count();
+            points += round;
+            best = Math.Max(best, round);
+        }
+        return new GameFigures(darts, points, best);
+    }
+}
+
+/// <summary>A row of small labelled figures under a result's headline.</summary>
+public sealed class FigureRow : Component
+{
+    public Text?[] values = Array.Empty<Text?>();
+
+    public void Show(params string[] texts)
+    {
+        for (int i = 0; i < values.Length && i < texts.Length; i++)
+            if (values[i] is { } t) t.text = texts[i];
+    }
+
+    public static FigureRow Build(Transform panel, float y, params (string caption, string key)[] cells)
+    {
+        var go = ScreenBuilder.Node(panel, "Figures", new Vector2(0.5f, 0.5f), new Vector2(330, 64), new Vector2(0, y));
+        var row = go.AddComponent<FigureRow>();
+        row.values = new Text?[cells.Length];
+        float w = 330f / cells.Length;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            float x = (i - (cells.Length - 1) / 2f) * w;
+            var card = ScreenBuilder.Decor(go.transform, "Figure" + (i + 1), Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(w - Spacing.Gap, 64), new Vector2(x, 0));
+            ScreenBuilder.Label(card.transform, "Caption", cells[i].caption, TypeSize.Caption, new Vector2(0.5f, 1f), new Vector2(0, -13), new Vector2(w - 12, 20),
+                color: Palette.Muted, key: cells[i].key);
+            row.values[i] = ScreenBuilder.Label(card.transform, "Value", "", TypeSize.Heading, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(w - 12, 32));
+        }
+        return row;
+    }
+
+    public static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+    public static string OneDecimal(float v) => v.ToString("F1", CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The end of a practice game: its name, the headline (Count-Up: the total; 01: the darts it took to check
+/// out, or what was left), then darts, points per dart and the best round; play again or back to the list.
+/// </summary>
 public sealed class PracticeResultWindow : Component
 {
     public Window? window;
-    public Text? titleText, scoreText;
+    public Text? titleText, scoreText, headlineText;
+    public FigureRow? figures;
 
-    public void Show(string title, int score)
+    /// <summary>Count-Up: <paramref name="score"/> is the total. 01: what is left (0 when checked out).</summary>
+    public void Show(string title, int score, bool countDown, GameFigures f)
     {
         if (titleText != null) titleText.text = title;
-        if (scoreText != null) scoreText.text = score.ToString(CultureInfo.InvariantCulture);
+        bool checkedOut = countDown && score == 0;
+        if (headlineText != null)
+            LocalizationText.ShowFixed(headlineText, Localization.GetText(!countDown ? "m_res_total" : checkedOut ? "m_res_checkout" : "m_res_left"));
+        if (scoreText != null) scoreText.text = FigureRow.Number(checkedOut ? f.darts : score);
+        figures?.Show(FigureRow.Number(f.darts), FigureRow.OneDecimal(f.perDart), FigureRow.Number(f.bestRound));
         if (window != null) window.openFlag = true;
     }
 
     public static PracticeResultWindow Build(Transform root, Action retry, Action exit)
     {
-        var window = ScreenBuilder.Window(root, "PracticeResult", new Vector2(360, 320), out var p);
+        var window = ScreenBuilder.Window(root, "PracticeResult", new Vector2(370, 420), out var p);
         var w = window.gameObject.AddComponent<PracticeResultWindow>();
         w.window = window;
         ScreenBuilder.WindowCaption(p, "RESULT", "m_result");
         w.titleText = ScreenBuilder.Label(p, "PracticeTitle", "", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(320, 32));
-        w.scoreText = ScreenBuilder.Label(p, "PracticeScore", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(320, 80));
+        w.headlineText = ScreenBuilder.Label(p, "Headline", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(0, 94), new Vector2(320, 22), color: Palette.Muted);
+        w.scoreText = ScreenBuilder.Label(p, "PracticeScore", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(320, 84), color: Palette.Gold);
+        w.figures = FigureRow.Build(p, -40, ("DARTS", "m_drill_darts"), ("PER DART", "m_stat_ppd"), ("BEST ROUND", "m_stat_best_round"));
         RetryAndExit(p, retry, exit);
         return w;
     }
@@ -329,33 +408,81 @@ public sealed class PracticeResultWindow : Component
     }
 }
 
-/// <summary>The end of a drill: its title, the darts it took and the drill's value for them.</summary>
+/// <summary>
+/// The end of a drill: its title, the darts it took and the drill's value for them, then points per dart,
+/// the best round and the player's best (fewest darts) for this drill.
+/// </summary>
 public sealed class TrainingResultWindow : Component
 {
     public Window? window;
     public Text? titleText, throwText, recordNameText, recordValueText;
+    public FigureRow? figures;
 
-    public void Show(string title, int darts, string valueCaption, float value)
+    public void Show(string title, int darts, string valueCaption, float value, GameFigures f, int bestDarts)
     {
         if (titleText != null) titleText.text = title;
         if (throwText != null) throwText.text = darts.ToString(CultureInfo.InvariantCulture);
         if (recordNameText != null) recordNameText.text = valueCaption;
         if (recordValueText != null) recordValueText.text = value.ToString("F1", CultureInfo.InvariantCulture);
+        figures?.Show(FigureRow.OneDecimal(f.perDart), FigureRow.Number(f.bestRound), bestDarts > 0 ? FigureRow.Number(bestDarts) : "-");
         if (window != null) window.openFlag = true;
     }
 
     public static TrainingResultWindow Build(Transform root, Action retry, Action exit)
     {
-        var window = ScreenBuilder.Window(root, "TrainingResult", new Vector2(360, 360), out var p);
+        var window = ScreenBuilder.Window(root, "TrainingResult", new Vector2(370, 440), out var p);
         var w = window.gameObject.AddComponent<TrainingResultWindow>();
         w.window = window;
         ScreenBuilder.WindowCaption(p, "RESULT", "m_result");
         w.titleText = ScreenBuilder.Label(p, "TrainingTitle", "", TypeSize.Body, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(320, 30));
-        w.throwText = ScreenBuilder.Label(p, "ThrowText", "0", 56, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(320, 70));
-        ScreenBuilder.Label(p, "ThrowCaption", "darts", TypeSize.Small, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 22), key: "t91");
-        w.recordNameText = ScreenBuilder.Label(p, "RecordNameText", "", TypeSize.Label, new Vector2(0.5f, 0.5f), new Vector2(-70, -40), new Vector2(170, 28));
-        w.recordValueText = ScreenBuilder.Label(p, "RecordValueText", "0.0", 26, new Vector2(0.5f, 0.5f), new Vector2(90, -40), new Vector2(130, 32), color: Palette.Gold);
+        w.throwText = ScreenBuilder.Label(p, "ThrowText", "0", 56, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(320, 70), color: Palette.Gold);
+        ScreenBuilder.Label(p, "ThrowCaption", "darts", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(320, 22), color: Palette.Muted, key: "t91");
+        w.recordNameText = ScreenBuilder.Label(p, "RecordNameText", "", TypeSize.Label, new Vector2(0.5f, 0.5f), new Vector2(-60, 22), new Vector2(200, 28));
+        w.recordValueText = ScreenBuilder.Label(p, "RecordValueText", "0.0", 26, new Vector2(0.5f, 0.5f), new Vector2(100, 22), new Vector2(120, 32), color: Palette.Gold);
+        w.figures = FigureRow.Build(p, -48, ("PER DART", "m_stat_ppd"), ("BEST ROUND", "m_stat_best_round"), ("YOUR BEST", "m_stat_best"));
         PracticeResultWindow.RetryAndExit(p, retry, exit);
         return w;
+    }
+}
+
+/// <summary>
+/// The note over the throw area when a flick stops before the release and throws nothing: shown the first
+/// few times only, the count kept in the stored preferences.
+/// </summary>
+public sealed class FlickHint : Component
+{
+    public const string CountKey = "GameManager.FlickHintCountKey";
+    /// <summary>How many times the note is shown before the player is trusted to know.</summary>
+    public int showTimes = 3;
+    public float seconds = 2.5f;
+
+    private float _left;
+
+    public void Show()
+    {
+        int shown = PlayerPrefs.GetInt(CountKey, 0);
+        if (shown >= showTimes) return;
+        PlayerPrefs.SetInt(CountKey, shown + 1);
+        _left = seconds;
+        gameObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        _left -= Time.unscaledDeltaTime;
+        if (_left <= 0f) gameObject.SetActive(false);
+    }
+
+    public static FlickHint Build(Transform parent)
+    {
+        var go = ScreenBuilder.Node(parent, "FlickHint", new Vector2(0.5f, 0f), new Vector2(380, 56), new Vector2(0, 236));
+        var hint = go.AddComponent<FlickHint>();
+        var group = go.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        ScreenBuilder.Decor(go.transform, "Back", Palette.Scrim, new Vector2(0.5f, 0.5f), new Vector2(380, 56), Vector2.Zero);
+        ScreenBuilder.Label(go.transform, "Text", "Flick up faster to throw", TypeSize.Label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 50),
+            color: Palette.Gold, key: "m_flick_faster");
+        go.SetActive(false);
+        return hint;
     }
 }

@@ -11,6 +11,23 @@ namespace Oche.Game.Match;
 /// them to its window layer with <see cref="AddTo"/>; <see cref="Build"/> puts the same set on a canvas
 /// of its own above everything, for a scene that shows a tutorial's end without a match.
 /// </summary>
+/// <summary>Shows the way out of a waiting window once the wait has gone on for a while.</summary>
+public sealed class SlowWaitWayOut : Component
+{
+    public GameObject? wayOut;
+    /// <summary>Real seconds of waiting before the way out shows.</summary>
+    public float afterSeconds = 6f;
+    private float _open;
+
+    protected override void OnEnable() { _open = 0f; wayOut?.SetActive(false); }
+
+    protected override void Update()
+    {
+        _open += Time.unscaledDeltaTime;
+        if (_open >= afterSeconds && wayOut != null && !wayOut.activeSelf) wayOut.SetActive(true);
+    }
+}
+
 public static class TutorialResultScreen
 {
     public const int Order = 500;
@@ -21,21 +38,35 @@ public static class TutorialResultScreen
         return AddTo(canvas, canvas.transform);
     }
 
-    /// <summary>Builds the three windows under <paramref name="root"/>; the result controllers live on <paramref name="holder"/>.</summary>
-    public static TutorialResult AddTo(GameObject holder, Transform root)
+    /// <summary>
+    /// Builds the three windows under <paramref name="root"/>; the result controllers live on <paramref name="holder"/>.
+    /// <paramref name="retry"/> is what the error window's retry sends again (the tutorial's post unless given).
+    /// Both the error window and a long wait offer the way home: the result stays kept and goes out once the
+    /// service answers.
+    /// </summary>
+    public static TutorialResult AddTo(GameObject holder, Transform root, Action? retry = null)
     {
         // The notice and the retry open and close at once: either may be closed in the frame after it opened.
-        var loading = ScreenBuilder.Window(root, "LoadingWindow", new Vector2(240, 90), out var lp, animated: false);
-        ScreenBuilder.Label(lp, "Text", "Loading…", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 40), key: "m_loading");
+        var loading = ScreenBuilder.Window(root, "LoadingWindow", new Vector2(300, 170), out var lp, animated: false);
+        ScreenBuilder.Label(lp, "Text", "Loading…", TypeSize.Body + 2, new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(280, 40), key: "m_loading");
+        var wayOut = ScreenBuilder.Button(lp, "HomeButton", "m_back_home", new Vector2(0.5f, 0f), new Vector2(220, Spacing.Button), new Vector2(0, 40), GoHome,
+            Palette.DeepBlue, TypeSize.Body, "m_back_home").gameObject;
+        var slow = loading.gameObject.AddComponent<SlowWaitWayOut>();
+        slow.wayOut = wayOut;
+        wayOut.SetActive(false);
 
         var result = holder.AddComponent<TutorialResult>();
         var battle = holder.AddComponent<BattleResult>();
-        var error = ScreenBuilder.Window(root, "TutorialErrorWindow", new Vector2(340, 200), out var ep, animated: false);
-        ScreenBuilder.Label(ep, "Text", "Could not reach the server.", TypeSize.Label, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(310, 80), key: "t7");
-        ScreenBuilder.Button(ep, "RetryButton", "RETRY", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40),
+        var error = ScreenBuilder.Window(root, "TutorialErrorWindow", new Vector2(360, 280), out var ep, animated: false);
+        ScreenBuilder.Label(ep, "Text", "Could not reach the game's service.", TypeSize.Label, new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(330, 80), key: "t7");
+        ScreenBuilder.Label(ep, "Kept", "Your result is kept and sent when the service is back.", TypeSize.Caption, new Vector2(0.5f, 1f), new Vector2(0, -122),
+            new Vector2(330, 40), color: Palette.Muted, key: "m_result_kept");
+        ScreenBuilder.Button(ep, "RetryButton", "RETRY", new Vector2(0.5f, 0f), new Vector2(150, Spacing.Button), new Vector2(-82, 40),
             // The retry sends again whichever of the two posts failed.
-            () => { if (battle.LastForm != null) battle.Connection(); else result.Connection(); },
+            () => { if (battle.LastForm != null) battle.Connection(); else (retry ?? result.Connection)(); },
             Palette.Accent, TypeSize.Body, "m_retry");
+        ScreenBuilder.Button(ep, "HomeButton", "HOME", new Vector2(0.5f, 0f), new Vector2(150, Spacing.Button), new Vector2(82, 40), GoHome,
+            Palette.DeepBlue, TypeSize.Body, "m_back_home");
 
         result.resultWindow = BuildResultWindow(holder, root);
         result.loadingWindow = loading;
@@ -45,6 +76,13 @@ public static class TutorialResultScreen
         battle.loadingWindow = loading;
         battle.errorWindow = error;
         return result;
+    }
+
+    /// <summary>The way out of a result that cannot be posted now: home, playing offline; the kept result follows later.</summary>
+    public static void GoHome()
+    {
+        Debug.Log("Result not answered yet: back to home, the result stays kept");
+        SceneChange.FadeInOut(Oche.Game.Scenes.GameSetup.Home);
     }
 
     private static ResultWindow BuildResultWindow(GameObject holder, Transform root)

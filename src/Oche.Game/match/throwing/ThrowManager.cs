@@ -29,6 +29,14 @@ public sealed class ThrowManager : Component
     public Vector2 throwPowerRate;
     public float maxAngleRate;
     public float maxMoveXRate;
+    /// <summary>Where the held dart rests while no finger drags it: height as a fraction of the screen from the bottom (the throw area).</summary>
+    public float restHeightRate = 0.5f;
+    /// <summary>Seconds a dart released without a throw takes to ease back to its rest point.</summary>
+    public float easeBackTime = 0.3f;
+    /// <summary>Upward drag (fraction of the screen height, from the lowest point) above which a release without a throw was meant as a flick.</summary>
+    public float flickIntentRate = 0.05f;
+    /// <summary>Called when a release that was meant as a flick did not throw (too slow at the end).</summary>
+    public Action? weakFlick;
 
     public Vector3 pos, posLast;
     public float mostUnderPos;
@@ -80,7 +88,10 @@ public sealed class ThrowManager : Component
         if (throwDartObject != null) return;
         throwDartObject = CloneFor(idx);
         pos = posLast = Vector3.Zero;
-        PlaceHeld(Centre());
+        _easeAge = float.PositiveInfinity;
+        // Held at the size the flight starts with, so the throw does not jump.
+        if (throwDartObject != null) throwDartObject.transform.localScale = new Vector3(throwDartObject.moveScale.X);
+        PlaceHeld(Rest());
     }
 
     public void CreateLogDartObject(ThrowLog throwLog, int idx) => CloneFor(idx)?.StartLogThrow(throwLog, false);
@@ -101,7 +112,28 @@ public sealed class ThrowManager : Component
         GestureStep();
     }
 
-    private Vector3 Centre() => new(Screen.width / 2f, Screen.height / 2f, cameraLength);
+    private Vector3 Rest() => new(Screen.width / 2f, Screen.height * restHeightRate, cameraLength);
+
+    private Vector3 _easeFrom;
+    private float _easeAge = float.PositiveInfinity;
+
+    /// <summary>The held dart is on its way back to its rest point after a release that did not throw.</summary>
+    public bool isEasingBack => _easeAge < easeBackTime;
+
+    /// <summary>An idle frame: at the rest point, or on the way back to it.</summary>
+    private void PlaceIdle()
+    {
+        if (throwDartObject == null || throwCamera == null) return;
+        var rest = throwCamera.ScreenToWorldPoint(Rest());
+        if (_easeAge < easeBackTime)
+        {
+            _easeAge += Time.unscaledDeltaTime;
+            float t = Math.Clamp(_easeAge / easeBackTime, 0f, 1f);
+            t = t * t * (3f - 2f * t);
+            throwDartObject.transform.position = Vector3.Lerp(_easeFrom, rest, t);
+        }
+        else throwDartObject.transform.position = rest;
+    }
 
     private void PlaceHeld(Vector3 screen)
     {
@@ -109,7 +141,7 @@ public sealed class ThrowManager : Component
         throwDartObject.transform.position = throwCamera.ScreenToWorldPoint(screen);
     }
 
-    /// <summary>One frame of the gesture: follow the finger, release on a flick, or rest at the centre.</summary>
+    /// <summary>One frame of the gesture: follow the finger, release on a flick, or rest in the throw area.</summary>
     public void GestureStep()
     {
         pos = Vector3.Zero;
@@ -146,9 +178,10 @@ public sealed class ThrowManager : Component
             pos.Z = cameraLength;
             pos.Y += Screen.height / 12f;
             PlaceHeld(pos);
+            _easeAge = float.PositiveInfinity;
             if (release) Release();
         }
-        else PlaceHeld(Centre());
+        else PlaceIdle();
 
         if (pos.Y < posLast.Y) mostUnderPos = pos.Y;
         posLast = pos;
@@ -157,7 +190,16 @@ public sealed class ThrowManager : Component
     private void Release()
     {
         var r = ComputeRelease(pos, posLast, mostUnderPos, Screen.width, Screen.height, throwPowerRate, maxAngleRate, maxMoveXRate, isTutorialFirst);
-        if (!r.thrown || throwDartObject == null) return;
+        if (throwDartObject == null) return;
+        if (!r.thrown)
+        {
+            // The dart goes back where it rests rather than vanishing into the finger's last point.
+            _easeFrom = throwDartObject.transform.position;
+            _easeAge = 0f;
+            // The lowest point may be the unraised touch point, so the raise counts towards the drag.
+            if (pos.Y - mostUnderPos >= (flickIntentRate + 1f / 12f) * Screen.height) weakFlick?.Invoke();
+            return;
+        }
         lastRelease = r;
         var dart = throwDartObject;
         throwDartObject = null;

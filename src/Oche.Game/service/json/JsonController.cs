@@ -69,6 +69,7 @@ public sealed class JsonController<T> where T : class
             {
                 // The transport is abandoned: a late answer is never looked at.
                 CurrentStatus = JsonConnectionStatus.TimeOut;
+                ServiceReach.Report(CurrentStatus);
                 request.Abort();
                 Debug.Log($"JsonController : TimeOut {PathOf(_url)}");
                 Debug.LogDebug("JsonController : TimeOut\n" + RequestLogText(null, null));
@@ -158,6 +159,7 @@ public sealed class JsonController<T> where T : class
             }
         }
 
+        ServiceReach.Report(CurrentStatus);
         try
         {
             if (CurrentStatus == JsonConnectionStatus.Success) _success?.Invoke(record!);

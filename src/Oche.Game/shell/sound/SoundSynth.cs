@@ -23,6 +23,12 @@ public static class SoundSynth
         ChordLoop("bgm_game", bpm: 100, rootMidi: 50, progression: new[] { new[] { 0, 3, 7, 10 }, new[] { -4, 0, 3, 7 }, new[] { -2, 2, 5, 9 }, new[] { -5, -1, 2, 5 } }),
     });
 
+    /// <summary>
+    /// Starts making the clips on a worker thread, so the first screen's music is ready when it asks instead of
+    /// being synthesised on the main loop (a third of a second). A screen that asks sooner waits for the same work.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() => { _ = MusicClips.Value; _ = EffectClips.Value; });
+
     /// <summary>Every effect clip, in <see cref="EffectNames"/> order (built once, shared).</summary>
     public static IReadOnlyList<AudioClip> Effects => EffectClips.Value;
     public static IReadOnlyList<AudioClip> Music => MusicClips.Value;
