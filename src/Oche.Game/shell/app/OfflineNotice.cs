@@ -61,16 +61,19 @@ public sealed class OfflineNotice : Component
     /// <summary>Over the screen it belongs to, under its windows.</summary>
     public const int Order = 30;
 
+    private const float StripWidth = 378f;
+
     /// <summary>Builds the notice on a canvas of its own over the scene, its strip <paramref name="top"/> units below the top edge.</summary>
     public static OfflineNotice Build(float top)
     {
         var go = ScreenBuilder.Canvas("OfflineNotice", Order);
         var notice = go.AddComponent<OfflineNotice>();
-        var box = ScreenBuilder.Box(go.transform, "Strip", Palette.WindowFrame, new Vector2(0.5f, 1f), new Vector2(450, 44), new Vector2(0, -top - 22));
+        // From the left edge up to the settings button, which sits at the right of the same row.
+        var box = ScreenBuilder.Box(go.transform, "Strip", Palette.WindowFrame.WithAlpha(1f), new Vector2(0f, 1f), new Vector2(StripWidth, 52), new Vector2(StripWidth / 2, -top - 26));
         box.raycastTarget = false;
         ScreenBuilder.Decor(box.transform, "Edge", Palette.Gold, new Vector2(0f, 0.5f), new Vector2(6, 44), new Vector2(3, 0));
         ScreenBuilder.Label(box.transform, "Message", "Playing offline: the game's service can't be reached. Practice works; it reconnects by itself.",
-            TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(4, 0), new Vector2(420, 42), color: Palette.Ink, key: TextKey);
+            TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(4, 0), new Vector2(StripWidth - 24, 50), color: Palette.Ink, key: TextKey);
         notice.strip = box.gameObject;
         box.gameObject.SetActive(false);
         return notice;
