@@ -118,7 +118,7 @@ public sealed class LeagueRulesTests
             Assert.Null(ThrowText.ReadThrow(bad));
         var turns = ThrowText.ReadPlayer("20_TR_-0.9_18.0,1_SI_1.0_12.0//50_IB_0.0_7.5/");
         Assert.Equal([2, 1], turns!.Select(t => t.Count));
-        Assert.Equal("20_TR_-0.9_18.0,1_SI_1.0_12.0/50_IB_0.0_7.5", ThrowText.WritePlayer(turns));
+        Assert.Equal("20_TR_-0.9_18.0,1_SI_1.0_12.0/50_IB_0.0_7.5", ThrowText.WritePlayer(turns!));
         Assert.Null(ThrowText.ReadPlayer("20_TR_-0.9_18.0,oops"));
     }
 

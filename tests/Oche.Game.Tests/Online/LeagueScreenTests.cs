@@ -275,7 +275,7 @@ public class BattleResultTests
         Assert.Equal(("1", "42", "10"), (LeagueHost.Field(post, "game_status"), LeagueHost.Field(post, "battle_id"), LeagueHost.Field(post, "app_ver")));
 
         league.On("FinishGame", FakeLeague.Battle(changeCoin: 100, myTrophy: 52, myRank: 2));
-        host.RunUntil(() => !gm.tutorialErrorWindow.isAnimated, "retry window still");
+        host.RunUntil(() => !gm.tutorialErrorWindow!.isAnimated, "retry window still");
         host.Tap("WindowCanvas/TutorialErrorWindow/RetryButton");
         host.Settle(() => league.Calls("FinishGame").Count == 2, "the retry's post");
         host.Settle(() => gm.resultWindow.IsShown, "result window");
@@ -339,7 +339,7 @@ public class RankUpWindowTests
         var coins = Oche.Game.Shell.Localization.GetText("t88");
         Assert.Equal(("RANK UP!", "2", coins + "x500"), (w.titleText!.text, w.rankText!.text, w.rewardText!.text));
         Assert.Equal(new[] { 5, 6 }, w.presentList.Select(p => p.id));
-        host.RunUntil(() => !w.window.isAnimated, "open");
+        host.RunUntil(() => !w.window!.isAnimated, "open");
 
         league.On("GetPresent", FakeLeague.Record(rank: 2, coin: 1500, presents: League));
         host.Tap("WindowCanvas/RankUpWindow/GetButton");

@@ -5,7 +5,6 @@ using Oche.Game.Online;
 using Oche.Game.Player;
 using Oche.Game.Scenes;
 using Oche.Game.Shell;
-using Oche.Game.Online;
 using Oche.Server;
 using Zel;
 
