@@ -242,6 +242,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     {
         if (!isSearching) return;
         isSearching = false;
+        Debug.Log("Live : the search ends in a battle against a recorded opponent");
         Stop(ref checkJoin);
         Stop(ref matchSuccess);
         loadingObject?.SetActive(false);
@@ -295,6 +296,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
 
     public override void OnStopHost()
     {
+        Debug.Log("Live : the room is closed");
         isHost = false;
         Stop(ref matchSuccess);
     }
