@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
 using Oche.Server;
 
 namespace Oche.EndToEnd.Tests;
@@ -7,7 +8,7 @@ namespace Oche.EndToEnd.Tests;
 /// <summary>Two real headless games battle each other live.</summary>
 public static class LiveProcesses
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
     // Ten virtual minutes: the tutorial, a live battle (at twice the wall clock) and idling at home.
     private static readonly string[] Common = ["--headless", "--autoplay", "--battles", "1", "--frames", "36000", "--live-pace", "2"];
 
@@ -24,9 +25,9 @@ public static class LiveProcesses
         return p;
     }
 
-    private static string Read(string path) { try { using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); } catch (IOException) { return ""; } }
+    public static string Read(string path) { try { using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); } catch (IOException) { return ""; } }
 
-    private static void WaitFor(Func<bool> condition, string what)
+    public static void WaitFor(Func<bool> condition, string what)
     {
         var until = DateTime.UtcNow + Timeout;
         while (!condition())
@@ -70,8 +71,55 @@ public static class LiveProcesses
         Assert.NotEqual(finishA["win_player"], finishB["win_player"]);
     }
 
+    /// <summary>
+    /// A opens a room and B joins; once both throw in the match B's process is killed (SIGKILL). A wins
+    /// by the disconnect, settled once on the service, and closes the room. Answers A's log and the battle id.
+    /// </summary>
+    public static (string LogA, string BattleId) KillPeerMidBattle(Func<Process> startA, string logA, Func<Process> startB, string logB)
+    {
+        using var a = startA();
+        try
+        {
+            WaitFor(() => Read(logA).Contains("Live : room opened"), "A opens a room");
+            using (var b = startB())
+            {
+                try
+                {
+                    WaitFor(() => InMatch(Read(logA)) && InMatch(Read(logB)), "both in the live match");
+                    // A few darts at the live pace, then B's process is gone without a word.
+                    Thread.Sleep(2000);
+                    Assert.DoesNotContain("/League/FinishGame", Read(logA));
+                    b.Kill();
+                    Assert.True(b.WaitForExit(Timeout), "B is gone");
+                }
+                finally { if (!b.HasExited) b.Kill(true); }
+            }
+            Assert.True(a.WaitForExit(Timeout), "A ends within the time");
+            Assert.Equal(0, a.ExitCode);
+        }
+        finally { if (!a.HasExited) a.Kill(true); }
+
+        var textA = Read(logA);
+        var battle = Regex.Match(textA, @"Live : battle (\d+) starts").Groups[1].Value;
+        Assert.NotEmpty(battle);
+        var left = textA.IndexOf("Live : the opponent left the room (win True)", StringComparison.Ordinal);
+        Assert.True(left >= 0, "A saw the opponent leave and took the win");
+        Assert.True(textA.IndexOf("Live : the room is closed", left, StringComparison.Ordinal) > left, "A closed the room after");
+        var finish = Finish(textA);
+        Assert.Equal(battle, finish["battle_id"]);
+        Assert.Equal(("2", "1"), (finish["game_status"], finish["win_player"]));
+        return (textA, battle);
+    }
+
+    /// <summary>The live battle has begun and its match scene is under way.</summary>
+    private static bool InMatch(string log)
+    {
+        var start = log.IndexOf("Live : battle ", StringComparison.Ordinal);
+        return start >= 0 && log.IndexOf("ThrowManager : darts of turn", start, StringComparison.Ordinal) > start;
+    }
+
     /// <summary>The fields of the one successful "FinishGame" post in a game's log.</summary>
-    private static Dictionary<string, string> Finish(string log)
+    public static Dictionary<string, string> Finish(string log)
     {
         var posts = Regex.Matches(log, @"JsonController : Success\nUrl : \S+/League/FinishGame\n((?:Post .*\n)+)");
         var post = Assert.Single(posts);
@@ -94,6 +142,80 @@ public class LiveProcessTests
         using var dir = new OcheProcess.TempDir();
         LiveProcesses.Battle(() => LiveProcesses.Start("--data-dir", dir.Path, "--seed", "3"), Path.Combine(dir.Path, "oche.log"),
                () => LiveProcesses.Start("--data-dir", dir.Path, "--seed", "4"), Path.Combine(dir.Path, "players", "2", "oche.log"));
+    }
+}
+
+/// <summary>The peer's process dies mid-battle.</summary>
+[Collection(nameof(LiveProcesses))]
+public class LiveKilledPeerProcessTests
+{
+    [Fact]
+    public void The_peer_killed_mid_battle_loses_and_the_other_wins_by_disconnect_settled_once()
+    {
+        using var dir = new OcheProcess.TempDir();
+        var (_, battle) = LiveProcesses.KillPeerMidBattle(
+            () => LiveProcesses.Start("--data-dir", dir.Path, "--seed", "3"), Path.Combine(dir.Path, "oche.log"),
+            () => LiveProcesses.Start("--data-dir", dir.Path, "--seed", "4"), Path.Combine(dir.Path, "players", "2", "oche.log"));
+
+        // On the service (A's embedded one): one settled side, A's win; the killed side never settled.
+        var cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir.Path, "service", "oche-service.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        using var db = new SqliteConnection(cs);
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT win, change_coin FROM battle_sides WHERE battle_id = $b";
+        cmd.Parameters.AddWithValue("$b", long.Parse(battle, System.Globalization.CultureInfo.InvariantCulture));
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read(), "the winner's side is settled");
+        Assert.Equal(1, r.GetInt64(0));
+        Assert.True(r.GetInt64(1) > 0, "the winner gained coins");
+        Assert.False(r.Read(), "only one side is settled");
+    }
+}
+
+/// <summary>The service a searching game uses goes down and comes back on its address.</summary>
+[Collection(nameof(LiveProcesses))]
+public class LiveSearchServiceRestartTests
+{
+    [Fact]
+    public async Task A_search_whose_service_restarts_becomes_a_log_battle_at_once()
+    {
+        using var dir = new OcheProcess.TempDir();
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = Path.Combine(dir.Path, "service"), Quiet = true };
+        var service = await GameServiceHost.StartAsync(options);
+        string a = Path.Combine(dir.Path, "a"), log = Path.Combine(a, "oche.log");
+        try
+        {
+            using var game = LiveProcesses.Start("--data-dir", a, "--server", service.BaseAddress.ToString(), "--seed", "3");
+            try
+            {
+                LiveProcesses.WaitFor(() => LiveProcesses.Read(log).Contains("Live : room opened"), "A opens a room and waits");
+                // Step: the service restarts on the same address while A waits in its room. A is held
+                // still meanwhile (SIGSTOP), so that what it does next meets the service that came back.
+                Signal(game, "STOP");
+                options.Urls = service.BaseAddress.ToString().TrimEnd('/');
+                await service.DisposeAsync();
+                service = await GameServiceHost.StartAsync(options);
+                Signal(game, "CONT");
+                Assert.True(game.WaitForExit(LiveProcesses.Timeout), "A ends within the time");
+                Assert.Equal(0, game.ExitCode);
+            }
+            finally { if (!game.HasExited) game.Kill(true); }
+        }
+        finally { await service.DisposeAsync(); }
+
+        var text = LiveProcesses.Read(log);
+        Assert.Contains("Live : the search ends in a battle against a recorded opponent", text);
+        // The lost connection ended the wait; it did not run out.
+        Assert.DoesNotContain("No opponent joined the room", text);
+        Assert.DoesNotContain("Live : battle ", text);
+        Assert.Equal("1", LiveProcesses.Finish(text)["game_status"]);
+    }
+
+    private static void Signal(Process game, string signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
     }
 }
 

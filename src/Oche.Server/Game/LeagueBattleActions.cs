@@ -156,6 +156,10 @@ internal static class LeagueBattleActions
             // Both devices post; the second must agree with the first about who won.
             if (await call.Store.GetSettledSideAsync(battle.Id, peerId, call.Cancel) is { } other && other.Win == claim.Win)
                 throw new WireException("win_player does not agree with the opponent's result");
+            // A win by the peer's departure holds only when the live hub saw the peer leave a room this
+            // player stayed in, during this battle: a device's word alone does not move coins.
+            if (claim.Win && f.Int("game_status") == 2 && !await call.Store.LeftDuringBattleAsync(battle.Id, peerId, credential.UserId, call.Cancel))
+                throw new WireException("a disconnect win needs the opponent to have left the battle's room, and it has not");
         }
 
         var (outcome, fault) = Settlement.Check(claim, record?.ThrowLog, disconnected: f.Int("game_status") == 2);

@@ -1,6 +1,7 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
+using Oche.Server.Storage;
 
 namespace Oche.Server.Live;
 
@@ -10,7 +11,7 @@ namespace Oche.Server.Live;
 /// with that id here, so nobody can speak for another. The hub only passes messages between the members
 /// of one room; what they mean is the host device's business.
 /// </summary>
-internal sealed class LiveHub(IRoomDirectory rooms, ILogger<LiveHub> logger) : Hub
+internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvider clock, ILogger<LiveHub> logger) : Hub
 {
     public const string Path = "/Live/hub";
     private const string RoomKey = "room", HostKey = "host", IsHostKey = "isHost", LimiterKey = "limiter";
@@ -145,8 +146,14 @@ internal sealed class LiveHub(IRoomDirectory rooms, ILogger<LiveHub> logger) : H
         Context.Items.Remove(RoomKey);
         Context.Items.Remove(HostKey);
         Context.Items.Remove(IsHostKey);
-        await rooms.LeaveAsync(room, Context.ConnectionId, CancellationToken.None);
+        var stayers = await rooms.LeaveAsync(room, Context.ConnectionId, CancellationToken.None);
         await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(room), CancellationToken.None);
+        // Kept before the others hear of it, so a win they then claim by this departure finds it.
+        try { await store.RecordDepartureAsync(PublicId, stayers, clock.GetUtcNow(), CancellationToken.None); }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)
+        {
+            logger.LogWarning(ex, "live: the departure of {Id} from room {Room} was not kept", PublicId, room);
+        }
         // At once: the others learn it in the same step as the directory.
         await Clients.Group(Group(room)).SendAsync("MemberLeft", room, PublicId, CancellationToken.None);
     }

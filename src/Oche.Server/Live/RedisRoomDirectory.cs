@@ -37,19 +37,20 @@ internal sealed class RedisRoomDirectory(IConnectionMultiplexer redis, string pr
         return out
         """;
 
+    // Answers the public ids of the members still in the room when the connection left it.
     private const string LeaveScript = """
-        if redis.call('HDEL', KEYS[2], ARGV[1]) == 0 then return 0 end
+        if redis.call('HDEL', KEYS[2], ARGV[1]) == 0 then return {} end
+        local stayers = redis.call('HVALS', KEYS[2])
         local r = redis.call('HMGET', KEYS[1], 'hostConn', 'size', 'adv')
-        local n = redis.call('HLEN', KEYS[2])
+        local n = #stayers
         if r[1] == ARGV[1] or n == 0 then
           redis.call('DEL', KEYS[1], KEYS[2])
           redis.call('ZREM', KEYS[3], ARGV[2])
-          if r[1] == ARGV[1] then return 1 end
-          return 0
+          return stayers
         end
         redis.call('HSET', KEYS[1], 'count', n)
         if r[3] == '1' and n < tonumber(r[2]) then redis.call('ZADD', KEYS[3], 0, ARGV[2]) end
-        return 0
+        return stayers
         """;
 
     public async Task<IReadOnlyList<Room>> OpenRoomsAsync(CancellationToken ct)
@@ -102,10 +103,10 @@ internal sealed class RedisRoomDirectory(IConnectionMultiplexer redis, string pr
         return new JoinResult(JoinRefusal.None, Read(roomId, fields), result.Skip(1).Select(v => (string)v!).ToArray());
     }
 
-    public async Task<bool> LeaveAsync(string roomId, string connection, CancellationToken ct)
+    public async Task<string[]> LeaveAsync(string roomId, string connection, CancellationToken ct)
     {
-        var result = await Db.ScriptEvaluateAsync(LeaveScript, [RoomKey(roomId), MembersKey(roomId), Open], [connection, roomId]);
-        return (int)result == 1;
+        var result = (RedisResult[])(await Db.ScriptEvaluateAsync(LeaveScript, [RoomKey(roomId), MembersKey(roomId), Open], [connection, roomId]))!;
+        return result.Select(v => (string)v!).ToArray();
     }
 
     public async Task<long> NextOrderAsync(CancellationToken ct) => await Db.StringIncrementAsync(OrderKey);

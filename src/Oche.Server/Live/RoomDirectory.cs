@@ -26,8 +26,11 @@ internal interface IRoomDirectory
     Task<IReadOnlyList<Room>> OpenRoomsAsync(CancellationToken ct);
     Task CreateAsync(Room room, CancellationToken ct);
     Task<JoinResult> JoinAsync(string roomId, string connection, string publicId, string passwordHash, CancellationToken ct);
-    /// <summary>Takes the connection out of the room; the room goes when its host leaves or it empties. True when it was the host.</summary>
-    Task<bool> LeaveAsync(string roomId, string connection, CancellationToken ct);
+    /// <summary>
+    /// Takes the connection out of the room; the room goes when its host leaves or it empties. Answers
+    /// the public ids of the members who were still in it (none when the connection was not a member).
+    /// </summary>
+    Task<string[]> LeaveAsync(string roomId, string connection, CancellationToken ct);
     Task<long> NextOrderAsync(CancellationToken ct);
 }
 
@@ -94,15 +97,15 @@ internal sealed class InMemoryRoomDirectory : IRoomDirectory
         }
     }
 
-    public Task<bool> LeaveAsync(string roomId, string connection, CancellationToken ct)
+    public Task<string[]> LeaveAsync(string roomId, string connection, CancellationToken ct)
     {
         lock (gate)
         {
-            if (!rooms.TryGetValue(roomId, out var e) || !e.members.Remove(connection)) return Task.FromResult(false);
-            bool host = e.room.HostConnection == connection;
-            if (host || e.members.Count == 0) rooms.Remove(roomId);
+            if (!rooms.TryGetValue(roomId, out var e) || !e.members.Remove(connection)) return Task.FromResult<string[]>([]);
+            var stayers = e.members.Values.ToArray();
+            if (e.room.HostConnection == connection || e.members.Count == 0) rooms.Remove(roomId);
             else e.room = e.room with { Count = e.members.Count };
-            return Task.FromResult(host);
+            return Task.FromResult(stayers);
         }
     }
 

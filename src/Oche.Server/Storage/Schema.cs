@@ -17,6 +17,7 @@ internal static class Schema
         new(11, "installation ids", V11),
         .. Ads.AdSchema.Migrations,
         .. DialogsSchema.For(identityColumn),
+        .. LiveSchema.For(),
         .. ProgressSchema.For(),
     ];
 

@@ -19,6 +19,9 @@ public sealed class LiveBattleTests
         // Each sees the other's card: the opponent the match plays is the other device's player.
         Assert.Equal(PublicId(p.b), On(p.a, () => MatchSession.Opponent!.enemyId));
         Assert.Equal(PublicId(p.a), On(p.b, () => MatchSession.Opponent!.enemyId));
+        // Each score panel names the opponent as the opponent's own device names itself.
+        Assert.Equal(RankingNode.DisplayName(On(p.b, () => SaveData.UserName)), Controller(p.a)!.secondName!.text);
+        Assert.Equal(RankingNode.DisplayName(On(p.a, () => SaveData.UserName)), Controller(p.b)!.secondName!.text);
         // Exactly one throws first.
         Assert.NotEqual(On(p.a, () => GameManager.playerTurn), On(p.b, () => GameManager.playerTurn));
     }
@@ -59,6 +62,8 @@ public sealed class LiveBattleTests
         On(p.a, () => LiveSetup.GameType = (int)GameType.CountUp);
         On(p.b, () => LiveSetup.GameType = (int)GameType.CountUp);
         p.BothAtHome();
+        // B has a name on its device the service may not know yet: it reaches A through B's player object.
+        On(p.b, () => SaveData.UserName = "Bea");
         PlayToTheEnd(p, GameType.CountUp, Coin(p.a), Coin(p.b));
     }
 }

@@ -233,6 +233,9 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         isSearching = false;
         loadingObject?.SetActive(false);
         var enemy = GetEnemyGenerateId();
+        // The service names the opponent as it knows it; one who never saved a name there goes by the
+        // name its device shows ("Player" when it has none, as that device shows itself).
+        if (string.IsNullOrEmpty(json.enemyName)) json.enemyName = RankingNode.DisplayName(GetEnemyName());
         MatchingWindow.SuccessMatchingStatic(json, gameType, isFirst, (int)GameManager.GameStatus.Network);
         if (MatchSession.Opponent is { } opponent) opponent.enemyId = enemy;
     }
@@ -242,6 +245,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     {
         if (!isSearching) return;
         isSearching = false;
+        Debug.Log("Live : the search ends in a battle against a recorded opponent");
         Stop(ref checkJoin);
         Stop(ref matchSuccess);
         loadingObject?.SetActive(false);
@@ -295,6 +299,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
 
     public override void OnStopHost()
     {
+        Debug.Log("Live : the room is closed");
         isHost = false;
         Stop(ref matchSuccess);
     }
@@ -330,6 +335,8 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     public static bool GetReady() => Players().All(p => p.isReady);
     public static bool GetExistGenerateId() => Players().All(p => p.generateId.Length > 0);
     public static string GetEnemyGenerateId() => Players().FirstOrDefault(p => p.generateId.Length > 0 && p.generateId != OwnId)?.generateId ?? "";
+    /// <summary>The opponent's name as its device announced it; empty until it has.</summary>
+    public static string GetEnemyName() => Players().FirstOrDefault(p => p.generateId.Length > 0 && p.generateId != OwnId)?.playerName ?? "";
     public static int GetBattleId() => Players().FirstOrDefault(p => p.generateId.Length > 0 && p.battleId >= 0)?.battleId ?? -1;
     public static bool GetReadyConnection() => Instance?.AllConnectionsReady() ?? true;
     public static int GetNetworkPlayerNum() => Players().Count();

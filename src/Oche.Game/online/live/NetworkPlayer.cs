@@ -9,7 +9,7 @@ namespace Oche.Game.Online;
 
 /// <summary>
 /// The player object of a live room: one per member on every device. Its owner's commands reach the
-/// room's host, which sets the replicated fields (the last throw, ready, the player's id, the battle id)
+/// room's host, which sets the replicated fields (the last throw, ready, the player's id and name, the battle id)
 /// on every device; leaving is a call from the host to every device.
 /// </summary>
 public sealed class NetworkPlayer : NetworkBehaviour
@@ -29,6 +29,11 @@ public sealed class NetworkPlayer : NetworkBehaviour
     /// </summary>
     public string generateId { get; private set; } = "";
     public int battleId { get; private set; } = -1;
+    /// <summary>The player's display name, as its own device shows it.</summary>
+    public string playerName { get; private set; } = "";
+
+    /// <summary>The longest name a peer may announce (a name field's limit).</summary>
+    private const int MaxName = 64;
 
     protected override void Awake()
     {
@@ -44,6 +49,8 @@ public sealed class NetworkPlayer : NetworkBehaviour
     protected override void OnStartLocalPlayer()
     {
         S.instance = this;
+        // The name first: a peer knows a player once its id arrives, and the name is there by then.
+        SetPlayerName(RankingNode.DisplayName(SaveData.UserName));
         SetGenerateId(SaveData.PublicId);
     }
 
@@ -60,6 +67,7 @@ public sealed class NetworkPlayer : NetworkBehaviour
     }
 
     public static void SetGenerateId(string generateId) => Own(nameof(SetGenerateId))?.CmdGenerateId(generateId);
+    public static void SetPlayerName(string name) => Own(nameof(SetPlayerName))?.CmdPlayerName(name);
     public static void SetBattleId(int battleId) => Own(nameof(SetBattleId))?.CmdBattleId(battleId);
     public static void SetReady(bool isReady) => Own(nameof(SetReady))?.CmdReady(isReady);
     public static void SetThrow(string log) => Own(nameof(SetThrow))?.CmdThrow(log);
@@ -68,6 +76,7 @@ public sealed class NetworkPlayer : NetworkBehaviour
     // ---- messages ----
 
     public void CmdGenerateId(string id) => SendCommand(nameof(CmdGenerateId), id);
+    public void CmdPlayerName(string name) => SendCommand(nameof(CmdPlayerName), name);
     public void CmdBattleId(int id) => SendCommand(nameof(CmdBattleId), id.ToString(CultureInfo.InvariantCulture));
     public void CmdReady(bool ready) => SendCommand(nameof(CmdReady), ready ? "1" : "0");
     public void CmdThrow(string s) => SendCommand(nameof(CmdThrow), s);
@@ -80,6 +89,7 @@ public sealed class NetworkPlayer : NetworkBehaviour
         switch (name)
         {
             case nameof(CmdGenerateId) when args.Count == 1: SetField(nameof(generateId), arg); break;
+            case nameof(CmdPlayerName) when args.Count == 1 && arg.Length is > 0 and <= MaxName: SetField(nameof(playerName), arg); break;
             case nameof(CmdBattleId) when args.Count == 1 && int.TryParse(arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id >= -1:
                 SetField(nameof(battleId), arg); break;
             case nameof(CmdReady) when arg is "0" or "1": SetField(nameof(isReady), arg); break;
@@ -94,6 +104,7 @@ public sealed class NetworkPlayer : NetworkBehaviour
         switch (field)
         {
             case nameof(generateId): generateId = value; break;
+            case nameof(playerName): playerName = value; break;
             case nameof(battleId): battleId = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : -1; break;
             case nameof(isReady): isReady = value == "1"; break;
             case nameof(log): log = value; Throw(value); break;
