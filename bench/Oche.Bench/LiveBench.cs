@@ -96,7 +96,7 @@ public static class LiveBench
             var hostsOf = players.Where((_, i) => i % 2 == 0).ToList();
             var joiners = players.Where((_, i) => i % 2 == 1).ToList();
             var formed = Stopwatch.StartNew();
-            var opening = hostsOf.Select(async (h, i) => h.room = await h.live.CreateAsync(new RoomSpec($"{h.publicId}&1&0", 2, true, "", i % 50), stop.Token)).ToList();
+            var opening = hostsOf.Select(async (h, i) => h.room = await h.live.CreateAsync(new RoomRequest($"{h.publicId}&1&0", 2, true, "", i % 50), stop.Token)).ToList();
             var joining = joiners.Select((j, i) => JoinAnyAsync(j, i % 50, stop.Token)).ToList();
             await Task.WhenAll(opening.Concat(joining));
             await Task.WhenAll(hostsOf.Select(h => h.joined.Task)).WaitAsync(stop.Token);

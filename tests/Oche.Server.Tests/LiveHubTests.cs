@@ -11,7 +11,7 @@ public class LiveHubTests
         var pool = await LivePool.StartAsync(instances);
         var a = await pool.PlayerAsync(0);
         var b = await pool.PlayerAsync(instances - 1);
-        var created = await a.Transport.CreateAsync(new RoomSpec($"{a.PublicId}&1&0", 2, true, "", 12));
+        var created = await a.Transport.CreateAsync(new RoomRequest($"{a.PublicId}&1&0", 2, true, "", 12));
         var listed = await b.Transport.ListAsync(0, 10, "", true, 12);
         var room = await b.Transport.JoinAsync(Assert.Single(listed).networkId, "");
         Assert.Equal(created.networkId, room.networkId);
@@ -101,7 +101,7 @@ public class LiveHubTests
         var (pool, a, b, room) = await RoomOfTwoAsync();
         await using var _ = pool;
         var outsider = await pool.PlayerAsync();
-        await outsider.Transport.CreateAsync(new RoomSpec("other", 2, false, "", 0));
+        await outsider.Transport.CreateAsync(new RoomRequest("other", 2, false, "", 0));
 
         // Step: a member cannot speak to the whole room as if it were the host, nor pass as another.
         var forged = await Assert.ThrowsAsync<LiveRefusedException>(() => b.Transport.SendAsync(room.networkId, RelayTarget.All, "[\"sync\",\"x\"]"));

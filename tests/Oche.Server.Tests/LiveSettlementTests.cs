@@ -22,7 +22,7 @@ public sealed class LiveSettlementTests
         await using var b = new LivePool.Player(svcB, joiner.Id, joiner.PublicId);
 
         // Step: they meet; the joiner leaves once and comes back before the battle opens.
-        var room = await a.Transport.CreateAsync(new RoomSpec($"{a.PublicId}&1&0", 2, true, "", 12));
+        var room = await a.Transport.CreateAsync(new RoomRequest($"{a.PublicId}&1&0", 2, true, "", 12));
         await b.Transport.JoinAsync(room.networkId, "");
         await b.Transport.LeaveAsync();
         await a.WaitForAsync<MemberLeft>(l => l.memberId == b.PublicId, "the host hears the joiner leave before the battle");

@@ -181,7 +181,7 @@ public class NetworkLayerTests
     {
         var relay = new InMemoryLiveRelay();
         var hosts = Enumerable.Range(0, 12).Select(i => relay.Connect($"H{i}")).ToList();
-        for (int i = 0; i < 12; i++) await hosts[i].CreateAsync(new RoomSpec($"room{i}", 2, advertise: i != 11, i == 10 ? "pw" : "", skill: i * 10));
+        for (int i = 0; i < 12; i++) await hosts[i].CreateAsync(new RoomRequest($"room{i}", 2, advertise: i != 11, i == 10 ? "pw" : "", skill: i * 10));
         var full = relay.Connect("F");
         var first = await relay.Connect("X").ListAsync(0, 10, "", true, 35);
         await full.JoinAsync(first.Single(r => r.name == "room0").networkId, "");

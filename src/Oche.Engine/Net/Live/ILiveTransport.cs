@@ -4,7 +4,7 @@ namespace Oche.Engine.Live;
 public sealed record RoomSnapshot(string networkId, string name, int currentSize, int maxSize, bool isPrivate, int skill);
 
 /// <summary>What is asked for when a room is opened.</summary>
-public sealed record RoomSpec(string name, int size, bool advertise, string password, int skill);
+public sealed record RoomRequest(string name, int size, bool advertise, string password, int skill);
 
 /// <summary>The room one is in after creating or joining it: who hosts it and who is there (self included).</summary>
 public sealed record RoomEntry(string networkId, string name, int maxSize, string selfId, string hostId, IReadOnlyList<string> members);
@@ -37,7 +37,7 @@ public interface ILiveTransport : IAsyncDisposable
     /// <summary>Rooms open for joining, nearest <paramref name="targetSkill"/> first, one page of them.</summary>
     Task<IReadOnlyList<RoomSnapshot>> ListAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct = default);
     /// <summary>Opens a room and enters it as its host.</summary>
-    Task<RoomEntry> CreateAsync(RoomSpec spec, CancellationToken ct = default);
+    Task<RoomEntry> CreateAsync(RoomRequest request, CancellationToken ct = default);
     /// <summary>Enters a listed room as a client.</summary>
     Task<RoomEntry> JoinAsync(string networkId, string password, CancellationToken ct = default);
     /// <summary>Leaves the current room (a host's leaving closes it); nothing happens outside a room.</summary>

@@ -60,18 +60,18 @@ public sealed class InMemoryLiveRelay
         }
     }
 
-    internal RoomEntry Create(InMemoryLiveTransport who, RoomSpec spec)
+    internal RoomEntry Create(InMemoryLiveTransport who, RoomRequest request)
     {
         RoomEntry entry;
         lock (_gate)
         {
             Check();
             if (who.room != null) throw new LiveRefusedException("already in a room");
-            if (spec.size is < 2 or > 8) throw new LiveRefusedException("room size out of range");
+            if (request.size is < 2 or > 8) throw new LiveRefusedException("room size out of range");
             var room = new Room
             {
-                id = Guid.NewGuid().ToString("N"), name = spec.name, password = spec.password ?? "", size = spec.size,
-                skill = spec.skill, advertise = spec.advertise, host = who, order = _order++,
+                id = Guid.NewGuid().ToString("N"), name = request.name, password = request.password ?? "", size = request.size,
+                skill = request.skill, advertise = request.advertise, host = who, order = _order++,
             };
             room.members.Add(who);
             _rooms[room.id] = room;
@@ -174,7 +174,7 @@ public sealed class InMemoryLiveTransport : ILiveTransport
 
     public Task<IReadOnlyList<RoomSnapshot>> ListAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct = default)
         => Run(() => _relay.List(page, pageSize, nameFilter ?? "", filterOutPrivate, targetSkill));
-    public Task<RoomEntry> CreateAsync(RoomSpec spec, CancellationToken ct = default) => Run(() => _relay.Create(this, spec));
+    public Task<RoomEntry> CreateAsync(RoomRequest request, CancellationToken ct = default) => Run(() => _relay.Create(this, request));
     public Task<RoomEntry> JoinAsync(string networkId, string password, CancellationToken ct = default) => Run(() => _relay.Join(this, networkId, password));
     public Task LeaveAsync(CancellationToken ct = default) => Run(() => { _relay.Leave(this); return 0; });
     public Task SendAsync(string networkId, RelayTarget target, string payload, CancellationToken ct = default)

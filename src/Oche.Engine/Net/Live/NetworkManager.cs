@@ -357,8 +357,8 @@ public sealed class MatchMaker
     public void CreateMatch(string matchName, uint matchSize, bool matchAdvertise, string matchPassword, string publicClientAddress,
                             string privateClientAddress, int eloScoreForMatch, int requestDomain, Action<bool, string, RoomEntry?>? callback = null)
     {
-        var spec = new RoomSpec(matchName, (int)Math.Min(matchSize, 64), matchAdvertise, matchPassword ?? "", eloScoreForMatch);
-        Complete(_transport.CreateAsync(spec), (ok, info, entry) =>
+        var request = new RoomRequest(matchName, (int)Math.Min(matchSize, 64), matchAdvertise, matchPassword ?? "", eloScoreForMatch);
+        Complete(_transport.CreateAsync(request), (ok, info, entry) =>
         {
             _manager.OnMatchCreate(ok, info, entry);
             callback?.Invoke(ok, info, entry);

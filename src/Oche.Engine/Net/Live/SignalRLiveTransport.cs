@@ -84,8 +84,8 @@ public sealed class SignalRLiveTransport : ILiveTransport
     public async Task<IReadOnlyList<RoomSnapshot>> ListAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct = default)
         => await Call<RoomSnapshot[]>("List", [page, pageSize, nameFilter, filterOutPrivate, targetSkill], ct).ConfigureAwait(false);
 
-    public Task<RoomEntry> CreateAsync(RoomSpec spec, CancellationToken ct = default)
-        => Call<RoomEntry>("Create", [spec.name, spec.size, spec.advertise, spec.password, spec.skill], ct);
+    public Task<RoomEntry> CreateAsync(RoomRequest request, CancellationToken ct = default)
+        => Call<RoomEntry>("Create", [request.name, request.size, request.advertise, request.password, request.skill], ct);
 
     public Task<RoomEntry> JoinAsync(string networkId, string password, CancellationToken ct = default)
         => Call<RoomEntry>("Join", [networkId, password], ct);
