@@ -71,7 +71,7 @@ internal abstract partial class SqlGameStore
             // A write like any other: through the one writer, not beside it on a connection of its own.
             await using var w = await WriteAsync(ct);
             var c = w.Connection;
-            await using var tx = await c.BeginTransactionAsync(ct);
+            await using var tx = await w.BeginAsync(ct);
             var (row, _) = await LockLeagueAsync(c, tx, userId, ct);
             var (refusal, coin) = decide(row, await ReadFactsAsync(c, tx, userId, ct));
             if (refusal.Length > 0) return (null, refusal);
