@@ -17,6 +17,18 @@ internal sealed class SqliteGameStore : SqlGameStore
     private const int KeptReaders = 64;
     private volatile bool disposed;
 
+    // SQLite counts every allocation under one process-wide mutex unless told not to; with many
+    // connections busy at once that mutex was where the service spent most of its time (three
+    // quarters of the CPU in the kernel, every statement several times slower, the writer's among
+    // them). It can only be turned off before SQLite starts; when something in the process started
+    // it earlier the call is refused and the counting stays.
+    static SqliteGameStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        const int ConfigMemStatus = 9;
+        SQLitePCL.raw.sqlite3_config(ConfigMemStatus, 0);
+    }
+
     public SqliteGameStore(string databasePath, int busyTimeoutSeconds = 30)
     {
         busyTimeoutMs = busyTimeoutSeconds * 1000;
