@@ -19,7 +19,7 @@ internal abstract partial class SqlGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         await ExecAsync(c, tx, "DELETE FROM ad_list", ct);
         foreach (var row in rows)
             await ExecAsync(c, tx, "INSERT INTO ad_list (id, spot, type, active, percent, reward, language) VALUES (@id, @s, @t, @a, @p, @r, @l)", ct,

@@ -62,7 +62,7 @@ internal abstract partial class SqlGameStore
         var parameters = string.Join(", ", columns.Split(", ").Select(col => "@" + col));
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         await ExecAsync(c, tx, $"DELETE FROM {table}", ct);
         foreach (var row in rows)
             await ExecAsync(c, tx, $"INSERT INTO {table} ({columns}) VALUES ({parameters})", ct, values(row));
@@ -90,7 +90,7 @@ internal abstract partial class SqlGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         // The user's row is locked so two parallel posts cannot both pass the count.
         await ScalarAsync(c, tx, "SELECT id FROM users WHERE id = @u" + ForUpdate, ct, ("u", userId));
         var recent = Convert.ToInt64(await ScalarAsync(c, tx,

@@ -50,7 +50,7 @@ internal abstract partial class SqlGameStore
         }
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         var (row, _) = await LockLeagueAsync(c, tx, userId, ct);
         if (row.LeagueId >= current)
         {
@@ -106,7 +106,7 @@ internal abstract partial class SqlGameStore
 
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         var (row, _) = await LockLeagueAsync(c, tx, userId, ct);
         if (near.Count == 0) return (null, null, row, "no recorded opponent of this game type");
         var stake = LeagueEconomy.StakeOf(row.Rank);
@@ -173,7 +173,7 @@ internal abstract partial class SqlGameStore
         {
             await using var w = await WriteAsync(ct);
             var c = w.Connection;
-            await using var tx = await c.BeginTransactionAsync(ct);
+            await using var tx = await w.BeginAsync(ct);
             // The caller looked for a settled side first; a repeated post racing past that look
             // meets the side's primary key below and gets the first one's answer.
             var (row, extra) = await LockLeagueAsync(c, tx, userId, ct);
@@ -218,7 +218,7 @@ internal abstract partial class SqlGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         var battle = await ReadBattleAsync(c, tx, battleId, ct);
         if (battle is null || battle.Status != 0 || (battle.User1 != userId && battle.User2 != userId))
             return (null, "the battle is not one of this player's live battles");
@@ -268,7 +268,7 @@ internal abstract partial class SqlGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         await LockLeagueAsync(c, tx, userId, ct);
         var coins = 0L;
         foreach (var id in presentIds.Distinct())
@@ -304,7 +304,7 @@ internal abstract partial class SqlGameStore
         };
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         var (row, _) = await LockLeagueAsync(c, tx, userId, ct);
         var d = decide(row);
         if (d.Refusal.Length > 0) return (null, d.Refusal);
@@ -358,7 +358,7 @@ internal abstract partial class SqlGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         // The same lock as migrations: several processes starting on one database seed once.
         await LockMigrationsAsync(c, tx, ct);
         if (Convert.ToInt64(await ScalarAsync(c, tx, "SELECT COUNT(*) FROM user_league WHERE bot = 1", ct)) > 0) return false;

@@ -7,44 +7,43 @@ internal abstract partial class SqlGameStore
 {
     public async Task<ProgressFacts> GetProgressFactsAsync(long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        return await ReadFactsAsync(c, null, userId, ct);
+        await using var session = await ReadAsync(ct);
+        return await ReadFactsAsync(session.Connection, null, userId, ct);
     }
+
+    // One statement for all the facts: a save reads them on every call, and five round trips
+    // through the driver cost more than the query.
+    private const string FactsSql =
+        "SELECT 0, login_days, 0 FROM users WHERE id = @u " +
+        "UNION ALL SELECT 1, b.game_type, COUNT(*) FROM battle_sides s JOIN battles b ON b.id = s.battle_id WHERE s.user_id = @u AND s.win = 1 GROUP BY b.game_type " +
+        "UNION ALL SELECT 2, item_id, 0 FROM user_items WHERE user_id = @u " +
+        "UNION ALL SELECT 3, item_id, 0 FROM user_presents WHERE user_id = @u AND item_type = @t AND claimed_at IS NOT NULL " +
+        "UNION ALL SELECT 4, achieve_type, achieve_id FROM achieve_claims WHERE user_id = @u";
 
     private static async Task<ProgressFacts> ReadFactsAsync(DbConnection c, DbTransaction? tx, long userId, CancellationToken ct)
     {
-        var loginDays = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT login_days FROM users WHERE id = @u", ct, ("u", userId)) ?? 0);
-        int wins01 = 0, winsCountUp = 0;
-        await using (var cmd = Cmd(c, tx,
-            "SELECT b.game_type, COUNT(*) FROM battle_sides s JOIN battles b ON b.id = s.battle_id WHERE s.user_id = @u AND s.win = 1 GROUP BY b.game_type",
-            ("u", userId)))
+        int loginDays = 0, wins01 = 0, winsCountUp = 0;
+        var bought = new HashSet<int>();
+        var presents = new HashSet<int>();
+        var claimed = new HashSet<(int, int)>();
+        await using (var cmd = Cmd(c, tx, FactsSql, ("u", userId), ("t", LeagueEconomy.ItemCatalogue)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             while (await r.ReadAsync(ct))
             {
-                if (r.GetInt64(0) == 0) wins01 = (int)r.GetInt64(1);
-                else if (r.GetInt64(0) == 1) winsCountUp = (int)r.GetInt64(1);
+                var (a, b) = (Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)));
+                switch (Convert.ToInt64(r.GetValue(0)))
+                {
+                    case 0: loginDays = (int)a; break;
+                    case 1 when a == 0: wins01 = (int)b; break;
+                    case 1 when a == 1: winsCountUp = (int)b; break;
+                    case 2: bought.Add((int)a); break;
+                    case 3: presents.Add((int)a); break;
+                    case 4: claimed.Add(((int)a, (int)b)); break;
+                }
             }
         }
-        var bought = await IdsAsync(c, tx, "SELECT item_id FROM user_items WHERE user_id = @u", userId, ct);
-        var presents = await IdsAsync(c, tx, "SELECT item_id FROM user_presents WHERE user_id = @u AND item_type = @t AND claimed_at IS NOT NULL", userId, ct,
-            ("t", LeagueEconomy.ItemCatalogue));
-        var claimed = new HashSet<(int, int)>();
-        await using (var cmd = Cmd(c, tx, "SELECT achieve_type, achieve_id FROM achieve_claims WHERE user_id = @u", ("u", userId)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
-            while (await r.ReadAsync(ct)) claimed.Add(((int)r.GetInt64(0), (int)r.GetInt64(1)));
-        }
         return new ProgressFacts(loginDays, wins01, winsCountUp, bought, presents, claimed);
-    }
-
-    private static async Task<HashSet<int>> IdsAsync(DbConnection c, DbTransaction? tx, string sql, long userId, CancellationToken ct, params (string, object?)[] more)
-    {
-        var ids = new HashSet<int>();
-        await using var cmd = Cmd(c, tx, sql, [("u", userId), .. more]);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct)) ids.Add((int)r.GetInt64(0));
-        return ids;
     }
 
     public Task<(LeagueRow? League, string Refusal)> BuyItemAsync(long userId, int itemId, Func<LeagueRow, ProgressFacts, (string Refusal, int Price)> decide,
@@ -69,8 +68,10 @@ internal abstract partial class SqlGameStore
     {
         try
         {
-            await using var c = await OpenAsync(ct);
-            await using var tx = await c.BeginTransactionAsync(ct);
+            // A write like any other: through the one writer, not beside it on a connection of its own.
+            await using var w = await WriteAsync(ct);
+            var c = w.Connection;
+            await using var tx = await w.BeginAsync(ct);
             var (row, _) = await LockLeagueAsync(c, tx, userId, ct);
             var (refusal, coin) = decide(row, await ReadFactsAsync(c, tx, userId, ct));
             if (refusal.Length > 0) return (null, refusal);
@@ -106,8 +107,8 @@ internal abstract partial class SqlGameStore
             ORDER BY s.settled_at DESC, s.battle_id DESC
             LIMIT @n
             """;
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Cmd(c, null, Sql, ("u", userId), ("n", count));
+        await using var session = await ReadAsync(ct);
+        await using var cmd = Cmd(session.Connection, null, Sql, ("u", userId), ("n", count));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<ReplayRow>();
         while (await r.ReadAsync(ct))

@@ -21,12 +21,23 @@ internal abstract partial class SqlGameStore : IGameStore
     protected virtual async ValueTask<Session> ReadAsync(CancellationToken ct) =>
         new(await OpenAsync(ct), static c => c.DisposeAsync());
 
-    protected sealed class Session(DbConnection connection, Func<DbConnection, ValueTask> release) : IAsyncDisposable
+    protected sealed class Session(DbConnection connection, Func<DbConnection, ValueTask> release,
+        Func<DbConnection, DbTransaction>? begin = null) : IAsyncDisposable
     {
         public DbConnection Connection => connection;
 
+        /// <summary>A transaction of this session: the connection's own, or a nested one where the store batches sessions.</summary>
+        public async ValueTask<DbTransaction> BeginAsync(CancellationToken ct) =>
+            begin is null ? await connection.BeginTransactionAsync(ct) : begin(connection);
+
         public ValueTask DisposeAsync() => release(connection);
     }
+
+    /// <summary>
+    /// A transaction the store keeps in SQL inside one already open on the connection (a savepoint):
+    /// its commands run under the connection's outer transaction, which the driver does not know of.
+    /// </summary>
+    protected abstract class NestedTransaction : DbTransaction;
 
     /// <summary>Suffix that locks the rows a read inside a write transaction selects.</summary>
     protected abstract string ForUpdate { get; }
@@ -46,7 +57,7 @@ internal abstract partial class SqlGameStore : IGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         await LockMigrationsAsync(c, tx, ct);
         await ExecAsync(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)", ct);
         var applied = new HashSet<long>();
@@ -79,7 +90,7 @@ internal abstract partial class SqlGameStore : IGameStore
         {
             await using var w = await WriteAsync(ct);
             var c = w.Connection;
-            await using var tx = await c.BeginTransactionAsync(ct);
+            await using var tx = await w.BeginAsync(ct);
             if (installHash is not null)
             {
                 long? credentialId = null, userId = null, insertedAt = null;
@@ -146,7 +157,7 @@ internal abstract partial class SqlGameStore : IGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         await EndOtherHoldsAsync(c, tx, userId, keepCredentialId, ct);
         await tx.CommitAsync(ct);
     }
@@ -164,7 +175,7 @@ internal abstract partial class SqlGameStore : IGameStore
         {
             await using var w = await WriteAsync(ct);
             var c = w.Connection;
-            await using var tx = await c.BeginTransactionAsync(ct);
+            await using var tx = await w.BeginAsync(ct);
             // Read again under the locks, the user's row first as a save and a password change take
             // them: a parallel call of the same device may have sent it home already.
             long userId, home;
@@ -231,7 +242,7 @@ internal abstract partial class SqlGameStore : IGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         // One statement decides the bonus, so two logins racing on a new day earn it once.
         var earned = await ExecAsync(c, tx, "UPDATE users SET last_bonus_day = @d, login_days = login_days + 1 WHERE id = @u AND last_bonus_day < @d", ct,
             ("d", bonusDay), ("u", userId)) == 1;
@@ -263,7 +274,7 @@ internal abstract partial class SqlGameStore : IGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         // The user's row is locked first, as a password change locks it, so a save never lands
         // from a device whose hold ended while the save was on its way.
         var epoch = await ScalarAsync(c, tx, "SELECT credential_epoch FROM users WHERE id = @u" + ForUpdate, ct, ("u", userId));
@@ -341,7 +352,7 @@ internal abstract partial class SqlGameStore : IGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         if (await ScalarAsync(c, tx, "SELECT id FROM accounts WHERE user_id = @u" + ForUpdate, ct, ("u", userId)) is not null)
             return CreateAccountResult.UserHasAccount;
         try
@@ -355,7 +366,9 @@ internal abstract partial class SqlGameStore : IGameStore
         {
             await tx.RollbackAsync(ct);
             // Either the name went to someone else or this user signed up in a parallel request.
-            return await FindAccountByUserAsync(userId, ct) is null ? CreateAccountResult.NameTaken : CreateAccountResult.UserHasAccount;
+            // Asked on this connection: the parallel request's write may not be committed yet.
+            return await ScalarAsync(c, null, "SELECT id FROM accounts WHERE user_id = @u", ct, ("u", userId)) is null
+                ? CreateAccountResult.NameTaken : CreateAccountResult.UserHasAccount;
         }
         await tx.CommitAsync(ct);
         return CreateAccountResult.Created;
@@ -381,7 +394,7 @@ internal abstract partial class SqlGameStore : IGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         var userId = await ScalarAsync(c, tx, "SELECT user_id FROM accounts WHERE id = @a", ct, ("a", accountId))
             ?? throw new InvalidOperationException("the account is missing");
         await ExecAsync(c, tx, "UPDATE accounts SET password_hash = @h, password_salt = @s, password_iterations = @i, updated_at = @t WHERE id = @a", ct,
@@ -413,7 +426,7 @@ internal abstract partial class SqlGameStore : IGameStore
     {
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         await ExecAsync(c, tx, "UPDATE user_league SET tutorial_done = 1, coin = coin + @c, trophy = trophy + @t WHERE user_id = @u AND tutorial_done = 0", ct,
             ("c", coin), ("t", trophy), ("u", userId));
         var row = await ReadLeagueAsync(c, tx, userId, ct);
@@ -475,7 +488,7 @@ internal abstract partial class SqlGameStore : IGameStore
             cmd = c.CreateCommand();
             cmd.CommandText = sql;
         }
-        cmd.Transaction = tx;
+        cmd.Transaction = tx is NestedTransaction ? null : tx;
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();

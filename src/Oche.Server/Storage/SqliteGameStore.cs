@@ -17,6 +17,18 @@ internal sealed class SqliteGameStore : SqlGameStore
     private const int KeptReaders = 64;
     private volatile bool disposed;
 
+    // SQLite counts every allocation under one process-wide mutex unless told not to; with many
+    // connections busy at once that mutex was where the service spent most of its time (three
+    // quarters of the CPU in the kernel, every statement several times slower, the writer's among
+    // them). It can only be turned off before SQLite starts; when something in the process started
+    // it earlier the call is refused and the counting stays.
+    static SqliteGameStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        const int ConfigMemStatus = 9;
+        SQLitePCL.raw.sqlite3_config(ConfigMemStatus, 0);
+    }
+
     public SqliteGameStore(string databasePath, int busyTimeoutSeconds = 30)
     {
         busyTimeoutMs = busyTimeoutSeconds * 1000;
@@ -95,13 +107,46 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     // One writer at a time, through one connection kept open: writers queue here in the process
     // instead of spinning on the file lock (which made every writer wait for the slowest).
-    // Transactions of Microsoft.Data.Sqlite begin IMMEDIATE, so a write never upgrades from a read.
+    // Writers that find others queued behind them share one transaction (a group commit): each
+    // session runs in a savepoint of its own, so its failure or rollback touches only its own
+    // work, and is acknowledged (its session's disposal returns) only once the batch committed.
+    // The commit was about half of a short write's time with the lock held.
     private readonly SemaphoreSlim writer = new(1, 1);
     private SqliteConnection? writeConnection;
 
+    /// <summary>Writers waiting for the connection: while there are some, the open batch waits for them.</summary>
+    private int queued;
+
+    /// <summary>The open transaction shared by the sessions since its start; only touched with the writer held.</summary>
+    private Batch? batch;
+
+    private sealed class Batch
+    {
+        public readonly TaskCompletionSource Committed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly long StartedAt = Environment.TickCount64;
+        public int Sessions;
+    }
+
+    /// <summary>Bounds on a batch, so the first writer in it is not kept waiting on a long queue.</summary>
+    private const int BatchSessions = 64;
+    private const long BatchMs = 4;
+
     protected override async ValueTask<Session> WriteAsync(CancellationToken ct)
     {
-        await writer.WaitAsync(ct);
+        Interlocked.Increment(ref queued);
+        try
+        {
+            await writer.WaitAsync(ct);
+        }
+        catch (OperationCanceledException)
+        {
+            Interlocked.Decrement(ref queued);
+            // The writer before may have left its batch open for this one: see that it commits.
+            await writer.WaitAsync(CancellationToken.None);
+            await ReleaseWriterAsync();
+            throw;
+        }
+        Interlocked.Decrement(ref queued);
         try
         {
             if (writeConnection is null)
@@ -121,24 +166,148 @@ internal sealed class SqliteGameStore : SqlGameStore
                 KeepCommands(c, sql => new KeptCommand(sql, c));
                 writeConnection = c;
             }
-            return new Session(writeConnection, ReleaseWriter);
+            var connection = writeConnection;
+            if (batch is null)
+            {
+                await ExecAsync(connection, null, "BEGIN IMMEDIATE", CancellationToken.None);
+                batch = new Batch();
+            }
+            var mine = batch;
+            await ExecAsync(connection, null, "SAVEPOINT session", CancellationToken.None);
+            return new Session(connection, c => LeaveAsync(c, mine), c => new Savepoint((SqliteConnection)c));
         }
         catch
         {
-            writer.Release();
+            // The sessions before this one keep their batch: it commits (or waits for the next writer) as usual.
+            await ReleaseWriterAsync();
             throw;
         }
     }
 
-    private async ValueTask ReleaseWriter(DbConnection c)
+    private async ValueTask LeaveAsync(DbConnection c, Batch mine)
     {
-        // A connection left broken (or mid-transaction by a cancelled call) is not handed to the next writer.
-        if (c.State != System.Data.ConnectionState.Open || ((SqliteConnection)c).Handle is null)
+        try
         {
-            await c.DisposeAsync();
-            writeConnection = null;
+            // A connection left broken, or a batch the file rolled back (disk full, I/O error), loses
+            // every session of the batch: none of them was acknowledged yet, and all hear of it.
+            if (c.State != System.Data.ConnectionState.Open || ((SqliteConnection)c).Handle is not { } handle)
+                throw new InvalidOperationException("the write connection broke");
+            if (SQLitePCL.raw.sqlite3_get_autocommit(handle) != 0)
+                throw new InvalidOperationException("the write transaction was rolled back");
+            await ExecAsync(c, null, "RELEASE session", CancellationToken.None);
+            mine.Sessions++;
         }
-        writer.Release();
+        catch (Exception e)
+        {
+            FailBatch(e);
+        }
+        await ReleaseWriterAsync();
+        await mine.Committed.Task;
+    }
+
+    /// <summary>Gives the writer up, committing the open batch first unless another writer is about to join it.</summary>
+    private async ValueTask ReleaseWriterAsync()
+    {
+        try
+        {
+            if (batch is { } open && (Volatile.Read(ref queued) == 0 || open.Sessions >= BatchSessions
+                || Environment.TickCount64 - open.StartedAt >= BatchMs || disposed))
+                await CommitBatchAsync(open);
+        }
+        finally
+        {
+            writer.Release();
+        }
+    }
+
+    private async Task CommitBatchAsync(Batch open)
+    {
+        try
+        {
+            await ExecAsync(writeConnection!, null, "COMMIT", CancellationToken.None);
+            batch = null;
+            open.Committed.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            FailBatch(e);
+        }
+    }
+
+    // The batch's sessions fail together; the connection is dropped, so the next writer starts clean.
+    private void FailBatch(Exception e)
+    {
+        if (batch is { } failed)
+        {
+            batch = null;
+            failed.Committed.TrySetException(e);
+        }
+        if (writeConnection is { } c && (c.State != System.Data.ConnectionState.Open || c.Handle is null || SQLitePCL.raw.sqlite3_get_autocommit(c.Handle) == 0))
+        {
+            // Closing rolls back whatever is still open.
+            writeConnection = null;
+            c.Dispose();
+        }
+    }
+
+    /// <summary>A session's own transaction inside the batch.</summary>
+    private sealed class Savepoint : NestedTransaction
+    {
+        private readonly SqliteConnection connection;
+        private bool done;
+
+        public Savepoint(SqliteConnection c)
+        {
+            connection = c;
+            Run("SAVEPOINT tx");
+        }
+
+        protected override DbConnection DbConnection => connection;
+
+        public override System.Data.IsolationLevel IsolationLevel => System.Data.IsolationLevel.Serializable;
+
+        // Microsoft.Data.Sqlite runs every statement synchronously; the async forms add nothing.
+        public override void Commit()
+        {
+            done = true;
+            Run("RELEASE tx");
+        }
+
+        public override void Rollback()
+        {
+            done = true;
+            Run("ROLLBACK TO tx; RELEASE tx");
+        }
+
+        public override Task CommitAsync(CancellationToken ct = default)
+        {
+            Commit();
+            return Task.CompletedTask;
+        }
+
+        public override Task RollbackAsync(CancellationToken ct = default)
+        {
+            Rollback();
+            return Task.CompletedTask;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing && !done && connection.Handle is not null && SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0) Rollback();
+            base.Dispose(disposing);
+        }
+
+        public override ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
+
+        private void Run(string sql)
+        {
+            using var cmd = Cmd(connection, null, sql);
+            cmd.ExecuteNonQuery();
+        }
     }
 
     protected override bool IsUniqueViolation(DbException e) =>
@@ -216,6 +385,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         await writer.WaitAsync();
         try
         {
+            if (batch is { } open) await CommitBatchAsync(open);
             if (writeConnection is not null) await writeConnection.DisposeAsync();
             writeConnection = null;
         }
