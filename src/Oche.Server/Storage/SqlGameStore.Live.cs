@@ -10,7 +10,7 @@ internal abstract partial class SqlGameStore
         if (stayers.Count == 0) return;
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var tx = await w.BeginAsync(ct);
         await ExecAsync(c, tx, "DELETE FROM live_departures WHERE left_at < @old", ct, ("old", Ms(now - DepartureLifetime)));
         foreach (var stayer in stayers)
             await ExecAsync(c, tx, "INSERT INTO live_departures (leaver, stayer, left_at) VALUES (@l, @s, @t)", ct,
