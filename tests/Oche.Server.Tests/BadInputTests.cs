@@ -48,20 +48,13 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
         _ => throw new ArgumentException(path),
     };
 
-    private static Func<Player, HttpContent> Set(string path, string key, string value) =>
-        p => Form(BaseForm(path, p).Select(kv => kv.Item1 == key ? (key, value) : kv));
-
-    private static Func<Player, HttpContent> SetWith(string path, string key, Func<Player, string> value) =>
-        p => Form(BaseForm(path, p).Select(kv => kv.Item1 == key ? (key, value(p)) : kv));
-
-    private static Func<Player, HttpContent> Without(string path, string key) =>
-        p => Form(BaseForm(path, p).Where(kv => kv.Item1 != key));
-
-    private static Func<Player, HttpContent> Plus(string path, string key, string value) =>
-        p => Form(BaseForm(path, p).Append((key, value)));
-
-    private static HttpContent Form(IEnumerable<(string Key, string Value)> form) =>
-        new FormUrlEncodedContent(form.Select(kv => KeyValuePair.Create(kv.Key, kv.Value)));
+    // Declared before the table, whose cases it builds.
+    private static readonly FormEdits<Player> Edits = new(BaseForm);
+    private static Func<Player, HttpContent> Set(string path, string key, string value) => Edits.Set(path, key, value);
+    private static Func<Player, HttpContent> SetWith(string path, string key, Func<Player, string> value) => Edits.SetWith(path, key, value);
+    private static Func<Player, HttpContent> Without(string path, string key) => Edits.Without(path, key);
+    private static Func<Player, HttpContent> Plus(string path, string key, string value) => Edits.Plus(path, key, value);
+    private static HttpContent Form(IEnumerable<(string Key, string Value)> form) => FormEdits<Player>.Form(form);
 
     private static readonly Dictionary<string, Case> Table = new()
     {
