@@ -9,6 +9,8 @@ public sealed record LaunchSettings
     public bool Headless { get; init; }
     public long? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>With --screenshot: take it on the first frame a thrown dart has covered this share of its way to the board, then stop (null: the last frame).</summary>
+    public float? ScreenshotAtFlight { get; init; }
     public string? Scene { get; init; }
     public string DataDir { get; init; } = "";
     public string? Server { get; init; }
@@ -44,6 +46,11 @@ public static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "No window: run on a virtual clock (fixed 1/60 s steps)" };
         var frames = new Option<long>("--frames") { Description = "Stop after N frames", HelpName = "N", CustomParser = r => Whole<long>(r, "--frames", "a whole number of frames") };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (window only)", HelpName = "FILE" };
+        var screenshotAt = new Option<string?>("--screenshot-at")
+        {
+            Description = "With --screenshot: take it on the first frame a thrown dart is midway to the board (or has covered SHARE of its way, 0..1), then stop",
+            HelpName = "flight[:SHARE]",
+        };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of Boot", HelpName = "NAME" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Preferences, log and service database (default: the user's data folder)", HelpName = "DIR" };
         var server = new Option<string?>("--server") { Description = "Use this game service instead of starting the embedded one", HelpName = "URL" };
@@ -77,7 +84,7 @@ public static class CommandLine
 
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
-            headless, frames, screenshot, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles, tour, livePace,
+            headless, frames, screenshot, screenshotAt, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles, tour, livePace,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -122,6 +129,20 @@ public static class CommandLine
             error.WriteLine("oche: --screenshot needs the window; a headless run has no pixels. Drop --headless or --screenshot.");
             return BadUsage;
         }
+        if (result.GetValue(screenshotAt) is { } at)
+        {
+            if (FlightShare(at) is not { } share)
+            {
+                error.WriteLine($"oche: --screenshot-at takes flight or flight:SHARE (SHARE between 0 and 1, e.g. flight:0.3), not '{at}'");
+                return BadUsage;
+            }
+            if (settings.Screenshot == null)
+            {
+                error.WriteLine("oche: --screenshot-at says when to take the picture; give the file with --screenshot FILE");
+                return BadUsage;
+            }
+            settings = settings with { ScreenshotAtFlight = share };
+        }
         if (settings.Scene is { Length: 0 })
         {
             error.WriteLine("oche: --scene needs a scene name");
@@ -148,6 +169,17 @@ public static class CommandLine
             settings = settings with { Scene = GameScene };
         }
         return null;
+    }
+
+    /// <summary>The share of the way of "flight" (midway) or "flight:SHARE", or null for any other text.</summary>
+    private static float? FlightShare(string text)
+    {
+        const string flight = "flight";
+        if (text == flight) return 0.5f;
+        if (!text.StartsWith(flight + ":", StringComparison.Ordinal)) return null;
+        // Invariant culture, as for --skill.
+        return float.TryParse(text.AsSpan(flight.Length + 1), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
+               && v > 0f && v < 1f ? v : null;
     }
 
     /// <summary>A whole number in the option's own words when it is not one (the parser's message names a runtime type).</summary>

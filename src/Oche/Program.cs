@@ -203,8 +203,19 @@ namespace Oche
                 if (engine.Options.StartScene != null) engine.Boot();
 
                 long limit = s.Frames ?? long.MaxValue;
-                for (long n = 0; n < limit && !engine.QuitRequested; n++) engine.Frame();
+                bool moment = false;
+                for (long n = 0; n < limit && !engine.QuitRequested; n++)
+                {
+                    engine.Frame();
+                    // Checked after the frame is drawn, so the picture shows the dart where the check saw it.
+                    if (s.ScreenshotAtFlight is { } share && Oche.Game.Match.ThrowManager.IsDartInFlightPast(share)) { moment = true; break; }
+                }
                 if (engine.QuitRequested) FinishPendingRequests(engine, TimeSpan.FromSeconds(Oche.Game.Shell.MainManager.QuitSaveWait));
+                if (s.ScreenshotAtFlight != null && !moment)
+                {
+                    error.WriteLine($"oche: --screenshot-at: no thrown dart reached that point of its flight{(engine.QuitRequested ? " before the game quit" : $" in {limit} frames")}; no screenshot written");
+                    return 1;
+                }
 
                 if (s.Screenshot != null)
                 {

@@ -147,6 +147,26 @@ public class WindowSmokeTests
         Assert.True(middle.Count >= 5, $"the board area looks flat: {middle.Count} colours");
     }
 
+    [WindowFact]
+    public void A_flight_screenshot_shows_the_dart_on_its_way_with_its_trail()
+    {
+        using var dir = new OcheProcess.TempDir();
+        // Far more frames than the bot needs for its first throw: the run stops at the moment, or fails.
+        var (pic, run) = ShootRun(dir, "Game", 6000, "--server", "http://127.0.0.1:9", "--match", "practice-countup", "--autoplay", "--seed", "3",
+                                  "--screenshot-at", "flight");
+        Assert.DoesNotContain("no thrown dart", run.Stderr);
+        // The trail, in the classic machine's cyan, lies over the board's face between the release and the treble 20
+        // (the face holds no cyan of its own; the ring around it is further out).
+        int trail = 0;
+        for (int y = pic.Height * 31 / 100; y < pic.Height * 50 / 100; y++)
+            for (int x = pic.Width * 35 / 100; x < pic.Width * 65 / 100; x++)
+            {
+                var c = pic.At(x, y);
+                if (c.r < 120 && c.g > 200 && c.b > 220) trail++;
+            }
+        Assert.True(trail > 20, $"no trail over the board: {trail} cyan pixels");
+    }
+
     /// <summary>
     /// The window keeps the still part of the picture in an offscreen copy. A frame drawn over that copy must
     /// look as one drawn in full: a moving box still hides behind a post and inside a wall (their depth comes
@@ -279,6 +299,8 @@ public class ExecutableTests
     [InlineData("--headless --frames 1 --skill NaN", "--skill must be a number from 0 to 1")]
     [InlineData("--headless --frames 1 --battles -1", "--battles must be 0 or more")]
     [InlineData("--headless --frames 1 --look shop", "shop")]
+    [InlineData("--headless --frames 1 --screenshot-at flight:1.5", "--screenshot-at takes flight or flight:SHARE")]
+    [InlineData("--headless --frames 1 --screenshot-at flight", "give the file with --screenshot")]
     public void Bad_options_exit_with_code_2_and_say_why(string args, string message)
     {
         using var dir = new OcheProcess.TempDir();

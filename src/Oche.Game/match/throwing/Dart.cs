@@ -51,6 +51,9 @@ public sealed class Dart : Component
     public bool isHit { get; private set; }
     public bool isFlying => flight != Flight.None && !isHit;
 
+    /// <summary>Share of the way from the launch depth to the board plane covered so far: 0 in the hand, 1 on the board.</summary>
+    public float flightShare => flight == Flight.None ? 0f : isHit ? 1f : InverseFraction(transform.localPosition.Z);
+
     /// <summary>Board-plane point where the dart landed (valid once <see cref="isHit"/>).</summary>
     public Vector2 hitPosition { get; private set; }
 

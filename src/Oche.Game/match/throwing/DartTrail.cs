@@ -29,7 +29,7 @@ public sealed class DartTrail : Component
 
     protected override void LateUpdate()
     {
-        var dart = Flying();
+        var dart = throwManager?.FlyingDart();
         if (dart != _dart) { _dart = dart; _count = 0; }
         if (dart == null) { Show(false); return; }
         // Newest first: shift the history by one and put the dart's tail in front.
@@ -48,15 +48,6 @@ public sealed class DartTrail : Component
             p.transform.position = _history[i];
             p.transform.localScale = new Vector3(pointSize * f);
         }
-    }
-
-    private Dart? Flying()
-    {
-        var list = throwManager?.throwDartsList;
-        if (list == null) return null;
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (list[i] != null && !list[i].IsDestroyed && list[i].isFlying) return list[i];
-        return null;
     }
 
     private void Show(bool on)

@@ -98,6 +98,21 @@ public sealed class ThrowManager : Component
 
     public void CreatePositionDartObject(Vector3 target, int idx) => CloneFor(idx)?.StartPositionThrow(target);
 
+    /// <summary>The newest thrown dart still on its way to the board, or null.</summary>
+    public Dart? FlyingDart()
+    {
+        for (int i = throwDartsList.Count - 1; i >= 0; i--)
+            if (throwDartsList[i] is { IsDestroyed: false, isFlying: true } d) return d;
+        return null;
+    }
+
+    /// <summary>
+    /// In the current engine's match, a thrown dart is in the air having covered at least <paramref name="share"/>
+    /// of its way to the board (the executable's "--screenshot-at flight" waits for this; it only reads).
+    /// </summary>
+    public static bool IsDartInFlightPast(float share)
+        => GameManager.Instance?.throwManager?.FlyingDart() is { } d && d.flightShare >= share;
+
     public void DeleteThrowDarts()
     {
         for (int i = throwDartsList.Count - 1; i >= 0; i--)
