@@ -97,6 +97,7 @@ public static class GameScene
 
         var trail = managerGo.AddComponent<DartTrail>();
         trail.throwManager = throwManager;
+        trail.throwCamera = throwCamera;
         trail.points = BuildTrailPoints(darts.transform, MachineSkin.ForItem(machineItem).light);
 
         var gm = managerGo.AddComponent<T>();

@@ -8,17 +8,28 @@ namespace Oche.Game.Match;
 /// almost end-on from the oche. The points are fixed meshes set by the scene builder; only their
 /// placement changes, and they are hidden while no dart flies.
 /// </summary>
+/// <remarks>
+/// The points are where the dart was at fixed steps of flight time, so the line is as long at any frame rate,
+/// and each is sized by its distance from the camera, so the end of the flight, over the busy board, shows
+/// as plainly as the start.
+/// </remarks>
 public sealed class DartTrail : Component
 {
     public ThrowManager? throwManager;
+    /// <summary>The camera the flight is seen through; the points keep their size on its screen.</summary>
+    public Camera? throwCamera;
     /// <summary>The points, nearest the dart first; each later one smaller.</summary>
     public GameObject?[] points = Array.Empty<GameObject?>();
-    /// <summary>Size of the nearest point (board units); the last one is a third of it.</summary>
-    public float pointSize = 1.1f;
+    /// <summary>Size of the nearest point as a share of the screen height; the last one is a third of it.</summary>
+    public float pointScreenSize = 0.013f;
+    /// <summary>Flight time between two points, seconds.</summary>
+    public float sampleInterval = 1f / 60f;
 
     private Vector3[] _history = Array.Empty<Vector3>();
     private int _count;
     private Dart? _dart;
+    private Vector3 _lastPos;
+    private float _sinceSample;
     private bool _shown = true;
 
     protected override void Start()
@@ -30,23 +41,56 @@ public sealed class DartTrail : Component
     protected override void LateUpdate()
     {
         var dart = throwManager?.FlyingDart();
-        if (dart != _dart) { _dart = dart; _count = 0; }
-        if (dart == null) { Show(false); return; }
-        // Newest first: shift the history by one and put the dart's tail in front.
+        if (dart == null) { _dart = null; Show(false); return; }
+        var now = dart.transform.position;
+        if (dart != _dart)
+        {
+            _dart = dart;
+            _count = 0;
+            _sinceSample = 0f;
+            Push(now);
+        }
+        else
+        {
+            // Every sample time this frame passed, at its point on the frame's movement.
+            float dt = Time.deltaTime;
+            _sinceSample += dt;
+            while (_sinceSample >= sampleInterval && sampleInterval > 0f)
+            {
+                _sinceSample -= sampleInterval;
+                float f = dt <= 0f ? 1f : Math.Clamp(1f - _sinceSample / dt, 0f, 1f);
+                Push(Vector3.Lerp(_lastPos, now, f));
+            }
+        }
+        _lastPos = now;
+        Place();
+    }
+
+    /// <summary>Newest first: shifts the history by one and puts <paramref name="p"/> in front.</summary>
+    private void Push(Vector3 p)
+    {
+        if (_history.Length == 0) return;
         for (int i = Math.Min(_count, _history.Length - 1); i > 0; i--) _history[i] = _history[i - 1];
-        _history[0] = dart.transform.position;
+        _history[0] = p;
         _count = Math.Min(_count + 1, _history.Length);
+    }
+
+    private void Place()
+    {
         Show(true);
+        // World size of one screen height at unit distance from the camera.
+        float perDistance = throwCamera != null ? 2f * MathF.Tan(throwCamera.fieldOfView * MathUtil.Deg2Rad / 2f) : 0f;
+        var eye = throwCamera != null ? throwCamera.transform.position : Vector3.Zero;
         for (int i = 0; i < points.Length; i++)
         {
             var p = points[i];
             if (p == null) continue;
-            bool on = i < _count && i > 0;
+            bool on = i < _count;
             if (p.activeSelf != on) p.SetActive(on);
             if (!on) continue;
             float f = points.Length <= 1 ? 1f : 1f - (2f / 3f) * i / (points.Length - 1);
             p.transform.position = _history[i];
-            p.transform.localScale = new Vector3(pointSize * f);
+            p.transform.localScale = new Vector3(pointScreenSize * perDistance * Vector3.Distance(eye, _history[i]) * f);
         }
     }
 
