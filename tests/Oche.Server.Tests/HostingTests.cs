@@ -207,17 +207,30 @@ public sealed class WalTests
                 svc.Ok(await svc.PostAsync("/League/GetUserLeague", ("generate_id", id), ("get_present", "0"), ("update_league", "0")));
             }
         }));
-        // Once the burst is over the log is folded back and cut to its limit; a snapshot held open
-        // by a kept connection would stop that for ever.
-        var wal = new FileInfo(Path.Combine(svc.Options.DataDir, "oche-service.db-wal"));
+        // Once the burst is over the log is folded back and written from its start again; a
+        // snapshot held open by a kept connection would stop that for ever.
+        var database = Path.Combine(svc.Options.DataDir, "oche-service.db");
+        var burst = await LogFramesAsync(database);
+        Assert.True(burst > 1000, $"the burst left only {burst} frames in the log");
         var deadline = DateTime.UtcNow.AddSeconds(10);
         for (var n = 0; ; n++)
         {
             svc.Ok(await svc.PostAsync("/Save/Save", Service.SaveForm(ids[0], "Wal", $"after{n}")));
-            wal.Refresh();
-            if (wal.Length <= 8 * 1024 * 1024) break;
-            Assert.True(DateTime.UtcNow < deadline, $"the write-ahead log stays at {wal.Length / 1024} KB");
+            var frames = await LogFramesAsync(database);
+            if (frames < burst / 4) break;
+            Assert.True(DateTime.UtcNow < deadline, $"the write-ahead log stays at {frames} frames");
             await Task.Delay(100);
         }
+    }
+
+    /// <summary>The frames in the log, read the way the service's checkpointer reads them.</summary>
+    private static async Task<long> LogFramesAsync(string database)
+    {
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? r.GetInt64(1) : 0;
     }
 }

@@ -171,7 +171,8 @@ internal abstract partial class SqlGameStore
     {
         try
         {
-            await using var w = await WriteAsync(ct);
+            // A result screen waits on this; a battle's start has the matching window's roulette to hide behind.
+            await using var w = await WriteAsync(ct, urgent: true);
             var c = w.Connection;
             await using var tx = await w.BeginAsync(ct);
             // The caller looked for a settled side first; a repeated post racing past that look

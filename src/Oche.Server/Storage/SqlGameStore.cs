@@ -13,8 +13,12 @@ internal abstract partial class SqlGameStore : IGameStore
     /// <summary>A connection for reads; under SQLite's WAL reads never wait for the writer.</summary>
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>A connection to write through, given back when the session is disposed.</summary>
-    protected virtual async ValueTask<Session> WriteAsync(CancellationToken ct) =>
+    /// <summary>
+    /// A connection to write through, given back when the session is disposed. An urgent write (a
+    /// player waiting on its answer with nothing else to look at) goes ahead of the others where
+    /// the store queues its writers.
+    /// </summary>
+    protected virtual async ValueTask<Session> WriteAsync(CancellationToken ct, bool urgent = false) =>
         new(await OpenAsync(ct), static c => c.DisposeAsync());
 
     /// <summary>A connection to read through, given back when the session is disposed.</summary>

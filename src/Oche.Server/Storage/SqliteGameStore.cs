@@ -111,7 +111,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     // session runs in a savepoint of its own, so its failure or rollback touches only its own
     // work, and is acknowledged (its session's disposal returns) only once the batch committed.
     // The commit was about half of a short write's time with the lock held.
-    private readonly SemaphoreSlim writer = new(1, 1);
+    private readonly WriterGate writer = new();
     private SqliteConnection? writeConnection;
 
     /// <summary>Writers waiting for the connection: while there are some, the open batch waits for them.</summary>
@@ -131,18 +131,18 @@ internal sealed class SqliteGameStore : SqlGameStore
     private const int BatchSessions = 64;
     private const long BatchMs = 4;
 
-    protected override async ValueTask<Session> WriteAsync(CancellationToken ct)
+    protected override async ValueTask<Session> WriteAsync(CancellationToken ct, bool urgent = false)
     {
         Interlocked.Increment(ref queued);
         try
         {
-            await writer.WaitAsync(ct);
+            await writer.WaitAsync(urgent, ct);
         }
         catch (OperationCanceledException)
         {
             Interlocked.Decrement(ref queued);
             // The writer before may have left its batch open for this one: see that it commits.
-            await writer.WaitAsync(CancellationToken.None);
+            await writer.WaitAsync(urgent, CancellationToken.None);
             await ReleaseWriterAsync();
             throw;
         }
@@ -202,7 +202,8 @@ internal sealed class SqliteGameStore : SqlGameStore
             FailBatch(e);
         }
         await ReleaseWriterAsync();
-        await mine.Committed.Task;
+        // Off the writer's thread, whether the batch is committed yet or not: the rest of the call is not the writer's.
+        await mine.Committed.Task.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
     }
 
     /// <summary>Gives the writer up, committing the open batch first unless another writer is about to join it.</summary>
@@ -332,17 +333,18 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
 
-    /// <summary>Size the log file is cut back to once folded.</summary>
-    private const long WalFileLimit = 8 * 1024 * 1024;
+    /// <summary>
+    /// Size the log file is cut back to once folded: above what the bound below lets it reach, so
+    /// under steady writes the file is written over instead of grown again after every fold (growing
+    /// it took a third of each commit's time). A quiet store never grows it that far.
+    /// </summary>
+    private const long WalFileLimit = 80 * 1024 * 1024;
 
     /// <summary>
     /// Frames (pages) beyond which the log is folded with writers held back: under steady writes a
     /// passive checkpoint never finds the log quiet enough to start it over.
     /// </summary>
     private const long WalFramesBound = 16_384;
-
-    private readonly CancellationTokenSource stopping = new();
-    private Task? checkpointer;
 
     // A passive checkpoint copies what no reader still needs and lets writers go on meanwhile.
     private async Task CheckpointAsync()
@@ -354,17 +356,20 @@ internal sealed class SqliteGameStore : SqlGameStore
             await WaitInsideSqliteAsync(c, stopping.Token);
             await using var passive = c.CreateCommand();
             passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            await using var restart = c.CreateCommand();
-            restart.CommandText = "PRAGMA wal_checkpoint(RESTART)";
             using var timer = new PeriodicTimer(CheckpointEvery);
             while (await timer.WaitForNextTickAsync(stopping.Token))
             {
                 try
                 {
-                    long frames;
-                    await using (var r = await passive.ExecuteReaderAsync(stopping.Token))
-                        frames = await r.ReadAsync(stopping.Token) ? r.GetInt64(1) : 0;
-                    if (frames > WalFramesBound) await restart.ExecuteNonQueryAsync(stopping.Token);
+                    var (frames, copied) = await CopyAsync(passive);
+                    // Starting the log over holds writers back until it is done, so the passive copies
+                    // (and their flushes to disk) go first, until what is left is a moment's writes.
+                    // Readers pinning old frames for long leave the log growing, up to a bound where it
+                    // starts over anyway.
+                    for (var pass = 0; frames > WalFramesBound && frames - copied > RestartFramesLeft && pass < 3; pass++)
+                        (frames, copied) = await CopyAsync(passive);
+                    if (frames > WalFramesBound && (frames - copied <= RestartFramesLeft || frames > 4 * WalFramesBound))
+                        await RestartLogAsync();
                 }
                 catch (SqliteException)
                 {
@@ -377,12 +382,66 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
     }
 
+    /// <summary>How long a restart may hold writers back before it gives up until the next tick.</summary>
+    private static readonly TimeSpan RestartPatience = TimeSpan.FromSeconds(1);
+
+    /// <summary>Frames still to copy below which the log is started over.</summary>
+    private const long RestartFramesLeft = 512;
+
+    /// <summary>A passive checkpoint: the log's frames, and how many of them are in the database file.</summary>
+    private async Task<(long Frames, long Copied)> CopyAsync(SqliteCommand passive)
+    {
+        await using var r = await passive.ExecuteReaderAsync(stopping.Token);
+        return await r.ReadAsync(stopping.Token) ? (r.GetInt64(1), r.GetInt64(2)) : (0, 0);
+    }
+
+    /// <summary>
+    /// Starts the log over from the writer's own connection, holding the in-process writer: the queued
+    /// writers wait here instead of polling a file lock SQLite's busy handler sleeps on in steps of
+    /// milliseconds, and the restart never waits for a write transaction of this process.
+    /// </summary>
+    private async Task RestartLogAsync()
+    {
+        await writer.WaitAsync(true, stopping.Token);
+        try
+        {
+            if (batch is { } open) await CommitBatchAsync(open);
+            if (writeConnection is not { } c) return;
+            var t = System.Diagnostics.Stopwatch.StartNew();
+            // The restart waits for the readers still on the old log, which take a fraction of a
+            // millisecond; SQLite's own waiting sleeps 1, 2, 5, 10 ms ... in turn, all of it with the
+            // writers held back. So it is asked not to wait, and asked again at once.
+            SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, 0);
+            try
+            {
+                for (var attempt = 0; ; attempt++)
+                {
+                    var busy = Convert.ToInt64(await ScalarAsync(c, null, "PRAGMA wal_checkpoint(RESTART)", CancellationToken.None));
+                    if (busy == 0 || t.Elapsed > RestartPatience) break;
+                    if (attempt < 100) Thread.Yield();
+                    else Thread.Sleep(1);
+                }
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, busyTimeoutMs);
+            }
+        }
+        finally
+        {
+            writer.Release();
+        }
+    }
+
+    private readonly CancellationTokenSource stopping = new();
+    private Task? checkpointer;
+
     public override async ValueTask DisposeAsync()
     {
         disposed = true;
         stopping.Cancel();
         if (checkpointer is not null) await checkpointer;
-        await writer.WaitAsync();
+        await writer.WaitAsync(true, CancellationToken.None);
         try
         {
             if (batch is { } open) await CommitBatchAsync(open);
@@ -393,6 +452,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             writer.Release();
         }
+        writer.Dispose();
         while (readers.TryTake(out var idle)) await idle.DisposeAsync();
         // Pooled handles keep the file (and its WAL) open; release this store's ones so the file can move.
         using (var c = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(c);
