@@ -14,7 +14,7 @@ namespace Oche.Bench;
 /// with --postgres) for 60 s. Each player keeps its own book of what the service should have
 /// granted (tutorial, bonuses, presents, battle payouts) and taken (stakes); at the end every
 /// balance plus the stakes still open must equal grants minus spends, and no answer may be an
-/// error. Prints battles per second and the latency of "FinishGame"; target p99 ≤ 20 ms on SQLite.
+/// error. Prints battles per second and the latency of "FinishGame" (target p99 ≤ 20 ms on SQLite) and of "StartLogGame".
 /// The players go flat out (each starts its next call as soon as the last is answered) unless
 /// --think gives them a pause before each result and after it.
 /// </summary>
@@ -120,6 +120,7 @@ public static class LeagueLoadBench
         public int Mismatches;
         public string FirstError = "";
         public readonly ConcurrentQueue<double> FinishMs = new();
+        public readonly ConcurrentQueue<double> StartMs = new();
     }
 
     private static async Task<(string, bool)> LoadAsync(Uri address, string storeName, TimeSpan duration, int players, TimeSpan think)
@@ -150,12 +151,15 @@ public static class LeagueLoadBench
             (balances, open, granted, spent) = (balances + coin, open + book.Open, granted + book.Granted, spent + book.Spent);
         }
         var finish = counters.FinishMs.Order().ToArray();
-        double P(double q) => finish.Length == 0 ? 0 : finish[Math.Min(finish.Length - 1, (int)Math.Ceiling(q * finish.Length) - 1)];
+        var starts = counters.StartMs.Order().ToArray();
+        static double Q(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        double P(double q) => Q(finish, q);
         var balanced = balances + open == granted - spent && counters.Mismatches == 0;
         var met = counters.Errors == 0 && balanced && (storeName != "SQLite" || players != DefaultPlayers || think > TimeSpan.Zero || P(0.99) <= TargetP99Ms);
         var line = string.Create(CultureInfo.InvariantCulture,
             $"league-load ({storeName}, {players} players{(think > TimeSpan.Zero ? $" pausing {think.TotalMilliseconds:F0} ms between calls" : " flat out")}, {seconds:F0} s): {counters.Battles / seconds:F0} battles/s ({counters.Battles} battles), " +
-            $"FinishGame p50 {P(0.5):F1} ms, p99 {P(0.99):F1} ms, max {P(1):F1} ms{(storeName == "SQLite" ? $" (target p99 ≤ {TargetP99Ms} ms)" : "")}; " +
+            $"FinishGame p50 {P(0.5):F1} ms, p99 {P(0.99):F1} ms, max {P(1):F1} ms{(storeName == "SQLite" ? $" (target p99 ≤ {TargetP99Ms} ms)" : "")}, " +
+            $"StartLogGame p50 {Q(starts, 0.5):F1} ms, p99 {Q(starts, 0.99):F1} ms; " +
             $"error answers {counters.Errors}{(counters.FirstError.Length > 0 ? $" (first: {counters.FirstError})" : "")}; " +
             $"coins: balances {balances} + open stakes {open} {(balances + open == granted - spent ? "=" : "≠")} grants {granted} − spends {spent}, " +
             $"{counters.Mismatches} players off their book {(met ? "OK" : "MISSED")}");
@@ -192,7 +196,9 @@ public static class LeagueLoadBench
                 continue;
             }
             var gameType = random.Next(2);
+            var started = Stopwatch.StartNew();
             var start = await PostAsync(http, counters, "League/StartLogGame", ("generate_id", book.Id), ("game_type", gameType.ToString(CultureInfo.InvariantCulture)));
+            counters.StartMs.Enqueue(started.Elapsed.TotalMilliseconds);
             if (start is not { } s) return;
             // A player takes a while over a battle (by default the simulated ones do not); spread
             // around the given pause, so the players do not come in waves.
