@@ -87,20 +87,20 @@ public static class DartShowcase
     /// <summary>
     /// The screen's sky drawn in 3D behind the darts (a UI picture would cover them): a vertical gradient
     /// from <paramref name="top"/> to <paramref name="bottom"/> with a soft glow around <paramref name="glowAt"/>
-    /// (0..1 of the sky, from its bottom left), as a grid of vertex colours on a unit quad facing +Z.
+    /// (0..1 of the sky, from its bottom left; its radius in sky heights), as a grid of vertex colours on a unit quad facing +Z.
     /// Unlit, so the darts' lights leave it alone; it stands still, so it lives in the cached layer.
     /// </summary>
     public static GameObject Sky(Transform parent, Color top, Color bottom, Vector2 glowAt, float glowRadius, Color glow)
     {
         const int cols = 12, rows = 20;
-        const float Aspect = 450f / 800f;
+        float aspect = Oche.Engine.UI.CanvasScaler.DefaultReference.X / Oche.Engine.UI.CanvasScaler.DefaultReference.Y;
         var b = new MeshBuilder();
         for (int r = 0; r <= rows; r++)
             for (int c = 0; c <= cols; c++)
             {
                 float u = c / (float)cols, v = r / (float)rows;
                 // The glow's distance in sky heights, so it stays round on the tall sky.
-                float dx = (u - glowAt.X) * Aspect, dy = v - glowAt.Y;
+                float dx = (u - glowAt.X) * aspect, dy = v - glowAt.Y;
                 float d = MathF.Sqrt(dx * dx + dy * dy) / glowRadius;
                 float g = d >= 1f ? 0f : (1f - d * d) * (1f - d * d);
                 var sky = Color.Lerp(bottom, top, v);

@@ -36,7 +36,7 @@ public static class HomeScene
             Palette.Gold, new Vector2(440, 56));
         home.dartModels.AddRange(BuildDarts(root));
 
-        // The two bonuses flank the board: the free one on the left, the video one on the right.
+        // The two bonuses flank the darts: the free one on the left, the video one on the right.
         home.freeBonus = BonusButton(root, "FreeBonus", "lg_free_bonus", new Vector2(-168, 0), home.ClickFreeBonus, Palette.Green);
         home.movieBonus = BonusButton(root, "MovieBonus", "lg_video_bonus", new Vector2(168, 0), home.ClickMovieBonus, Palette.Purple);
 
