@@ -97,6 +97,12 @@ public static class RenderBench
                 $"450x800 vsync off, MSAA {(msaa ? "4x" : "off")}, GL {GlRenderer()}{(IsSoftwareGl() ? " — software GL under Xvfb: figures are pessimistic" : "")}";
             bool met = ratioOk && msOk && memOk;
             if (!met) line += Environment.NewLine + Profile(engine, timed, match);
+            // The home screen, its darts turning over the cached sky: after the match, so the figures above stay the match's; no target of its own.
+            engine.Scenes.LoadImmediately(GameSetup.Home);
+            for (int i = 0; i < WarmupFrames; i++) engine.Frame();
+            var home = new List<double>(EmptyFrames);
+            for (int i = 0; i < EmptyFrames; i++) home.Add(TimeFrame(engine));
+            line += Environment.NewLine + $"render: home screen frame median {Median(home):F2} ms p95 {Percentile(home, 0.95):F2} ms ({home.Count} frames)";
             return (line, met);
         }
         finally

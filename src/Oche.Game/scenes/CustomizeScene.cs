@@ -137,25 +137,13 @@ public static class CustomizeScene
     /// <summary>The two 3D previews, each with its own camera, so only the shown one draws.</summary>
     private static void BuildPreviews(CustomizeManager manager)
     {
-        var light = new GameObject("Light").AddComponent<Light>();
-        light.type = LightType.Directional;
-        light.intensity = 1.15f;
-        light.transform.localRotation = MathUtil.FromEuler(new Vector3(-30f, 20f, 0f));
+        DartShowcase.Lights(fill: false);
 
         // The dart, lying across the view, its parts turning about the dart's own axis.
-        var dart = new GameObject("DartPreview");
-        PreviewCamera(dart.transform, new Vector3(0, -5.6f, 46f));
-        var holder = new GameObject("Holder");
-        holder.transform.SetParent(dart.transform, false);
-        holder.transform.localRotation = MathUtil.FromEuler(new Vector3(18f, 0f, 96f));
-        var model = new GameObject("DartModel");
-        model.transform.SetParent(holder.transform, false);
-        model.transform.localPosition = new Vector3(0, -5.5f, 0);
-        var dartModel = model.AddComponent<DartModel>();
-        dartModel.BuildSlots();
-        model.AddComponent<Rotator>().rotationSpeed = 40f;
-        manager.dartModel = dartModel;
-        manager.dartPreview = dart;
+        var dart = DartShowcase.Build("DartPreview", new Vector3(18f, 0f, 96f), new[] { new DartShowcase.Pose(Vector3.Zero, Vector3.Zero, 40f) },
+            5.5f, new Vector3(0, -5.6f, 46f), Palette.SkyTop);
+        manager.dartModel = dart.models[0];
+        manager.dartPreview = dart.root;
 
         // The board in its machine, far off to the side of the dart.
         var interior = new GameObject("BoardPreview");
@@ -165,20 +153,8 @@ public static class CustomizeScene
         manager.boardModel = board.gameObject;
         manager.machineModel = DartMachine.Build(1, interior.transform);
         // The board centre (7.5 up) in the middle of the preview band, a third down the screen.
-        PreviewCamera(interior.transform, new Vector3(0, -45f, 420f));
+        DartShowcase.ViewCamera(interior.transform, new Vector3(0, -45f, 420f), Palette.SkyTop);
         manager.boardObject = interior;
         interior.SetActive(false);
-    }
-
-    private static void PreviewCamera(Transform parent, Vector3 at)
-    {
-        var go = new GameObject("PreviewCamera");
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = at;
-        var cam = go.AddComponent<Camera>();
-        cam.fieldOfView = 40f;
-        cam.nearClipPlane = 1f;
-        cam.farClipPlane = 2000f;
-        cam.backgroundColor = Palette.SkyTop;
     }
 }

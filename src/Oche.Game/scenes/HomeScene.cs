@@ -3,6 +3,7 @@ using Oche.Engine;
 using Oche.Engine.UI;
 using Oche.Game.Match;
 using Oche.Game.Online;
+using Oche.Game.Player;
 using Oche.Game.Shell;
 using Color = Oche.Engine.Color;
 
@@ -18,10 +19,10 @@ public static class HomeScene
     {
         var canvas = ScreenBuilder.Canvas("HomeCanvas");
         var root = canvas.transform;
-        ScreenBuilder.Sky(root);
         ScreenBuilder.Music(root, "bgm");
-        ScreenBuilder.Glow(root, "Spotlight", new Vector2(0.5f, 0.6f), 340, 0.07f);
 
+        // Opened on its own (the scene option, a test) the screen still dresses the player's saved darts.
+        if (GameObject.FindObjectOfType<MyPoolManager>() == null) BootScene.BuildItemPool();
         var home = new GameObject("HomeManager").AddComponent<HomeManager>();
         // Nothing of this screen lies in the bottom strip, so the banner may sit there.
         new GameObject("AdBannerSpace").AddComponent<Zel.Ad.AdBannerSpace>();
@@ -33,9 +34,9 @@ public static class HomeScene
 
         ScreenBuilder.ShadowLabel(root, "Caption", "OCHE DARTS", TypeSize.Display - 4, new Vector2(0.5f, 1f), new Vector2(0, -HeaderHeight - 92),
             Palette.Gold, new Vector2(440, 56));
-        ScreenBuilder.Board(root, "Board", new Vector2(0.5f, 0.585f), 190, Vector2.Zero);
+        home.dartModels.AddRange(BuildDarts(root));
 
-        // The two bonuses flank the board: the free one on the left, the video one on the right.
+        // The two bonuses flank the darts: the free one on the left, the video one on the right.
         home.freeBonus = BonusButton(root, "FreeBonus", "lg_free_bonus", new Vector2(-168, 0), home.ClickFreeBonus, Palette.Green);
         home.movieBonus = BonusButton(root, "MovieBonus", "lg_video_bonus", new Vector2(168, 0), home.ClickMovieBonus, Palette.Purple);
 
@@ -73,6 +74,36 @@ public static class HomeScene
             bot.home = home;
             bot.rankUpWindow = rankUp;
         }
+    }
+
+    /// <summary>Where the player's darts stand: between the bonuses, under the caption.</summary>
+    private static readonly Vector2 DartsAnchor = new(0.5f, 0.585f);
+
+    /// <summary>
+    /// The player's three darts in 3D, fanned out in the middle of the screen, the front one turning slowly;
+    /// the sky is drawn behind them by their camera, since a UI picture would cover them.
+    /// </summary>
+    private static IReadOnlyList<DartModel> BuildDarts(Transform root)
+    {
+        DartShowcase.Lights(fill: true);
+        // Each turning dart costs its four parts' draws every frame; the two behind rest with a fin flat to the view.
+        var poses = new[]
+        {
+            new DartShowcase.Pose(new Vector3(-3.4f, 0, 0), new Vector3(0, 0, 180f + 20f), 0f, 45f),
+            new DartShowcase.Pose(new Vector3(0, 0.6f, 0.5f), new Vector3(0, 0, 180f), 24f),
+            new DartShowcase.Pose(new Vector3(3.4f, 0, 0), new Vector3(0, 0, 180f - 20f), 0f, 45f),
+        };
+        var stage = DartShowcase.Build("HomeDarts", new Vector3(-12f, 0, 0), poses, 5f, new Vector3(0, 0, 60f), Palette.SkyBottom);
+        var framing = stage.camera.gameObject.AddComponent<ShowcaseFraming>();
+        framing.view = stage.camera;
+        framing.spot = ScreenBuilder.Rect(ScreenBuilder.Node(root, "Darts", DartsAnchor, new Vector2(236, 200), Vector2.Zero));
+        framing.extent = new Vector2(13f, 15.5f);
+        var area = ScreenBuilder.Node(root, "SkyArea");
+        ScreenBuilder.Rect(area).Stretch();
+        framing.skyArea = ScreenBuilder.Rect(area);
+        framing.sky = DartShowcase.Sky(stage.camera.transform, Palette.SkyTop, Palette.SkyBottom, DartsAnchor, 0.3f,
+            new Color(0.3f, 0.38f, 0.62f, 0.6f)).transform;
+        return stage.models;
     }
 
     /// <summary>Under the header: the VIP badge on the left, the ranking with the achievement badge beside it (the settings button is the home dialogs').</summary>

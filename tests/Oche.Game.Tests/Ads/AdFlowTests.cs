@@ -36,7 +36,7 @@ public sealed class AdFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_home_banner_appears_after_its_delay_in_the_free_strip_and_never_over_a_button_or_the_board()
+    public void The_home_banner_appears_after_its_delay_in_the_free_strip_and_never_over_a_button_or_the_darts()
     {
         using var host = StartApp();
         host.EngineHost.Scenes.LoadScene(GameSetup.Home);
@@ -52,7 +52,7 @@ public sealed class AdFlowTests : IAsyncLifetime
         Assert.True(banner.yMax <= host.EngineHost.Screen.Height, "on screen");
         var blockers = GameObject.FindObjectsOfType<Selectable>().Where(s => s.gameObject.activeInHierarchy && !s.transform.IsChildOf(presenter.transform))
             .Select(s => (s.name, s.GetComponent<RectTransform>()!.GetScreenRect()))
-            .Append(("Board", host.Find("Board").GetComponent<RectTransform>()!.GetScreenRect())).ToList();
+            .Append(("Darts", host.Find("HomeCanvas/Darts").GetComponent<RectTransform>()!.GetScreenRect())).ToList();
         Assert.Contains(blockers, b => b.Item1 == "TutorialButton");
         foreach (var (name, r) in blockers)
             Assert.False(r.xMin < banner.xMax && banner.xMin < r.xMax && r.yMin < banner.yMax && banner.yMin < r.yMax, $"the banner {banner} covers {name} {r}");

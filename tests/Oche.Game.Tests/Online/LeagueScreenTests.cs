@@ -1,5 +1,8 @@
+using System.Numerics;
 using Oche.Engine;
 using Oche.Engine.Testing;
+using Oche.Engine.UI;
+using Oche.Game.Content;
 using Oche.Game.Match;
 using Oche.Game.Online;
 using Oche.Game.Player;
@@ -13,10 +16,10 @@ namespace Oche.Game.Tests.League;
 /// <summary>The home screen against a fake service: loading, the stake check, the bonuses.</summary>
 public class HomeScreenTests
 {
-    private static (TestHost host, HomeManager home) Home(FakeLeague league, int tutorial = 2)
+    private static (TestHost host, HomeManager home) Home(FakeLeague league, int tutorial = 2, Action<EngineHost>? more = null)
     {
         league.answers.TryAdd("GetLeagueRank", _ => FakeLeague.Master);
-        var host = LeagueHost.Start(league, GameSetup.Home, tutorial);
+        var host = LeagueHost.Start(league, GameSetup.Home, tutorial, more);
         var home = host.Get<HomeManager>("HomeManager");
         host.Settle(() => home.isLoad && home.isMstLeague, "league record and master table");
         return (host, home);
@@ -154,6 +157,51 @@ public class HomeScreenTests
         var (host, home) = Home(league, tutorial: 0);
         using var _ = host;
         Assert.True(home.tutorialObject!.activeSelf);
+    }
+
+    [Fact]
+    public void The_darts_wear_the_saved_items_stand_in_their_spot_and_follow_a_new_choice_when_set_again()
+    {
+        // Barrel 7, shaft 6 and flight 14 in use (−1), item 1 owned (1); the tip left at the default.
+        var league = new FakeLeague().On("GetUserLeague", FakeLeague.Record());
+        var (host, home) = Home(league, more: _ =>
+        {
+            PlayerPrefs.SetString(MyPoolManager.PoolKey(ItemType.Barrel), "1_0_0_0_0_0_-1_0_0_0_0_0");
+            PlayerPrefs.SetString(MyPoolManager.PoolKey(ItemType.Shaft), "1_0_0_0_0_-1_0_0_0_0_0_0");
+            PlayerPrefs.SetString(MyPoolManager.PoolKey(ItemType.Flight), "1_0_0_0_0_0_0_0_0_0_0_0_0_-1_0_0_0_0_0_0_0_0_0_0_0_0");
+        });
+        using var _ = host;
+
+        // What each slot shows is the item's own model, not only its number.
+        static void Wears(DartModel m, params int[] items)
+        {
+            Assert.Equal(items, m.itemNos);
+            for (int type = 1; type <= DartModel.PartCount; type++)
+            {
+                var slot = m.Content(type)!;
+                Assert.Equal(1, slot.childCount);
+                Assert.Same(DartPartModels.GetAsset(type, items[type - 1]).mesh, slot.GetChild(0).gameObject.GetComponent<MeshRenderer>()!.mesh);
+            }
+        }
+        Assert.Equal(3, home.dartModels.Count);
+        foreach (var m in home.dartModels) Wears(m, 1, 7, 6, 14);
+
+        // Every dart's middle is seen by the darts' camera inside the spot the board picture had.
+        var camera = host.Get<Camera>("HomeDarts/PreviewCamera");
+        var spot = host.Get<RectTransform>("HomeCanvas/Darts").GetScreenRect();
+        foreach (var m in home.dartModels)
+        {
+            var middle = m.transform.TransformPoint(new Vector3(0, 5f, 0));
+            var at = camera.WorldToScreenPoint(middle);
+            Assert.True(spot.Contains(new Vector2(at.X, at.Y)) && at.Z > 0, $"{m.transform.parent!.name} at {at}, spot {spot}");
+        }
+
+        // A new choice (the shop puts a flight and a tip into use) shows once the darts are set again.
+        MyPoolManager.Instance!.AddMyPoolItem(ItemType.Flight, 3, use: true, first: false);
+        MyPoolManager.Instance.AddMyPoolItem(ItemType.Tip, 5, use: true, first: false);
+        home.SetDart();
+        host.Frames(2);
+        foreach (var m in home.dartModels) Wears(m, 5, 7, 6, 3);
     }
 }
 
