@@ -15,6 +15,7 @@ namespace Oche.Bench;
 /// granted (tutorial, bonuses, presents, battle payouts) and taken (stakes); at the end every
 /// balance plus the stakes still open must equal grants minus spends, and no answer may be an
 /// error. Prints battles per second and the latency of "FinishGame" (target p99 ≤ 20 ms on SQLite) and of "StartLogGame".
+/// A player's first battle warms the service up and is left out of the latencies.
 /// The players go flat out (each starts its next call as soon as the last is answered) unless
 /// --think gives them a pause before each result and after it.
 /// </summary>
@@ -198,7 +199,9 @@ public static class LeagueLoadBench
             var gameType = random.Next(2);
             var started = Stopwatch.StartNew();
             var start = await PostAsync(http, counters, "League/StartLogGame", ("generate_id", book.Id), ("game_type", gameType.ToString(CultureInfo.InvariantCulture)));
-            counters.StartMs.Enqueue(started.Elapsed.TotalMilliseconds);
+            // Each player's first battle meets a cold service (code not compiled yet, statements not
+            // prepared): with 200 players that is a tenth of a slow minute's samples, so it is not timed.
+            if (book.Battles > 0) counters.StartMs.Enqueue(started.Elapsed.TotalMilliseconds);
             if (start is not { } s) return;
             // A player takes a while over a battle (by default the simulated ones do not); spread
             // around the given pause, so the players do not come in waves.
@@ -210,7 +213,7 @@ public static class LeagueLoadBench
             var form = Result(book.Id, s, gameType, win);
             var sw = Stopwatch.StartNew();
             var finish = await PostAsync(http, counters, "League/FinishGame", form);
-            counters.FinishMs.Enqueue(sw.Elapsed.TotalMilliseconds);
+            if (book.Battles > 0) counters.FinishMs.Enqueue(sw.Elapsed.TotalMilliseconds);
             if (finish is not { } f) return;
             book.Open -= taken;
             var change = f.GetProperty("changeCoin").GetInt32();

@@ -50,6 +50,20 @@ foreach (var name in names)
     }
     if (name == "league-load")
     {
+        // The 200 simulated players are a load generator, not the game: their collector's pauses
+        // showed in the latencies measured, so they run in a process of their own with the server collector.
+        if (!System.Runtime.GCSettings.IsServerGC)
+        {
+            var relaunch = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") relaunch.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
+            relaunch.ArgumentList.Add("league-load");
+            foreach (var a in args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal))) relaunch.ArgumentList.Add(a);
+            relaunch.Environment["DOTNET_gcServer"] = "1";
+            using var child = System.Diagnostics.Process.Start(relaunch)!;
+            await child.WaitForExitAsync();
+            if (child.ExitCode != 0) failures++;
+            continue;
+        }
         int pi = Array.IndexOf(args, "--postgres");
         string? postgres = pi >= 0 && pi + 1 < args.Length ? args[pi + 1] : null;
         int si = Array.IndexOf(args, "--seconds");

@@ -198,27 +198,48 @@ public sealed class WalTests
         await using var svc = await Service.StartAsync(Stores.Sqlite);
         var ids = await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ => (await svc.RegisterAsync()).GenerateId));
         var big = string.Join("_", Enumerable.Range(0, 10).Select(n => 10_000_000 + n));
+        var database = Path.Combine(svc.Options.DataDir, "oche-service.db");
+        // A reader of its own holds a snapshot through the burst, so the log surely grows; once it
+        // lets go, nothing of the service's may hold the log.
+        var pin = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=False");
+        await pin.OpenAsync();
+        var snapshot = pin.BeginTransaction(deferred: true);
+        await using (var read = pin.CreateCommand())
+        {
+            read.Transaction = snapshot;
+            read.CommandText = "SELECT COUNT(*) FROM users";
+            await read.ExecuteScalarAsync();
+        }
         await Task.WhenAll(ids.Select(async id =>
         {
-            for (var n = 0; n < 400; n++)
+            for (var n = 0; n < 1000; n++)
             {
                 var form = Service.SaveForm(id, "Wal", $"w{n}").Select(p => p.Key == "training_log" ? (p.Key, string.Join("&", Enumerable.Repeat(big, 5))) : p).ToArray();
                 svc.Ok(await svc.PostAsync("/Save/Save", form));
                 svc.Ok(await svc.PostAsync("/League/GetUserLeague", ("generate_id", id), ("get_present", "0"), ("update_league", "0")));
             }
         }));
+        snapshot.Dispose();
+        await pin.DisposeAsync();
         // Once the burst is over the log is folded back and written from its start again; a
         // snapshot held open by a kept connection would stop that for ever.
-        var database = Path.Combine(svc.Options.DataDir, "oche-service.db");
-        var burst = await LogFramesAsync(database);
-        Assert.True(burst > 1000, $"the burst left only {burst} frames in the log");
+        var wal = new FileInfo(database + "-wal");
+        Assert.True(wal.Length > 8 * 1024 * 1024, $"the burst grew the log's file to only {wal.Length / 1024} KB");
         var deadline = DateTime.UtcNow.AddSeconds(10);
         for (var n = 0; ; n++)
         {
             svc.Ok(await svc.PostAsync("/Save/Save", Service.SaveForm(ids[0], "Wal", $"after{n}")));
             var frames = await LogFramesAsync(database);
-            if (frames < burst / 4) break;
+            if (frames < 1000) break;
             Assert.True(DateTime.UtcNow < deadline, $"the write-ahead log stays at {frames} frames");
+            await Task.Delay(100);
+        }
+        // And once writes stop, its file is cut back too.
+        while (true)
+        {
+            wal.Refresh();
+            if (wal.Length <= 8 * 1024 * 1024) break;
+            Assert.True(DateTime.UtcNow < deadline.AddSeconds(10), $"the log's file stays at {wal.Length / 1024} KB with the store quiet");
             await Task.Delay(100);
         }
     }

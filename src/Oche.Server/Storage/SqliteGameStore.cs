@@ -336,15 +336,21 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// <summary>
     /// Size the log file is cut back to once folded: above what the bound below lets it reach, so
     /// under steady writes the file is written over instead of grown again after every fold (growing
-    /// it took a third of each commit's time). A quiet store never grows it that far.
+    /// it took a third of each commit's time). Once writes pause it is cut back further, below.
     /// </summary>
-    private const long WalFileLimit = 80 * 1024 * 1024;
+    private const long WalFileLimit = 300 * 1024 * 1024;
+
+    /// <summary>A log file above this size is emptied once the store has had no writes for <see cref="QuietTicks"/> ticks.</summary>
+    private const long QuietWalFile = 8 * 1024 * 1024;
+    private const int QuietTicks = 4;
 
     /// <summary>
     /// Frames (pages) beyond which the log is folded with writers held back: under steady writes a
-    /// passive checkpoint never finds the log quiet enough to start it over.
+    /// passive checkpoint never finds the log quiet enough to start it over. Each fold holds writers
+    /// back for the flushes to disk (tens of milliseconds on a busy disk), so it is rare: under the
+    /// heaviest load measured (about 6,000 battles a second) once every two seconds or so.
     /// </summary>
-    private const long WalFramesBound = 16_384;
+    private const long WalFramesBound = 65_536;
 
     // A passive checkpoint copies what no reader still needs and lets writers go on meanwhile.
     private async Task CheckpointAsync()
@@ -357,11 +363,15 @@ internal sealed class SqliteGameStore : SqlGameStore
             await using var passive = c.CreateCommand();
             passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
             using var timer = new PeriodicTimer(CheckpointEvery);
+            long lastFrames = -1;
+            var quiet = 0;
             while (await timer.WaitForNextTickAsync(stopping.Token))
             {
                 try
                 {
                     var (frames, copied) = await CopyAsync(passive);
+                    quiet = frames == lastFrames && frames == copied ? quiet + 1 : 0;
+                    lastFrames = frames;
                     // Starting the log over holds writers back until it is done, so the passive copies
                     // (and their flushes to disk) go first, until what is left is a moment's writes.
                     // Readers pinning old frames for long leave the log growing, up to a bound where it
@@ -369,7 +379,9 @@ internal sealed class SqliteGameStore : SqlGameStore
                     for (var pass = 0; frames > WalFramesBound && frames - copied > RestartFramesLeft && pass < 3; pass++)
                         (frames, copied) = await CopyAsync(passive);
                     if (frames > WalFramesBound && (frames - copied <= RestartFramesLeft || frames > 4 * WalFramesBound))
-                        await RestartLogAsync();
+                        await RestartLogAsync("RESTART");
+                    else if (quiet >= QuietTicks && new FileInfo(DatabasePath + "-wal") is { Exists: true, Length: > QuietWalFile })
+                        await RestartLogAsync("TRUNCATE");
                 }
                 catch (SqliteException)
                 {
@@ -396,11 +408,11 @@ internal sealed class SqliteGameStore : SqlGameStore
     }
 
     /// <summary>
-    /// Starts the log over from the writer's own connection, holding the in-process writer: the queued
+    /// Starts the log over (and with TRUNCATE empties its file) from the writer's own connection, holding the in-process writer: the queued
     /// writers wait here instead of polling a file lock SQLite's busy handler sleeps on in steps of
     /// milliseconds, and the restart never waits for a write transaction of this process.
     /// </summary>
-    private async Task RestartLogAsync()
+    private async Task RestartLogAsync(string mode)
     {
         await writer.WaitAsync(true, stopping.Token);
         try
@@ -416,7 +428,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             {
                 for (var attempt = 0; ; attempt++)
                 {
-                    var busy = Convert.ToInt64(await ScalarAsync(c, null, "PRAGMA wal_checkpoint(RESTART)", CancellationToken.None));
+                    var busy = Convert.ToInt64(await ScalarAsync(c, null, $"PRAGMA wal_checkpoint({mode})", CancellationToken.None));
                     if (busy == 0 || t.Elapsed > RestartPatience) break;
                     if (attempt < 100) Thread.Yield();
                     else Thread.Sleep(1);
