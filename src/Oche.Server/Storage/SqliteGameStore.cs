@@ -123,13 +123,19 @@ internal sealed class SqliteGameStore : SqlGameStore
     private sealed class Batch
     {
         public readonly TaskCompletionSource Committed = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public readonly long StartedAt = Environment.TickCount64;
+        public readonly long StartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         public int Sessions;
+        public bool Urgent;
     }
 
-    /// <summary>Bounds on a batch, so the first writer in it is not kept waiting on a long queue.</summary>
+    /// <summary>
+    /// Bounds on a batch, so the first writer in it is not kept waiting on a long queue; a batch with
+    /// an urgent write in it commits sooner. Measured with the stopwatch: the system's tick count
+    /// moves in steps of a few milliseconds here, which made every batch last at least one step.
+    /// </summary>
     private const int BatchSessions = 64;
-    private const long BatchMs = 4;
+    private static readonly TimeSpan BatchSpan = TimeSpan.FromMilliseconds(4);
+    private static readonly TimeSpan UrgentBatchSpan = TimeSpan.FromMilliseconds(1);
 
     protected override async ValueTask<Session> WriteAsync(CancellationToken ct, bool urgent = false)
     {
@@ -173,6 +179,7 @@ internal sealed class SqliteGameStore : SqlGameStore
                 batch = new Batch();
             }
             var mine = batch;
+            mine.Urgent |= urgent;
             await ExecAsync(connection, null, "SAVEPOINT session", CancellationToken.None);
             return new Session(connection, c => LeaveAsync(c, mine), c => new Savepoint((SqliteConnection)c));
         }
@@ -212,7 +219,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         try
         {
             if (batch is { } open && (Volatile.Read(ref queued) == 0 || open.Sessions >= BatchSessions
-                || Environment.TickCount64 - open.StartedAt >= BatchMs || disposed))
+                || System.Diagnostics.Stopwatch.GetElapsedTime(open.StartedAt) >= (open.Urgent ? UrgentBatchSpan : BatchSpan) || disposed))
                 await CommitBatchAsync(open);
         }
         finally
