@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.IO.MemoryMappedFiles;
 
 namespace Oche.Engine;
 
@@ -25,22 +25,29 @@ public sealed class AudioClip
         Id = Interlocked.Increment(ref _nextId);
     }
     /// <summary>
-    /// A clip made by <paramref name="fill"/> in floats: the working copy lives outside the managed heap and is
-    /// freed at once, where an array of that size would stay until a full collection, which a game that
-    /// allocates little rarely runs (music of twenty seconds is megabytes).
+    /// A clip made by <paramref name="fill"/> in floats. The working copy is pages of the system's own, given
+    /// back the moment the clip is made: as an array it would stay on the managed heap until a full collection,
+    /// which a game that allocates little rarely runs, and the native heap keeps freed megabytes for itself.
     /// </summary>
     public static unsafe AudioClip Synthesize(string name, int length, int frequency, int channels, Fill fill)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         int count = checked(length * channels);
-        var scratch = (float*)NativeMemory.AllocZeroed((nuint)Math.Max(count, 1), sizeof(float));
+        if (count == 0) return new AudioClip(name, ReadOnlySpan<float>.Empty, frequency, channels);
+        long bytes = (long)count * sizeof(float);
+        using var pages = MemoryMappedFile.CreateNew(null, bytes);
+        using var view = pages.CreateViewAccessor(0, bytes);
+        var handle = view.SafeMemoryMappedViewHandle;
+        byte* p = null;
+        handle.AcquirePointer(ref p);
         try
         {
-            var samples = new Span<float>(scratch, count);
+            // Fresh pages read as zeros: the fill starts from silence.
+            var samples = new Span<float>(p + view.PointerOffset, count);
             fill(samples);
             return new AudioClip(name, samples, frequency, channels);
         }
-        finally { NativeMemory.Free(scratch); }
+        finally { handle.ReleasePointer(); }
     }
 
     public int Id { get; }
