@@ -15,7 +15,10 @@ var headless = FrameBenchmarks.Names.Append("match").ToArray();
 var known = headless.Append("render").Append("start").Append("live").Append("league-load").ToArray();
 // The bare Raylib program the start benchmark measures against (run by it in a process of its own).
 if (names.Count > 0 && names[0] == "bare")
-    return StartBench.Bare(args.Length > 1 && int.TryParse(args[1], out var bareFrames) ? bareFrames : StartBench.StartFrames);
+{
+    int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], out var v) ? v : fallback;
+    return StartBench.Bare(Arg(1, StartBench.StartFrames), Arg(2, 450), Arg(3, 800));
+}
 if (names.Count == 0 || names.Contains("all")) names = names.Where(n => n != "all").Union(headless).ToList();
 
 var unknown = names.Where(n => !known.Contains(n)).ToList();

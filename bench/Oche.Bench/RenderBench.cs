@@ -25,6 +25,7 @@ public static class RenderBench
     public const double TargetMs = 8.0;
     public const double TargetMb = 150.0;
     public const string EmptyScene = "RenderBench.Empty";
+    private const int Width = 450, Height = 800;
 
     private const int WarmupFrames = 120;
     private const int EmptyFrames = 600;
@@ -39,7 +40,7 @@ public static class RenderBench
         var dataDir = Path.Combine(Path.GetTempPath(), "oche-renderbench-" + Environment.ProcessId);
         var timed = new TimedBackend(new RaylibBackend(new RaylibBackendOptions
         {
-            Width = 450, Height = 800, VSync = false, Msaa = msaa, CacheStillLayer = stillCache,
+            Width = Width, Height = Height, VSync = false, Msaa = msaa, CacheStillLayer = stillCache,
             DefaultFontPath = GameAssets.PathOf("fonts/Mplus1-Regular.otf"),
         }));
         var options = new EngineOptions
@@ -84,7 +85,7 @@ public static class RenderBench
             var full = match.Frames.Where((_, i) => !match.FromCache[i]).ToList();
             bool memOk = match.MaxRssMb < TargetMb && match.PeakRssMb < TargetMb;
             // The same window with nothing but Raylib in it, in a process of its own, as the floor for the memory.
-            double bareMb = StartBench.BareRssMb(match.Frames.Count);
+            double bareMb = StartBench.BareRssMb(match.Frames.Count, Width, Height);
             var line =
                 $"render: match frame median {Median(match.Frames):F2} ms p95 {Percentile(match.Frames, 0.95):F2} ms ({match.Frames.Count} frames, " +
                 $"{(match.Finished ? "whole battle" : "battle not finished in the limit")}); empty 3D frame raw raylib median {Median(raw):F2} ms p95 {Percentile(raw, 0.95):F2} ms, " +
@@ -94,7 +95,7 @@ public static class RenderBench
                 $"{match.MaxRssMb / bareMb:F2}x a bare Raylib window's {bareMb:F0} MB (no service in this process; the start benchmark counts it); " +
                 $"still layer taken {timed.Inner.StillLayer.refreshes} times, copied in {timed.Inner.StillLayer.reuses} frames; " +
                 $"frames drawn in full (camera moving, scene just changed): {full.Count} of {match.Frames.Count}, median {Median(full):F2} ms p95 {Percentile(full, 0.95):F2} ms; " +
-                $"450x800 vsync off, MSAA {(msaa ? "4x" : "off")}, GL {GlRenderer()}{(IsSoftwareGl() ? " — software GL under Xvfb: figures are pessimistic" : "")}";
+                $"{Width}x{Height} vsync off, MSAA {(msaa ? "4x" : "off")}, GL {GlRenderer()}{(IsSoftwareGl() ? " — software GL under Xvfb: figures are pessimistic" : "")}";
             bool met = ratioOk && msOk && memOk;
             if (!met) line += Environment.NewLine + Profile(engine, timed, match);
             // The home screen, its darts turning over the cached sky: after the match, so the figures above stay the match's; no target of its own.

@@ -38,16 +38,16 @@ public static class StartBench
                 // A fresh data folder each time: the first start of a player, with the service's database created.
                 var dir = Path.Combine(work, "start" + i);
                 gameStart.Add(Launch(game, $"--frames {StartFrames} --vsync off --language English --data-dir \"{dir}\" --screenshot \"{Path.Combine(dir, "title.png")}\"", "Screenshot:").firstLineMs);
-                bareStart.Add(Launch(self, $"bare {StartFrames}", BareFrameLine).firstLineMs);
+                bareStart.Add(Launch(self, BareArgs(StartFrames, GameWindow.w, GameWindow.h), BareFrameLine).firstLineMs);
                 var mdir = Path.Combine(work, "match" + i);
                 gameMem.Add(Launch(game, $"--match practice-countup --autoplay --frames {MatchFrames} --vsync off --language English --data-dir \"{mdir}\"", null).maxRssMb);
-                bareMem.Add(Launch(self, $"bare {MatchFrames}", null).maxRssMb);
+                bareMem.Add(Launch(self, BareArgs(MatchFrames, GameWindow.w, GameWindow.h), null).maxRssMb);
             }
             double startRatio = Median(gameStart) / Median(bareStart), memRatio = Median(gameMem) / Median(bareMem);
             bool startOk = startRatio <= TargetStartRatio, memOk = memRatio <= TargetMemoryRatio;
             var line = $"start: title's frame {StartFrames} after {Median(gameStart):F0} ms, bare Raylib window's after {Median(bareStart):F0} ms: " +
                        $"ratio {startRatio:F1}x (target ≤ {TargetStartRatio}x) {(startOk ? "OK" : "OVER")}; " +
-                       $"resident through a Count-Up match (game and embedded service) max {Median(gameMem):F0} MB, bare window {Median(bareMem):F0} MB: " +
+                       $"resident through a Count-Up match (game and embedded service) max {Median(gameMem):F0} MB, bare window ({GameWindow.w}x{GameWindow.h}, as the game's) {Median(bareMem):F0} MB: " +
                        $"ratio {memRatio:F2}x (target ≤ {TargetMemoryRatio}x) {(memOk ? "OK" : "OVER")}; medians of {Rounds} runs each" +
                        (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? " — software GL under Xvfb" : "");
             return (line, startOk && memOk);
@@ -58,13 +58,18 @@ public static class StartBench
         }
     }
 
+    /// <summary>The resident memory of the bare program in a window of that size through <paramref name="frames"/> frames (for the render benchmark's ratio).</summary>
+    public static double BareRssMb(int frames, int width, int height) => Launch(typeof(StartBench).Assembly.Location, BareArgs(frames, width, height), null).maxRssMb;
+
+    /// <summary>The game's own window size: the bare window opens at it, so both hold the same framebuffers.</summary>
+    private static readonly (int w, int h) GameWindow = new Oche.Engine.Raylib.RaylibBackendOptions() is var o ? (o.Width, o.Height) : default;
+
+    private static string BareArgs(int frames, int width, int height) => $"bare {frames} {width} {height}";
+
     /// <summary>
     /// Runs <paramref name="dll"/> to its end; the milliseconds from launch to the first output line starting
     /// with <paramref name="marker"/>, and the largest resident size seen (sampled every 20 ms).
     /// </summary>
-    /// <summary>The resident memory of the bare program through <paramref name="frames"/> frames (for the render benchmark's ratio).</summary>
-    public static double BareRssMb(int frames) => Launch(typeof(StartBench).Assembly.Location, $"bare {frames}", null).maxRssMb;
-
     private static (double firstLineMs, double maxRssMb) Launch(string dll, string args, string? marker)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
@@ -105,15 +110,16 @@ public static class StartBench
     }
 
     /// <summary>
-    /// The bare program: a 450×800 Raylib window, vsync off, drawing empty 3D frames; it prints
+    /// The bare program: a Raylib window of the size the game's window opens at (its framebuffers, multisampled
+    /// under a software rasteriser, are megabytes that grow with it), vsync off, drawing empty 3D frames; it prints
     /// <see cref="BareFrameLine"/> at frame 30 and closes after <paramref name="frames"/>. It touches
     /// nothing but Raylib, so its process holds only the runtime, Raylib and the GL driver.
     /// </summary>
-    public static int Bare(int frames)
+    public static int Bare(int frames, int width, int height)
     {
         RL.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         RL.SetConfigFlags(Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.ResizableWindow);
-        RL.InitWindow(450, 800, "bare");
+        RL.InitWindow(width, height, "bare");
         var cam = new Rl.Camera3D(new Vector3(0, 0, 10), Vector3.Zero, Vector3.UnitY, 40f, Rl.CameraProjection.Perspective);
         var bg = new Rl.Color(25, 25, 30, 255);
         for (int i = 1; i <= frames; i++)

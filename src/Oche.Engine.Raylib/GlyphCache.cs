@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Numerics;
 using Rl = Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -26,9 +27,36 @@ internal sealed unsafe class GlyphCache : IDisposable
 
     private sealed class Face
     {
+        /// <summary>The font file's bytes: a font asset's array, or the mapped file of the default font.</summary>
         public byte[]? Data;
+        public MemoryMappedFile? Mapped;
+        public MemoryMappedViewAccessor? View;
+        public byte* Start;
+        public int Length;
+        public bool HasData => Data != null || Start != null;
         public string FileType = ".ttf";
         public readonly Atlas?[] Atlases = new Atlas?[Buckets.Length];
+
+        public Rl.Font Rasterise(int size, int[] codepoints)
+        {
+            using var type = new Raylib_cs.Utf8Buffer(FileType);
+            fixed (int* cps = codepoints)
+            {
+                if (Start != null) return RL.LoadFontFromMemory(type.AsPointer(), Start, Length, size, cps, codepoints.Length);
+                fixed (byte* data = Data) return RL.LoadFontFromMemory(type.AsPointer(), data, Data!.Length, size, cps, codepoints.Length);
+            }
+        }
+
+        /// <summary>Drops the font's bytes: only the built-in font is drawn from then on.</summary>
+        public void Release()
+        {
+            Data = null;
+            if (View != null) { View.SafeMemoryMappedViewHandle.ReleasePointer(); View.Dispose(); View = null; }
+            Mapped?.Dispose();
+            Mapped = null;
+            Start = null;
+            Length = 0;
+        }
     }
 
     private readonly Dictionary<FontAsset, Face> _faces = new(ReferenceEqualityComparer.Instance);
@@ -39,8 +67,19 @@ internal sealed unsafe class GlyphCache : IDisposable
     {
         if (defaultFontPath != null && File.Exists(defaultFontPath))
         {
-            _default.Data = File.ReadAllBytes(defaultFontPath);
-            _default.FileType = FileTypeOf(_default.Data);
+            // Mapped rather than read: an atlas is rasterised from a few of its thousands of glyphs, so only
+            // those pages of the file come into memory (a Japanese font is megabytes).
+            long length = new FileInfo(defaultFontPath).Length;
+            if (length is > 0 and < int.MaxValue)
+            {
+                _default.Mapped = MemoryMappedFile.CreateFromFile(defaultFontPath, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+                _default.View = _default.Mapped.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+                byte* p = null;
+                _default.View.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+                _default.Start = p + _default.View.PointerOffset;
+                _default.Length = (int)length;
+                _default.FileType = FileTypeOf(new ReadOnlySpan<byte>(_default.Start, Math.Min(4, _default.Length)));
+            }
         }
         else if (defaultFontPath != null) Debug.LogError($"Font not found: {defaultFontPath}; only Latin text will show");
     }
@@ -48,7 +87,7 @@ internal sealed unsafe class GlyphCache : IDisposable
     /// <summary>Total atlas rebuilds so far (tests and diagnostics).</summary>
     public int RebuildCount { get; private set; }
 
-    private static string FileTypeOf(byte[] data)
+    private static string FileTypeOf(ReadOnlySpan<byte> data)
         => data.Length >= 4 && data[0] == (byte)'O' && data[1] == (byte)'T' && data[2] == (byte)'T' && data[3] == (byte)'O' ? ".otf" : ".ttf";
 
     public static int BucketIndex(float sizePx)
@@ -63,7 +102,7 @@ internal sealed unsafe class GlyphCache : IDisposable
         var face = FaceOf(font);
         int b = BucketIndex(sizePx);
         var atlas = face.Atlases[b] ??= new Atlas { Size = Buckets[b] };
-        if (face.Data == null)
+        if (!face.HasData)
         {
             if (!atlas.Loaded) { atlas.Font = RL.GetFontDefault(); atlas.Loaded = true; IndexGlyphs(atlas); }
             return atlas;
@@ -98,11 +137,11 @@ internal sealed unsafe class GlyphCache : IDisposable
         foreach (var cp in _missing) atlas.Codepoints.Add(cp);
         var codepoints = new int[atlas.Codepoints.Count];
         atlas.Codepoints.CopyTo(codepoints);
-        var font = RL.LoadFontFromMemory(face.FileType, face.Data!, atlas.Size, codepoints, codepoints.Length);
+        var font = face.Rasterise(atlas.Size, codepoints);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
-            Debug.LogError($"Font of {face.Data!.Length} bytes could not be rasterised at {atlas.Size}px; using the built-in font");
-            face.Data = null;
+            Debug.LogError($"Font of {(face.Data?.Length ?? face.Length)} bytes could not be rasterised at {atlas.Size}px; using the built-in font");
+            face.Release();
             if (atlas.Loaded && atlas.Font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(atlas.Font);
             atlas.Font = RL.GetFontDefault();
         }
@@ -174,6 +213,7 @@ internal sealed unsafe class GlyphCache : IDisposable
                 if (a is { Loaded: true } && a.Font.Texture.Id != builtin) RL.UnloadFont(a.Font);
         }
         Free(_default);
+        _default.Release();
         foreach (var f in _faces.Values) Free(f);
         _faces.Clear();
     }

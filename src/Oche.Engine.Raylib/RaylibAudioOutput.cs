@@ -50,7 +50,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        if (_disposed || clip.samples.Length < clip.channels) return 0;
+        if (_disposed || clip.samples == 0) return 0;
         var sounds = SoundsOf(clip);
         int slot = FreeSlot(sounds);
         var sound = sounds.Aliases[slot];
@@ -101,13 +101,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (_clips.TryGetValue(clip, out var s)) return s;
         s = new ClipSounds();
-        fixed (float* data = clip.samples)
+        fixed (short* data = clip.pcm)
         {
             var wave = new Rl.Wave
             {
-                SampleCount = (uint)(clip.samples.Length / clip.channels),
+                // Raylib's wave frame count, whatever the field's name says.
+                SampleCount = (uint)clip.samples,
                 SampleRate = (uint)clip.frequency,
-                SampleSize = 32,
+                SampleSize = 16,
                 Channels = (uint)clip.channels,
                 Data = data,
             };

@@ -7,6 +7,23 @@ public class AudioTests
     private static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(44100 * seconds)], 44100);
 
     [Fact]
+    public void Samples_keep_their_value_in_16_bits_and_louder_ones_are_clipped_not_wrapped()
+    {
+        var clip = new AudioClip("stereo", new[] { -2f, -1f, 0f, 0.25f, 0.5f, 1f, 2f, -0.75f }, 22050, 2);
+        Assert.Equal(4, clip.samples);
+        Assert.Equal(4 / 22050f, clip.length, 6);
+        var back = new float[8];
+        Assert.True(clip.GetData(back, 0));
+        var expected = new[] { -1f, -1f, 0f, 0.25f, 0.5f, 1f, 1f, -0.75f };
+        for (int i = 0; i < back.Length; i++) Assert.Equal(expected[i], back[i], 4);
+        // From the third frame on: its two channels, then nothing is left to fill the rest.
+        var tail = new float[3];
+        Assert.True(clip.GetData(tail, 3));
+        Assert.Equal(new[] { 1f, -0.75f, 0f }, tail.Select(v => MathF.Round(v, 4)));
+        Assert.False(clip.GetData(tail, 5));
+    }
+
+    [Fact]
     public void Voices_last_their_clip_overlap_restart_and_stop_together()
     {
         using var host = Make.Host();

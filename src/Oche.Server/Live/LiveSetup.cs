@@ -1,10 +1,13 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Oche.Server.Game;
 using Oche.Server.Storage;
 using StackExchange.Redis;
+using System.Runtime.CompilerServices;
 
 namespace Oche.Server.Live;
 
@@ -58,7 +61,14 @@ internal static class LiveSetup
             services.AddSingleton<IRoomDirectory, InMemoryRoomDirectory>();
             return;
         }
-        var config = ConfigurationOptions.Parse(options.Redis);
+        AddRedis(services, signalR, options);
+    }
+
+    // Kept apart so that a service without Redis (the game's own, on loopback) never loads the Redis client.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddRedis(IServiceCollection services, ISignalRServerBuilder signalR, ServerOptions options)
+    {
+        var config = ConfigurationOptions.Parse(options.Redis!);
         config.AbortOnConnectFail = false;
         config.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
         services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(config));
@@ -70,6 +80,14 @@ internal static class LiveSetup
     public static void MapLive(this WebApplication app)
     {
         app.Use(LiveIdentity.Check);
-        app.MapHub<LiveHub>(LiveHub.Path);
+        // As MapHub does, but the hub's handler (its methods found and compiled into invokers, megabytes of
+        // code and metadata) is made at the first live connection rather than at start: most sessions never open one.
+        var conventions = app.MapConnections(LiveHub.Path, new HttpConnectionDispatcherOptions(), connections =>
+        {
+            var handler = new Lazy<HubConnectionHandler<LiveHub>>(
+                () => ActivatorUtilities.GetServiceOrCreateInstance<HubConnectionHandler<LiveHub>>(connections.ApplicationServices));
+            connections.Run(connection => handler.Value.OnConnectedAsync(connection));
+        });
+        conventions.Add(e => e.Metadata.Add(new HubMetadata(typeof(LiveHub))));
     }
 }

@@ -16,14 +16,27 @@ public class SoundPoolTests
         foreach (var clip in pool.Se.Concat(pool.Bgm))
         {
             Assert.True(clip.length is > 0.03f and < 60f, $"{clip.name}: {clip.length} s");
-            Assert.All(clip.samples, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f, clip.name));
-            double rms = Math.Sqrt(clip.samples.Average(v => (double)v * v));
+            var samples = Samples(clip);
+            // Normalised below full scale: nothing was clipped on the way to 16 bits.
+            Assert.True(samples.Max(MathF.Abs) < 0.95f, $"{clip.name} reaches full scale");
+            double rms = Math.Sqrt(samples.Average(v => (double)v * v));
             Assert.True(rms > 0.01, $"{clip.name} is silent (rms {rms})");
             // Effects fade out instead of stopping on a click.
-            if (!pool.Bgm.Contains(clip)) Assert.True(MathF.Abs(clip.samples[^1]) < 0.01f, $"{clip.name} ends abruptly");
+            if (!pool.Bgm.Contains(clip)) Assert.True(MathF.Abs(samples[^1]) < 0.01f, $"{clip.name} ends abruptly");
         }
         // Music loops: the last sample leads into the first without a jump.
-        foreach (var m in pool.Bgm) Assert.True(MathF.Abs(m.samples[^1] - m.samples[0]) < 0.05f, $"{m.name} loops with a click");
+        foreach (var m in pool.Bgm)
+        {
+            var samples = Samples(m);
+            Assert.True(MathF.Abs(samples[^1] - samples[0]) < 0.05f, $"{m.name} loops with a click");
+        }
+    }
+
+    private static float[] Samples(AudioClip clip)
+    {
+        var data = new float[clip.samples * clip.channels];
+        Assert.True(clip.GetData(data, 0));
+        return data;
     }
 }
 

@@ -36,7 +36,7 @@ public static class SoundSynth
     private static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
 
     /// <summary>Adds a tone of summed harmonics with an attack and an exponential decay.</summary>
-    private static void Tone(float[] buf, float start, float freq, float dur, float amp, float[] harmonics, float attack = 0.005f, float decay = 4f, bool wrap = false)
+    private static void Tone(Span<float> buf, float start, float freq, float dur, float amp, float[] harmonics, float attack = 0.005f, float decay = 4f, bool wrap = false)
     {
         int s0 = (int)(start * Rate), n = (int)(dur * Rate);
         int hn = harmonics.Length;
@@ -71,7 +71,7 @@ public static class SoundSynth
     }
 
     /// <summary>A bell partial set (inharmonic ratios) so chimes ring rather than beep.</summary>
-    private static void Bell(float[] buf, float start, float freq, float dur, float amp)
+    private static void Bell(Span<float> buf, float start, float freq, float dur, float amp)
     {
         float[] ratios = { 1f, 2.0f, 2.76f, 4.07f, 5.4f };
         float[] amps = { 1f, 0.5f, 0.35f, 0.18f, 0.1f };
@@ -80,7 +80,7 @@ public static class SoundSynth
             Tone(buf, start, freq * ratios[p], dur, amp * amps[p], new[] { 1f }, 0.002f, decays[p]);
     }
 
-    private static void Noise(float[] buf, float start, float dur, float amp, float decay, int seed, float smoothing)
+    private static void Noise(Span<float> buf, float start, float dur, float amp, float decay, int seed, float smoothing)
     {
         var rng = new System.Random(seed);
         int s0 = (int)(start * Rate), n = (int)(dur * Rate);
@@ -94,20 +94,20 @@ public static class SoundSynth
         }
     }
 
-    private static AudioClip Finish(string name, float[] buf)
+    /// <summary>A mono clip of <paramref name="seconds"/>: <paramref name="fill"/> adds the sound into silence, then it is normalised.</summary>
+    private static AudioClip Make(string name, float seconds, AudioClip.Fill fill) => Make(name, (int)(seconds * Rate), fill);
+
+    private static AudioClip Make(string name, int length, AudioClip.Fill fill) => AudioClip.Synthesize(name, length, Rate, 1, buf =>
     {
+        fill(buf);
         float max = 0f;
         foreach (var v in buf) max = MathF.Max(max, MathF.Abs(v));
         if (max > 0f) for (int i = 0; i < buf.Length; i++) buf[i] *= Peak / max;
-        return new AudioClip(name, buf, Rate, 1);
-    }
-
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
+    });
 
     /// <summary>"bo": a soft, short pop for buttons.</summary>
-    private static AudioClip Button()
+    private static AudioClip Button() => Make("bo", 0.09f, b =>
     {
-        var b = Buffer(0.09f);
         int n = b.Length;
         for (int i = 0; i < n; i++)
         {
@@ -116,13 +116,11 @@ public static class SoundSynth
             b[i] = MathF.Sin(MathF.Tau * f * t) * MathF.Exp(-55f * t) * MathF.Min(1f, t / 0.001f);
         }
         Noise(b, 0f, 0.01f, 0.25f, 300f, 7, 0.3f);
-        return Finish("bo", b);
-    }
+    });
 
     /// <summary>"s": the dart biting into the board, a low thump under a short tick.</summary>
-    private static AudioClip Hit()
+    private static AudioClip Hit() => Make("s", 0.22f, b =>
     {
-        var b = Buffer(0.22f);
         for (int i = 0; i < b.Length; i++)
         {
             float t = i / (float)Rate;
@@ -131,32 +129,26 @@ public static class SoundSynth
         }
         Noise(b, 0f, 0.04f, 0.7f, 90f, 11, 0.55f);
         Noise(b, 0f, 0.008f, 0.4f, 400f, 13, 0.05f);
-        return Finish("s", b);
-    }
+    });
 
     /// <summary>"bull": a bright two-bell chime.</summary>
-    private static AudioClip Bull()
+    private static AudioClip Bull() => Make("bull", 1.6f, b =>
     {
-        var b = Buffer(1.6f);
         Bell(b, 0f, Midi(84), 1.5f, 0.6f);
         Bell(b, 0.11f, Midi(91), 1.45f, 0.5f);
-        return Finish("bull", b);
-    }
+    });
 
     /// <summary>"tc": a gentle rising two-note chime for the change of thrower.</summary>
-    private static AudioClip TurnChange()
+    private static AudioClip TurnChange() => Make("tc", 0.9f, b =>
     {
-        var b = Buffer(0.9f);
         float[] h = { 1f, 0.3f, 0.12f };
         Tone(b, 0f, Midi(76), 0.5f, 0.6f, h, 0.006f, 5f);
         Tone(b, 0.16f, Midi(81), 0.7f, 0.6f, h, 0.006f, 4f);
-        return Finish("tc", b);
-    }
+    });
 
     /// <summary>"r": a short brass-like fanfare for the start of a round.</summary>
-    private static AudioClip Round()
+    private static AudioClip Round() => Make("r", 1.3f, b =>
     {
-        var b = Buffer(1.3f);
         float[] brass = { 1f, 0.7f, 0.5f, 0.35f, 0.25f, 0.15f, 0.1f };
         float[] notes = { 72, 72, 76, 79 };
         float[] starts = { 0f, 0.12f, 0.24f, 0.38f };
@@ -166,30 +158,25 @@ public static class SoundSynth
             Tone(b, starts[k], Midi(notes[k]), lens[k], 0.5f, brass, 0.02f, k == 3 ? 1.6f : 3f);
             Tone(b, starts[k], Midi(notes[k] - 12), lens[k], 0.2f, brass, 0.02f, k == 3 ? 1.6f : 3f);
         }
-        return Finish("r", b);
-    }
+    });
 
     /// <summary>"te": a soft falling marimba pair closing a turn.</summary>
-    private static AudioClip TurnEnd()
+    private static AudioClip TurnEnd() => Make("te", 0.7f, b =>
     {
-        var b = Buffer(0.7f);
         float[] marimba = { 1f, 0f, 0f, 0.25f };
         Tone(b, 0f, Midi(79), 0.35f, 0.6f, marimba, 0.002f, 9f);
         Tone(b, 0.13f, Midi(72), 0.55f, 0.6f, marimba, 0.002f, 7f);
-        return Finish("te", b);
-    }
+    });
 
     /// <summary>"result2": an arpeggio resolving into a ringing chord for the result banner.</summary>
-    private static AudioClip Result()
+    private static AudioClip Result() => Make("result2", 2.6f, b =>
     {
-        var b = Buffer(2.6f);
         float[] h = { 1f, 0.45f, 0.2f, 0.1f };
         float[] arp = { 72, 76, 79, 84 };
         for (int k = 0; k < arp.Length; k++) Tone(b, k * 0.12f, Midi(arp[k]), 0.5f, 0.45f, h, 0.004f, 5f);
         foreach (var n in new float[] { 60, 67, 72, 76, 79 }) Tone(b, 0.5f, Midi(n), 2.0f, 0.25f, h, 0.01f, 1.4f);
         Bell(b, 0.5f, Midi(96), 1.8f, 0.25f);
-        return Finish("result2", b);
-    }
+    });
 
     /// <summary>
     /// A calm loop over four chords (one bar each, played twice): a soft pad, a plucked arpeggio and a bass.
@@ -199,29 +186,30 @@ public static class SoundSynth
     {
         float beat = 60f / bpm, bar = beat * 4;
         int bars = progression.Length * 2;
-        var b = new float[(int)(bars * bar * Rate)];
-        float[] pad = { 1f, 0.2f, 0.08f };
-        float[] pluck = { 1f, 0.5f, 0.12f, 0.05f };
-        float[] bass = { 1f, 0.35f, 0.1f };
-        for (int i = 0; i < bars; i++)
+        return Make(name, (int)(bars * bar * Rate), b =>
         {
-            var chord = progression[i % progression.Length];
-            float t0 = i * bar;
-            foreach (var n in chord)
+            float[] pad = { 1f, 0.2f, 0.08f };
+            float[] pluck = { 1f, 0.5f, 0.12f, 0.05f };
+            float[] bass = { 1f, 0.35f, 0.1f };
+            for (int i = 0; i < bars; i++)
             {
-                // Two slightly detuned voices make the pad breathe.
-                Tone(b, t0, Midi(rootMidi + 12 + n) * 0.998f, bar * 1.1f, 0.07f, pad, bar * 0.35f, 0.6f, wrap: true);
-                Tone(b, t0, Midi(rootMidi + 12 + n) * 1.002f, bar * 1.1f, 0.07f, pad, bar * 0.35f, 0.6f, wrap: true);
+                var chord = progression[i % progression.Length];
+                float t0 = i * bar;
+                foreach (var n in chord)
+                {
+                    // Two slightly detuned voices make the pad breathe.
+                    Tone(b, t0, Midi(rootMidi + 12 + n) * 0.998f, bar * 1.1f, 0.07f, pad, bar * 0.35f, 0.6f, wrap: true);
+                    Tone(b, t0, Midi(rootMidi + 12 + n) * 1.002f, bar * 1.1f, 0.07f, pad, bar * 0.35f, 0.6f, wrap: true);
+                }
+                int[] order = { 0, 1, 2, 3, 2, 1, 2, 3 };
+                for (int e = 0; e < 8; e++)
+                {
+                    int n = chord[order[e]] + (e >= 4 && i % 2 == 1 ? 12 : 0);
+                    Tone(b, t0 + e * beat / 2, Midi(rootMidi + 24 + n), beat * 1.2f, 0.12f, pluck, 0.004f, 4.5f, wrap: true);
+                }
+                Tone(b, t0, Midi(rootMidi - 12 + chord[0]), beat * 1.8f, 0.3f, bass, 0.01f, 1.8f, wrap: true);
+                Tone(b, t0 + beat * 2, Midi(rootMidi - 12 + chord[0]), beat * 1.8f, 0.25f, bass, 0.01f, 1.8f, wrap: true);
             }
-            int[] order = { 0, 1, 2, 3, 2, 1, 2, 3 };
-            for (int e = 0; e < 8; e++)
-            {
-                int n = chord[order[e]] + (e >= 4 && i % 2 == 1 ? 12 : 0);
-                Tone(b, t0 + e * beat / 2, Midi(rootMidi + 24 + n), beat * 1.2f, 0.12f, pluck, 0.004f, 4.5f, wrap: true);
-            }
-            Tone(b, t0, Midi(rootMidi - 12 + chord[0]), beat * 1.8f, 0.3f, bass, 0.01f, 1.8f, wrap: true);
-            Tone(b, t0 + beat * 2, Midi(rootMidi - 12 + chord[0]), beat * 1.8f, 0.25f, bass, 0.01f, 1.8f, wrap: true);
-        }
-        return Finish(name, b);
+        });
     }
 }
