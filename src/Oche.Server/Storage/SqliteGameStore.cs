@@ -345,7 +345,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// under steady writes the file is written over instead of grown again after every fold (growing
     /// it took a third of each commit's time). Once writes pause it is cut back further, below.
     /// </summary>
-    private const long WalFileLimit = 300 * 1024 * 1024;
+    private const long WalFileLimit = 600 * 1024 * 1024;
 
     /// <summary>A log file above this size is emptied once the store has had no writes for <see cref="QuietTicks"/> ticks.</summary>
     private const long QuietWalFile = 8 * 1024 * 1024;
@@ -354,10 +354,11 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// <summary>
     /// Frames (pages) beyond which the log is folded with writers held back: under steady writes a
     /// passive checkpoint never finds the log quiet enough to start it over. Each fold holds writers
-    /// back for the flushes to disk (tens of milliseconds on a busy disk), so it is rare: under the
-    /// heaviest load measured (about 6,000 battles a second) once every two seconds or so.
+    /// back while the last readers of the old log finish (tens of milliseconds when the processor is
+    /// busy), so it is rare: under the heaviest load measured (about 6,000 battles a second) once every
+    /// three or four seconds. The file then reaches about 512 MB.
     /// </summary>
-    private const long WalFramesBound = 65_536;
+    private const long WalFramesBound = 131_072;
 
     // A passive checkpoint copies what no reader still needs and lets writers go on meanwhile.
     private async Task CheckpointAsync()

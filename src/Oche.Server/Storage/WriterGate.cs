@@ -11,7 +11,7 @@ namespace Oche.Server.Storage;
 internal sealed class WriterGate : IDisposable
 {
     /// <summary>Urgent turns in a row after which a waiting ordinary writer goes next.</summary>
-    public const int UrgentRun = 4;
+    public const int UrgentRun = 16;
     private readonly object sync = new();
     private readonly Queue<TaskCompletionSource> urgent = new(), ordinary = new();
     private readonly System.Collections.Concurrent.BlockingCollection<TaskCompletionSource> turns = new();
