@@ -150,6 +150,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             // The writer before may have left its batch open for this one: see that it commits.
             await writer.WaitAsync(urgent, CancellationToken.None);
             await ReleaseWriterAsync();
+            await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
             throw;
         }
         Interlocked.Decrement(ref queued);
@@ -187,6 +188,8 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             // The sessions before this one keep their batch: it commits (or waits for the next writer) as usual.
             await ReleaseWriterAsync();
+            // The caller's handling of the failure is not the writer thread's work.
+            await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
             throw;
         }
     }
