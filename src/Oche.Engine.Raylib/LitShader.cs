@@ -177,18 +177,33 @@ internal sealed unsafe class LitShader : IDisposable
         public int Lit, Textured, Emission, Ambient, ViewPos, LightCount, LightVec, LightColor;
     }
 
-    private readonly Program[] _programs = new Program[3];
+    private readonly Program?[] _programs = new Program?[3];
 
     public LitShader()
     {
         _programs[(int)LightingMode.PerVertex] = Load(VertexLitVertexSource, VertexLitFragmentSource);
         _programs[(int)LightingMode.PerVertexTextured] = Load(VertexLitVertexSource, VertexLitTexturedFragmentSource);
-        _programs[(int)LightingMode.PerPixel] = Load(PixelVertexSource, PixelFragmentSource);
-        Valid = _programs[(int)LightingMode.PerPixel].Valid;
-        // A driver that takes the full program but not a cheap one still lights everything, per pixel.
+        // The per-pixel program waits for the first surface that asks for it: a compiled program is
+        // megabytes under a software rasteriser, and most scenes never use it. A driver that takes the full
+        // program but not a cheap one still lights everything, per pixel.
+        bool cheapOnes = _programs[0]!.Valid && _programs[1]!.Valid;
+        if (!cheapOnes) PerPixel();
+        Valid = cheapOnes || PerPixel().Valid;
         for (int i = 0; i < _programs.Length; i++)
-            if (!_programs[i].Valid) _programs[i] = _programs[(int)LightingMode.PerPixel];
+            if (_programs[i] is { Valid: false }) _programs[i] = PerPixel();
     }
+
+    private Program PerPixel()
+    {
+        ref var p = ref _programs[(int)LightingMode.PerPixel];
+        if (p != null) return p;
+        p = Load(PixelVertexSource, PixelFragmentSource);
+        if (!p.Valid) p = _programs[(int)LightingMode.PerVertex]!;
+        else if (_lastLightCount >= 0) Light(p);
+        return p;
+    }
+
+    private Program ProgramFor(LightingMode mode) => mode == LightingMode.PerPixel ? PerPixel() : _programs[(int)mode]!;
 
     private static Program Load(string vs, string fs)
     {
@@ -216,12 +231,12 @@ internal sealed unsafe class LitShader : IDisposable
         return mat?.mainTexture != null ? LightingMode.PerVertexTextured : LightingMode.PerVertex;
     }
 
-    public Rl.Shader ShaderFor(LightingMode mode) => _programs[(int)mode].Shader;
+    public Rl.Shader ShaderFor(LightingMode mode) => ProgramFor(mode).Shader;
 
     /// <summary>Sets the surface uniforms of the program <paramref name="mode"/> draws with and returns that program.</summary>
     public Rl.Shader SetSurface(LightingMode mode, bool lit, bool textured, Vector3 emission)
     {
-        var p = _programs[(int)mode];
+        var p = ProgramFor(mode);
         int l = lit ? 1 : 0, t = textured ? 1 : 0;
         // Locations a program lacks are -1; Raylib skips those.
         RL.SetShaderValue(p.Shader, p.Lit, &l, Rl.ShaderUniformDataType.Int);
@@ -232,6 +247,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     private readonly Vector4[] _lastLightVec = new Vector4[MaxLights], _lastLightColor = new Vector4[MaxLights];
     private int _lastLightCount = -1;
+    private Vector3 _lastViewPos;
+    private static readonly Vector3 Ambient = new(0.32f, 0.32f, 0.36f);
 
     /// <summary>Changes whenever <see cref="SetLights"/> sets other lights than the call before it (the view position aside).</summary>
     public int LightsVersion { get; private set; }
@@ -267,10 +284,20 @@ internal sealed unsafe class LitShader : IDisposable
             new ReadOnlySpan<Vector4>(col, n).CopyTo(_lastLightColor);
             LightsVersion++;
         }
-        var ambient = new Vector3(0.32f, 0.32f, 0.36f);
-        for (int i = 0; i < _programs.Length; i++)
+        _lastViewPos = viewPos;
+        foreach (var p in _programs)
+            if (p != null) Light(p);
+    }
+
+    /// <summary>Gives a program the lights last set (a program loaded later gets them as it loads).</summary>
+    private void Light(Program p)
+    {
+        var ambient = Ambient;
+        var viewPos = _lastViewPos;
+        int n = _lastLightCount;
+        fixed (Vector4* vec = _lastLightVec)
+        fixed (Vector4* col = _lastLightColor)
         {
-            var p = _programs[i];
             RL.SetShaderValue(p.Shader, p.Ambient, &ambient, Rl.ShaderUniformDataType.Vec3);
             RL.SetShaderValue(p.Shader, p.ViewPos, &viewPos, Rl.ShaderUniformDataType.Vec3);
             RL.SetShaderValue(p.Shader, p.LightCount, &n, Rl.ShaderUniformDataType.Int);
@@ -283,6 +310,6 @@ internal sealed unsafe class LitShader : IDisposable
     {
         var done = new HashSet<uint>();
         foreach (var p in _programs)
-            if (p.Valid && done.Add(p.Shader.Id)) RL.UnloadShader(p.Shader);
+            if (p is { Valid: true } && done.Add(p.Shader.Id)) RL.UnloadShader(p.Shader);
     }
 }

@@ -24,6 +24,35 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_streamed_clip_is_read_on_demand_going_round_when_looped_and_silent_past_a_one_shots_end()
+    {
+        // Stereo, each sample its frame number (right channel negated): what was read from where shows in the values.
+        var asked = new List<(int offset, int frames)>();
+        var clip = AudioClip.Stream("counting", 5, 8000, 2, (offset, samples) =>
+        {
+            asked.Add((offset, samples.Length / 2));
+            for (int i = 0; i < samples.Length / 2; i++) { samples[2 * i] = (short)(offset + i + 1); samples[2 * i + 1] = (short)-(offset + i + 1); }
+        });
+        Assert.True(clip.streamed);
+        Assert.Equal((5, 5 / 8000f), (clip.samples, clip.length));
+
+        var looped = new short[12];
+        Assert.Equal(4, clip.Read(3, looped, loop: true));
+        Assert.Equal(new short[] { 4, -4, 5, -5, 1, -1, 2, -2, 3, -3, 4, -4 }, looped);
+        Assert.Equal(new[] { (3, 2), (0, 4) }, asked);
+
+        var once = new short[8];
+        Array.Fill(once, (short)99);
+        Assert.Equal(5, clip.Read(3, once, loop: false));
+        Assert.Equal(new short[] { 4, -4, 5, -5, 0, 0, 0, 0 }, once);
+
+        var back = new float[4];
+        Assert.True(clip.GetData(back, 4));
+        Assert.Equal(new[] { 5f, -5f, 0f, 0f }, back.Select(v => MathF.Round(v * short.MaxValue)));
+        Assert.False(clip.GetData(back, 6));
+    }
+
+    [Fact]
     public void Voices_last_their_clip_overlap_restart_and_stop_together()
     {
         using var host = Make.Host();

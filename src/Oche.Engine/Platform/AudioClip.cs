@@ -3,8 +3,9 @@ using System.IO.MemoryMappedFiles;
 namespace Oche.Engine;
 
 /// <summary>
-/// Sound samples in memory, mono or stereo (interleaved), kept as 16-bit PCM as a sound file keeps them:
-/// half the memory of floats, and the difference lies far below anything audible.
+/// Sound samples, mono or stereo (interleaved), as 16-bit PCM as a sound file keeps them: half the memory of
+/// floats, and the difference lies far below anything audible. A clip either holds its samples or, made by
+/// <see cref="Stream"/>, produces them as it plays, so a long loop costs no memory while it sounds.
 /// </summary>
 public sealed class AudioClip
 {
@@ -13,6 +14,15 @@ public sealed class AudioClip
     /// <summary>Writes a sound into <c>samples</c>, which starts silent.</summary>
     public delegate void Fill(Span<float> samples);
 
+    /// <summary>
+    /// Writes the clip's frames from frame <c>offset</c> on into <c>samples</c> (16-bit, channels interleaved;
+    /// never past the clip's end). Outputs call it from their own audio thread, so it must not touch game state.
+    /// </summary>
+    public delegate void Reader(int offset, Span<short> samples);
+
+    private readonly Reader? _reader;
+    private readonly int _frames;
+
     /// <param name="samples">Floats −1..1 (louder is clipped), converted to 16 bits.</param>
     public AudioClip(string name, ReadOnlySpan<float> samples, int frequency = 44100, int channels = 1)
     {
@@ -20,9 +30,32 @@ public sealed class AudioClip
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         this.name = name; this.frequency = frequency; this.channels = channels;
         pcm = new short[samples.Length];
+        ToPcm(samples, pcm);
+        _frames = samples.Length / channels;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    private AudioClip(string name, int frames, int frequency, int channels, Reader reader)
+    {
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        this.name = name; this.frequency = frequency; this.channels = channels;
+        pcm = Array.Empty<short>();
+        _frames = frames;
+        _reader = reader;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    /// <summary>A clip of <paramref name="frames"/> frames that <paramref name="reader"/> produces a stretch at a time as it plays.</summary>
+    public static AudioClip Stream(string name, int frames, int frequency, int channels, Reader reader) =>
+        new(name, frames, frequency, channels, reader);
+
+    /// <summary>Floats −1..1 (louder is clipped) as 16-bit samples.</summary>
+    public static void ToPcm(ReadOnlySpan<float> samples, Span<short> pcm)
+    {
         for (int i = 0; i < samples.Length; i++)
             pcm[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
-        Id = Interlocked.Increment(ref _nextId);
     }
     /// <summary>
     /// A clip made by <paramref name="fill"/> in floats. The working copy is pages of the system's own, given
@@ -52,22 +85,58 @@ public sealed class AudioClip
 
     public int Id { get; }
     public string name { get; }
-    /// <summary>The samples, 16-bit, channels interleaved.</summary>
+    /// <summary>The samples, 16-bit, channels interleaved; empty for a streamed clip.</summary>
     public short[] pcm { get; }
+    /// <summary>True when the clip makes its samples as it plays instead of holding them.</summary>
+    public bool streamed => _reader != null;
     /// <summary>Length in samples per channel.</summary>
-    public int samples => pcm.Length / channels;
+    public int samples => _frames;
     public int frequency { get; }
     public int channels { get; }
-    public float length => pcm.Length / (float)(frequency * channels);
+    public float length => _frames / (float)frequency;
 
     /// <summary>Copies samples from <paramref name="offsetSamples"/> on into <paramref name="data"/> as floats −1..1; false when the offset is outside the clip.</summary>
     public bool GetData(float[] data, int offsetSamples)
     {
-        int start = offsetSamples * channels;
-        if (start < 0 || start > pcm.Length) return false;
-        int n = Math.Min(data.Length, pcm.Length - start);
-        for (int i = 0; i < n; i++) data[i] = pcm[start + i] / (float)short.MaxValue;
+        if (offsetSamples < 0 || offsetSamples > _frames) return false;
+        int n = Math.Min(data.Length / channels, _frames - offsetSamples) * channels;
+        short[] buffer = System.Buffers.ArrayPool<short>.Shared.Rent(Math.Max(n, 1));
+        try
+        {
+            var part = buffer.AsSpan(0, n);
+            Read(offsetSamples, part, loop: false);
+            for (int i = 0; i < n; i++) data[i] = part[i] / (float)short.MaxValue;
+        }
+        finally { System.Buffers.ArrayPool<short>.Shared.Return(buffer); }
         return true;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="dest"/> (channels interleaved) with the frames from <paramref name="position"/> on:
+    /// round again from the first frame when <paramref name="loop"/>, silence past the end otherwise.
+    /// Returns the position after the last frame written (the clip's length once a one-shot has run out).
+    /// </summary>
+    public int Read(int position, Span<short> dest, bool loop)
+    {
+        int frames = dest.Length / channels;
+        if (_frames == 0) { dest.Clear(); return 0; }
+        while (frames > 0)
+        {
+            if (position >= _frames)
+            {
+                if (!loop) { dest.Clear(); return _frames; }
+                position = 0;
+            }
+            int n = Math.Min(frames, _frames - position);
+            var part = dest[..(n * channels)];
+            if (_reader != null) _reader(position, part);
+            else pcm.AsSpan(position * channels, n * channels).CopyTo(part);
+            dest = dest[part.Length..];
+            position += n;
+            frames -= n;
+        }
+        dest.Clear(); // an odd sample left of a stereo buffer
+        return position;
     }
 }
 

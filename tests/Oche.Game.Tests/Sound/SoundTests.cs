@@ -32,6 +32,30 @@ public class SoundPoolTests
         }
     }
 
+    [Fact]
+    public void Music_streams_in_uneven_pieces_round_the_loop_seam_exactly_as_the_loop_rendered_whole()
+    {
+        foreach (var m in SoundPool.CreateDefault().Bgm)
+        {
+            Assert.True(m.streamed, $"{m.name} holds its samples");
+            Assert.Empty(m.pcm);
+            var whole = new short[m.samples];
+            Assert.Equal(m.samples, m.Read(0, whole, loop: false));
+
+            // As the device asks: pieces of its own sizes from a little before the end, over the seam and on.
+            int from = m.samples - 5000, position = from;
+            var heard = new List<short>();
+            foreach (int size in new[] { 441, 1470, 37, 1024, 1, 3000, 2048 })
+            {
+                var piece = new short[size];
+                position = m.Read(position, piece, loop: true);
+                heard.AddRange(piece);
+            }
+            Assert.Equal(Enumerable.Range(0, heard.Count).Select(i => whole[(from + i) % m.samples]), heard);
+            Assert.Equal(heard.Count - 5000, position);
+        }
+    }
+
     private static float[] Samples(AudioClip clip)
     {
         var data = new float[clip.samples * clip.channels];

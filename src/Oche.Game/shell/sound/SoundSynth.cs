@@ -3,8 +3,8 @@ using Oche.Engine;
 namespace Oche.Game.Shell;
 
 /// <summary>
-/// The game's sounds, synthesised at start-up: additive tones with envelopes, a little noise for impacts,
-/// and a looping chord track. Everything is mono 44.1 kHz and normalised below full scale.
+/// The game's sounds, synthesised: additive tones with envelopes, a little noise for impacts, and looping
+/// chord tracks rendered as they play. Everything is mono 44.1 kHz and normalised below full scale.
 /// </summary>
 public static class SoundSynth
 {
@@ -36,20 +36,44 @@ public static class SoundSynth
     private static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
 
     /// <summary>Adds a tone of summed harmonics with an attack and an exponential decay.</summary>
-    private static void Tone(Span<float> buf, float start, float freq, float dur, float amp, float[] harmonics, float attack = 0.005f, float decay = 4f, bool wrap = false)
+    private static void Tone(Span<float> buf, float start, float freq, float dur, float amp, float[] harmonics, float attack = 0.005f, float decay = 4f) =>
+        Tone(buf, 0, 0, new Note(start, freq, dur, amp, harmonics, attack, decay));
+
+    /// <summary>
+    /// Adds the part of a note that falls in <paramref name="buf"/>, which holds frames <paramref name="from"/>
+    /// on of the clip. With a <paramref name="loopLength"/> the frames ringing past the loop's end land at its
+    /// start; notes are shorter than their loop.
+    /// </summary>
+    private static void Tone(Span<float> buf, int from, int loopLength, in Note note)
     {
-        int s0 = (int)(start * Rate), n = (int)(dur * Rate);
+        int s0 = (int)(note.Start * Rate), n = (int)(note.Dur * Rate);
+        if (loopLength <= 0) { Span(buf, from, s0, 0, n, note); return; }
+        int beforeEnd = Math.Min(n, loopLength - s0);
+        Span(buf, from, s0, 0, beforeEnd, note);
+        if (n > beforeEnd) Span(buf, from, s0 - loopLength, beforeEnd, n, note);
+    }
+
+    /// <summary>Adds the note's frames <paramref name="i0"/>..<paramref name="i1"/>, frame i sounding at clip frame <paramref name="origin"/> + i.</summary>
+    private static void Span(Span<float> buf, int from, int origin, int i0, int i1, in Note note)
+    {
+        i0 = Math.Max(i0, from - origin);
+        i1 = Math.Min(i1, from + buf.Length - origin);
+        if (i0 >= i1) return;
+        var harmonics = note.Harmonics;
+        float freq = note.Freq, dur = note.Dur, attack = note.Attack, amp = note.Amp;
         int hn = harmonics.Length;
-        // Oscillators as rotating phasors and the decay as a running product: no sin/exp per sample.
+        // Oscillators as rotating phasors and the decay as a running product: no sin/exp per sample. A stretch
+        // that starts inside the note sets them to where the note has got to.
         Span<double> re = stackalloc double[hn], im = stackalloc double[hn], cr = stackalloc double[hn], ci = stackalloc double[hn];
         for (int h = 0; h < hn; h++)
         {
             double w = 2 * Math.PI * freq * (h + 1) / Rate;
-            re[h] = 1; im[h] = 0; cr[h] = Math.Cos(w); ci[h] = Math.Sin(w);
+            re[h] = i0 == 0 ? 1 : Math.Cos(w * i0); im[h] = i0 == 0 ? 0 : Math.Sin(w * i0);
+            cr[h] = Math.Cos(w); ci[h] = Math.Sin(w);
         }
-        double fall = Math.Exp(-decay / Rate), env = 1;
+        double fall = Math.Exp(-note.Decay / Rate), env = i0 == 0 ? 1 : Math.Exp(-note.Decay / Rate * i0);
         float nyquist = Rate * 0.45f;
-        for (int i = 0; i < n; i++)
+        for (int i = i0; i < i1; i++)
         {
             float t = i / (float)Rate;
             float shape = MathF.Min(1f, t / attack);
@@ -63,9 +87,7 @@ public static class SoundSynth
                 im[h] = re[h] * ci[h] + im[h] * cr[h];
                 re[h] = r2;
             }
-            int idx = s0 + i;
-            if (wrap) idx %= buf.Length; else if (idx >= buf.Length) break;
-            buf[idx] += (float)(amp * shape * env * v);
+            buf[origin + i - from] += (float)(amp * shape * env * v);
             env *= fall;
         }
     }
@@ -178,6 +200,63 @@ public static class SoundSynth
         Bell(b, 0.5f, Midi(96), 1.8f, 0.25f);
     });
 
+    /// <summary>One note of a loop: when (seconds into the loop), pitch, length, loudness and timbre.</summary>
+    private readonly record struct Note(float Start, float Freq, float Dur, float Amp, float[] Harmonics, float Attack, float Decay);
+
+    /// <summary>
+    /// A music loop kept as its notes and rendered as it plays: a few kilobytes where the samples of the
+    /// whole loop would take megabytes, in the game and again in the audio device's mixer. Frames are made a
+    /// fixed block at a time, so any stretch reads exactly as the same frames of the loop rendered whole.
+    /// </summary>
+    private sealed class NoteLoop
+    {
+        private const int Block = 1024;
+        private readonly Note[] _notes;
+        private readonly int _length;
+        private readonly float _gain = 1f;
+
+        public NoteLoop(int length, Note[] notes)
+        {
+            _length = length;
+            _notes = notes;
+            // Normalised as the effects are: one pass over the loop finds its peak.
+            Span<float> block = stackalloc float[Block];
+            float max = 0f;
+            for (int b = 0; b < length; b += Block)
+            {
+                var part = block[..Math.Min(Block, length - b)];
+                Render(b, part);
+                foreach (var v in part) max = MathF.Max(max, MathF.Abs(v));
+            }
+            if (max > 0f) _gain = Peak / max;
+        }
+
+        private void Render(int from, Span<float> buf)
+        {
+            buf.Clear();
+            foreach (ref readonly var n in _notes.AsSpan()) Tone(buf, from, _length, n);
+        }
+
+        /// <summary>The <see cref="AudioClip.Reader"/>: frames <paramref name="offset"/> on, from whole blocks.</summary>
+        public void Read(int offset, Span<short> samples)
+        {
+            Span<float> block = stackalloc float[Block];
+            Span<short> pcm = stackalloc short[Block];
+            while (samples.Length > 0)
+            {
+                int start = offset / Block * Block, skip = offset - start;
+                var part = block[..Math.Min(Block, _length - start)];
+                Render(start, part);
+                foreach (ref var v in part) v *= _gain;
+                AudioClip.ToPcm(part, pcm);
+                int n = Math.Min(part.Length - skip, samples.Length);
+                pcm.Slice(skip, n).CopyTo(samples);
+                samples = samples[n..];
+                offset += n;
+            }
+        }
+    }
+
     /// <summary>
     /// A calm loop over four chords (one bar each, played twice): a soft pad, a plucked arpeggio and a bass.
     /// Notes that ring past the end wrap to the start, so the loop joins without a seam.
@@ -186,30 +265,31 @@ public static class SoundSynth
     {
         float beat = 60f / bpm, bar = beat * 4;
         int bars = progression.Length * 2;
-        return Make(name, (int)(bars * bar * Rate), b =>
+        int length = (int)(bars * bar * Rate);
+        float[] pad = { 1f, 0.2f, 0.08f };
+        float[] pluck = { 1f, 0.5f, 0.12f, 0.05f };
+        float[] bass = { 1f, 0.35f, 0.1f };
+        int[] order = { 0, 1, 2, 3, 2, 1, 2, 3 };
+        var notes = new List<Note>();
+        for (int i = 0; i < bars; i++)
         {
-            float[] pad = { 1f, 0.2f, 0.08f };
-            float[] pluck = { 1f, 0.5f, 0.12f, 0.05f };
-            float[] bass = { 1f, 0.35f, 0.1f };
-            for (int i = 0; i < bars; i++)
+            var chord = progression[i % progression.Length];
+            float t0 = i * bar;
+            foreach (var n in chord)
             {
-                var chord = progression[i % progression.Length];
-                float t0 = i * bar;
-                foreach (var n in chord)
-                {
-                    // Two slightly detuned voices make the pad breathe.
-                    Tone(b, t0, Midi(rootMidi + 12 + n) * 0.998f, bar * 1.1f, 0.07f, pad, bar * 0.35f, 0.6f, wrap: true);
-                    Tone(b, t0, Midi(rootMidi + 12 + n) * 1.002f, bar * 1.1f, 0.07f, pad, bar * 0.35f, 0.6f, wrap: true);
-                }
-                int[] order = { 0, 1, 2, 3, 2, 1, 2, 3 };
-                for (int e = 0; e < 8; e++)
-                {
-                    int n = chord[order[e]] + (e >= 4 && i % 2 == 1 ? 12 : 0);
-                    Tone(b, t0 + e * beat / 2, Midi(rootMidi + 24 + n), beat * 1.2f, 0.12f, pluck, 0.004f, 4.5f, wrap: true);
-                }
-                Tone(b, t0, Midi(rootMidi - 12 + chord[0]), beat * 1.8f, 0.3f, bass, 0.01f, 1.8f, wrap: true);
-                Tone(b, t0 + beat * 2, Midi(rootMidi - 12 + chord[0]), beat * 1.8f, 0.25f, bass, 0.01f, 1.8f, wrap: true);
+                // Two slightly detuned voices make the pad breathe.
+                notes.Add(new Note(t0, Midi(rootMidi + 12 + n) * 0.998f, bar * 1.1f, 0.07f, pad, bar * 0.35f, 0.6f));
+                notes.Add(new Note(t0, Midi(rootMidi + 12 + n) * 1.002f, bar * 1.1f, 0.07f, pad, bar * 0.35f, 0.6f));
             }
-        });
+            for (int e = 0; e < 8; e++)
+            {
+                int n = chord[order[e]] + (e >= 4 && i % 2 == 1 ? 12 : 0);
+                notes.Add(new Note(t0 + e * beat / 2, Midi(rootMidi + 24 + n), beat * 1.2f, 0.12f, pluck, 0.004f, 4.5f));
+            }
+            notes.Add(new Note(t0, Midi(rootMidi - 12 + chord[0]), beat * 1.8f, 0.3f, bass, 0.01f, 1.8f));
+            notes.Add(new Note(t0 + beat * 2, Midi(rootMidi - 12 + chord[0]), beat * 1.8f, 0.25f, bass, 0.01f, 1.8f));
+        }
+        var loop = new NoteLoop(length, notes.ToArray());
+        return AudioClip.Stream(name, length, Rate, 1, loop.Read);
     }
 }
