@@ -54,7 +54,7 @@ public sealed class ApplicationInfo
                     var text = File.ReadAllText(path).Trim();
                     if (text.Length == 32 && text.All(Uri.IsHexDigit)) return _deviceId = text;
                 }
-                var id = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+                var id = NewDeviceId();
                 var tmp = path + ".tmp";
                 File.WriteAllText(tmp, id);
                 File.Move(tmp, path, overwrite: true);
@@ -63,10 +63,13 @@ public sealed class ApplicationInfo
             catch (IOException e)
             {
                 Debug.LogError($"Device id not stored: {e.Message}");
-                return _deviceId = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+                return _deviceId = NewDeviceId();
             }
         }
     }
+
+    // An identifier, not a secret: a random GUID's 122 bits (32 lowercase hex digits) need no crypto library.
+    private static string NewDeviceId() => Guid.NewGuid().ToString("N");
 
     /// <summary>Reachability as the game sees it; tests and the offline switch set it.</summary>
     public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;

@@ -18,7 +18,7 @@ internal static class AdRewards
     /// <summary>The form key under which the game sends a video's completion token with its reward call.</summary>
     public const string FormKey = "ad_token";
 
-    public static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenLength / 2));
+    public static string NewToken() => Convert.ToHexStringLower(Game.Secrets.RandomBytes(TokenLength / 2));
 
     public static bool LooksLikeToken(string text)
         => text.Length == TokenLength && text.All(ch => ch is >= '0' and <= '9' or >= 'a' and <= 'f');

@@ -74,7 +74,8 @@ public sealed class User
     {
         var id = PlayerPrefs.GetString(InstallIdKey, "");
         if (id.Length > 0) return id;
-        PlayerPrefs.SetString(InstallIdKey, Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+        // An identifier, not a secret: a random GUID in 32 hex digits, as the ids stored before.
+        PlayerPrefs.SetString(InstallIdKey, Guid.NewGuid().ToString("N").ToUpperInvariant());
         PlayerPrefs.Save();
         return PlayerPrefs.GetString(InstallIdKey, "");
     }

@@ -1,0 +1,42 @@
+using Oche.Server.Game;
+using Xunit;
+
+namespace Oche.Server.Tests;
+
+public class SecretsTests
+{
+    [Fact]
+    public void Ids_are_drawn_from_their_alphabets_and_do_not_repeat()
+    {
+        var generateIds = Enumerable.Range(0, 2000).Select(_ => Secrets.NewGenerateId()).ToList();
+        Assert.All(generateIds, id => Assert.True(Secrets.LooksLikeGenerateId(id), id));
+        Assert.Equal(generateIds.Count, generateIds.Distinct().Count());
+
+        var publicIds = Enumerable.Range(0, 2000).Select(_ => Secrets.NewPublicId()).ToList();
+        Assert.All(publicIds, id =>
+        {
+            Assert.Equal(Secrets.PublicIdLength, id.Length);
+            Assert.DoesNotContain(id, ch => "01OIL".Contains(ch));
+        });
+        Assert.Equal(publicIds.Count, publicIds.Distinct().Count());
+
+        var salts = Enumerable.Range(0, 200).Select(_ => Convert.ToHexString(Secrets.RandomBytes(16))).ToList();
+        Assert.Equal(salts.Count, salts.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("23456789ABCDEFGHJKMNPQRSTUVWXYZ")] // 31 choices: 256 is no multiple of it
+    [InlineData("0123456789abcdef")]
+    [InlineData("xyz")]
+    public void Every_choice_is_as_likely_as_any_other(string choices)
+    {
+        // A plain modulo of a random byte by 31 would draw the first 8 characters 9% more often than
+        // the others; at 10,000 expected draws each, a count stays well within 5% unless biased.
+        const int PerChoice = 10_000;
+        var text = Secrets.RandomString(choices, PerChoice * choices.Length);
+        var counts = text.GroupBy(ch => ch).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(choices.Length, counts.Count);
+        foreach (var ch in choices)
+            Assert.InRange(counts[ch], PerChoice * 0.95, PerChoice * 1.05);
+    }
+}
