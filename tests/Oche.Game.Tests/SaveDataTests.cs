@@ -171,18 +171,15 @@ public sealed class SaveDataTests : IDisposable
     private static UserLeagueJson League(int coin) => new() { coin = coin, userLeague = new TblUserLeagueDto { trophy = 3 } };
 
     [Fact]
-    public void League_listeners_are_told_once_each_in_registration_order()
+    public void League_listeners_are_told_in_registration_order_until_their_subscription_is_disposed()
     {
         var calls = new List<string>();
-        Action<UserLeagueJson> header = j => calls.Add("header " + j.coin);
-        Action<UserLeagueJson> home = j => calls.Add("home " + j.coin);
-        SaveData.SetUserLeagueAction(header);
-        SaveData.SetUserLeagueAction(home);
-        SaveData.SetUserLeagueAction(header); // again: still once, now last
+        using var header = SaveData.SetUserLeagueAction(j => calls.Add("header " + j.coin));
+        var home = SaveData.SetUserLeagueAction(j => calls.Add("home " + j.coin));
 
         var rec = League(500);
         SaveData.SetUserLeague(rec);
-        Assert.Equal(new[] { "home 500", "header 500" }, calls);
+        Assert.Equal(new[] { "header 500", "home 500" }, calls);
         Assert.Same(rec, SaveData.UserLeagueJson);
 
         // A record without its league changes nothing.
@@ -190,6 +187,12 @@ public sealed class SaveDataTests : IDisposable
         SaveData.SetUserLeague(null);
         Assert.Same(rec, SaveData.UserLeagueJson);
         Assert.Equal(2, calls.Count);
+
+        home.Dispose();
+        home.Dispose(); // twice is harmless
+        SaveData.SetUserLeague(League(600));
+        Assert.Equal("header 600", calls.Last());
+        Assert.Equal((3, 1), (calls.Count, SaveData.LeagueListenerCount));
     }
 
     [Fact]

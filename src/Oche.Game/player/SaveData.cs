@@ -85,7 +85,7 @@ public static class SaveData
     {
         public UserLeagueJson? userLeague;
         public MstLeagueRankJson? leagueRank;
-        public readonly List<Action<UserLeagueJson>> leagueListeners = new();
+        public readonly List<LeagueListener> leagueListeners = new();
         public string? requestedLanguage;
     }
 
@@ -225,13 +225,26 @@ public static class SaveData
     /// <summary>The league rank master, set by the home screen.</summary>
     public static MstLeagueRankJson? LeagueRankJson { get => S.leagueRank; set => S.leagueRank = value; }
 
-    /// <summary>Registers a league-change callback; registering it again leaves one registration, moved to the end.</summary>
-    public static void SetUserLeagueAction(Action<UserLeagueJson> callback)
+    /// <summary>
+    /// Registers a league-change callback for as long as its owner lives: the owner disposes the
+    /// subscription when it is destroyed, so a screen left behind is neither told nor kept alive.
+    /// </summary>
+    public static IDisposable SetUserLeagueAction(Action<UserLeagueJson> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var list = S.leagueListeners;
-        list.Remove(callback);
-        list.Add(callback);
+        var entry = new LeagueListener(list, callback);
+        list.Add(entry);
+        return entry;
+    }
+
+    /// <summary>How many league listeners are registered (for looking at leaks).</summary>
+    public static int LeagueListenerCount => S.leagueListeners.Count;
+
+    private sealed class LeagueListener(List<LeagueListener> list, Action<UserLeagueJson> callback) : IDisposable
+    {
+        public readonly Action<UserLeagueJson> Callback = callback;
+        public void Dispose() => list.Remove(this);
     }
 
     /// <summary>Replaces the league record and tells every listener; a record without its league is ignored.</summary>
@@ -240,7 +253,7 @@ public static class SaveData
         if (json?.userLeague == null) return;
         var s = S;
         s.userLeague = json;
-        foreach (var cb in s.leagueListeners.ToArray()) cb(json);
+        foreach (var l in s.leagueListeners.ToArray()) l.Callback(json);
     }
 
     /// <summary>"Hh Mm" below a day, else "Dd Hh".</summary>

@@ -1,6 +1,7 @@
 using Oche.Engine;
 using Oche.Engine.Testing;
 using Oche.Game.Online;
+using Oche.Game.Player;
 using Oche.Game.Shell;
 
 namespace Oche.Game.Tests.App;
@@ -88,7 +89,7 @@ public class SceneFlowTests
     }
 
     [Fact]
-    public void The_header_counts_coins_to_a_new_balance_in_even_steps()
+    public void The_header_counts_coins_to_a_new_balance_in_its_time_and_redraws_only_on_a_change()
     {
         using var host = Start(e => e.Scenes.Register("H", 3, _ =>
         {
@@ -101,18 +102,27 @@ public class SceneFlowTests
         Assert.Equal(("-", "--", "----"), (header.rankText!.text, header.trophyText!.text, header.coinText!.text));
 
         HeaderManager.DispCoin = 100;
-        HeaderManager.json = new UserLeagueJson { coin = 700, rank = 3, userLeague = new TblUserLeagueDto { trophy = 42 } };
-        var shown = new List<int>();
-        for (int i = 0; i < 62; i++) { host.Frame(); shown.Add(int.Parse(header.coinText.text)); }
-
-        Assert.Equal(new[] { 110, 120, 130 }, shown.Take(3));
-        Assert.Equal(700, shown[59]);
-        Assert.All(shown.Skip(60), c => Assert.Equal(700, c));
+        SaveData.SetUserLeague(new UserLeagueJson { coin = 700, rank = 3, userLeague = new TblUserLeagueDto { trophy = 42 } });
         Assert.Equal(("3", "42"), (header.rankText.text, header.trophyText.text));
+        var shown = new List<int>();
+        int frames = (int)(HeaderManager.CountSeconds * 60);
+        for (int i = 0; i < frames + 5; i++) { host.Frame(); shown.Add(int.Parse(header.coinText.text)); }
 
-        HeaderManager.json = new UserLeagueJson { coin = 690, userLeague = new TblUserLeagueDto() };
-        host.Frame();
-        Assert.Equal("699", header.coinText.text); // under 60 apart: one a frame, downwards too
+        // Upwards all the way, faster at first, there within its time and staying there.
+        Assert.True(shown.Zip(shown.Skip(1)).All(p => p.First <= p.Second));
+        Assert.InRange(shown[frames / 2 - 1], 450, 699);
+        Assert.All(shown.Skip(frames), c => Assert.Equal(700, c));
+
+        // Nothing redraws the texts until the record changes.
+        header.rankText.text = "x";
+        host.Frames(3);
+        Assert.Equal("x", header.rankText.text);
+        SaveData.SetUserLeague(new UserLeagueJson { coin = 690, rank = 4, userLeague = new TblUserLeagueDto() });
+        Assert.Equal("4", header.rankText.text);
+        host.Seconds(HeaderManager.CountSeconds / 2);
+        Assert.InRange(int.Parse(header.coinText.text), 690, 699); // downwards too
+        host.Seconds(HeaderManager.CountSeconds / 2 + 0.05f);
+        Assert.Equal("690", header.coinText.text);
     }
 
     [Fact]

@@ -243,9 +243,9 @@ public class MatchingWindowTests
         Assert.Equal(!first, w.opponentMatchingItem.firstObject!.activeSelf);
         Assert.Equal("x0", w.coinText!.text);
         host.Seconds(MatchingWindow.CoinDelay);
-        // 200 coins: three steps of a sixtieth of the gap, then one a frame.
+        // 200 coins in the count's time, whatever the frame rate.
         int frames = host.RunUntil(() => w.coinText.text == "x200", "stake counted", 400);
-        Assert.InRange(frames, 150, 200);
+        Assert.InRange(frames, (int)(MatchingWindow.CountSeconds * 60) - 2, (int)(MatchingWindow.CountSeconds * 60) + 2);
         host.RunUntilScene(GameSetup.Game);
         Assert.InRange(host.Now - decided, MatchingWindow.setTurnTime + MatchingWindow.SceneDelay, MatchingWindow.setTurnTime + MatchingWindow.SceneDelay + 1.5f);
     }
@@ -341,8 +341,11 @@ public class BattleResultTests
         var shown = new List<string>();
         host.RunUntil(() => { shown.Add(rw.coinNumText.text); return !rw.IsCounting; }, "count-up done", 300);
         Assert.Equal("x100", rw.coinNumText.text);
-        // A fifteenth of the gap while it is 15 or more, then one a frame.
-        Assert.Equal(new[] { "x6", "x12", "x17" }, shown.Where(s => s != "x0").Take(3));
+        // Upwards, fastest at first, within the count's time.
+        var numbers = shown.Select(s => int.Parse(s[1..])).ToList();
+        Assert.True(numbers.Zip(numbers.Skip(1)).All(p => p.First <= p.Second));
+        Assert.InRange(numbers.Count, (int)(ResultWindow.CountSeconds * 60) - 2, (int)(ResultWindow.CountSeconds * 60) + 8);
+        Assert.InRange(numbers[numbers.Count / 4], 20, 60);
     }
 
     [Theory]

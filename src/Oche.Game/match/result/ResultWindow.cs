@@ -12,8 +12,8 @@ namespace Oche.Game.Match;
 /// <summary>The window that shows a match's outcome with a coin count-up, and leaves for the home screen.</summary>
 public sealed partial class ResultWindow : Component
 {
-    /// <summary>The count-up closes this fraction (1/DispFrame) of the remaining gap per frame.</summary>
-    public const int DispFrame = 15;
+    /// <summary>A won amount counts up in this time; a loss shows at once.</summary>
+    public const float CountSeconds = 1f;
     public const float CountUpDelay = 2f;
 
     public Window? window;
@@ -142,11 +142,14 @@ public sealed partial class ResultWindow : Component
     private IEnumerator CountUp()
     {
         yield return new WaitForSeconds(CountUpDelay);
+        var count = new CoinCount(CountSeconds);
+        count.Set(targetCoin < currentCoin ? targetCoin : currentCoin);
+        count.RunTo(targetCoin);
         while (true)
         {
-            (currentCoin, bool done) = CoinCount.Step(currentCoin, targetCoin, DispFrame);
+            currentCoin = count.Step();
             SetCoinText(currentCoin);
-            if (!done)
+            if (count.Running)
             {
                 yield return null;
                 continue;

@@ -50,10 +50,10 @@ public sealed class HomeManager : Component
     /// <summary>Real seconds between two tries of a start-up request that failed.</summary>
     public const float RetrySeconds = 10f;
 
-    private sealed class State { public UserLeagueJson? json; }
+    /// <summary>The league record the home screen shows (the one record, kept by <see cref="SaveData"/>).</summary>
+    public static UserLeagueJson? Json => SaveData.UserLeagueJson;
 
-    /// <summary>The last league record the home screen received.</summary>
-    public static UserLeagueJson? Json { get => PerEngine.Get<State>().json; set => PerEngine.Get<State>().json = value; }
+    private IDisposable? _league;
 
     public readonly ServiceClock serviceTime = new();
     public DateTime vipFinishDatetime = DateTime.UtcNow;
@@ -95,7 +95,7 @@ public sealed class HomeManager : Component
     protected override void Start()
     {
         MyPoolManager.Instance?.SetMyPool();
-        SaveData.SetUserLeagueAction(SetUserLeague);
+        _league = SaveData.SetUserLeagueAction(SetUserLeague);
         SetDart();
         if (SaveData.Tutorial == (int)TutorialPhase.Start) tutorialObject?.SetActive(true);
         else if (SaveData.Tutorial == (int)TutorialPhase.Name && nameInputWindow != null) nameInputWindow.openFlag = true;
@@ -107,6 +107,8 @@ public sealed class HomeManager : Component
         achieveNoticeObject?.SetActive(notices > 0);
         if (achieveNoticeText != null) achieveNoticeText.text = notices.ToString(CultureInfo.InvariantCulture);
     }
+
+    protected override void OnDestroy() => _league?.Dispose();
 
     private void LeagueLoaded()
     {
@@ -189,7 +191,6 @@ public sealed class HomeManager : Component
     public void SetUserLeague(UserLeagueJson? json)
     {
         if (IsDestroyed || json?.userLeague == null) return;
-        Json = json;
         serviceTime.Set(json.serverDateTime);
         vipFinishDatetime = ServiceClock.Parse(json.vipFinishDatetime);
         if (json.vip > 0 && vipSpriteList.Count >= json.vip && vipImage != null) vipImage.sprite = vipSpriteList[json.vip - 1];

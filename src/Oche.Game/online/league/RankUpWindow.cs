@@ -34,11 +34,15 @@ public sealed class RankUpWindow : Component
 
     protected override void Start()
     {
-        SaveData.SetUserLeagueAction(SetUserLeague);
+        _league = SaveData.SetUserLeagueAction(SetUserLeague);
         window?.closeCompleteEvent.AddListener(CloseComplete);
         // A record that arrived before this window started is looked at once.
         if (SaveData.UserLeagueJson is { } json) SetUserLeague(json);
     }
+
+    private IDisposable? _league;
+
+    protected override void OnDestroy() => _league?.Dispose();
 
     public void SetUserLeague(UserLeagueJson? json)
     {

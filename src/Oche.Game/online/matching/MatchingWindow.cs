@@ -20,7 +20,8 @@ public sealed class MatchingWindow : Component
     /// <summary>Length of the first-player roulette, seconds.</summary>
     public const float setTurnTime = 2.0f;
     /// <summary>Divisor of the stake count-up.</summary>
-    public const int DispFrame = 60;
+    /// <summary>The stake counts up in this time.</summary>
+    public const float CountSeconds = 1.5f;
     public const float RandomStep = 0.1f;
     public const float CoinDelay = 0.5f;
     public const float SceneDelay = 3.5f;
@@ -168,11 +169,14 @@ public sealed class MatchingWindow : Component
     private IEnumerator UpdateCoin()
     {
         yield return new WaitForSeconds(CoinDelay);
+        var count = new CoinCount(CountSeconds);
+        count.Set(currentCoin);
+        count.RunTo(targetCoin);
         while (true)
         {
-            (currentCoin, bool done) = CoinCount.Step(currentCoin, targetCoin, DispFrame);
+            currentCoin = count.Step();
             SetCoinText(currentCoin);
-            if (done) yield break;
+            if (!count.Running) yield break;
             yield return null;
         }
     }

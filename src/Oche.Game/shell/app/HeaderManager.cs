@@ -7,46 +7,57 @@ using Oche.Game.Service;
 
 namespace Oche.Game.Shell;
 
-/// <summary>The header of the menu screens: name, rank, trophies and a coin count that runs to each new balance.</summary>
+/// <summary>
+/// The header of the menu screens: name, rank, trophies and a coin count that runs to each new
+/// balance. It reads the one league record and redraws when that changes.
+/// </summary>
 public sealed class HeaderManager : Component
 {
-    /// <summary>The coin count reaches a new balance in about this many frames.</summary>
-    public const int DispFrame = 60;
+    /// <summary>The coin count reaches a new balance in this time.</summary>
+    public const float CountSeconds = 1f;
 
     public Text? coinText;
     public Text? trophyText;
     public Text? rankText;
     public Text? nameText;
 
-    public int coinNumPrev;
-    public int addNum;
-
     private sealed class State
     {
-        public UserLeagueJson? json;
-        public int dispCoin;
+        public readonly CoinCount coins = new(CountSeconds);
     }
 
     private static State S => PerEngine.Get<State>();
 
-    /// <summary>The last league record any header received.</summary>
-    public static UserLeagueJson? json { get => S.json; set => S.json = value; }
-
     /// <summary>The coin count shown; shared, so it runs on from where it was on the next screen.</summary>
-    public static int DispCoin { get => S.dispCoin; set => S.dispCoin = value; }
+    public static int DispCoin
+    {
+        get => S.coins.Shown;
+        set => S.coins.Set(value);
+    }
+
+    private IDisposable? _league;
+    private bool _reported;
 
     protected override void Start()
     {
-        SaveData.SetUserLeagueAction(OnUserLeague);
+        _league = SaveData.SetUserLeagueAction(Show);
         SetText(rankText, "-");
         SetText(trophyText, "--");
         SetText(coinText, "----");
         SetName();
+        if (SaveData.UserLeagueJson is { } record) Show(record);
     }
 
-    private static void OnUserLeague(UserLeagueJson record)
+    protected override void OnDestroy() => _league?.Dispose();
+
+    private void Show(UserLeagueJson record)
     {
-        if (record.userLeague != null) json = record;
+        if (IsDestroyed || record.userLeague == null) return;
+        SetText(rankText, Decimal(record.rank));
+        SetText(trophyText, Decimal(record.userLeague.trophy));
+        S.coins.RunTo(record.coin);
+        _reported = false;
+        DrawCoins();
     }
 
     public void SetName() => SetText(nameText, SaveData.UserName);
@@ -55,34 +66,21 @@ public sealed class HeaderManager : Component
 
     protected override void Update()
     {
-        var record = json;
-        if (record == null) return;
-        int before = DispCoin;
-        StepCoin(record.coin);
-        SetText(rankText, Decimal(record.rank));
-        SetText(trophyText, Decimal(record.userLeague?.trophy ?? 0));
+        if (SaveData.UserLeagueJson == null) return;
+        var coins = S.coins;
+        if (coins.Running || !_reported) DrawCoins();
+    }
+
+    private void DrawCoins()
+    {
+        var coins = S.coins;
+        SetText(coinText, Decimal(coins.Step()));
         // Once the count has run to a new balance, the log says what the header shows.
-        if (DispCoin == record.coin && (before != DispCoin || !_reported))
+        if (!coins.Running && !_reported)
         {
             _reported = true;
             Debug.Log($"HeaderManager : coin {coinText?.text}, trophies {trophyText?.text}, rank {rankText?.text}");
         }
-    }
-
-    private bool _reported;
-
-    private void StepCoin(int target)
-    {
-        if (target != coinNumPrev)
-        {
-            coinNumPrev = target;
-            addNum = Math.Abs(target - DispCoin) / DispFrame;
-        }
-        if (addNum < 1) addNum = 1;
-        int shown = DispCoin;
-        shown = shown < target ? Math.Min(target, shown + addNum) : Math.Max(target, shown - addNum);
-        DispCoin = shown;
-        SetText(coinText, Decimal(shown));
     }
 
     private static void SetText(Text? t, string s)
