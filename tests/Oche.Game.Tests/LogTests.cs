@@ -3,6 +3,7 @@ using Oche.Engine;
 using Oche.Engine.Testing;
 using Oche.Game.Match;
 using Oche.Game.Player;
+using Oche.Wire.Rules;
 
 namespace Oche.Game.Tests;
 
@@ -28,7 +29,28 @@ public sealed class ThrowTextTests : IDisposable
     [InlineData(-0.04f, "0.0")]  // no minus sign on zero
     [InlineData(0f, "0.0")]
     public void Coordinates_are_rounded_twice_as_written(float value, string text)
-        => Assert.Equal(text, ThrowLog.FormatCoordinate(value));
+        => Assert.Equal((text, text), (ThrowLog.FormatCoordinate(value), ThrowText.Coordinate(value)));
+
+    [Fact]
+    public void The_shared_writer_rounds_every_coordinate_from_minus_2_to_2_as_the_throw_log_does()
+    {
+        // Reference: the coordinate's exact value to hundredths (exact halves to even), then to tenths (halves away from zero).
+        static string Rounded(float v)
+        {
+            var hundredths = Math.Round((decimal)(double)v * 100m, 0, MidpointRounding.ToEven) / 100m;
+            var tenths = Math.Round(hundredths, 1, MidpointRounding.AwayFromZero);
+            return tenths == 0m ? "0.0" : tenths.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var wrong = new List<string>();
+        for (int i = -2000; i <= 2000; i++)
+        {
+            float v = i / 1000f;
+            string expected = Rounded(v), shared = ThrowText.Coordinate(v), game = ThrowLog.FormatCoordinate(v);
+            if (shared != expected || game != expected) wrong.Add($"{v}: {expected} shared {shared} game {game}");
+        }
+        Assert.Empty(wrong);
+        Assert.Equal("-2.0", ThrowText.Coordinate(-1.949f));
+    }
 
     [Fact]
     public void A_throw_text_is_written_and_read_back()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Oche.Engine;
+using Oche.Wire.Rules;
 
 namespace Oche.Game.Match;
 
@@ -27,7 +28,7 @@ public struct BoardPoint : IEquatable<BoardPoint>
 public sealed class ThrowLog
 {
     public const char separator = '_';
-    public const int roundDigit = 2;
+    public const int roundDigit = ThrowText.RoundDigit;
 
     public int scoreBase;
     public FieldType fieldType;
@@ -64,23 +65,8 @@ public sealed class ThrowLog
         => string.Join(separator, scoreBase.ToString(CultureInfo.InvariantCulture), fieldType.ToLogString(),
                        FormatCoordinate(hitPos.x), FormatCoordinate(hitPos.y));
 
-    /// <summary>
-    /// Two decimals with exact halves to even, then written with one decimal, halves away from zero.
-    /// A float times 100 is exact in double (24-bit mantissa times 7 bits), so the first rounding
-    /// sees the coordinate's true value: 0.045f (a little above 0.045) becomes 0.05, not 0.04.
-    /// </summary>
-    public static string FormatCoordinate(float value)
-    {
-        if (!float.IsFinite(value)) value = 0f;
-        var hundredths = new BigInteger(Math.Round((double)value * Hundred, MidpointRounding.ToEven));
-        var tenths = BigInteger.DivRem(BigInteger.Abs(hundredths), 10, out var rest);
-        if (rest >= 5) tenths += 1;
-        var whole = BigInteger.DivRem(tenths, 10, out var digit);
-        var sign = hundredths.Sign < 0 && !tenths.IsZero ? "-" : ""; // no "-0.0"
-        return sign + whole.ToString(CultureInfo.InvariantCulture) + "." + digit.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static readonly double Hundred = Math.Pow(10, roundDigit);
+    /// <summary>A coordinate as the throw text writes it (the shared writer's rounding).</summary>
+    public static string FormatCoordinate(float value) => ThrowText.Coordinate(value);
 }
 
 /// <summary>The darts of one turn, in throwing order. Round text: throw texts joined by ",".</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Oche.Wire.Rules;
 
@@ -57,11 +58,25 @@ public static class ThrowText
     public static string WritePlayer(IEnumerable<IEnumerable<Dart>> turns) =>
         string.Join('/', turns.Select(t => string.Join(',', t.Select(Write))));
 
-    /// <summary>One decimal, halves away from zero, no "-0.0".</summary>
+    /// <summary>Decimals a coordinate is rounded to before it is written with one.</summary>
+    public const int RoundDigit = 2;
+
+    /// <summary>
+    /// Two decimals with exact halves to even, then written with one decimal, halves away from zero;
+    /// no "-0.0", and a value that is not a number is written as 0. A float times 100 is exact in
+    /// double (24-bit mantissa times 7 bits), so the first rounding sees the coordinate's true value:
+    /// 0.045f (a little above 0.045) becomes 0.05, not 0.04, and -1.949 becomes -1.95 and so "-2.0".
+    /// </summary>
     public static string Coordinate(float value)
     {
-        var rounded = Math.Round((double)value, 1, MidpointRounding.AwayFromZero);
-        if (rounded == 0) rounded = 0;
-        return rounded.ToString("0.0", CultureInfo.InvariantCulture);
+        if (!float.IsFinite(value)) value = 0f;
+        var hundredths = new BigInteger(Math.Round((double)value * Hundred, MidpointRounding.ToEven));
+        var tenths = BigInteger.DivRem(BigInteger.Abs(hundredths), 10, out var rest);
+        if (rest >= 5) tenths += 1;
+        var whole = BigInteger.DivRem(tenths, 10, out var digit);
+        var sign = hundredths.Sign < 0 && !tenths.IsZero ? "-" : "";
+        return sign + whole.ToString(CultureInfo.InvariantCulture) + "." + digit.ToString(CultureInfo.InvariantCulture);
     }
+
+    private static readonly double Hundred = Math.Pow(10, RoundDigit);
 }
