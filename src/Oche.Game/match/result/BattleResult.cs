@@ -28,14 +28,9 @@ public sealed class BattleResult : Component
     /// <summary>The form of the last post, in the order it is sent.</summary>
     public object?[]? LastForm { get; private set; }
 
-    /// <summary>Posts a finished battle of <paramref name="gm"/> and shows its result when the answer comes.</summary>
-    public void Post(GameManager gm)
-    {
-        var rule = gm.rule;
-        var play = gm.playData;
-        if (rule == null || play == null) return;
-        Post(Form(rule.gameType, play, rule.GetTotalScore(GameManager.playerTurn), GameManager.gameStatus, MatchSession.Opponent));
-    }
+    /// <summary>Posts a finished battle and shows its result when the answer comes.</summary>
+    public void Post(MatchEnd end, PlayData play)
+        => Post(Form(end.GameType, play, end.TotalScore, end.Status, MatchSession.Opponent));
 
     /// <summary>The fields of "FinishGame" for a finished battle, in their order.</summary>
     public static object?[] Form(GameType gameType, PlayData play, int totalScore, GameManager.GameStatus status, MatchOpponent? opponent)
