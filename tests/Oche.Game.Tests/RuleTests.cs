@@ -404,3 +404,45 @@ public sealed class TrainingRuleTests : IDisposable
         Assert.Equal(4, d.Winner);
     }
 }
+
+/// <summary>The shared per-dart rules the match and the service both play by, and the one mapping of area kinds.</summary>
+public sealed class SharedRuleTests
+{
+    [Theory]
+    [InlineData(301, 301, 60, 241, Oche.Wire.Rules.DartOutcome.Scored)]
+    [InlineData(20, 60, 20, 0, Oche.Wire.Rules.DartOutcome.Finish)]
+    [InlineData(20, 60, 21, 60, Oche.Wire.Rules.DartOutcome.Bust)]  // back to the turn's start
+    [InlineData(1, 41, 0, 1, Oche.Wire.Rules.DartOutcome.Scored)]   // a miss leaves it
+    [InlineData(2, 2, 2, 0, Oche.Wire.Rules.DartOutcome.Finish)]    // no double-out needed
+    public void A_01_dart_scores_busts_back_to_the_turns_start_or_finishes_at_zero(int remaining, int bustTo, int points, int left, Oche.Wire.Rules.DartOutcome outcome)
+        => Assert.Equal((left, outcome), Oche.Wire.Rules.MatchRules.Step01(remaining, bustTo, points));
+
+    [Theory]
+    [InlineData(0, 100, 100, 1)]  // a tie goes to the first thrower
+    [InlineData(0, 100, 99, 2)]   // 01: the lower remainder
+    [InlineData(1, 100, 100, 1)]
+    [InlineData(1, 100, 101, 2)]  // Count-Up: the higher total
+    [InlineData(1, 101, 100, 1)]
+    public void After_the_last_round_the_better_side_wins_and_a_tie_goes_first(int gameType, int first, int second, int winner)
+        => Assert.Equal(winner, Oche.Wire.Rules.MatchRules.Winner(gameType, first, second));
+
+    [Fact]
+    public void FieldType_and_the_shared_area_kind_are_one_mapping_with_the_same_codes_and_points()
+    {
+        var pairs = new (FieldType type, Oche.Wire.Rules.DartKind kind, string code)[]
+        {
+            (FieldType.OUT, Oche.Wire.Rules.DartKind.Out, "OU"), (FieldType.SINGLE, Oche.Wire.Rules.DartKind.Single, "SI"),
+            (FieldType.DOUBLE, Oche.Wire.Rules.DartKind.Double, "DO"), (FieldType.TRIPLE, Oche.Wire.Rules.DartKind.Treble, "TR"),
+            (FieldType.INNERBULL, Oche.Wire.Rules.DartKind.InnerBull, "IB"), (FieldType.OUTERBULL, Oche.Wire.Rules.DartKind.OuterBull, "OB"),
+        };
+        Assert.Equal(Enum.GetValues<FieldType>().Length, pairs.Length);
+        Assert.Equal(Enum.GetValues<Oche.Wire.Rules.DartKind>().Length, pairs.Length);
+        foreach (var (type, kind, code) in pairs)
+        {
+            Assert.Equal((kind, type), (type.ToKind(), kind.ToFieldType()));
+            Assert.Equal((code, code, type), (type.ToLogString(), Oche.Wire.Rules.ThrowText.Code(kind), FieldTypeExtension.ToFieldType(code)));
+            Assert.Equal(new Oche.Wire.Rules.Segment(19, kind).Points, FieldTypeExtension.Points(19, type));
+        }
+        Assert.Equal(FieldType.OUT, FieldTypeExtension.ToFieldType("tr"));
+    }
+}

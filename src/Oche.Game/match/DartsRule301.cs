@@ -1,4 +1,5 @@
 using System.Collections;
+using Oche.Wire.Rules;
 
 namespace Oche.Game.Match;
 
@@ -9,7 +10,7 @@ namespace Oche.Game.Match;
 /// </summary>
 public class DartsRule301 : DartsRuleBase
 {
-    public const int defaultScore = 301;
+    public const int defaultScore = MatchRules.StartScore01;
 
     public int[] gameScoreLast = new int[MaxPlayer];
     public Action? burstAction;
@@ -34,24 +35,13 @@ public class DartsRule301 : DartsRuleBase
     public override void HitDarts(int scoreBase, int score, FieldType fieldType)
     {
         int slot = CurrentSlot;
-        gameScore[slot] -= score;
-        if (gameScore[slot] < 0)
-        {
-            gameScore[slot] = gameScoreLast[slot];
-            isBurst = true;
-        }
+        (gameScore[slot], var outcome) = MatchRules.Step01(gameScore[slot], gameScoreLast[slot], score);
+        if (outcome == DartOutcome.Bust) isBurst = true;
     }
 
     public override void FinishHitDarts() => FinishCountDownDart(gameScore[CurrentSlot], ref isBurst, burstAction);
 
-    protected override int JudgeWinner()
-    {
-        if (gameScore[0] == gameScore[1]) return 1;
-        int best = defaultScore, winner = 1;
-        for (int i = 0; i < gameScore.Length; i++)
-            if (gameScore[i] < best) { best = gameScore[i]; winner = i + 1; }
-        return winner;
-    }
+    protected override int JudgeWinner() => MatchRules.Winner(MatchRules.GameType01, gameScore[0], gameScore[1]);
 
     public override int NextScore(int score) => -score;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Oche.Wire.Rules;
 using Oche.Engine;
 
 namespace Oche.Game.Match;
@@ -178,18 +179,12 @@ public class DartsRuleCountUp : DartsRuleBase
     public override int maxRound => round;
     public override GameType gameType => GameType.CountUp;
 
-    public override void HitDarts(int scoreBase, int score, FieldType fieldType) => gameScore[CurrentSlot] += score;
+    public override void HitDarts(int scoreBase, int score, FieldType fieldType)
+        => gameScore[CurrentSlot] = MatchRules.StepCountUp(gameScore[CurrentSlot], score);
 
     public override void FinishHitDarts() => Run(ChangeThrow());
 
-    protected override int JudgeWinner()
-    {
-        if (gameScore[0] == gameScore[1]) return 1;
-        int best = 0, winner = 1;
-        for (int i = 0; i < gameScore.Length; i++)
-            if (gameScore[i] > best) { best = gameScore[i]; winner = i + 1; }
-        return winner;
-    }
+    protected override int JudgeWinner() => MatchRules.Winner(MatchRules.GameTypeCountUp, gameScore[0], gameScore[1]);
 
     public override int NextScore(int score) => score;
 }

@@ -1,3 +1,5 @@
+using Oche.Wire.Rules;
+
 namespace Oche.Game.Match;
 
 /// <summary>
@@ -54,7 +56,7 @@ public class DartsRuleTrainingCountUp : DartsRuleTrainingBase
     public override void HitDarts(int scoreBase, int score, FieldType fieldType)
     {
         gameScore[1]++;
-        gameScore[0] += score;
+        gameScore[0] = MatchRules.StepCountUp(gameScore[0], score);
     }
 
     public override void FinishHitDarts()
@@ -83,12 +85,9 @@ public class DartsRuleTraining01 : DartsRuleTrainingBase
     public override void HitDarts(int scoreBase, int score, FieldType fieldType)
     {
         gameScore[1]++;
-        gameScore[0] -= score;
-        if (gameScore[0] < 0)
-        {
-            gameScore[0] = gameScoreLast;
-            isBurst = true;
-        }
+        // A drill's bust gives back only the dart that went below zero.
+        (gameScore[0], var outcome) = MatchRules.Step01(gameScore[0], gameScoreLast, score);
+        if (outcome == DartOutcome.Bust) isBurst = true;
         gameScoreLast = gameScore[0];
     }
 

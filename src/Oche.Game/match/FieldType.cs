@@ -1,6 +1,8 @@
+using Oche.Wire.Rules;
+
 namespace Oche.Game.Match;
 
-/// <summary>Kind of a board area. The values are stored and sent.</summary>
+/// <summary>Kind of a board area. The values are stored and sent; each is the <see cref="DartKind"/> of the same number.</summary>
 public enum FieldType
 {
     OUT = 0,
@@ -19,30 +21,27 @@ public enum GameType
     Training = 2,
 }
 
-/// <summary>Log codes (throw texts, statistics keys) and display texts of <see cref="FieldType"/>.</summary>
+/// <summary>
+/// Log codes (throw texts, statistics keys) and display texts of <see cref="FieldType"/>; the codes and
+/// the points are the shared rules' (<see cref="ThrowText"/>, <see cref="Segment"/>).
+/// </summary>
 public static class FieldTypeExtension
 {
-    private static readonly string[] LogStrings = { "OU", "SI", "DO", "TR", "IB", "OB" };
     private static readonly string[] DispStrings = { "", "", "DOUBLE", "TRIPLE", "INNER BULL", "OUTER BULL" };
 
-    public static string ToLogString(this FieldType type) => Lookup(LogStrings, (int)type);
+    /// <summary>The shared area kind of the same value.</summary>
+    public static DartKind ToKind(this FieldType type) => (DartKind)(int)type;
+
+    public static FieldType ToFieldType(this DartKind kind) => (FieldType)(int)kind;
+
+    public static string ToLogString(this FieldType type) => ThrowText.Code(type.ToKind());
     public static string ToDispString(this FieldType type) => Lookup(DispStrings, (int)type);
 
     /// <summary>The kind whose log code is exactly the text (case-sensitive); <see cref="FieldType.OUT"/> otherwise.</summary>
-    public static FieldType ToFieldType(string? logString)
-    {
-        for (int i = 0; i < LogStrings.Length; i++)
-            if (LogStrings[i] == logString) return (FieldType)i;
-        return FieldType.OUT;
-    }
+    public static FieldType ToFieldType(string? logString) => ThrowText.KindOf(logString)?.ToFieldType() ?? FieldType.OUT;
 
     /// <summary>Points of a recorded hit: treble ×3, double ×2, anything else the base itself.</summary>
-    public static int Points(int scoreBase, FieldType type) => type switch
-    {
-        FieldType.TRIPLE => scoreBase * 3,
-        FieldType.DOUBLE => scoreBase * 2,
-        _ => scoreBase,
-    };
+    public static int Points(int scoreBase, FieldType type) => new Segment(scoreBase, type.ToKind()).Points;
 
     internal static string Lookup(string[] table, int i) => i >= 0 && i < table.Length ? table[i] : "";
 }

@@ -27,7 +27,7 @@ public struct BoardPoint : IEquatable<BoardPoint>
 /// <summary>One landed dart. Throw text: scoreBase_code_x_y, for example 20_TR_-0.9_18.0.</summary>
 public sealed class ThrowLog
 {
-    public const char separator = '_';
+    public const char separator = ThrowText.FieldSeparator;
     public const int roundDigit = ThrowText.RoundDigit;
 
     public int scoreBase;
@@ -61,9 +61,10 @@ public sealed class ThrowLog
     /// <summary>Points of the dart, from the sector number and the kind.</summary>
     public int score => FieldTypeExtension.Points(scoreBase, fieldType);
 
-    public string ToLog()
-        => string.Join(separator, scoreBase.ToString(CultureInfo.InvariantCulture), fieldType.ToLogString(),
-                       FormatCoordinate(hitPos.x), FormatCoordinate(hitPos.y));
+    /// <summary>The dart as the shared rules know it.</summary>
+    public Oche.Wire.Rules.Dart ToDart() => new(new Segment(scoreBase, fieldType.ToKind()), hitPos.x, hitPos.y);
+
+    public string ToLog() => ThrowText.Write(ToDart());
 
     /// <summary>A coordinate as the throw text writes it (the shared writer's rounding).</summary>
     public static string FormatCoordinate(float value) => ThrowText.Coordinate(value);
@@ -72,7 +73,7 @@ public sealed class ThrowLog
 /// <summary>The darts of one turn, in throwing order. Round text: throw texts joined by ",".</summary>
 public sealed class RoundLog
 {
-    public const char throwSeparator = ',';
+    public const char throwSeparator = ThrowText.ThrowSeparator;
 
     public ThrowLog[] throwLogs = Array.Empty<ThrowLog>();
 
@@ -85,7 +86,7 @@ public sealed class RoundLog
         throwLogs = (log ?? "").Split(throwSeparator, StringSplitOptions.RemoveEmptyEntries).Select(t => new ThrowLog(t)).ToArray();
     }
 
-    public string ToLog() => string.Join(throwSeparator, Throws.Select(t => t.ToLog()));
+    public string ToLog() => ThrowText.WriteTurn(Throws.Select(t => t.ToDart()));
 
     public int GetRoundScore() => Throws.Sum(t => t.score);
 
@@ -98,7 +99,7 @@ public sealed class RoundLog
 /// </summary>
 public sealed class PlayData
 {
-    public const char roundSeparator = '/';
+    public const char roundSeparator = ThrowText.TurnSeparator;
 
     public GameType gameType;
     public bool winPlayer;

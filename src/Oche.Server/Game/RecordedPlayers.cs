@@ -58,13 +58,8 @@ internal static class RecordedPlayers
                 var dart = Throw(gameType == MatchRules.GameType01 ? remaining : 999, rank, random);
                 turn.Add(dart);
                 if (gameType != MatchRules.GameType01) continue;
-                remaining -= dart.Points;
-                if (remaining < 0)
-                {
-                    remaining = startOfTurn;
-                    break;
-                }
-                if (remaining == 0) break;
+                (remaining, var outcome) = MatchRules.Step01(remaining, startOfTurn, dart.Points);
+                if (outcome != DartOutcome.Scored) break;
             }
             turns.Add(turn);
         }

@@ -10,8 +10,20 @@ public sealed record SideTally(int TotalScore, int Darts, int Remaining);
 /// </summary>
 public sealed record MatchOutcome(SideTally First, SideTally Second, int Winner, int CutAt);
 
+/// <summary>What one dart does in the 01 game.</summary>
+public enum DartOutcome
+{
+    /// <summary>The points count; the turn goes on.</summary>
+    Scored = 0,
+    /// <summary>Below zero: the turn's points come back and the turn ends.</summary>
+    Bust = 1,
+    /// <summary>Exactly zero: the match is won at once.</summary>
+    Finish = 2,
+}
+
 /// <summary>
-/// The battle rules of the two game types, replayed from recorded turns: Count-Up adds every dart
+/// The battle rules of the two game types, one dart at a time (what the match plays) and replayed
+/// from recorded turns (what the service checks): Count-Up adds every dart
 /// over 6 rounds (a tie goes to the first thrower); the 01 game counts down from 301, a dart below
 /// zero busts (the turn's points come back and the turn ends), reaching exactly zero wins at once,
 /// and after 6 rounds the lower remainder wins (a tie to the first thrower).
@@ -23,6 +35,27 @@ public static class MatchRules
     public const int Rounds = 6;
     public const int DartsPerTurn = 3;
     public const int StartScore01 = 301;
+
+    /// <summary>
+    /// One dart of the 01 game from <paramref name="remaining"/>: below zero busts back to
+    /// <paramref name="bustTo"/> (what was left when the turn began), exactly zero finishes.
+    /// </summary>
+    public static (int Remaining, DartOutcome Outcome) Step01(int remaining, int bustTo, int points)
+    {
+        var next = remaining - points;
+        if (next < 0) return (bustTo, DartOutcome.Bust);
+        return (next, next == 0 ? DartOutcome.Finish : DartOutcome.Scored);
+    }
+
+    /// <summary>One dart of Count-Up: every dart adds its points.</summary>
+    public static int StepCountUp(int total, int points) => total + points;
+
+    /// <summary>
+    /// The winner (1 or 2) of a battle played to its last round: in 01 the lower remainder, in Count-Up
+    /// the higher total; a tie goes to the first thrower.
+    /// </summary>
+    public static int Winner(int gameType, int first, int second)
+        => gameType == GameType01 ? (second < first ? 2 : 1) : (second > first ? 2 : 1);
 
     /// <summary>Replays a battle; a text says why the turns cannot be a battle of that type.</summary>
     public static (MatchOutcome? Outcome, string Fault) Evaluate(int gameType, IReadOnlyList<IReadOnlyList<Dart>> first, IReadOnlyList<IReadOnlyList<Dart>> second)
@@ -54,19 +87,11 @@ public static class MatchRules
                     return (null, $"turn {round + 1} of the {Name(side)} thrower has darts after its end");
                 var points = turn[i].Points;
                 darts[side]++;
-                totals[side] += points;
+                totals[side] = StepCountUp(totals[side], points);
                 if (gameType != GameType01) continue;
-                remaining[side] -= points;
-                if (remaining[side] < 0)
-                {
-                    remaining[side] = startOfTurn;
-                    ended = true;
-                }
-                else if (remaining[side] == 0)
-                {
-                    winner = side + 1;
-                    ended = true;
-                }
+                (remaining[side], var outcome) = Step01(remaining[side], startOfTurn, points);
+                if (outcome == DartOutcome.Finish) winner = side + 1;
+                ended = outcome != DartOutcome.Scored;
             }
             if (winner != 0 || (!ended && turn.Count < DartsPerTurn))
             {
@@ -82,11 +107,7 @@ public static class MatchRules
         }
         if (cutAt != 0) winner = 3 - cutAt;
         if (winner == 0)
-        {
-            winner = gameType == GameType01
-                ? (remaining[1] < remaining[0] ? 2 : 1)
-                : (totals[1] > totals[0] ? 2 : 1);
-        }
+            winner = gameType == GameType01 ? Winner(gameType, remaining[0], remaining[1]) : Winner(gameType, totals[0], totals[1]);
         SideTally Tally(int s) => new(gameType == GameType01 ? StartScore01 - remaining[s] : totals[s], darts[s], gameType == GameType01 ? remaining[s] : 0);
         return (new MatchOutcome(Tally(0), Tally(1), winner, cutAt), "");
     }

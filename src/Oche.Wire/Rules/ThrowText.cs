@@ -16,33 +16,43 @@ public readonly record struct Dart(Segment Segment, float X, float Y)
 /// </summary>
 public static class ThrowText
 {
+    public const char FieldSeparator = '_';
+    public const char ThrowSeparator = ',';
+    public const char TurnSeparator = '/';
+
     private static readonly string[] Codes = ["OU", "SI", "DO", "TR", "IB", "OB"];
 
-    public static string Code(DartKind kind) => Codes[(int)kind];
+    public static string Code(DartKind kind) => (int)kind >= 0 && (int)kind < Codes.Length ? Codes[(int)kind] : "";
+
+    /// <summary>The kind whose code is exactly <paramref name="code"/> (case-sensitive); null when none is.</summary>
+    public static DartKind? KindOf(string? code)
+    {
+        var i = code == null ? -1 : Array.IndexOf(Codes, code);
+        return i < 0 ? null : (DartKind)i;
+    }
 
     /// <summary>Reads one throw text; null when it is not one.</summary>
     public static Dart? ReadThrow(string text)
     {
-        var parts = text.Split('_');
+        var parts = text.Split(FieldSeparator);
         if (parts.Length != 4) return null;
         if (!int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var scoreBase)) return null;
-        var kind = Array.IndexOf(Codes, parts[1]);
-        if (kind < 0) return null;
+        if (KindOf(parts[1]) is not { } kind) return null;
         if (!float.TryParse(parts[2], NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x)
             || !float.TryParse(parts[3], NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var y)
             || !float.IsFinite(x) || !float.IsFinite(y))
             return null;
-        return new Dart(new Segment(scoreBase, (DartKind)kind), x, y);
+        return new Dart(new Segment(scoreBase, kind), x, y);
     }
 
     /// <summary>Reads a player text into turns; empty turns ("//", a trailing "/") are skipped. Null when a throw does not read.</summary>
     public static List<List<Dart>>? ReadPlayer(string text)
     {
         var turns = new List<List<Dart>>();
-        foreach (var turnText in text.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var turnText in text.Split(TurnSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             var turn = new List<Dart>();
-            foreach (var throwText in turnText.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var throwText in turnText.Split(ThrowSeparator, StringSplitOptions.RemoveEmptyEntries))
             {
                 if (ReadThrow(throwText) is not { } dart) return null;
                 turn.Add(dart);
@@ -53,10 +63,12 @@ public static class ThrowText
     }
 
     public static string Write(Dart d) =>
-        string.Join('_', d.Segment.ScoreBase.ToString(CultureInfo.InvariantCulture), Code(d.Segment.Kind), Coordinate(d.X), Coordinate(d.Y));
+        string.Join(FieldSeparator, d.Segment.ScoreBase.ToString(CultureInfo.InvariantCulture), Code(d.Segment.Kind), Coordinate(d.X), Coordinate(d.Y));
+
+    public static string WriteTurn(IEnumerable<Dart> turn) => string.Join(ThrowSeparator, turn.Select(Write));
 
     public static string WritePlayer(IEnumerable<IEnumerable<Dart>> turns) =>
-        string.Join('/', turns.Select(t => string.Join(',', t.Select(Write))));
+        string.Join(TurnSeparator, turns.Select(WriteTurn));
 
     /// <summary>Decimals a coordinate is rounded to before it is written with one.</summary>
     public const int RoundDigit = 2;
