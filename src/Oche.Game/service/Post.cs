@@ -4,8 +4,8 @@ namespace Oche.Game.Service;
 public static class Post
 {
     public const int AppVerCode = 10;
-    public const string GenerateId = "generate_id";
-    public const string AppVer = "app_ver";
+    public const string GenerateId = Oche.Wire.FormKeys.GenerateId;
+    public const string AppVer = Oche.Wire.FormKeys.AppVer;
     public const string Score = "score";
     public const string UserName = "name";
     public const string Country = "country";

@@ -16,7 +16,7 @@ internal static class AdRewards
     public const int TokenLength = 32;
 
     /// <summary>The form key under which the game sends a video's completion token with its reward call.</summary>
-    public const string FormKey = "ad_token";
+    public const string FormKey = Oche.Wire.FormKeys.AdToken;
 
     public static string NewToken() => Convert.ToHexStringLower(Game.Secrets.RandomBytes(TokenLength / 2));
 

@@ -1,3 +1,4 @@
+using Oche.Wire;
 using Oche.Server.Wire;
 
 namespace Oche.Server.Game;
@@ -5,7 +6,7 @@ namespace Oche.Server.Game;
 /// <summary>"/League/": the player's league record and the tutorial's reward; battles are in <see cref="LeagueBattleActions"/>.</summary>
 internal static class LeagueActions
 {
-    private static readonly Field GenerateId = Field.Text("generate_id", Limits.ShortText);
+    private static readonly Field GenerateId = Field.Text(FormKeys.GenerateId, Limits.ShortText);
 
     public static IEnumerable<Endpoint> All =>
     [
@@ -15,7 +16,7 @@ internal static class LeagueActions
                 Field.Int("total_score", 0, 100_000), Field.Int("total_throw", 0, 10_000), Field.Int("app_ver", 0, Limits.AppVersion),
             ],
             FinishTutorialGameAsync),
-        new("League", "GetUserLeague", [GenerateId, Field.Int("get_present", 0, 1), Field.Int("update_league", 0, 1)], GetUserLeagueAsync),
+        new(ServiceActions.League, ServiceActions.GetUserLeague, [GenerateId, Field.Int(FormKeys.GetPresent, 0, 1), Field.Int(FormKeys.UpdateLeague, 0, 1)], GetUserLeagueAsync),
     ];
 
     /// <summary>Pays the tutorial's reward once per user; a repeated finish answers the record unchanged.</summary>
@@ -31,9 +32,9 @@ internal static class LeagueActions
     private static async Task<JsonBase> GetUserLeagueAsync(Call call)
     {
         var credential = await call.CredentialAsync("generate_id");
-        var row = call.Form.Int("update_league") == 1
+        var row = call.Form.Int(FormKeys.UpdateLeague) == 1
             ? await call.Store.RollLeagueAsync(credential.UserId, call.Now, call.Cancel)
             : await call.Store.GetLeagueAsync(credential.UserId, call.Cancel) ?? throw new InvalidOperationException("a user has no league record");
-        return await LeagueRules.AnswerAsync(call, row, withPresents: call.Form.Int("get_present") == 1);
+        return await LeagueRules.AnswerAsync(call, row, withPresents: call.Form.Int(FormKeys.GetPresent) == 1);
     }
 }

@@ -1,3 +1,4 @@
+using Oche.Wire;
 using System.Globalization;
 using System.Text.Json;
 using Oche.Server.Storage;
@@ -18,29 +19,29 @@ internal static class LeagueBattleActions
     private const int RecentEntries = 20;
     private const int MaxPresentIds = 100;
 
-    private static readonly Field GenerateId = Field.Text("generate_id", Limits.ShortText);
-    private static readonly Field GenerateId1 = Field.Text("generate_id_1", Limits.ShortText);
-    private static readonly Field GenerateId2 = Field.Text("generate_id_2", Limits.ShortText, required: false);
-    private static readonly Field BattleId = Field.Int("battle_id", -1, int.MaxValue);
-    private static readonly Field GameType = Field.Int("game_type", 0, 1);
+    private static readonly Field GenerateId = Field.Text(FormKeys.GenerateId, Limits.ShortText);
+    private static readonly Field GenerateId1 = Field.Text(FormKeys.GenerateId1, Limits.ShortText);
+    private static readonly Field GenerateId2 = Field.Text(FormKeys.GenerateId2, Limits.ShortText, required: false);
+    private static readonly Field BattleId = Field.Int(FormKeys.BattleId, -1, int.MaxValue);
+    private static readonly Field GameType = Field.Int(FormKeys.GameType, 0, 1);
 
     public static IEnumerable<Endpoint> All =>
     [
-        new("League", "StartLogGame", [GenerateId, GameType], StartLogGameAsync),
-        new("League", "InsertHstNetPlay", [GenerateId1, GenerateId2], InsertHstNetPlayAsync),
-        new("League", "StartGame", [GenerateId1, GenerateId2, BattleId], StartGameAsync),
-        new("League", "FinishGame",
+        new(ServiceActions.League, ServiceActions.StartLogGame, [GenerateId, GameType], StartLogGameAsync),
+        new(ServiceActions.League, ServiceActions.InsertHstNetPlay, [GenerateId1, GenerateId2], InsertHstNetPlayAsync),
+        new(ServiceActions.League, ServiceActions.StartGame, [GenerateId1, GenerateId2, BattleId], StartGameAsync),
+        new(ServiceActions.League, ServiceActions.FinishGame,
             [
-                GenerateId1, GenerateId2, GameType, Field.Int("win_player", 0, 1), Field.Int("first_player", 0, 1),
-                Field.Int("total_score", 0, 100_000), Field.Int("total_throw", 0, 1_000),
-                Field.Payload("player_throw_log", ThrowLogLength), Field.Payload("opponent_throw_log", ThrowLogLength),
-                Field.Int("game_status", 0, 2), BattleId, Field.Int("app_ver", 0, Limits.AppVersion),
+                GenerateId1, GenerateId2, GameType, Field.Int(FormKeys.WinPlayer, 0, 1), Field.Int(FormKeys.FirstPlayer, 0, 1),
+                Field.Int(FormKeys.TotalScore, 0, 100_000), Field.Int(FormKeys.TotalThrow, 0, 1_000),
+                Field.Payload(FormKeys.PlayerThrowLog, ThrowLogLength), Field.Payload(FormKeys.OpponentThrowLog, ThrowLogLength),
+                Field.Int(FormKeys.GameStatus, 0, 2), BattleId, Field.Int(FormKeys.AppVer, 0, Limits.AppVersion),
             ],
             FinishGameAsync),
-        new("League", "GetPresent", [GenerateId, Field.Text("present_id", 1024)], GetPresentAsync),
+        new(ServiceActions.League, ServiceActions.GetPresent, [GenerateId, Field.Text(FormKeys.PresentId, 1024)], GetPresentAsync),
         new("League", "GetLeagueRanking", [GenerateId], GetLeagueRankingAsync),
         new("League", "GetProfile", [GenerateId, Field.Int("user_id", 1, int.MaxValue)], GetProfileAsync),
-        new("Save", "GetBonus", [GenerateId, Field.Int("bonus_type", 1, 3), Field.Text(Ads.AdRewards.FormKey, Limits.ShortText, required: false)], GetBonusAsync),
+        new(ServiceActions.Save, ServiceActions.GetBonus, [GenerateId, Field.Int(FormKeys.BonusType, 1, 3), Field.Text(Ads.AdRewards.FormKey, Limits.ShortText, required: false)], GetBonusAsync),
     ];
 
     private static async Task<JsonBase> StartLogGameAsync(Call call)

@@ -1,3 +1,4 @@
+using Oche.Wire;
 using Oche.Server.Storage;
 using Oche.Server.Wire;
 
@@ -29,7 +30,7 @@ internal static class SaveActions
             ],
             SaveAsync),
         new("Save", "Restore", [GenerateId, AppVer], RestoreAsync),
-        new("Save", "GetLeagueRank", [GenerateId], GetLeagueRankAsync),
+        new(ServiceActions.Save, ServiceActions.GetLeagueRank, [GenerateId], GetLeagueRankAsync),
     ];
 
     /// <summary>

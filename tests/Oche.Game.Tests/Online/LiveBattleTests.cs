@@ -80,11 +80,7 @@ public sealed class LiveFaultTests
         Assert.False(Controller(p.a)!.isFinish);
     }
 
-    private static int PostedStatus(TestHost h) => LivePair.On(h, () =>
-    {
-        var form = h.FindComponent<BattleResult>(true)!.LastForm!;
-        return (int)form[Array.IndexOf(form, "game_status") + 1]!;
-    });
+    private static int PostedStatus(TestHost h) => LivePair.On(h, () => h.FindComponent<BattleResult>(true)!.LastPost!.GameStatus);
 
     [Fact]
     public async Task The_peer_whose_process_dies_mid_battle_loses_and_the_other_wins_by_disconnect()

@@ -30,7 +30,7 @@ public static class AdPictures
 public static class AdRewardReceipt
 {
     /// <summary>The form key of the completion token in the game service's reward call.</summary>
-    public const string FormKey = "ad_token";
+    public const string FormKey = Oche.Wire.FormKeys.AdToken;
 
     private sealed class State { public string token = ""; }
     private static State S => EngineHost.Current.Service(static _ => new State());

@@ -170,7 +170,7 @@ public sealed class MatchOutcome
     public void Connection()
     {
         if (End?.IsTutorial ?? GameManager.isTutorial) tutorialResult?.Connection();
-        else if (battleResult?.LastForm != null) battleResult.Connection();
+        else if (battleResult?.LastPost != null) battleResult.Connection();
         else Post();
     }
 

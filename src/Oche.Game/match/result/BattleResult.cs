@@ -3,6 +3,7 @@ using Oche.Engine;
 using Oche.Game.Online;
 using Oche.Game.Service;
 using Oche.Game.Shell;
+using Oche.Wire;
 using Zel;
 using Zel.Json;
 
@@ -25,48 +26,37 @@ public sealed class BattleResult : Component
     /// <summary>The answer shown, once a post has succeeded.</summary>
     public BattleInfoJson? Answer { get; private set; }
 
-    /// <summary>The form of the last post, in the order it is sent.</summary>
-    public object?[]? LastForm { get; private set; }
-
     /// <summary>Posts a finished battle and shows its result when the answer comes.</summary>
     public void Post(MatchEnd end, PlayData play)
         => Post(Form(end.GameType, play, end.TotalScore, end.Status, MatchSession.Opponent));
 
-    /// <summary>The fields of "FinishGame" for a finished battle, in their order.</summary>
-    public static object?[] Form(GameType gameType, PlayData play, int totalScore, GameManager.GameStatus status, MatchOpponent? opponent)
-    {
-        bool log = status == GameManager.GameStatus.Log;
-        return new object?[]
-        {
-            // The outbox fills in the local id when it sends, so the kept post holds none.
-            "generate_id_1", "",
+    /// <summary>The result of a finished battle as "FinishGame" takes it.</summary>
+    public static FinishGameForm Form(GameType gameType, PlayData play, int totalScore, GameManager.GameStatus status, MatchOpponent? opponent)
+        => new(
             // A recorded opponent is named by its user id; the live session hands over its peer.
-            "generate_id_2", log ? (opponent?.userId ?? 0).ToString(CultureInfo.InvariantCulture) : opponent?.enemyId ?? "",
-            "game_type", (int)gameType,
-            "win_player", play.winPlayer ? 1 : 0,
-            "first_player", play.firstPlayer ? 1 : 0,
-            "total_score", totalScore,
-            "total_throw", play.GetThrowCount(true),
-            "player_throw_log", play.GetPlayThrowLog(true),
-            "opponent_throw_log", play.GetPlayThrowLog(false),
-            "game_status", (int)status,
-            "battle_id", opponent?.battleId ?? -1,
-            Oche.Game.Service.Post.AppVer, Oche.Game.Service.Post.AppVerCode,
-        };
-    }
+            OpponentId: status == GameManager.GameStatus.Log ? FinishGameForm.RecordedOpponent(opponent?.userId ?? 0) : opponent?.enemyId ?? "",
+            GameType: (int)gameType,
+            WinPlayer: play.winPlayer,
+            FirstPlayer: play.firstPlayer,
+            TotalScore: totalScore,
+            TotalThrow: play.GetThrowCount(true),
+            PlayerThrowLog: play.GetPlayThrowLog(true),
+            OpponentThrowLog: play.GetPlayThrowLog(false),
+            GameStatus: (int)status,
+            BattleId: opponent?.battleId ?? -1,
+            AppVer: Oche.Game.Service.Post.AppVerCode);
 
-    private const string Action = "FinishGame";
-    private int _gameType;
-    private bool _winPlayer;
+    /// <summary>The result last posted.</summary>
+    public FinishGameForm? LastPost { get; private set; }
+
     private string? _kept;
 
-    private void Post(object?[] form)
+    private void Post(FinishGameForm form)
     {
         if (IsConnecting) return;
-        LastForm = form;
-        _gameType = (int)form[5]!;
-        _winPlayer = (int)form[7]! == 1;
-        _kept = ResultOutbox.Add("League", Action, "generate_id_1", form);
+        LastPost = form;
+        // The outbox fills in the local id when it sends, so the kept post holds none.
+        _kept = ResultOutbox.Add(ServiceActions.League, ServiceActions.FinishGame, FormKeys.GenerateId1, form.ToForm());
         // Kept on disk with the battle's history and statistics, written just before.
         PlayerPrefs.Save();
         ResultOutbox.Watch<BattleInfoJson>(_kept, this, Finished, Failed);
@@ -76,7 +66,7 @@ public sealed class BattleResult : Component
     /// <summary>The retry control: the same result at once (the service settles a battle once).</summary>
     public void Connection()
     {
-        if (LastForm == null || Answer != null) return;
+        if (LastPost == null || Answer != null) return;
         Send();
     }
 
@@ -94,7 +84,7 @@ public sealed class BattleResult : Component
             return;
         }
         // The box let it go (the service refused it): ask once more, to show the service's answer.
-        _kept = ResultOutbox.Add("League", Action, "generate_id_1", LastForm!);
+        _kept = ResultOutbox.Add(ServiceActions.League, ServiceActions.FinishGame, FormKeys.GenerateId1, LastPost!.ToForm());
         ResultOutbox.Watch<BattleInfoJson>(_kept, this, Finished, Failed);
         if (!ResultOutbox.SendNow(_kept)) Failed();
     }
@@ -108,7 +98,7 @@ public sealed class BattleResult : Component
         SetWindow(errorWindow, false);
         SetWindow(loadingWindow, false);
         MainManager.Instance?.ShowBanner();
-        resultWindow?.SetResult(_gameType, _winPlayer, json);
+        resultWindow?.SetResult(LastPost!.GameType, LastPost.WinPlayer, json);
     }
 
     private void Failed()

@@ -63,7 +63,7 @@ public static class TutorialResultScreen
             new Vector2(330, 40), color: Palette.Muted, key: "m_result_kept");
         ScreenBuilder.Button(ep, "RetryButton", "RETRY", new Vector2(0.5f, 0f), new Vector2(150, Spacing.Button), new Vector2(-82, 40),
             // The retry sends again whichever of the two posts failed.
-            () => { if (battle.LastForm != null) battle.Connection(); else (retry ?? result.Connection)(); },
+            () => { if (battle.LastPost != null) battle.Connection(); else (retry ?? result.Connection)(); },
             Palette.Accent, TypeSize.Body, "m_retry");
         ScreenBuilder.Button(ep, "HomeButton", "HOME", new Vector2(0.5f, 0f), new Vector2(150, Spacing.Button), new Vector2(82, 40), GoHome,
             Palette.DeepBlue, TypeSize.Body, "m_back_home");

@@ -161,15 +161,12 @@ public sealed class HomeManager : Component
         var user = MainManager.User;
         // Before the first registration there is no league to ask about.
         if (!user.HasGenerateId) { failedAction?.Invoke(); return null; }
-        return new JsonController<UserLeagueJson>(Url.League("GetUserLeague"), json =>
+        return LeagueClient.GetUserLeague(user.GenerateId, getPresent == 1, updateLeague == 1, json =>
             {
                 if (json.userLeague == null) return;
                 SaveData.SetUserLeague(json);
                 successAction?.Invoke(json);
-            }, failedAction,
-            Post.GenerateId, user.GenerateId,
-            "get_present", getPresent,
-            "update_league", updateLeague);
+            }, failedAction);
     }
 
     /// <summary>The league master table: asked for once a run, then kept.</summary>
@@ -178,13 +175,12 @@ public sealed class HomeManager : Component
         if (SaveData.LeagueRankJson != null) { finishAction?.Invoke(); return; }
         var user = MainManager.User;
         if (!user.HasGenerateId) { failedAction?.Invoke(); return; }
-        _ = new JsonController<MstLeagueRankJson>(Url.Save("GetLeagueRank"), json =>
+        SaveClient.GetLeagueRank(user.GenerateId, json =>
             {
                 if (json.leagueRankList == null) return;
                 SaveData.LeagueRankJson = json;
                 finishAction?.Invoke();
-            }, failedAction,
-            Post.GenerateId, user.GenerateId);
+            }, failedAction);
     }
 
     /// <summary>League-record listener: keeps the record, the service time and the VIP and bonus times.</summary>
@@ -312,7 +308,8 @@ public sealed class HomeManager : Component
         if (isConnection) return;
         isConnection = true;
         SetWindow(loadingWindow, true);
-        _ = new JsonController<UserLeagueJson>(Url.Save("GetBonus"), json =>
+        // The video bonus pays against the proof of the video watched to its end.
+        SaveClient.GetBonus(MainManager.User.GenerateId, (int)type, type == BonusType.Movie ? Zel.Ad.AdRewardReceipt.Take() : null, json =>
             {
                 if (json.userLeague != null)
                 {
@@ -322,11 +319,7 @@ public sealed class HomeManager : Component
                 SetWindow(loadingWindow, false);
                 isConnection = false;
                 SetWindow(coinBonusWindow, false);
-            }, FailedConnection,
-            Post.GenerateId, MainManager.User.GenerateId,
-            "bonus_type", (int)type,
-            // The video bonus pays against the proof of the video watched to its end (a key without a value is not sent).
-            Zel.Ad.AdRewardReceipt.FormKey, type == BonusType.Movie ? Zel.Ad.AdRewardReceipt.Take() : null);
+            }, FailedConnection);
     }
 
     private void FailedConnection()

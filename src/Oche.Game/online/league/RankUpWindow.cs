@@ -90,10 +90,7 @@ public sealed class RankUpWindow : Component
         if (isConnecting || presentList.Count == 0) return;
         SetWindow(loadingWindow, true);
         isConnecting = true;
-        var ids = string.Join(",", presentList.Select(p => p.id.ToString(CultureInfo.InvariantCulture)));
-        _ = new JsonController<UserLeagueJson>(Url.League("GetPresent"), Claimed, ClaimFailed,
-            Post.GenerateId, MainManager.User.GenerateId,
-            "present_id", ids);
+        LeagueClient.GetPresent(MainManager.User.GenerateId, presentList.Select(p => (long)p.id), Claimed, ClaimFailed);
     }
 
     private void Claimed(UserLeagueJson json)

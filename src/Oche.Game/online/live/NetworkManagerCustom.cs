@@ -213,17 +213,15 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
 
     private void InsertHstNetPlay()
     {
-        _ = new JsonController<BattleInfoJson>(Url.League("InsertHstNetPlay"), json =>
+        LeagueClient.InsertHstNetPlay(MainManager.User.GenerateId, GetEnemyGenerateId(), json =>
             {
                 if (json.battleId >= 0) NetworkPlayer.SetBattleId(json.battleId);
-            }, () => { Stop(ref matchSuccess); GiveUp(); },
-            "generate_id_1", MainManager.User.GenerateId, "generate_id_2", GetEnemyGenerateId());
+            }, () => { Stop(ref matchSuccess); GiveUp(); });
     }
 
     private void StartGame()
     {
-        _ = new JsonController<BattleInfoJson>(Url.League("StartGame"), SuccessStartGame, GiveUp,
-            "generate_id_1", MainManager.User.GenerateId, "generate_id_2", GetEnemyGenerateId(), "battle_id", GetBattleId());
+        LeagueClient.StartGame(MainManager.User.GenerateId, GetEnemyGenerateId(), GetBattleId(), SuccessStartGame, GiveUp);
     }
 
     private void SuccessStartGame(BattleInfoJson json)

@@ -31,7 +31,7 @@ public static class MatchSearch
     {
         var user = MainManager.User;
         if (!user.HasGenerateId) { MatchingWindow.FailedStatic(); return null; }
-        return new JsonController<BattleInfoJson>(Url.League("StartLogGame"), json =>
+        return LeagueClient.StartLogGame(user.GenerateId, gameType, json =>
             {
                 // Terms without a recorded opponent cannot be played.
                 if (json.battleLog == null || string.IsNullOrEmpty(json.battleLog.user_throw))
@@ -41,8 +41,6 @@ public static class MatchSearch
                     return;
                 }
                 MatchingWindow.SuccessMatchingStatic(json, gameType, isFirst, (int)Match.GameManager.GameStatus.Log);
-            }, MatchingWindow.FailedStatic,
-            Post.GenerateId, user.GenerateId,
-            "game_type", gameType);
+            }, MatchingWindow.FailedStatic);
     }
 }
