@@ -66,7 +66,7 @@ public sealed class AdSetup : Component, IResultAds
             setup.interstitials[name] = l;
         }
 
-        AdPacing.InMatch = static () => GameManager.Instance is { isFinish: false };
+        AdPacing.InMatch = static () => MatchSession.InPlay;
         MatchSession.Ads = setup;
         if (main != null) { main.adBanner = setup.banner; main.adVideo = setup.video; }
         return S.setup = setup;
@@ -96,21 +96,21 @@ public sealed class AdSetup : Component, IResultAds
         // Not now (in a match, or too soon): the loaded ad is kept for a later break, and the match stops waiting.
         if (!AdPacing.InterstitialAllowed)
         {
-            GameManager.Instance?.OnAdClosed();
+            MatchSession.Events.RaiseAdClosed();
             return;
         }
         l.ShowAd(new List<IAdEvent>());
         // A launcher with no chosen view tells nobody; the match's overlay must not wait for it.
-        if (l.CurrenrtAdView == null) GameManager.Instance?.OnAdClosed();
+        if (l.CurrenrtAdView == null) MatchSession.Events.RaiseAdClosed();
     }
 }
 
-/// <summary>Passes a result interstitial's outcome to the match on screen.</summary>
+/// <summary>Passes a result interstitial's outcome into the match through its events.</summary>
 public sealed class MatchAdListener : AdEventBase
 {
-    public override void OnAdLoaded(List<object> args) => GameManager.Instance?.OnAdLoaded();
-    public override void OnAdFailedToLoad(List<object> args) => GameManager.Instance?.OnAdFailedToLoad();
-    public override void OnAdClosed(List<object> args) => GameManager.Instance?.OnAdClosed();
+    public override void OnAdLoaded(List<object> args) => MatchSession.Events.RaiseAdLoaded();
+    public override void OnAdFailedToLoad(List<object> args) => MatchSession.Events.RaiseAdFailed();
+    public override void OnAdClosed(List<object> args) => MatchSession.Events.RaiseAdClosed();
     public override void OnAdOpening(List<object> args) { }
     public override void OnAdLeavingApplication(List<object> args) { }
     public override void OnAdRewarded(List<object> args) { }

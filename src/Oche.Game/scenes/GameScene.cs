@@ -102,7 +102,6 @@ public static class GameScene
 
         var gm = managerGo.AddComponent<T>();
         gm.throwManager = throwManager;
-        throwManager.gameManager = gm;
         gm.dartBoard = board;
         gm.boardObject = board.gameObject;
         gm.machineObject = machine;

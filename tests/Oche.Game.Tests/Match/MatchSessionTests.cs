@@ -24,7 +24,7 @@ public class MatchSessionTests
         public void Load(string launcher)
         {
             calls.Add("load " + launcher);
-            GameManager.Instance?.OnAdLoaded();
+            MatchSession.Events.RaiseAdLoaded();
         }
         void IResultAds.Show(string launcher) => calls.Add("show " + launcher);
     }
@@ -53,6 +53,39 @@ public class MatchSessionTests
         bot.gameManager = gm;
         host.RunUntil(() => gm.throwLogList.Count == 1, "the first dart landed");
         Assert.Equal(new[] { gm.throwLogList[0].ToLog() }, live.throws);
+    }
+
+    [Fact]
+    public void The_match_hears_its_seams_from_its_start_and_not_once_it_is_gone()
+    {
+        var live = new FakeLive { ready = true };
+        using var host = MatchHost.Start(GameManager.GameMode.Battle, (int)GameType.CountUp, playerTurn: 2, more: _ =>
+        {
+            GameManager.gameStatus = GameManager.GameStatus.Network;
+            MatchSession.Live = live;
+        });
+        var gm = host.Manager();
+        host.RunUntil(() => gm.CurrentTurn == 1, "the opponent's turn", 60 * 30);
+        Assert.True(MatchSession.InPlay);
+
+        // Step: the opponent's dart arrives as a throw text and lands where it was recorded.
+        MatchSession.Events.RaiseThrowArrived("20_TR_-0.9_18.0");
+        host.RunUntil(() => gm.throwLogList.Count == 1, "the live dart landed");
+        Assert.Equal("20_TR_-0.9_18.0", gm.throwLogList[0].ToLog());
+        Assert.Empty(live.throws); // the opponent's dart is not sent back
+
+        // Step: the opponent goes: this side wins by its departure, and full-screen ads may show again.
+        MatchSession.Events.RaiseOpponentGone(true);
+        Assert.Equal((true, 2, GameManager.GameStatus.Disconnect), (gm.isFinish, gm.finishWinner, GameManager.gameStatus));
+        Assert.False(MatchSession.InPlay);
+
+        // Step: the match scene is gone; nothing listens any more.
+        Assert.True(MatchSession.Events.HasListeners);
+        host.EngineHost.Scenes.LoadScene(Oche.Game.Scenes.GameSetup.PracticeSelect);
+        host.Frames(3);
+        Assert.False(MatchSession.Events.HasListeners);
+        MatchSession.Events.RaiseOpponentGone(false);
+        MatchSession.Events.RaiseAdClosed();
     }
 
     [Theory]

@@ -72,7 +72,17 @@ public partial class GameManager : Component, IDartsRuleHost
     public int enemyRank = 1;
     public bool isFirstThrow;
     public bool isBurst;
-    public bool isFinish;
+    /// <summary>The match is over (finished, or left through the menu); the ads know it through <see cref="MatchSession.InPlay"/>.</summary>
+    public bool isFinish
+    {
+        get => _isFinish;
+        set
+        {
+            _isFinish = value;
+            if (S.instance == this) MatchSession.InPlay = !value;
+        }
+    }
+    private bool _isFinish;
     public string[] gameNames = { "01 GAMES", "COUNT UP" };
 
     /// <summary>The turn clock of a battle (timer and alert).</summary>
@@ -113,6 +123,9 @@ public partial class GameManager : Component, IDartsRuleHost
     protected override void Start()
     {
         if (S.instance == null || S.instance.IsDestroyed) S.instance = this;
+        if (S.instance == this) MatchSession.InPlay = !isFinish;
+        Listen(MatchSession.Events, true);
+        if (throwManager != null) throwManager.dartLanded += HitDarts;
         HandOverPanels();
         BattleSetting();
 
@@ -152,7 +165,32 @@ public partial class GameManager : Component, IDartsRuleHost
 
     protected override void OnDestroy()
     {
-        if (S.instance == this) S.instance = null;
+        Listen(MatchSession.Events, false);
+        if (throwManager != null) throwManager.dartLanded -= HitDarts;
+        if (S.instance != this) return;
+        S.instance = null;
+        MatchSession.InPlay = false;
+    }
+
+    /// <summary>What comes in through the seams (the live session, the ads) reaches this match while it exists.</summary>
+    private void Listen(MatchEvents events, bool on)
+    {
+        if (on)
+        {
+            events.ThrowArrived += NetworkThrow;
+            events.OpponentGone += EnemyLeave;
+            events.AdLoaded += OnAdLoaded;
+            events.AdClosed += OnAdClosed;
+            events.AdFailed += OnAdFailedToLoad;
+        }
+        else
+        {
+            events.ThrowArrived -= NetworkThrow;
+            events.OpponentGone -= EnemyLeave;
+            events.AdLoaded -= OnAdLoaded;
+            events.AdClosed -= OnAdClosed;
+            events.AdFailed -= OnAdFailedToLoad;
+        }
     }
 
     protected virtual void BattleSetting()

@@ -50,6 +50,32 @@ public interface IResultAds
 }
 
 /// <summary>
+/// What comes into the match from its seams: a live opponent's dart, the opponent gone, the result
+/// interstitial's news. The live session and the ads raise them; the match controller listens while
+/// it exists (from its start to its destruction), so nothing outside reaches into the controller.
+/// </summary>
+public sealed class MatchEvents
+{
+    /// <summary>A live opponent's landed dart, as its throw text.</summary>
+    public event Action<string>? ThrowArrived;
+    /// <summary>The live battle ended by a departure: true when the opponent left (this side wins), false when this side is out.</summary>
+    public event Action<bool>? OpponentGone;
+    public event Action? AdLoaded;
+    /// <summary>The interstitial closed, or will not show: the match stops waiting for it.</summary>
+    public event Action? AdClosed;
+    public event Action? AdFailed;
+
+    public void RaiseThrowArrived(string log) => ThrowArrived?.Invoke(log);
+    public void RaiseOpponentGone(bool isWin) => OpponentGone?.Invoke(isWin);
+    public void RaiseAdLoaded() => AdLoaded?.Invoke();
+    public void RaiseAdClosed() => AdClosed?.Invoke();
+    public void RaiseAdFailed() => AdFailed?.Invoke();
+
+    /// <summary>Whether anything listens (a match is on screen).</summary>
+    public bool HasListeners => ThrowArrived != null || OpponentGone != null || AdClosed != null;
+}
+
+/// <summary>
 /// The links of the current engine's match to the live session, the rating prompt and the interstitial
 /// ads, and the opponent the matching window chose. Each link is filled by its part when that exists
 /// (one assignment per part) and answers as it must while absent: no live session (everyone is ready,
@@ -63,6 +89,8 @@ public static class MatchSession
         public IRatePrompt? ratePrompt;
         public IResultAds? ads;
         public MatchOpponent? opponent;
+        public readonly MatchEvents events = new();
+        public bool inPlay;
     }
 
     private static State S => PerEngine.Get<State>();
@@ -72,6 +100,12 @@ public static class MatchSession
     public static IResultAds? Ads { get => S.ads; set => S.ads = value; }
     /// <summary>The matched opponent of the next battle (set by the matching window).</summary>
     public static MatchOpponent? Opponent { get => S.opponent; set => S.opponent = value; }
+
+    /// <summary>The events into the match, raised by the live session and the ads.</summary>
+    public static MatchEvents Events => S.events;
+
+    /// <summary>A match is being played (started and not finished); full-screen ads wait for its end.</summary>
+    public static bool InPlay { get => S.inPlay; set => S.inPlay = value; }
 
     public static bool GetReady() => S.live?.GetReady() ?? true;
     public static void SetReady(bool ready) => S.live?.SetReady(ready);

@@ -17,7 +17,6 @@ public sealed class Dart : Component
     /// <summary>Radius of the sphere swept along each frame's movement.</summary>
     public const float SweepRadius = 0.2f;
 
-    public GameManager? gameManager;
     public DartModel? dartModel;
 
     public float modelSpinSpeed;
@@ -57,7 +56,7 @@ public sealed class Dart : Component
     /// <summary>Board-plane point where the dart landed (valid once <see cref="isHit"/>).</summary>
     public Vector2 hitPosition { get; private set; }
 
-    /// <summary>Raised once with the result when the dart lands, before the controller hears of it.</summary>
+    /// <summary>Raised once with the result when the dart lands (the throw manager forwards it to the match).</summary>
     public event Action<Dart, int, int, FieldType, Vector2>? landed;
 
     public void StartUserThrow(float powerRate, float angleRate, float moveXRate)
@@ -249,6 +248,5 @@ public sealed class Dart : Component
         if (stuckPitch > 0f)
             transform.localRotation = MathUtil.FromEuler(new Vector3(stuckPitch, 180f + (pos.X >= 0f ? stuckYaw : -stuckYaw), 0f));
         landed?.Invoke(this, scoreBase, score, fieldType, pos);
-        gameManager?.HitDarts(scoreBase, score, fieldType, pos);
     }
 }

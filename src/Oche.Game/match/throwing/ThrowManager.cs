@@ -44,8 +44,8 @@ public sealed class ThrowManager : Component
     public bool isTutorialFirst;
     public readonly List<Dart> throwDartsList = new();
 
-    /// <summary>The controller the created darts report to.</summary>
-    public GameManager? gameManager;
+    /// <summary>A dart this manager threw has landed: its sector number, points, kind and board-plane point.</summary>
+    public event Action<int, int, FieldType, Vector2>? dartLanded;
 
     /// <summary>The last release that threw (for tests and the bot).</summary>
     public ThrowRelease lastRelease { get; private set; }
@@ -78,7 +78,7 @@ public sealed class ThrowManager : Component
         copy.transform.localScale = template.transform.localScale;
         copy.SetActive(true);
         var dart = copy.GetComponent<Dart>()!;
-        dart.gameManager = gameManager ?? dart.gameManager;
+        dart.landed += Landed;
         throwDartsList.Add(dart);
         return dart;
     }
@@ -92,6 +92,12 @@ public sealed class ThrowManager : Component
         // Held at the size the flight starts with, so the throw does not jump.
         if (throwDartObject != null) throwDartObject.transform.localScale = new Vector3(throwDartObject.moveScale.X);
         PlaceHeld(Rest());
+    }
+
+    private void Landed(Dart dart, int scoreBase, int score, FieldType fieldType, Vector2 pos)
+    {
+        dart.landed -= Landed;
+        dartLanded?.Invoke(scoreBase, score, fieldType, pos);
     }
 
     public void CreateLogDartObject(ThrowLog throwLog, int idx) => CloneFor(idx)?.StartLogThrow(throwLog, false);

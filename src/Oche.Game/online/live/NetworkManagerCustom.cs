@@ -291,7 +291,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
 
     private void DisconnectResult(bool win)
     {
-        GameManager.Instance?.EnemyLeave(win);
+        MatchSession.Events.RaiseOpponentGone(win);
         Disconnect();
     }
 
@@ -315,7 +315,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         if (!paused || !Application.isMinimized) return;
         isLose = true;
         Debug.Log("Live : sent to the background, the battle is lost");
-        if (EngineHost.Current.Scenes.ActiveSceneName == GameSetup.Game) GameManager.Instance?.EnemyLeave(false);
+        if (EngineHost.Current.Scenes.ActiveSceneName == GameSetup.Game) MatchSession.Events.RaiseOpponentGone(false);
         Disconnect();
         if (isSearching) LogBattle();
     }

@@ -115,12 +115,12 @@ public sealed class NetworkPlayer : NetworkBehaviour
     {
         if (name != nameof(RpcLeave)) { Debug.LogError($"NetworkPlayer: call {name} dropped"); return; }
         // The one who left has gone home already; only the other device ends its game, as the winner.
-        if (!isLocalPlayer && GameManager.Instance is { } gm) gm.EnemyLeave(true);
+        if (!isLocalPlayer) MatchSession.Events.RaiseOpponentGone(true);
     }
 
     /// <summary>The throw hook: the opponent's dart is replayed here; the thrower's own device has shown it already.</summary>
     private void Throw(string s)
     {
-        if (isClient && !isLocalPlayer && GameManager.Instance is { } gm) gm.NetworkThrow(s);
+        if (isClient && !isLocalPlayer) MatchSession.Events.RaiseThrowArrived(s);
     }
 }
