@@ -1,10 +1,7 @@
-using System.Collections;
-using System.Globalization;
 using Oche.Engine;
 using Oche.Game.Player;
 using Oche.Game.Scenes;
 using Oche.Game.Shell;
-using Color = Oche.Engine.Color;
 
 namespace Oche.Game.Match;
 

@@ -11,14 +11,17 @@ namespace Oche.Game.Match;
 
 /// <summary>
 /// Runs one match in the "Game" scene: reads the static match settings, builds the board fields and
-/// the rule, answers the rule's hooks through its panels (score panel, banners, pop-ups, result
-/// windows) and the camera sweep, runs the battle turn timer and the menus, and dispatches the result once.
+/// the rule, answers the rule's hooks through its panels (score panel, banners, pop-ups) and the camera
+/// sweep, and runs the menus. The battle turn timer is its <see cref="TurnClock"/>; the end of the match
+/// (record, statistics, result post, interstitial) its <see cref="MatchOutcome"/>, handed one
+/// <see cref="MatchEnd"/>. What comes from outside (a live dart, the opponent gone, the ads) arrives through
+/// <see cref="MatchSession.Events"/>, which it listens to from its start to its destruction.
 /// </summary>
 /// <remarks>
 /// How one dart moves through the controller: the rule announces a throw (<c>ThrowStart</c> → <see cref="ThrowAction"/>),
 /// which has the <see cref="ThrowManager"/> hand the local player a dart, or throws the opponent's recorded or computed
-/// dart (a live opponent's arrives through <see cref="NetworkThrow"/>). The dart flies by itself and, where it sticks,
-/// reports once to <see cref="HitDarts"/>: the throw is logged (and sent to a live peer), the score pop-up starts,
+/// dart (a live opponent's arrives as <see cref="MatchEvents.ThrowArrived"/>). The dart flies by itself and, where it sticks,
+/// raises its landed event once, which the throw manager forwards to <see cref="HitDarts"/>: the throw is logged (and sent to a live peer), the score pop-up starts,
 /// the rule scores the dart, and the score panel shows the new totals and the dart's cell. When the pop-up has played
 /// it calls the rule's <c>FinishHitDarts</c>, and the rule announces the next throw, or closes the turn
 /// (<c>TurnClose</c>: award banner and camera sweep, then the darts are removed) and opens the next turn or round
