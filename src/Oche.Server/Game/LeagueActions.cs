@@ -1,5 +1,5 @@
-using Oche.Wire;
 using Oche.Server.Wire;
+using Oche.Wire;
 
 namespace Oche.Server.Game;
 

@@ -1,8 +1,8 @@
-using Oche.Wire;
 using System.Globalization;
 using System.Text.Json;
 using Oche.Server.Storage;
 using Oche.Server.Wire;
+using Oche.Wire;
 using Oche.Wire.Rules;
 
 namespace Oche.Server.Game;

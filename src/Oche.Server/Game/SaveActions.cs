@@ -1,6 +1,6 @@
-using Oche.Wire;
 using Oche.Server.Storage;
 using Oche.Server.Wire;
+using Oche.Wire;
 
 namespace Oche.Server.Game;
 
