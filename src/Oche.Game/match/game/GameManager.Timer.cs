@@ -189,6 +189,7 @@ public partial class GameManager
     {
         isTimeCount = false;
         FileTurn();
+        if (ComputerMatch.Finish(this, winner)) return; // offline: kept apart, nothing posted
         playData = new PlayData(dartsRuleBase!.gameType, winner == playerTurn, playerTurn == 1, playerRoundLogList.ToArray(), opponentRoundLogList.ToArray());
         SaveData.SavePlayData(playData);
         SavePlayLog();
