@@ -53,6 +53,7 @@ internal static class LeagueBattleActions
         if (battle is null || log is null) throw new WireException(refusal);
         var terms = Terms(league.Trophy, league.Rank, new Opponent(log.Name, log.Rank, log.Trophy, log.MyDartsItem), battle.Stake1, 0, battle.Id);
         terms.battleLog = new TblBattleLogDto { user_id = checked((int)log.UserId), user_throw = log.ThrowLog };
+        await SkillFigures.AddToTermsAsync(call, terms, credential.UserId, log.UserId, battle.GameType);
         return terms;
     }
 
@@ -91,7 +92,9 @@ internal static class LeagueBattleActions
         await CheckPeerKeyAsync(call, peerId);
         var peer = await OpponentAsync(call, peerId);
         var mine = await call.Store.GetLeagueAsync(credential.UserId, call.Cancel) ?? league;
-        return Terms(mine.Trophy, mine.Rank, peer, battle.User1 == credential.UserId ? battle.Stake1 : battle.Stake2, 0, battle.Id);
+        var terms = Terms(mine.Trophy, mine.Rank, peer, battle.User1 == credential.UserId ? battle.Stake1 : battle.Stake2, 0, battle.Id);
+        await SkillFigures.AddToTermsAsync(call, terms, credential.UserId, peerId, battle.GameType);
+        return terms;
     }
 
     private sealed record Opponent(string Name, int Rank, int Trophy, string Darts);
@@ -228,6 +231,7 @@ internal static class LeagueBattleActions
         var (top, own) = await call.Store.GetRankingAsync(credential.UserId, leagueId, RankingSize, call.Cancel);
         var rows = top.Select(Dto).ToList();
         if (top.All(r => r.UserId != own.UserId)) rows.Add(Dto(own));
+        await SkillFigures.AddToRankingAsync(call, rows, [.. top.Select(r => r.UserId), own.UserId]);
         return new LeagueRankingJson { rankingDtoList = rows, endDatetime = WireTime.DateTime(LeagueEconomy.LeagueEnd(leagueId)) };
     }
 
@@ -242,7 +246,9 @@ internal static class LeagueBattleActions
         var userId = call.Form.Int("user_id");
         var league = await call.Store.GetLeagueAsync(userId, call.Cancel) ?? throw new WireException("no player has that user id");
         var played = await call.Store.GetPlayedAsync(userId, call.Cancel);
-        return new TblUserProfileJson { rank = league.Rank, tblUserProfileDto = Profile(userId, league, played, await call.Store.GetMyDartsItemAsync(userId, call.Cancel)) };
+        var dto = Profile(userId, league, played, await call.Store.GetMyDartsItemAsync(userId, call.Cancel));
+        await SkillFigures.AddToProfileAsync(call, dto, userId);
+        return new TblUserProfileJson { rank = league.Rank, tblUserProfileDto = dto };
     }
 
     /// <summary>A player's figures from its stored battles; the lists hold the last 20 of each game type.</summary>
