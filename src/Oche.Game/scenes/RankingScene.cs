@@ -98,6 +98,7 @@ public static class RankingScene
         ScreenBuilder.Rect(list).Place(new Vector2(0.5f, 1f), new Vector2(380, 420), new Vector2(0, -262), new Vector2(0.5f, 1f));
         profile.recordNodeBase = BuildRecordRow(list.transform);
         ScreenBuilder.Button(f, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(180, 50), new Vector2(0, 40), profile.ClickClose, Palette.Raised, TypeSize.Body + 2, "t5");
+        PlayerFiguresWindow.AttachTo(profile, f, windows);
         return profile;
     }
 
