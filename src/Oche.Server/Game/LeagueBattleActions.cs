@@ -40,6 +40,7 @@ internal static class LeagueBattleActions
         new("League", "GetPresent", [GenerateId, Field.Text("present_id", 1024)], GetPresentAsync),
         new("League", "GetLeagueRanking", [GenerateId], GetLeagueRankingAsync),
         new("League", "GetProfile", [GenerateId, Field.Int("user_id", 1, int.MaxValue)], GetProfileAsync),
+        new("League", "GetMyFigures", [GenerateId], SkillFigures.GetMyFiguresAsync),
         new("Save", "GetBonus", [GenerateId, Field.Int("bonus_type", 1, 3), Field.Text(Ads.AdRewards.FormKey, Limits.ShortText, required: false)], GetBonusAsync),
     ];
 

@@ -59,6 +59,16 @@ internal static class SkillFigures
             (rows[i].skillRating, rows[i].threeDartAverage) = Overall(byType.Select(d => d[ids[i]]).ToList());
     }
 
+    /// <summary>"GetMyFigures": the asker's own ratings, figures and heat map (the records screen; the game does not know its own user id).</summary>
+    public static async Task<JsonBase> GetMyFiguresAsync(Call call)
+    {
+        var credential = await call.CredentialAsync("generate_id");
+        var league = await call.Store.GetLeagueAsync(credential.UserId, call.Cancel) ?? throw new InvalidOperationException("a user has no league record");
+        var dto = new TblUserProfileDto { trophy = league.Trophy, rank_old = league.RankOld };
+        await AddToProfileAsync(call, dto, credential.UserId);
+        return new TblUserProfileJson { rank = league.Rank, tblUserProfileDto = dto };
+    }
+
     public static async Task AddToProfileAsync(Call call, TblUserProfileDto dto, long userId)
     {
         var o1 = (await call.Store.GetSkillsAsync([userId], MatchRules.GameType01, call.Cancel))[userId];
