@@ -12,7 +12,8 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
          "mySkillRating", "enemySkillRating", "myThreeDartAverage", "enemyThreeDartAverage"];
 
     private static readonly string[] LeagueMembers =
-        ["eof", "error", "serverDateTime", "name", "rank", "coin", "vip", "vipFinishDatetime", "lowBonusDatetime", "freeBonusDatetime", "movieBonusDatetime", "userLeague"];
+        ["eof", "error", "serverDateTime", "name", "rank", "coin", "vip", "vipFinishDatetime", "lowBonusDatetime", "freeBonusDatetime", "movieBonusDatetime", "userLeague",
+         "skillRating01", "skillRatingCountUp"];
 
     internal sealed record Player(string Id, long UserId, string PublicId);
 

@@ -59,6 +59,13 @@ internal static class SkillFigures
             (rows[i].skillRating, rows[i].threeDartAverage) = Overall(byType.Select(d => d[ids[i]]).ToList());
     }
 
+    /// <summary>The league answer's ratings, which the live search pairs by.</summary>
+    public static async Task AddToLeagueAsync(Call call, UserLeagueJson answer, long userId)
+    {
+        answer.skillRating01 = Whole((await call.Store.GetSkillsAsync([userId], MatchRules.GameType01, call.Cancel))[userId].Skill.Rating);
+        answer.skillRatingCountUp = Whole((await call.Store.GetSkillsAsync([userId], MatchRules.GameTypeCountUp, call.Cancel))[userId].Skill.Rating);
+    }
+
     /// <summary>"GetMyFigures": the asker's own ratings, figures and heat map (the records screen; the game does not know its own user id).</summary>
     public static async Task<JsonBase> GetMyFiguresAsync(Call call)
     {
