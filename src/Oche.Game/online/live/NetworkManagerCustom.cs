@@ -116,6 +116,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
             if (fields.Length > 1) gameType = Digit(fields[1]);
             if (fields.Length > 2) isFirst = Digit(fields[2]) == 1;
             Restart(ref checkJoin, CheckJoin());
+            Debug.Log($"Live : joining a room of rating {room.skill} (own {Skill(gameType)}, after {Now - searchStart:F1} s)");
             matchMaker?.JoinMatch(room.networkId, "", "", "", 0, 0);
             return;
         }
@@ -165,7 +166,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         }
         isHost = true;
         finishWaitTime = Now + waitTime;
-        Debug.Log("Live : room opened, waiting for an opponent");
+        Debug.Log($"Live : room opened, waiting for an opponent (game type {gameType}, rating {Skill(gameType)})");
         Restart(ref matchSuccess, MatchSuccess());
     }
 
