@@ -115,7 +115,7 @@ public partial class GameManager
         if (gameStatus == GameStatus.Network) MatchSession.Leave();
         Screen.sleepTimeout = sleepTime;
         MainManager.Instance?.ShowBanner();
-        SceneChange.FadeInOut(GameSetup.Home);
+        SceneChange.FadeInOut(ComputerMatch.Active ? GameSetup.PracticeSelect : GameSetup.Home);
     }
 
     /// <summary>Closes the leave confirmation without leaving.</summary>

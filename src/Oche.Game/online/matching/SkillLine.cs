@@ -20,7 +20,7 @@ public static class SkillLine
         if (card == null) return;
         var t = card.transform;
         var label = t.Find("Skill")?.GetComponent<Text>()
-                    ?? ScreenBuilder.Label(t, "Skill", "", 12, new Vector2(0.5f, 0f), new Vector2(0, 25), new Vector2(160, 14), color: Palette.Cyan);
+                    ?? ScreenBuilder.Label(t, "Skill", "", 12, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(160, 18), color: Palette.Cyan);
         label.gameObject.SetActive(rating > 0);
         label.text = Text(rating, average);
     }
