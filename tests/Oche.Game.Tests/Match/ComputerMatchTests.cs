@@ -116,6 +116,17 @@ public class ComputerMatchTests
     }
 
     [Fact]
+    public void The_101_drill_shows_its_route_from_the_first_dart()
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Training, 5);
+        var panel = host.FindComponent<CheckoutPanel>()!;
+        host.UntilHolding();
+        host.Frame();
+        Assert.True(panel.strip!.activeSelf);
+        Assert.Equal(Checkout.Best(101, 3, Scatter.DefaultSpread)!.ToString(), panel.routeText!.text);
+    }
+
+    [Fact]
     public void Count_up_shows_no_route()
     {
         using var host = MatchHost.Start(GameManager.GameMode.Practice, (int)GameType.CountUp);
