@@ -22,15 +22,16 @@ public sealed class CheckoutPanel : Component
 
     private float _localSpread = Scatter.DefaultSpread;
     private float _shownFor;
-    private static CheckoutPanel? _current;
+
+    private sealed class State { public CheckoutPanel? current; }
 
     /// <summary>How long the current match's route has been on screen (seconds; 0 while none shows).</summary>
-    public static float ShownFor => _current is { IsDestroyed: false } p && p.strip is { activeSelf: true } ? p._shownFor : 0f;
+    public static float ShownFor => Oche.Game.Service.PerEngine.Get<State>().current is { IsDestroyed: false } p && p.strip is { activeSelf: true } ? p._shownFor : 0f;
     private (int Left, int Darts, float Spread) _shown = (-1, -1, -1);
 
     protected override void Start()
     {
-        _current = this;
+        Oche.Game.Service.PerEngine.Get<State>().current = this;
         _localSpread = LocalThrows.Spread().ForRoutes;
         strip?.SetActive(false);
     }

@@ -116,7 +116,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
             if (fields.Length > 1) gameType = Digit(fields[1]);
             if (fields.Length > 2) isFirst = Digit(fields[2]) == 1;
             Restart(ref checkJoin, CheckJoin());
-            Debug.Log($"Live : joining a room of rating {room.skill} (own {Skill(gameType)}, after {Now - searchStart:F1} s)");
+            Debug.Log($"Live : joining a room of rating {room.skill} (own {Skill(gameType)}, after {(Now - searchStart).ToString("F1", CultureInfo.InvariantCulture)} s)");
             matchMaker?.JoinMatch(room.networkId, "", "", "", 0, 0);
             return;
         }
