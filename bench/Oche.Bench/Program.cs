@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Oche.Bench;
 
-// dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|render|start|live|league-load|all] [--bdn [BenchmarkDotNet options]]
+// dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|levels|render|start|live|league-load|all] [--bdn [BenchmarkDotNet options]]
 //   render and start need a display (DISPLAY=:99 under Xvfb) and are left out of "all", which stays headless;
 //   start runs the Release build of the game (dotnet build -c Release src/Oche) beside a bare Raylib window
 //   live starts game services on loopback (and, with --redis HOST:PORT, two joined by that Redis); also left out of "all"
@@ -11,7 +11,7 @@ using Oche.Bench;
 var names = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 bool bdn = args.Contains("--bdn");
 var bdnArgs = args.SkipWhile(a => a != "--bdn").Skip(1).ToArray();
-var headless = FrameBenchmarks.Names.Append("match").ToArray();
+var headless = FrameBenchmarks.Names.Append("match").Append("levels").ToArray();
 var known = headless.Append("render").Append("start").Append("live").Append("league-load").ToArray();
 // The bare Raylib program the start benchmark measures against (run by it in a process of its own).
 if (names.Count > 0 && names[0] == "bare")
@@ -85,6 +85,14 @@ foreach (var name in names)
     {
         var (line, met) = StartBench.Run();
         Console.WriteLine(line);
+        if (!met) failures++;
+        continue;
+    }
+    if (name == "levels")
+    {
+        // The computer opponent's levels: measured Count-Up averages beside their targets.
+        var (table, met) = LevelBench.Run();
+        Console.WriteLine(table);
         if (!met) failures++;
         continue;
     }

@@ -25,6 +25,11 @@ public class BattleInfoJson : JsonBase
     public int battleId = -1;
     /// <summary>Log battles only: the recorded opponent.</summary>
     public TblBattleLogDto? battleLog;
+    /// <summary>Start answers: both players' skill ratings (Glicko-2) in the battle's game type and their three-dart averages.</summary>
+    public int mySkillRating;
+    public int enemySkillRating;
+    public float myThreeDartAverage;
+    public float enemyThreeDartAverage;
 }
 
 /// <summary>The recorded opponent of a log battle: its user id and its whole match as a player text.</summary>
@@ -53,6 +58,9 @@ public class RankingDto
     public string name = "";
     public string language = "";
     public int trophy;
+    /// <summary>The player's skill rating (the higher of its two game types) and its three-dart average over both.</summary>
+    public int skillRating;
+    public float threeDartAverage;
 }
 
 /// <summary>"GetProfile": a listed player's league rank and figures.</summary>
@@ -83,4 +91,17 @@ public class TblUserProfileDto
     public int trophy;
     public int rank_old;
     public string my_darts_item = "";
+    /// <summary>Skill ratings and figures from the stored logs (01: first-nine average, fewest darts to finish, darts per finished leg, finishing rate in %).</summary>
+    public int skill_rating_01;
+    public int skill_rating_countup;
+    public float three_dart_average_01;
+    public float three_dart_average_countup;
+    public float first_nine_01;
+    public int best_leg_01;
+    public int best_leg_countup;
+    public float darts_per_leg_01;
+    public float finishing_rate_01;
+    /// <summary>Where the last darts landed, by game type: board points "x_y" joined by ','.</summary>
+    public string heat_01 = "";
+    public string heat_countup = "";
 }

@@ -21,6 +21,9 @@ public class UserLeagueJson : JsonBase
     public string movieBonusDatetime = "";
     /// <summary>League membership; a record without it is ignored everywhere.</summary>
     public TblUserLeagueDto? userLeague;
+    /// <summary>The player's skill ratings (Glicko-2) per game type; the live search pairs by them.</summary>
+    public int skillRating01;
+    public int skillRatingCountUp;
 }
 
 [Serializable]

@@ -11,6 +11,8 @@ public sealed record LaunchSettings
     public string? Screenshot { get; init; }
     /// <summary>With --screenshot: take it on the first frame a thrown dart has covered this share of its way to the board, then stop (null: the last frame).</summary>
     public float? ScreenshotAtFlight { get; init; }
+    /// <summary>"route" or "result": take the picture when a checkout route or a computer battle's result shows.</summary>
+    public string? ScreenshotAtMoment { get; init; }
     public string? Scene { get; init; }
     public string DataDir { get; init; } = "";
     public string? Server { get; init; }
@@ -48,8 +50,8 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (window only)", HelpName = "FILE" };
         var screenshotAt = new Option<string?>("--screenshot-at")
         {
-            Description = "With --screenshot: take it on the first frame a thrown dart is midway to the board (or has covered SHARE of its way, 0..1), then stop",
-            HelpName = "flight[:SHARE]",
+            Description = "With --screenshot: take it on the first frame a thrown dart is midway to the board (or has covered SHARE of its way, 0..1), a checkout route shows (route), a computer battle's result is open (result) or the opponent's dart is midway (opponent-dart), then stop",
+            HelpName = "flight[:SHARE]|route|result|opponent-dart",
         };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of Boot", HelpName = "NAME" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Preferences, log and service database (default: the user's data folder)", HelpName = "DIR" };
@@ -131,9 +133,11 @@ public static class CommandLine
         }
         if (result.GetValue(screenshotAt) is { } at)
         {
-            if (FlightShare(at) is not { } share)
+            var moment = Oche.Game.Match.ScreenMoments.Names.Contains(at) ? at : null;
+            var share = FlightShare(at);
+            if (share == null && moment == null)
             {
-                error.WriteLine($"oche: --screenshot-at takes flight or flight:SHARE (SHARE between 0 and 1, e.g. flight:0.3), not '{at}'");
+                error.WriteLine($"oche: --screenshot-at takes flight or flight:SHARE (SHARE between 0 and 1, e.g. flight:0.3), route, result or opponent-dart, not '{at}'");
                 return BadUsage;
             }
             if (settings.Screenshot == null)
@@ -141,7 +145,7 @@ public static class CommandLine
                 error.WriteLine("oche: --screenshot-at says when to take the picture; give the file with --screenshot FILE");
                 return BadUsage;
             }
-            settings = settings with { ScreenshotAtFlight = share };
+            settings = moment != null ? settings with { ScreenshotAtMoment = moment } : settings with { ScreenshotAtFlight = share };
         }
         if (settings.Scene is { Length: 0 })
         {

@@ -209,11 +209,12 @@ namespace Oche
                     engine.Frame();
                     // Checked after the frame is drawn, so the picture shows the dart where the check saw it.
                     if (s.ScreenshotAtFlight is { } share && Oche.Game.Match.ThrowManager.IsDartInFlightPast(share)) { moment = true; break; }
+                    if (s.ScreenshotAtMoment is { } named && Oche.Game.Match.ScreenMoments.Reached(named)) { moment = true; break; }
                 }
                 if (engine.QuitRequested) FinishPendingRequests(engine, TimeSpan.FromSeconds(Oche.Game.Shell.MainManager.QuitSaveWait));
-                if (s.ScreenshotAtFlight != null && !moment)
+                if ((s.ScreenshotAtFlight != null || s.ScreenshotAtMoment != null) && !moment)
                 {
-                    error.WriteLine($"oche: --screenshot-at: no thrown dart reached that point of its flight{(engine.QuitRequested ? " before the game quit" : $" in {limit} frames")}; no screenshot written");
+                    error.WriteLine($"oche: --screenshot-at: {(s.ScreenshotAtMoment is { } m ? $"no {m} showed" : "no thrown dart reached that point of its flight")}{(engine.QuitRequested ? " before the game quit" : $" in {limit} frames")}; no screenshot written");
                     return 1;
                 }
 

@@ -8,10 +8,12 @@ namespace Oche.Server.Tests;
 public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<ServiceFixture>
 {
     private static readonly string[] BattleMembers =
-        ["eof", "error", "serverDateTime", "myTrophy", "myRank", "enemyName", "enemyRank", "enemyTrophy", "enemyDart", "changeCoin", "returnBet", "battleId", "battleLog"];
+        ["eof", "error", "serverDateTime", "myTrophy", "myRank", "enemyName", "enemyRank", "enemyTrophy", "enemyDart", "changeCoin", "returnBet", "battleId", "battleLog",
+         "mySkillRating", "enemySkillRating", "myThreeDartAverage", "enemyThreeDartAverage"];
 
     private static readonly string[] LeagueMembers =
-        ["eof", "error", "serverDateTime", "name", "rank", "coin", "vip", "vipFinishDatetime", "lowBonusDatetime", "freeBonusDatetime", "movieBonusDatetime", "userLeague"];
+        ["eof", "error", "serverDateTime", "name", "rank", "coin", "vip", "vipFinishDatetime", "lowBonusDatetime", "freeBonusDatetime", "movieBonusDatetime", "userLeague",
+         "skillRating01", "skillRatingCountUp"];
 
     internal sealed record Player(string Id, long UserId, string PublicId);
 
@@ -110,7 +112,9 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         Service.Members(profile, "eof", "error", "serverDateTime", "rank", "tblUserProfileDto");
         var dto = profile.GetProperty("tblUserProfileDto");
         Service.Members(dto, "id", "user_id", "play_01", "play_countup", "win_01", "win_countup", "ppd", "after_attack",
-            "high_score", "high_score_2", "average", "trophy", "rank_old", "my_darts_item");
+            "high_score", "high_score_2", "average", "trophy", "rank_old", "my_darts_item",
+            "skill_rating_01", "skill_rating_countup", "three_dart_average_01", "three_dart_average_countup", "first_nine_01", "best_leg_01",
+            "best_leg_countup", "darts_per_leg_01", "finishing_rate_01", "heat_01", "heat_countup");
         Assert.Equal(1, profile.GetProperty("rank").GetInt32());
         Assert.Equal((0, 2, 0, 1, "", 0), (dto.GetProperty("play_01").GetInt32(), dto.GetProperty("play_countup").GetInt32(),
             dto.GetProperty("win_01").GetInt32(), dto.GetProperty("win_countup").GetInt32(), dto.GetProperty("ppd").GetString(), dto.GetProperty("after_attack").GetInt32()));
@@ -330,7 +334,7 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         Assert.Equal(Wire.WireTime.DateTime(end), ranking.GetProperty("endDatetime").GetString());
         Assert.Equal(DayOfWeek.Monday, end.DayOfWeek);
         var rows = ranking.GetProperty("rankingDtoList").EnumerateArray().ToList();
-        Assert.All(rows, r => Service.Members(r, "rank", "userId", "name", "language", "trophy"));
+        Assert.All(rows, r => Service.Members(r, "rank", "userId", "name", "language", "trophy", "skillRating", "threeDartAverage"));
         // The recorded players are not ranked; the idle asker's own row comes last.
         Assert.Equal([(1, "First", firstTrophy), (2, "Second", secondTrophy), (3, "Third", thirdTrophy), (3, "Idle", 30)],
             rows.Select(r => (r.GetProperty("rank").GetInt32(), r.GetProperty("name").GetString(), r.GetProperty("trophy").GetInt32())));

@@ -258,7 +258,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
 
         var league = svc.Ok(await svc.PostAsync("/League/GetUserLeague", ("generate_id", id), ("get_present", "1"), ("update_league", "1")));
         Service.Members(league, "eof", "error", "serverDateTime", "name", "rank", "coin", "vip",
-            "vipFinishDatetime", "lowBonusDatetime", "freeBonusDatetime", "movieBonusDatetime", "userLeague");
+            "vipFinishDatetime", "lowBonusDatetime", "freeBonusDatetime", "movieBonusDatetime", "userLeague", "skillRating01", "skillRatingCountUp");
         Assert.Equal("Hanako", league.GetProperty("name").GetString());
         Assert.Equal(1, league.GetProperty("rank").GetInt32());
         Assert.Equal(LeagueRules.StartCoin, league.GetProperty("coin").GetInt32());
@@ -279,7 +279,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         {
             var paid = svc.Ok(await svc.PostAsync("/League/FinishTutorialGame", finish));
             Service.Members(paid, "eof", "error", "serverDateTime", "name", "rank", "coin", "vip",
-                "vipFinishDatetime", "lowBonusDatetime", "freeBonusDatetime", "movieBonusDatetime", "userLeague");
+                "vipFinishDatetime", "lowBonusDatetime", "freeBonusDatetime", "movieBonusDatetime", "userLeague", "skillRating01", "skillRatingCountUp");
             Assert.Equal(LeagueRules.StartCoin + LeagueRules.TutorialCoin, paid.GetProperty("coin").GetInt32());
             Assert.Equal(LeagueRules.TutorialTrophy, paid.GetProperty("userLeague").GetProperty("trophy").GetInt32());
             Assert.Equal(1, paid.GetProperty("rank").GetInt32());

@@ -188,6 +188,7 @@ public static class GameScene
 
         // Score panel along the top.
         gm.scorePanel = ScorePanel.Build(worldCanvas.transform);
+        CheckoutPanel.Build(gm.scorePanel.transform, gm);
 
         // Menu button (top right, on the screen layer so it stays during sweeps).
         ScreenBuilder.Button(uiCanvas.transform, "MenuButton", "t40", new Vector2(1f, 1f), new Vector2(64, 36), new Vector2(-38, -176), gm.ClickMenuButton,
@@ -248,6 +249,7 @@ public static class GameScene
 
         gm.practiceResultWindow = PracticeResultWindow.Build(root, gm.ClickRestartButton, gm.ClickPracticeExitButton);
         gm.trainingResultWindow = TrainingResultWindow.Build(root, gm.ClickRestartButton, gm.ClickPracticeExitButton);
+        var computerResult = ComputerResultWindow.Build(gm.gameObject, root, string.IsNullOrEmpty(SaveData.UserName) ? "Player" : SaveData.UserName);
 
         // Battle and tutorial result: the result window, the loading notice and the retry window.
         // The retry sends what the match posted: the tutorial's result or the battle's.
@@ -260,7 +262,7 @@ public static class GameScene
         gm.battleResult = tutorial.GetComponent<BattleResult>();
 
         StartDialogs.Screen("Game");
-        foreach (var w in new[] { gm.practiceResult, gm.trainingResult, tutorial.resultWindow.window })
+        foreach (var w in new[] { gm.practiceResult, gm.trainingResult, tutorial.resultWindow.window, computerResult.window })
             if (w != null) StartDialogs.Screen("Result", w.gameObject);
         DialogScreens.RatePrompt();
     }

@@ -11,8 +11,8 @@ namespace Oche.Game.Scenes;
 public static class PracticeSelectScene
 {
     private const float HeaderHeight = ScreenBuilder.TitleBarHeight;
-    private const float RowHeight = 82f;
-    private static readonly Vector2 CardSize = new(410, 74);
+    private const float RowHeight = 74f;
+    private static readonly Vector2 CardSize = new(410, 66);
 
     public static void Build(Scene scene)
     {
@@ -30,8 +30,8 @@ public static class PracticeSelectScene
 
         float y = -HeaderHeight - 26;
         ScreenBuilder.Section(root, "PracticeCaption", "t11", y, Palette.Accent);
-        var practiceList = ScreenBuilder.Column(root, "PracticeList", new Vector2(0.5f, 1f), CardSize.X, 2, RowHeight, new Vector2(0, y - 22));
-        y -= 22 + 2 * RowHeight + 14;
+        var practiceList = ScreenBuilder.Column(root, "PracticeList", new Vector2(0.5f, 1f), CardSize.X, 3, RowHeight, new Vector2(0, y - 22));
+        y -= 22 + 3 * RowHeight + 14;
         ScreenBuilder.Section(root, "TrainingCaption", "t12", y, Palette.Green);
         var trainingList = ScreenBuilder.Column(root, "TrainingList", new Vector2(0.5f, 1f), CardSize.X, PracticeSelectManager.MstTrainingList.Count, RowHeight,
             new Vector2(0, y - 22));
@@ -40,6 +40,7 @@ public static class PracticeSelectScene
         manager.practiceContent = practiceList;
         manager.trainingContent = trainingList;
         manager.nodeBase = BuildEntry(practiceList, manager);
+        ComputerEntry.Build(practiceList, CardSize, PlayButton);
 
         var log = BuildTrainingLog(ScreenBuilder.Canvas("WindowCanvas", 40).transform);
         manager.openTrainingLog = log.Open;

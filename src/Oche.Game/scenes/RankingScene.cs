@@ -61,7 +61,8 @@ public static class RankingScene
         ScreenBuilder.WithSound(b);
         node.rankText = ScreenBuilder.Label(t, "Rank", "", 22, new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(76, 30),
             color: Palette.Gold);
-        node.nameText = ScreenBuilder.Label(t, "Name", "", 22, new Vector2(0f, 0.5f), new Vector2(200, 0), new Vector2(220, 30), TextAnchor.MiddleLeft);
+        node.nameText = ScreenBuilder.Label(t, "Name", "", 22, new Vector2(0f, 0.5f), new Vector2(200, 4), new Vector2(220, 30), TextAnchor.MiddleLeft);
+        node.skillText = ScreenBuilder.Label(t, "Skill", "", 12, new Vector2(0f, 0.5f), new Vector2(200, -17), new Vector2(220, 16), TextAnchor.MiddleLeft, Palette.Muted);
         ScreenBuilder.Round(t, "TrophyIcon", Palette.Gold, new Vector2(1f, 0.5f), 14, new Vector2(-96, 0));
         node.trophyText = ScreenBuilder.Label(t, "Trophy", "", 22, new Vector2(1f, 0.5f), new Vector2(-44, 0), new Vector2(80, 30),
             TextAnchor.MiddleRight);
@@ -98,6 +99,7 @@ public static class RankingScene
         ScreenBuilder.Rect(list).Place(new Vector2(0.5f, 1f), new Vector2(380, 420), new Vector2(0, -262), new Vector2(0.5f, 1f));
         profile.recordNodeBase = BuildRecordRow(list.transform);
         ScreenBuilder.Button(f, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(180, 50), new Vector2(0, 40), profile.ClickClose, Palette.Raised, TypeSize.Body + 2, "t5");
+        PlayerFiguresWindow.AttachTo(profile, f, windows);
         return profile;
     }
 

@@ -33,6 +33,7 @@ public static class RecordScene
         }
         manager.nodeBase01 = RecordList(pages[0]!.transform);
         manager.nodeBaseCountUp = RecordList(pages[1]!.transform);
+        RecordFigures.Build(pages[0]!.transform, pages[1]!.transform, -(14 * RecordRow) - 34);
         var achieve = BuildAchievements(pages[2]!.transform, root);
         if (ProgressTour.Enabled)
         {

@@ -41,6 +41,7 @@ internal static class LeagueBattleActions
         new(ServiceActions.League, ServiceActions.GetPresent, [GenerateId, Field.Text(FormKeys.PresentId, 1024)], GetPresentAsync),
         new("League", "GetLeagueRanking", [GenerateId], GetLeagueRankingAsync),
         new("League", "GetProfile", [GenerateId, Field.Int("user_id", 1, int.MaxValue)], GetProfileAsync),
+        new("League", "GetMyFigures", [GenerateId], SkillFigures.GetMyFiguresAsync),
         new(ServiceActions.Save, ServiceActions.GetBonus, [GenerateId, Field.Int(FormKeys.BonusType, 1, 3), Field.Text(Ads.AdRewards.FormKey, Limits.ShortText, required: false)], GetBonusAsync),
     ];
 
@@ -54,6 +55,7 @@ internal static class LeagueBattleActions
         if (battle is null || log is null) throw new WireException(refusal);
         var terms = Terms(league.Trophy, league.Rank, new Opponent(log.Name, log.Rank, log.Trophy, log.MyDartsItem), battle.Stake1, 0, battle.Id);
         terms.battleLog = new TblBattleLogDto { user_id = checked((int)log.UserId), user_throw = log.ThrowLog };
+        await SkillFigures.AddToTermsAsync(call, terms, credential.UserId, log.UserId, battle.GameType);
         return terms;
     }
 
@@ -92,7 +94,9 @@ internal static class LeagueBattleActions
         await CheckPeerKeyAsync(call, peerId);
         var peer = await OpponentAsync(call, peerId);
         var mine = await call.Store.GetLeagueAsync(credential.UserId, call.Cancel) ?? league;
-        return Terms(mine.Trophy, mine.Rank, peer, battle.User1 == credential.UserId ? battle.Stake1 : battle.Stake2, 0, battle.Id);
+        var terms = Terms(mine.Trophy, mine.Rank, peer, battle.User1 == credential.UserId ? battle.Stake1 : battle.Stake2, 0, battle.Id);
+        await SkillFigures.AddToTermsAsync(call, terms, credential.UserId, peerId, battle.GameType);
+        return terms;
     }
 
     private sealed record Opponent(string Name, int Rank, int Trophy, string Darts);
@@ -229,6 +233,7 @@ internal static class LeagueBattleActions
         var (top, own) = await call.Store.GetRankingAsync(credential.UserId, leagueId, RankingSize, call.Cancel);
         var rows = top.Select(Dto).ToList();
         if (top.All(r => r.UserId != own.UserId)) rows.Add(Dto(own));
+        await SkillFigures.AddToRankingAsync(call, rows, [.. top.Select(r => r.UserId), own.UserId]);
         return new LeagueRankingJson { rankingDtoList = rows, endDatetime = WireTime.DateTime(LeagueEconomy.LeagueEnd(leagueId)) };
     }
 
@@ -243,7 +248,9 @@ internal static class LeagueBattleActions
         var userId = call.Form.Int("user_id");
         var league = await call.Store.GetLeagueAsync(userId, call.Cancel) ?? throw new WireException("no player has that user id");
         var played = await call.Store.GetPlayedAsync(userId, call.Cancel);
-        return new TblUserProfileJson { rank = league.Rank, tblUserProfileDto = Profile(userId, league, played, await call.Store.GetMyDartsItemAsync(userId, call.Cancel)) };
+        var dto = Profile(userId, league, played, await call.Store.GetMyDartsItemAsync(userId, call.Cancel));
+        await SkillFigures.AddToProfileAsync(call, dto, userId);
+        return new TblUserProfileJson { rank = league.Rank, tblUserProfileDto = dto };
     }
 
     /// <summary>A player's figures from its stored battles; the lists hold the last 20 of each game type.</summary>

@@ -23,6 +23,7 @@ internal static class LeagueRules
     {
         var name = (await call.Store.GetUserAsync(row.UserId, call.Cancel))?.Name ?? "";
         var answer = Answer(row, name);
+        await SkillFigures.AddToLeagueAsync(call, answer, row.UserId);
         if (withPresents)
         {
             answer.userLeague!.presentList = (await call.Store.GetPresentsAsync(row.UserId, call.Cancel)).Select(p => new TblUserPresentDto

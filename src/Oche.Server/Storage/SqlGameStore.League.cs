@@ -104,6 +104,7 @@ internal abstract partial class SqlGameStore
                 ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
         }
 
+        var skills = await GetSkillsAsync([userId, .. near.Select(l => l.UserId)], gameType, ct);
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
         await using var tx = await w.BeginAsync(ct);
@@ -111,7 +112,7 @@ internal abstract partial class SqlGameStore
         if (near.Count == 0) return (null, null, row, "no recorded opponent of this game type");
         var stake = LeagueEconomy.StakeOf(row.Rank);
         if (row.Coin < stake) return (null, null, row, $"not enough coins for the stake of {stake}");
-        var log = pick(near.OrderBy(l => Math.Abs(l.Trophy - row.Trophy)).Take(NearLogs).ToList());
+        var log = pick(near.OrderBy(l => Math.Abs(skills[l.UserId].Skill.Rating - skills[userId].Skill.Rating)).ThenBy(l => Math.Abs(l.Trophy - row.Trophy)).Take(NearLogs).ToList());
         var id = Convert.ToInt64(await ScalarAsync(c, tx,
             "INSERT INTO battles (game_type, status, user1, user2, log_id, stake1, stake2, inserted_at) VALUES (@g, 1, @u, @o, @l, @s, @s, @t) RETURNING id", ct,
             ("g", gameType), ("u", userId), ("o", log.UserId), ("l", log.Id), ("s", stake), ("t", Ms(now))));
@@ -189,6 +190,7 @@ internal abstract partial class SqlGameStore
                 ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("u", userId));
             foreach (var present in e.Presents) await InsertPresentAsync(c, tx, userId, present, now, ct);
             await InsertLogAsync(c, tx, userId, battleId, e.Played, e.LogTrophy, e.LogRank, e.ThrowLog, now, ct);
+            await RateSettledSideAsync(c, tx, battleId, userId, e.Played, now, ct);
             await tx.CommitAsync(ct);
             return new SettledSide(e.Win, claim, e.Answer);
         }

@@ -13,6 +13,7 @@ public class MatchLaunchTests
     [InlineData(" Practice-CountUp ", Mode.Practice, 1, false, false)]
     [InlineData("training-3", Mode.Training, 3, false, false)]
     [InlineData("battle-log", Mode.Battle, 1, false, true)]
+    [InlineData("computer-countup-4", Mode.Battle, 1, false, true)]
     public void Each_launch_text_sets_the_match_and_its_opponent(string launch, Mode mode, int typeId, bool tutorial, bool recorded)
     {
         using var host = TestHost.Start(GameSetup.Configure);
@@ -33,6 +34,10 @@ public class MatchLaunchTests
     [InlineData("training-")]
     [InlineData("training--1")]
     [InlineData("practice")]
+    [InlineData("computer-01-11")]
+    [InlineData("computer-01-0")]
+    [InlineData("computer-darts-3")]
+    [InlineData("computer-01")]
     [InlineData("")]
     public void An_unknown_text_throws_and_changes_nothing(string launch)
     {

@@ -66,7 +66,7 @@ public partial class GameManager
         if (gameStatus == GameStatus.Network) MatchSession.Leave();
         Screen.sleepTimeout = sleepTime;
         MainManager.Instance?.ShowBanner();
-        SceneChange.FadeInOut(GameSetup.Home);
+        SceneChange.FadeInOut(ComputerMatch.Active ? GameSetup.PracticeSelect : GameSetup.Home);
     }
 
     /// <summary>Closes the leave confirmation without leaving.</summary>
@@ -96,6 +96,7 @@ public partial class GameManager
     {
         isTimeCount = false;
         FileTurn();
+        if (ComputerMatch.Finish(this, winner)) return; // offline: kept apart, nothing posted
         outcome.Finish(EndOf(winner));
     }
 

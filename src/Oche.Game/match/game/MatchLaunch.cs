@@ -6,12 +6,13 @@ namespace Oche.Game.Match;
 /// <summary>
 /// Developer entry: sets the static match settings of <see cref="GameManager"/> from a short text so that
 /// the "Game" scene can be opened straight into a chosen match (screenshots, checks) without clicking.
-/// Texts: "tutorial", "practice-01", "practice-countup", "training-&lt;id&gt;", "battle-log".
+/// Texts: "tutorial", "practice-01", "practice-countup", "training-&lt;id&gt;", "battle-log",
+/// "computer-01-&lt;level&gt;", "computer-countup-&lt;level&gt;".
 /// </summary>
 public static class MatchLaunch
 {
     /// <summary>The texts <see cref="Apply"/> knows (a drill id follows "training-").</summary>
-    public static readonly IReadOnlyList<string> Kinds = new[] { "tutorial", "practice-01", "practice-countup", "training-<id>", "battle-log" };
+    public static readonly IReadOnlyList<string> Kinds = new[] { "tutorial", "practice-01", "practice-countup", "training-<id>", "battle-log", "computer-01-<level>", "computer-countup-<level>" };
 
     /// <summary>The recorded opponent of "battle-log": treble 20, single 20, single 1 in each of six rounds.</summary>
     public static string SampleOpponentLog()
@@ -48,6 +49,16 @@ public static class MatchLaunch
                     GameManager.gameStatus = GameManager.GameStatus.Log;
                     MatchSession.Opponent = new MatchOpponent { enemyName = "Recorded", enemyRank = 5, userThrow = SampleOpponentLog() };
                 };
+        }
+        const string computer = "computer-";
+        if (s.StartsWith(computer, StringComparison.Ordinal))
+        {
+            var parts = s[computer.Length..].Split('-');
+            int type = parts[0] == "01" ? (int)GameType.Game301 : parts[0] == "countup" ? (int)GameType.CountUp : -1;
+            if (parts.Length != 2 || type < 0 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+                || level < Oche.Wire.Rules.ComputerLevel.Min || level > Oche.Wire.Rules.ComputerLevel.Max)
+                throw new ArgumentException($"No computer battle \"{launch}\"; computer-01-<level> or computer-countup-<level>, level 1–10", nameof(launch));
+            return () => ComputerMatch.Setup(type, level);
         }
         const string drill = "training-";
         if (s.StartsWith(drill, StringComparison.Ordinal))

@@ -19,6 +19,8 @@ public sealed class ProfileWindow : Component
     public Image?[] partImages = Array.Empty<Image?>();
     public RecordNode? recordNodeBase;
     public readonly List<RecordNode> recordNodeList = new();
+    /// <summary>Told each profile shown (the figures window opens from it).</summary>
+    public Action<TblUserProfileJson>? shown;
 
     public void Initialize(TblUserProfileJson profile, RankingDto ranking)
     {
@@ -49,6 +51,7 @@ public sealed class ProfileWindow : Component
         };
         if (recordNodeBase != null) Rows.Fill(recordNodeBase, recordNodeList, rows, (node, row) => node.SetInfo(row.key, row.value, true));
         if (window != null) window.openFlag = true;
+        shown?.Invoke(profile);
     }
 
     /// <summary>Points over darts of "points_darts" entries joined by ","; parts that are not whole numbers are left out.</summary>

@@ -11,6 +11,8 @@ public sealed class RankingNode : Component
     public Text? rankText;
     public Text? nameText;
     public Text? trophyText;
+    /// <summary>The skill rating and three-dart average, small under the name.</summary>
+    public Text? skillText;
     public RankingDto? rankingDto;
 
     public void Initialize(RankingDto dto)
@@ -19,6 +21,7 @@ public sealed class RankingNode : Component
         if (rankText != null) rankText.text = Ordinal(dto.rank);
         if (nameText != null) nameText.text = DisplayName(dto.name);
         if (trophyText != null) trophyText.text = dto.trophy.ToString(CultureInfo.InvariantCulture);
+        if (skillText != null) skillText.text = SkillLine.Text(dto.skillRating, dto.threeDartAverage);
     }
 
     public void ClickProfile()

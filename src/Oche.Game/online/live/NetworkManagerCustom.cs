@@ -68,6 +68,9 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     }
 
     private static int Trophy => SaveData.UserLeagueJson?.userLeague?.trophy ?? 0;
+    /// <summary>This player's skill rating in a game type; rooms carry their host's, and the search pairs by it.</summary>
+    private static int Skill(int type) => Oche.Wire.Rules.SkillWindow.Known(type == 1 ? SaveData.UserLeagueJson?.skillRatingCountUp ?? 0 : SaveData.UserLeagueJson?.skillRating01 ?? 0);
+    private float searchStart;
     // Rooms and messages name a player by the public id; the generate id stays between device and service.
     private static string OwnId => SaveData.PublicId;
     private static float Now => Time.realtimeSinceStartup;
@@ -80,6 +83,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         // A room left open by a battle that ended through the menu goes before the next search.
         Disconnect();
         isSearching = true;
+        searchStart = Now;
         pageNo = 0;
         loadingObject?.SetActive(true);
         if (transportFactory == null || OwnId.Length == 0) { LogBattle(); return; }
@@ -89,7 +93,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
 
     private void ListMatches()
     {
-        matchMaker?.ListMatches(pageNo, OnePageRoomMax, "", true, Trophy, 0);
+        matchMaker?.ListMatches(pageNo, OnePageRoomMax, "", true, (Skill(0) + Skill(1)) / 2, 0);
         pageNo++;
     }
 
@@ -102,18 +106,34 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
             LogBattle();
             return;
         }
+        bool farOnly = false;
         foreach (var room in matchList)
         {
             if (room.currentSize != 1 || room.name.Contains(OwnId, StringComparison.Ordinal)) continue;
             var fields = room.name.Split(RoomNameSeparator);
+            // The listing comes nearest rating first; a room beyond the window waits for the window to widen.
+            if (!Oche.Wire.Rules.SkillWindow.Accepts(room.skill, Skill(fields.Length > 1 ? Digit(fields[1]) : 0), Now - searchStart)) { farOnly = true; continue; }
             if (fields.Length > 1) gameType = Digit(fields[1]);
             if (fields.Length > 2) isFirst = Digit(fields[2]) == 1;
             Restart(ref checkJoin, CheckJoin());
+            Debug.Log($"Live : joining a room of rating {room.skill} (own {Skill(gameType)}, after {(Now - searchStart).ToString("F1", CultureInfo.InvariantCulture)} s)");
             matchMaker?.JoinMatch(room.networkId, "", "", "", 0, 0);
             return;
         }
         if (matchList.Count >= OnePageRoomMax) ListMatches();
+        else if (farOnly && Now - searchStart < Oche.Wire.Rules.SkillWindow.LookFor) Restart(ref relist, RelistSoon());
         else CreateMatch();
+    }
+
+    private Sequence? relist;
+
+    /// <summary>Only rooms beyond the rating window were open: look again in a second, with a wider window.</summary>
+    private IEnumerator RelistSoon()
+    {
+        yield return new WaitForSeconds(1f);
+        if (!isSearching) yield break;
+        pageNo = 0;
+        ListMatches();
     }
 
     private static int Digit(string text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
@@ -131,7 +151,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     private void CreateInternetMatch(string roomName)
     {
         if (matchMaker == null) StartMatchMaker();
-        matchMaker?.CreateMatch(roomName, (uint)matchSize, true, "", "", "", Trophy, 0);
+        matchMaker?.CreateMatch(roomName, (uint)matchSize, true, "", "", "", Skill(gameType), 0);
     }
 
     public override void OnMatchCreate(bool success, string extendedInfo, RoomEntry? matchInfo)
@@ -146,7 +166,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         }
         isHost = true;
         finishWaitTime = Now + waitTime;
-        Debug.Log("Live : room opened, waiting for an opponent");
+        Debug.Log($"Live : room opened, waiting for an opponent (game type {gameType}, rating {Skill(gameType)})");
         Restart(ref matchSuccess, MatchSuccess());
     }
 

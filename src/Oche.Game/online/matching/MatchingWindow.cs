@@ -120,6 +120,8 @@ public sealed class MatchingWindow : Component
         this.gameType = gameType;
         ShowGameType();
         opponentMatchingItem?.SetEnemy(json.enemyName, json.enemyTrophy, json.enemyRank);
+        SkillLine.Show(opponentMatchingItem, json.enemySkillRating, json.enemyThreeDartAverage);
+        SkillLine.Show(playerMatchingItem, json.mySkillRating, json.myThreeDartAverage);
         firstPlayerWork = first ? 0 : 1;
         targetCoin = json.changeCoin;
         currentCoin = 0;

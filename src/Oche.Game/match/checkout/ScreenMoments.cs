@@ -1,0 +1,26 @@
+using Oche.Engine;
+
+namespace Oche.Game.Match;
+
+/// <summary>
+/// Moments the executable can take its picture at: a checkout route on screen, a computer battle's
+/// result open, the opponent's second dart or later midway to the board (its first ones already in).
+/// </summary>
+public static class ScreenMoments
+{
+    public static readonly IReadOnlyList<string> Names = ["route", "result", "opponent-dart"];
+
+    /// <summary>Whether the named moment is on screen in the current engine's match (a route: for at least half a second, so it has faded in).</summary>
+    public static bool Reached(string name)
+    {
+        var gm = GameManager.Instance;
+        if (gm == null) return false;
+        return name switch
+        {
+            "route" => CheckoutPanel.ShownFor >= 0.5f,
+            "result" => gm.GetComponent<ComputerResultWindow>() is { window: { openFlag: true, isAnimated: false } },
+            "opponent-dart" => !gm.IsPlayerTurn && gm.CurrentRound >= 2 && gm.throwLogList.Count >= 1 && ThrowManager.IsDartInFlightPast(0.5f),
+            _ => false,
+        };
+    }
+}
