@@ -232,8 +232,9 @@ public sealed unsafe class RaylibBackend : IBackend
             _clicks.Drain(_clickEvents);
             foreach (var press in _clickEvents)
             {
-                // A press the library reports down now is one it has; only one it never showed can be lost.
-                if (press) _pressUnseen = !down;
+                // A press the library reports down now is one it has; only one it never showed can be lost, and only
+                // when it was made on this window while it has the input focus: the raw events come from every window.
+                if (press) _pressUnseen = !down && PressIsOurs();
                 else if (_pressUnseen) { lost = true; _pressUnseen = false; }
             }
             if (down) _pressUnseen = false;
@@ -241,6 +242,13 @@ public sealed unsafe class RaylibBackend : IBackend
         bool result = down || (lost && !_wasDown && inside);
         _wasDown = result;
         return result;
+    }
+
+    private bool PressIsOurs()
+    {
+        if (!RL.IsWindowFocused()) return false;
+        var at = RL.GetWindowPosition();
+        return _clicks!.PointerOver((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
     private static bool CoversWindow(Rect r) => r.x <= 0f && r.y <= 0f && r.x + r.width >= 1f && r.y + r.height >= 1f;
