@@ -80,6 +80,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         // A room left open by a battle that ended through the menu goes before the next search.
         Disconnect();
         isSearching = true;
+        _rescanning = false;
         pageNo = 0;
         loadingObject?.SetActive(true);
         if (transportFactory == null || OwnId.Length == 0) { LogBattle(); return; }
@@ -96,6 +97,12 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     public override void OnMatchList(bool success, string extendedInfo, List<RoomSnapshot> matchList)
     {
         if (!isSearching) return;
+        if (_rescanning)
+        {
+            _rescanning = false;
+            if (success) MeetWaitingRoom(matchList);
+            return;
+        }
         if (!success)
         {
             ConnectFailure();
@@ -105,15 +112,53 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         foreach (var room in matchList)
         {
             if (room.currentSize != 1 || room.name.Contains(OwnId, StringComparison.Ordinal)) continue;
-            var fields = room.name.Split(RoomNameSeparator);
-            if (fields.Length > 1) gameType = Digit(fields[1]);
-            if (fields.Length > 2) isFirst = Digit(fields[2]) == 1;
-            Restart(ref checkJoin, CheckJoin());
-            matchMaker?.JoinMatch(room.networkId, "", "", "", 0, 0);
+            JoinRoom(room);
             return;
         }
         if (matchList.Count >= OnePageRoomMax) ListMatches();
         else CreateMatch();
+    }
+
+    /// <summary>Seconds between two looks at the room list while this device waits in its own room.</summary>
+    public const float RoomRescanPeriod = 1.0f;
+    private bool _rescanning;
+
+    /// <summary>
+    /// Two players who press play at the same moment each find no room and open one. The one of them whose
+    /// public id is lower leaves its room for the other's; the higher one stays, so of two waiting rooms
+    /// exactly one side moves and they cannot pass each other.
+    /// </summary>
+    private void MeetWaitingRoom(List<RoomSnapshot> matchList)
+    {
+        if (!IsHost || numPlayers >= matchSize) return;
+        var other = ChooseWaitingRoom(OwnId, matchList);
+        if (other == null) return;
+        Debug.Log("Live : another player waits in a room of its own; leaving this room for theirs");
+        Stop(ref matchSuccess);
+        StopHost();
+        JoinRoom(other);
+    }
+
+    /// <summary>The waiting room of another player that a host with <paramref name="ownId"/> moves to, or null to stay.</summary>
+    public static RoomSnapshot? ChooseWaitingRoom(string ownId, IEnumerable<RoomSnapshot> rooms)
+    {
+        foreach (var room in rooms)
+        {
+            if (room.currentSize != 1) continue;
+            var owner = room.name.Split(RoomNameSeparator)[0];
+            if (owner.Length == 0 || owner == ownId) continue;
+            if (string.CompareOrdinal(ownId, owner) < 0) return room;
+        }
+        return null;
+    }
+
+    private void JoinRoom(RoomSnapshot room)
+    {
+        var fields = room.name.Split(RoomNameSeparator);
+        if (fields.Length > 1) gameType = Digit(fields[1]);
+        if (fields.Length > 2) isFirst = Digit(fields[2]) == 1;
+        Restart(ref checkJoin, CheckJoin());
+        matchMaker?.JoinMatch(room.networkId, "", "", "", 0, 0);
     }
 
     private static int Digit(string text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
@@ -179,6 +224,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         isLose = false;
         if (isHost)
         {
+            float nextLook = Now + RoomRescanPeriod;
             while (numPlayers < matchSize)
             {
                 if (Now > finishWaitTime)
@@ -186,6 +232,12 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
                     Debug.Log("No opponent joined the room: battle against a recorded opponent");
                     GiveUp();
                     yield break;
+                }
+                if (Now >= nextLook && !_rescanning)
+                {
+                    nextLook = Now + RoomRescanPeriod;
+                    _rescanning = true;
+                    matchMaker?.ListMatches(0, OnePageRoomMax, "", true, Trophy, 0);
                 }
                 yield return null;
             }
