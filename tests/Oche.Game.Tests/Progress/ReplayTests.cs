@@ -70,6 +70,19 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Leaving_a_replay_is_not_called_a_loss()
+    {
+        var battle = new BattleReplay { gameType = 1, isFirst = 1, isWin = 0, isPlay = 1, myThrow = Six(Mine), enemyThrow = Six(Theirs), enemyName = "Rec", enemyRank = 3 };
+        using var host = Replay(battle);
+        var replay = host.Get<ReplayManager>("GameManager");
+        replay.ClickMenuButton();
+        replay.ClickLeaveButton();
+        Assert.Equal("leave_home", replay.LeaveWarningKey);
+        Assert.Equal(Oche.Game.Shell.Localization.GetText("leave_home"), replay.confirmText!.text);
+        Assert.DoesNotContain("loss", replay.confirmText.text);
+    }
+
+    [Fact]
     public void Both_sides_darts_land_where_they_were_recorded_at_both_speeds_and_leaving_restores_normal_speed()
     {
         var battle = new BattleReplay { gameType = 1, isFirst = 0, isWin = 0, isPlay = 1, myThrow = Six(Mine), enemyThrow = Six(Theirs), enemyName = "Rec", enemyRank = 3 };

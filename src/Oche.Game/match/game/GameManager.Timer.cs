@@ -97,7 +97,7 @@ public partial class GameManager
     public void ClickLeaveButton()
     {
         if (SaveData.Tutorial <= 0) return;
-        if (confirmText != null) confirmText.text = Localization.GetText(gameMode == GameMode.Battle ? "t42" : "t41");
+        if (confirmText != null) confirmText.text = Localization.GetText(LeaveWarningKey);
         SetWindow(menuWindow, false);
         SetWindow(confirmWindow, true);
     }
@@ -117,6 +117,12 @@ public partial class GameManager
         MainManager.Instance?.ShowBanner();
         SceneChange.FadeInOut(GameSetup.Home);
     }
+
+    /// <summary>Only a battle with a stake loses by leaving; a replay or a tutorial played again from home loses nothing.</summary>
+    protected virtual bool LeavingLoses => gameMode == GameMode.Battle && !isTutorial;
+
+    /// <summary>The text of the leave confirmation for this match.</summary>
+    public string LeaveWarningKey => LeavingLoses ? "t42" : gameMode == GameMode.Battle ? "leave_home" : "t41";
 
     /// <summary>Closes the leave confirmation without leaving.</summary>
     public void ClickCancelButton() => SetWindow(confirmWindow, false);

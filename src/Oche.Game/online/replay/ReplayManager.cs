@@ -31,6 +31,8 @@ public sealed class ReplayManager : GameManager
 
     protected override void BattleSetting() { }
 
+    protected override bool LeavingLoses => false;
+
     protected override void InitPlayersInfo()
     {
         var b = ReplayWindow.CurrentBattleReplay ?? new BattleReplay();
