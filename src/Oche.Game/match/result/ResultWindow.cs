@@ -78,7 +78,7 @@ public sealed partial class ResultWindow : Component
     private static void SetReturnBet(GameObject? badge, Text? text, int returnBet)
     {
         badge?.SetActive(returnBet > 0);
-        if (returnBet > 0 && text != null) text.text = "+" + Decimal(returnBet);
+        if (returnBet > 0 && text != null) text.text = ResultTexts.Returned(returnBet);
     }
 
     /// <summary>Shows the tutorial's outcome: always a Count-Up win, coins counted up to the record's balance.</summary>
@@ -160,7 +160,7 @@ public sealed partial class ResultWindow : Component
 
     private void SetCoinText(int coins)
     {
-        if (coinNumText != null) coinNumText.text = "x" + Decimal(coins);
+        if (coinNumText != null) coinNumText.text = ResultTexts.Coins(coins);
     }
 
     private static string PlayerName()
