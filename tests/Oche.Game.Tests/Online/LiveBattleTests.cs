@@ -102,6 +102,11 @@ public sealed class LiveFaultTests
         Assert.Equal(2, PostedStatus(p.a));
         Assert.True(Result(p.a)!.changeCoin > 0);
         Assert.False(LivePair.On(p.a, () => NetworkManagerCustom.Instance!.isNetworkActive), "the room is closed");
+        // The result says why it was won.
+        p.RunUntil(() => Controller(p.a)!.resultWindow!.IsShown, "A's result window");
+        var ending = Controller(p.a)!.resultWindow!.endingText!;
+        Assert.True(ending.gameObject.activeSelf);
+        Assert.Equal(LivePair.On(p.a, () => Oche.Game.Shell.Localization.GetText("result_opponent_left")), ending.text);
     }
 
     [Fact]

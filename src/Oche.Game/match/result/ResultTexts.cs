@@ -17,5 +17,9 @@ public static class ResultTexts
     /// <summary>The returned part of a lost stake.</summary>
     public static string Returned(int coins) => Localization.GetText("result_returned").Replace("{0}", Decimal(coins));
 
+    /// <summary>Why a live battle ended without being played out, or "" when it was played out.</summary>
+    public static string Ending(GameManager.GameStatus status, bool winPlayer) => status != GameManager.GameStatus.Disconnect ? ""
+        : Localization.GetText(winPlayer ? "result_opponent_left" : "result_you_left");
+
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

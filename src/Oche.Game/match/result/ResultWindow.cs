@@ -27,6 +27,8 @@ public sealed partial class ResultWindow : Component
     public Text? coinNumText;
     /// <summary>Index 0 shown for a win, 1 for a loss.</summary>
     public GameObject?[] coinObjects = new GameObject?[2];
+    /// <summary>Why the battle ended early (the opponent left), hidden when it was played out.</summary>
+    public Text? endingText;
     public GameObject? playerReturnBetObject;
     public Text? playerReturnBetText;
     public GameObject? opponentReturnBetObject;
@@ -52,6 +54,7 @@ public sealed partial class ResultWindow : Component
         SetCaption(gameType);
         isWinPlayer = winPlayer;
         SetCoinObjects(winPlayer);
+        SetEnding(ResultTexts.Ending(GameManager.gameStatus, winPlayer));
         playerMatchingItem?.Set(PlayerName(), Decimal(json.myTrophy), Decimal(json.myRank));
         opponentMatchingItem?.Set(json.enemyName ?? "", Decimal(json.enemyTrophy), Decimal(json.enemyRank));
         targetCoin = json.changeCoin;
@@ -74,6 +77,13 @@ public sealed partial class ResultWindow : Component
     }
 
     private void ShowInterstitial() => GameManager.Instance?.ShowResultInterstitial(isWinPlayer);
+
+    private void SetEnding(string text)
+    {
+        if (endingText == null) return;
+        endingText.text = text;
+        endingText.gameObject.SetActive(text.Length > 0);
+    }
 
     private static void SetReturnBet(GameObject? badge, Text? text, int returnBet)
     {
