@@ -127,10 +127,10 @@ public partial class GameManager
     /// <summary>Closes the leave confirmation without leaving.</summary>
     public void ClickCancelButton() => SetWindow(confirmWindow, false);
 
-    public void ClickRestartButton() => SceneChange.FadeInOut(GameSetup.Game);
+    public void ClickRestartButton() => LeaveResult(() => SceneChange.FadeInOut(GameSetup.Game));
 
     /// <summary>The exit control of the practice and training results: back to the list.</summary>
-    public void ClickPracticeExitButton() => SceneChange.FadeInOut(GameSetup.PracticeSelect);
+    public void ClickPracticeExitButton() => LeaveResult(() => SceneChange.FadeInOut(GameSetup.PracticeSelect));
 
     // ---- result ----
 
@@ -169,7 +169,7 @@ public partial class GameManager
 
     private void RateOrInterstitial(bool isWin)
     {
-        if (!MatchSession.ShowRatePrompt(!isWin)) ShowResultInterstitial(isWin);
+        if (!MatchSession.ShowRatePrompt(!isWin)) InterstitialAfterResult(isWin);
     }
 
     private void TutorialResultStep()

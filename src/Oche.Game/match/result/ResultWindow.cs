@@ -45,9 +45,6 @@ public sealed partial class ResultWindow : Component
     /// <summary>True while the coin count-up still runs (including its opening pause).</summary>
     public bool IsCounting => _countUp is { IsRunning: true };
 
-    /// <summary>Seconds after a battle result shows before the interstitial is asked for.</summary>
-    public const float InterstitialDelay = 5f;
-
     /// <summary>Shows a battle's outcome from the finish answer and counts up the coins it moved.</summary>
     public void SetResult(int gameType, bool winPlayer, BattleInfoJson json)
     {
@@ -72,11 +69,9 @@ public sealed partial class ResultWindow : Component
         }
         Show();
         // Looking at the result (a screenshot) keeps the rating prompt and the interstitial out of the way.
-        if (!Oche.Game.Online.LeagueLook.Is("result") && !MatchSession.ShowRatePrompt(!winPlayer)) Invoke(nameof(ShowInterstitial), InterstitialDelay);
+        if (!Oche.Game.Online.LeagueLook.Is("result") && !MatchSession.ShowRatePrompt(!winPlayer)) GameManager.Instance?.InterstitialAfterResult(winPlayer);
         StartCountUp();
     }
-
-    private void ShowInterstitial() => GameManager.Instance?.ShowResultInterstitial(isWinPlayer);
 
     private void SetEnding(string text)
     {
@@ -115,6 +110,12 @@ public sealed partial class ResultWindow : Component
 
     /// <summary>Leaves the result for the home screen.</summary>
     public void ClickExit()
+    {
+        if (GameManager.Instance is { } gm) gm.LeaveResult(GoHome);
+        else GoHome();
+    }
+
+    private void GoHome()
     {
         // A live battle's room closes here; one that ended by a leave or a drop was closed already.
         if (GameManager.gameStatus == GameManager.GameStatus.Network) MatchSession.Disconnect();
