@@ -124,6 +124,12 @@ public sealed class FirstRunFlowTests : AppServiceTest
         Assert.Equal(name, (await Post("/User/SetName", ("generateId", id), ("name", name))).GetProperty("name").GetString());
     }
 
+    private void ServiceBack(string urls, string? takenName)
+    {
+        _service = StartService(urls).GetAwaiter().GetResult();
+        if (takenName != null) TakeName(urls, takenName).GetAwaiter().GetResult();
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -157,8 +163,7 @@ public sealed class FirstRunFlowTests : AppServiceTest
 
         // Step: the service comes back (meanwhile another player may have taken the name).
         // Without an await: the app's engine belongs to this thread.
-        _service = StartService(urls).GetAwaiter().GetResult();
-        if (takenMeanwhile) TakeName(urls, "Offline Olly").GetAwaiter().GetResult();
+        ServiceBack(urls, takenMeanwhile ? "Offline Olly" : null);
         host.Settle(() => MainManager.User.HasGenerateId && !NameReservation.Pending, "registered and the name asked for", 60 * 60);
         if (!takenMeanwhile)
         {

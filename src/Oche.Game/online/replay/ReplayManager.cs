@@ -48,7 +48,12 @@ public sealed class ReplayManager : GameManager
         scorePanel?.second?.SetRank(b.enemyRank);
         enemyRank = b.enemyRank;
         opponentDart = b.enemyDarts ?? "";
-        if (playerTurn != 1 && MyPoolManager.Instance is { } pool) pool.SetBoardAndMachine(opponentDart);
+        // The board and machine are the first thrower's, as in the battle itself.
+        if (playerTurn != 1 && MyPoolManager.Instance is { } pool)
+        {
+            pool.SetBoardAndMachine(opponentDart);
+            ShowPoolBoardAndMachine(pool);
+        }
         throwManager?.InitializeDartModel(playerTurn, opponentDart);
     }
 
