@@ -111,11 +111,14 @@ public sealed unsafe class RaylibBackend : IBackend
             if (_options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
             if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
             // A busy X server now and then refuses the window library's own connection just after the check
-            // got one; the library then gives up cleanly (nothing half made), so it is asked again a few times.
+            // got one. This library build then goes on into GL calls that crash, so RaylibLog ends the process
+            // with a message and code 1 at the library's failure line; a build that returns is asked again.
             for (int attempt = 1; ; attempt++)
             {
                 RL.SetConfigFlags(flags);
-                RL.InitWindow(_options.Width, _options.Height, _options.Title);
+                RaylibLog.Opening = true;
+                try { RL.InitWindow(_options.Width, _options.Height, _options.Title); }
+                finally { RaylibLog.Opening = false; }
                 if (RL.IsWindowReady()) break;
                 if (attempt == OpenAttempts) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or use --headless)");
                 Debug.LogWarning($"The window did not open (attempt {attempt} of {OpenAttempts}); trying again");

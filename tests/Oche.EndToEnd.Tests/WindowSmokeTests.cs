@@ -364,6 +364,19 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void A_window_the_library_cannot_open_ends_with_a_message_and_code_1_not_a_crash()
+    {
+        // The display check lets a Wayland session through to the window library; this library build speaks
+        // X only, so its start fails there as it does when an X server refuses the connection.
+        using var dir = new OcheProcess.TempDir();
+        var run = OcheProcess.RunWith(TimeSpan.FromSeconds(90), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "oche-test-none" },
+            "--scene", "BackendCheck", "--frames", "3", "--server", "http://127.0.0.1:1", "--data-dir", dir.Path);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("oche: The window could not be opened", run.Stderr);
+        Assert.Contains("--headless", run.Stderr);
+    }
+
+    [Fact]
     public void Headless_run_with_the_embedded_service_exits_0_and_cleans_up()
     {
         using var dir = new OcheProcess.TempDir();
