@@ -210,16 +210,21 @@ namespace Oche
                     // Checked after the frame is drawn, so the picture shows the dart where the check saw it.
                     if (s.ScreenshotAtFlight is { } share && Oche.Game.Match.ThrowManager.IsDartInFlightPast(share)) { moment = true; break; }
                 }
-                if (engine.QuitRequested) FinishPendingRequests(engine, TimeSpan.FromSeconds(Oche.Game.Shell.MainManager.QuitSaveWait));
+                bool quitByGame = engine.QuitRequested;
+                // The picture is of the last frame run, taken before the quit's own frames move anything on.
+                bool shot = s.Screenshot == null || (s.ScreenshotAtFlight != null && !moment) || engine.Backend.SaveScreenshot(s.Screenshot);
+                // A run that ends by its frame limit quits as a closed window does: the quit listeners store and send what they hold.
+                if (!engine.QuitRequested) engine.Quit(engine.ExitCode);
+                FinishPendingRequests(engine, TimeSpan.FromSeconds(Oche.Game.Shell.MainManager.QuitSaveWait));
                 if (s.ScreenshotAtFlight != null && !moment)
                 {
-                    error.WriteLine($"oche: --screenshot-at: no thrown dart reached that point of its flight{(engine.QuitRequested ? " before the game quit" : $" in {limit} frames")}; no screenshot written");
+                    error.WriteLine($"oche: --screenshot-at: no thrown dart reached that point of its flight{(quitByGame ? " before the game quit" : $" in {limit} frames")}; no screenshot written");
                     return 1;
                 }
 
                 if (s.Screenshot != null)
                 {
-                    if (!engine.Backend.SaveScreenshot(s.Screenshot))
+                    if (!shot)
                     {
                         error.WriteLine($"oche: screenshot not written: {s.Screenshot}");
                         return 1;
