@@ -213,6 +213,7 @@ namespace Oche
                 bool quitByGame = engine.QuitRequested;
                 // The picture is of the last frame run, taken before the quit's own frames move anything on.
                 bool shot = s.Screenshot == null || (s.ScreenshotAtFlight != null && !moment) || engine.Backend.SaveScreenshot(s.Screenshot);
+                if (s.HoldUntil != null) HoldUntil(engine, s.HoldUntil, TimeSpan.FromMinutes(2));
                 // A run that ends by its frame limit quits as a closed window does: the quit listeners store and send what they hold.
                 if (!engine.QuitRequested) engine.Quit(engine.ExitCode);
                 FinishPendingRequests(engine, TimeSpan.FromSeconds(Oche.Game.Shell.MainManager.QuitSaveWait));
@@ -240,6 +241,17 @@ namespace Oche
         /// of wall-clock time. Disposing the engine cancels what is still on its way, and the last cloud save
         /// goes out in the very frame the window is closed. True when nothing was left waiting.
         /// </summary>
+        /// <summary>Runs frames until <paramref name="file"/> exists, the game quits or the limit passes.</summary>
+        private static void HoldUntil(EngineHost engine, string file, TimeSpan limit)
+        {
+            var until = DateTime.UtcNow + limit;
+            while (!File.Exists(file) && !engine.QuitRequested && DateTime.UtcNow < until)
+            {
+                engine.Frame();
+                if (engine.Backend.IsHeadless) Thread.Sleep(1);
+            }
+        }
+
         public static bool FinishPendingRequests(EngineHost engine, TimeSpan limit)
         {
             var http = HttpService.Current;
