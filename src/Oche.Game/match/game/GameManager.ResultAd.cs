@@ -21,7 +21,8 @@ public partial class GameManager
     public bool ResultAdDue => _resultAdDue;
 
     /// <summary>Leaves the result by <paramref name="leave"/>, after the interstitial when one is due and loaded; once.</summary>
-    public void LeaveResult(Action leave)
+    /// <param name="unattended">The bot plays with nobody watching: it closes the interstitial after a look, as a player would.</param>
+    public void LeaveResult(Action leave, bool unattended = false)
     {
         if (_leavingResult) return;
         if (!_resultAdDue || !adReady) { leave(); return; }
@@ -34,5 +35,24 @@ public partial class GameManager
             leave();
         };
         ShowResultInterstitial(isWinAd);
+        StartCoroutine(LeaveIfNoAdShows(unattended));
+    }
+
+    /// <summary>Seconds after the waiting notice that an interstitial must be on screen, or the way out goes on without it.</summary>
+    public const float AdShowGrace = 3f;
+
+    // An ad that was never put on screen (none chosen, refused, or its network silent) sends no close: the
+    // player is not kept on the result waiting for one.
+    private System.Collections.IEnumerator LeaveIfNoAdShows(bool unattended)
+    {
+        yield return new WaitForSecondsRealtime(loadingTime + AdShowGrace);
+        if (adFinishAction == null) yield break;
+        if (Zel.Ad.AdPresenter.Current.FullScreenOpen)
+        {
+            if (unattended) Zel.Ad.AdPresenter.Current.Close();
+            yield break;
+        }
+        Debug.Log("GameManager : no interstitial came on screen; leaving the result without it");
+        OnAdClosed();
     }
 }

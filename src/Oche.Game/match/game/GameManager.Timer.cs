@@ -154,7 +154,7 @@ public partial class GameManager
             }
             case GameMode.Practice:
                 FileTurn();
-                practiceResultWindow?.Show(r.gameType.ToDispString(), r.gameScore[0], r.gameType == GameType.Game301, GameFigures.Of(playerRoundLogList));
+                practiceResultWindow?.Show(PlayerTexts.GameName(r.gameType), r.gameScore[0], r.gameType == GameType.Game301, GameFigures.Of(playerRoundLogList));
                 PlaySe("result2");
                 RateOrInterstitial(true);
                 break;

@@ -274,7 +274,7 @@ public sealed class ScorePopUps : Component
         }
         var lp = pop.transform.localPosition;
         pop.transform.localPosition = new Vector3(lp.X, lp.Y, 0f);
-        pop.Initialize(fieldType.ToDispString(), score.ToString(CultureInfo.InvariantCulture), finished);
+        pop.Initialize(PlayerTexts.HitLabel(fieldType), score.ToString(CultureInfo.InvariantCulture), finished);
         return pop;
     }
 

@@ -111,7 +111,7 @@ public sealed partial class ResultWindow : Component
     /// <summary>Leaves the result for the home screen.</summary>
     public void ClickExit()
     {
-        if (GameManager.Instance is { } gm) gm.LeaveResult(GoHome);
+        if (GameManager.Instance is { } gm) gm.LeaveResult(GoHome, autoExit);
         else GoHome();
     }
 
@@ -177,7 +177,7 @@ public sealed partial class ResultWindow : Component
     private static string PlayerName()
     {
         var name = SaveData.UserName;
-        return string.IsNullOrEmpty(name) ? "Player" : name;
+        return string.IsNullOrEmpty(name) ? PlayerTexts.Unnamed : name;
     }
 
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);

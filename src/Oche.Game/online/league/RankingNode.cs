@@ -27,9 +27,8 @@ public sealed class RankingNode : Component
     }
 
     /// <summary>A player who has not chosen a name yet is shown as "Player", as on the cards.</summary>
-    public static string DisplayName(string? name) => string.IsNullOrEmpty(name) ? "Player" : name;
+    public static string DisplayName(string? name) => string.IsNullOrEmpty(name) ? Oche.Game.Shell.PlayerTexts.Unnamed : name;
 
     /// <summary>A position with its suffix: 1st, 2nd, 3rd, and "th" for every other number (11th, 21th, 22th).</summary>
-    public static string Ordinal(int position)
-        => position.ToString(CultureInfo.InvariantCulture) + position switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+    public static string Ordinal(int position) => Oche.Game.Shell.PlayerTexts.Ordinal(position);
 }

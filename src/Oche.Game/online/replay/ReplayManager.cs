@@ -87,7 +87,7 @@ public sealed class ReplayManager : GameManager
     private void ApplySpeed()
     {
         Time.timeScale = timeScale;
-        if (timeButtonText != null) timeButtonText.text = "x" + timeScale.ToString(CultureInfo.InvariantCulture) + " speed";
+        if (timeButtonText != null) timeButtonText.text = PlayerTexts.Speed(timeScale);
     }
 
     public void ClickEndButton() => SceneChange.FadeInOut(GameSetup.Home);

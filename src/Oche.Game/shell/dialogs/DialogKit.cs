@@ -50,9 +50,9 @@ internal static class DialogKit
         var track = ScreenBuilder.Box(frame, name, Secondary, new Vector2(0.5f, 0.5f), new Vector2(84, 36), new Vector2(120, y));
         var on = ScreenBuilder.Box(track.transform, "On", Palette.Green, new Vector2(0.5f, 0.5f), new Vector2(84, 36), Vector2.Zero);
         on.raycastTarget = false;
-        ScreenBuilder.Label(on.transform, "OnText", "ON", 16, new Vector2(0.5f, 0.5f), new Vector2(-16, 0), new Vector2(40, 30));
+        ScreenBuilder.Label(on.transform, "OnText", "ON", 16, new Vector2(0.5f, 0.5f), new Vector2(-16, 0), new Vector2(40, 30), key: "dlg_on");
         ScreenBuilder.Round(on.transform, "Knob", Palette.Ink, new Vector2(0.5f, 0.5f), 28, new Vector2(24, 0));
-        ScreenBuilder.Label(track.transform, "OffText", "OFF", 16, new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(44, 30), color: Palette.Muted);
+        ScreenBuilder.Label(track.transform, "OffText", "OFF", 16, new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(44, 30), color: Palette.Muted, key: "dlg_off");
         ScreenBuilder.Round(track.transform, "OffKnob", Palette.Muted, new Vector2(0.5f, 0.5f), 28, new Vector2(-24, 0));
         on.transform.SetAsLastSibling();
         var toggle = track.gameObject.AddComponent<Toggle>();

@@ -54,7 +54,7 @@ public sealed class NameInputWindow : Component
 
     public void ClickRandom()
     {
-        var list = SaveData.Japanese ? randomJpNames : randomUsNames;
+        var list = SaveData.JapaneseInForce ? randomJpNames : randomUsNames;
         if (inputField == null || list.Count == 0 || list.All(n => n == inputField.text)) return;
         string pick;
         do pick = list[Oche.Engine.Random.Range(0, list.Count)];
