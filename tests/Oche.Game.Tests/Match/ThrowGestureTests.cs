@@ -100,11 +100,16 @@ public class ThrowGestureTests
     public void The_flick_speed_is_taken_over_the_last_50_ms_on_the_clock()
     {
         var track = new FlickTrack();
-        // 10 px a step at 60 steps a second, then a frame that took 1/20 s with 4 px: the speed is per 1/60 s.
+        // 10 px a step at 60 steps a second; then the finger rests for 50 ms: a stopped flick.
         for (int i = 0; i <= 6; i++) track.Add(i / 60f, new Vector2(0, i * 10f));
         Assert.Equal(10f, track.StepOverWindow().Y, 3);
-        track.Add(6 / 60f + 0.05f, new Vector2(0, 64f));
-        Assert.Equal(4f / 3f, track.StepOverWindow().Y, 3);
+        for (int i = 7; i <= 9; i++) track.Add(i / 60f, new Vector2(0, 60f));
+        Assert.Equal(0f, track.StepOverWindow().Y, 3);
+        // At 10 frames a second the last three frames count: 60, 60 and then 12 px, each over 1/10 s, per 1/60 s.
+        track.Clear();
+        for (int i = 0; i <= 3; i++) track.Add(i / 10f, new Vector2(0, i * 60f));
+        track.Add(0.4f, new Vector2(0, 192f));
+        Assert.Equal((60f + 60f + 12f) / 18f, track.StepOverWindow().Y, 3);
         // A drag shorter than the window is taken whole; a lone point is no movement.
         track.Clear();
         track.Add(0f, Vector2.Zero);

@@ -11,6 +11,8 @@ public sealed class FlickTrack
 {
     /// <summary>Seconds before the release over which the flick's speed is taken.</summary>
     public const float Window = 0.05f;
+    /// <summary>Frames the speed is taken over at the least: at a low frame rate 50 ms is less than one frame's step.</summary>
+    public const int FramesAtLeast = 3;
     /// <summary>The speed is given as movement per this step, the frame the throw's power figures are set for.</summary>
     public const float ReferenceStep = 1f / 60f;
 
@@ -29,14 +31,15 @@ public sealed class FlickTrack
     private (float t, Vector2 p) Back(int i) => _samples[(_next - 1 - i + _samples.Length * 2) % _samples.Length];
 
     /// <summary>
-    /// Movement per <see cref="ReferenceStep"/> over the last <see cref="Window"/> seconds up to the newest point
-    /// (over the whole drag when it is shorter); zero with fewer than two points.
+    /// Movement per <see cref="ReferenceStep"/> over the last <see cref="Window"/> seconds up to the newest point, or
+    /// over the last <see cref="FramesAtLeast"/> frames when they took longer (over the whole drag when it is shorter);
+    /// zero with fewer than two points.
     /// </summary>
     public Vector2 StepOverWindow()
     {
         if (_count < 2) return Vector2.Zero;
         var (tNow, pNow) = Back(0);
-        float from = tNow - Window;
+        float from = Math.Min(tNow - Window, Back(Math.Min(FramesAtLeast, _count - 1)).t);
         var (t0, p0) = Back(_count - 1);
         for (int i = 1; i < _count; i++)
         {
