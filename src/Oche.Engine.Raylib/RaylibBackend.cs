@@ -104,7 +104,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // cannot come between them: a window whose creation fails there takes the library down with it.
         using (DisplayProbe.HoldOpenLock(TimeSpan.FromSeconds(15)))
         {
-            if (DisplayProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
+            if (DisplayProbe.WhyNoWindow(holdOpen: true) is { } why) throw new InvalidOperationException(why);
             RaylibLog.Install(_options.LibraryLogLevel);
             // Keep the loop running while minimised, so the game still sees it go to the background and saves.
             var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow;
@@ -126,6 +126,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 if (DisplayProbe.WhyNoWindow() is { } gone) throw new InvalidOperationException(gone);
             }
             _open = true;
+            DisplayProbe.Release();
         }
         _clicks = ClickWatch.Open();
         RL.SetWindowMinSize(180, 320);
