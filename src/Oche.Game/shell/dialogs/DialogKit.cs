@@ -23,17 +23,21 @@ internal static class DialogKit
         return w;
     }
 
-    /// <summary>A plain pop-up panel shown and hidden by its object's active flag (the rating prompt's steps).</summary>
+    /// <summary>
+    /// A plain pop-up panel shown and hidden by its object's active flag (the rating prompt's steps, the update notice,
+    /// the incentive): its frame and dimming filter play the stored dialog animations as it opens (<see cref="DialogOpenClose"/>).
+    /// </summary>
     public static GameObject Panel(Transform root, string name, Vector2 size, out Transform frame)
     {
         var go = ScreenBuilder.Node(root, name);
         ScreenBuilder.Rect(go).Stretch();
-        ScreenBuilder.Fill(go.transform, "Background", Palette.Shadow.WithAlpha(0.7f)).raycastTarget = true;
+        ScreenBuilder.Fill(go.transform, "Back Filter", Palette.Shadow.WithAlpha(0.7f)).raycastTarget = true;
         var box = ScreenBuilder.Box(go.transform, "Frame", Palette.WindowFrame, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         box.raycastTarget = true;
         frame = box.transform;
         ScreenBuilder.Decor(frame, "Stripe", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(size.X, 4), new Vector2(0, -2));
         go.SetActive(false);
+        go.AddComponent<DialogOpenClose>().fast = true;
         return go;
     }
 
