@@ -162,7 +162,8 @@ public sealed partial class ResultWindow : Component
                 yield return null;
                 continue;
             }
-            Debug.Log("ResultWindow : " + coinNumText?.text);
+            // The log keeps the count as a number, whatever words the window puts around it.
+            Debug.Log("ResultWindow : x" + Decimal(currentCoin));
             // The bot plays unattended: after a look at the final count it leaves as a player would.
             if (autoExit) Invoke(nameof(ClickExit), CountUpDelay);
             yield break;
