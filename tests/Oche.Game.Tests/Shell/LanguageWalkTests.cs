@@ -135,6 +135,17 @@ public class LanguageWalkTests
     }
 
     [Theory]
+    [InlineData("English", "21th", "x2 speed", "TRIPLE", "Player")]
+    [InlineData("Japanese", "21位", "2倍速", "トリプル", "プレイヤー")]
+    public void Texts_made_from_game_values_follow_the_language(string language, string ordinal, string speed, string hit, string unnamed)
+    {
+        using var host = StartIn(language, GameSetup.Boot);
+        host.Frames(2);
+        Assert.Equal((ordinal, speed, hit, unnamed),
+            (PlayerTexts.Ordinal(21), PlayerTexts.Speed(2), PlayerTexts.HitLabel(FieldType.TRIPLE), PlayerTexts.Unnamed));
+    }
+
+    [Theory]
     [InlineData("Japanese", null, null, "Japanese")]
     [InlineData("Japanese", "English", null, "English")]
     [InlineData("English", "Japanese", null, "Japanese")]

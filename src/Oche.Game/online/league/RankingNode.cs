@@ -16,7 +16,7 @@ public sealed class RankingNode : Component
     public void Initialize(RankingDto dto)
     {
         rankingDto = dto;
-        if (rankText != null) rankText.text = Ordinal(dto.rank);
+        if (rankText != null) rankText.text = Oche.Game.Shell.PlayerTexts.Ordinal(dto.rank);
         if (nameText != null) nameText.text = DisplayName(dto.name);
         if (trophyText != null) trophyText.text = dto.trophy.ToString(CultureInfo.InvariantCulture);
     }
@@ -30,5 +30,6 @@ public sealed class RankingNode : Component
     public static string DisplayName(string? name) => string.IsNullOrEmpty(name) ? Oche.Game.Shell.PlayerTexts.Unnamed : name;
 
     /// <summary>A position with its suffix: 1st, 2nd, 3rd, and "th" for every other number (11th, 21th, 22th).</summary>
-    public static string Ordinal(int position) => Oche.Game.Shell.PlayerTexts.Ordinal(position);
+    public static string Ordinal(int position)
+        => position.ToString(CultureInfo.InvariantCulture) + position switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
 }

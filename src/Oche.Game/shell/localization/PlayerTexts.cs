@@ -32,12 +32,9 @@ public static class PlayerTexts
     public static string Unnamed => Localization.GetText("player_unnamed");
 
     /// <summary>A place in a ranking: "1位" in Japanese; in English the league's own suffixes (1st, 2nd, 3rd, then th).</summary>
-    public static string Ordinal(int position)
-    {
-        var n = position.ToString(CultureInfo.InvariantCulture);
-        if (SaveData.JapaneseInForce) return n + "位";
-        return n + position switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
-    }
+    public static string Ordinal(int position) => SaveData.JapaneseInForce
+        ? position.ToString(CultureInfo.InvariantCulture) + "位"
+        : Oche.Game.Online.RankingNode.Ordinal(position);
 
     /// <summary>The replay's speed button.</summary>
     public static string Speed(int times) => Localization.GetText("replay_speed").Replace("{0}", times.ToString(CultureInfo.InvariantCulture));
