@@ -42,6 +42,12 @@ internal sealed unsafe partial class ClickWatch : IDisposable
     [LibraryImport(X11)] private static partial int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
     [LibraryImport(X11)] private static partial void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
     [LibraryImport(X11)] private static partial int XFlush(IntPtr display);
+    [LibraryImport(X11)]
+    private static partial int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
+    [LibraryImport(X11)]
+    private static partial int XGetGeometry(IntPtr display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+    [LibraryImport(X11)]
+    private static partial int XTranslateCoordinates(IntPtr display, nuint src, nuint dest, int srcX, int srcY, out int destX, out int destY, out nuint child);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [LibraryImport(Xi)] private static partial int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 
@@ -100,6 +106,29 @@ internal sealed unsafe partial class ClickWatch : IDisposable
             }
             finally { XFreeEventData(_display, cookie); }
         }
+    }
+
+    /// <summary>
+    /// Whether the pointer is now over the window whose drawing area starts at (<paramref name="x"/>, <paramref name="y"/>)
+    /// on the screen and is <paramref name="width"/> × <paramref name="height"/>, with nothing on top of it there. Raw
+    /// events name no window, so a press on the desktop or on another window is told apart this way.
+    /// </summary>
+    public bool PointerOver(int x, int y, int width, int height)
+    {
+        if (_display == IntPtr.Zero) return false;
+        nuint root = XDefaultRootWindow(_display), window = root;
+        if (XQueryPointer(_display, root, out _, out nuint child, out int px, out int py, out _, out _, out _) == 0) return false;
+        if (px < x || py < y || px >= x + width || py >= y + height) return false;
+        // Down to the innermost window under the pointer (a window manager's frame holds the game's window).
+        for (int depth = 0; child != 0 && depth < 16; depth++)
+        {
+            window = child;
+            if (XQueryPointer(_display, window, out _, out child, out _, out _, out _, out _, out _) == 0) return false;
+        }
+        if (window == root) return false;
+        if (XGetGeometry(_display, window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0) return false;
+        XTranslateCoordinates(_display, window, root, 0, 0, out int wx, out int wy, out _);
+        return wx == x && wy == y && w == width && h == height;
     }
 
     public void Dispose()

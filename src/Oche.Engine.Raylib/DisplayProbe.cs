@@ -23,8 +23,14 @@ internal static partial class DisplayProbe
     /// <summary>How long a display that refuses a connection is asked again (a server busy with other clients starting).</summary>
     private static readonly TimeSpan RetryFor = TimeSpan.FromSeconds(3);
 
-    /// <summary>Null when a window can open; otherwise why not.</summary>
-    public static string? WhyNoWindow()
+    private static IntPtr _held;
+
+    /// <summary>
+    /// Null when a window can open; otherwise why not. With <paramref name="holdOpen"/> the connection the check
+    /// made stays open until <see cref="Release"/>, so the window library connects while this process is already
+    /// the server's client.
+    /// </summary>
+    public static string? WhyNoWindow(bool holdOpen = false)
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -43,7 +49,8 @@ internal static partial class DisplayProbe
                     int screens = XScreenCount(d);
                     // Without GLX the window library's window creation fails, and it crashes right after.
                     bool gl = XQueryExtension(d, "GLX", out _, out _, out _) != 0;
-                    XCloseDisplay(d);
+                    if (holdOpen && screens > 0 && gl) { Release(); _held = d; }
+                    else XCloseDisplay(d);
                     if (screens > 0 && !gl) return $"The X display '{display}' has no OpenGL (GLX) support for the window; or run with --headless";
                     if (screens > 0) return null;
                 }
@@ -59,6 +66,14 @@ internal static partial class DisplayProbe
             // No Xlib to ask; let the window library try on its own.
             return null;
         }
+    }
+
+    /// <summary>Closes the connection a check held open.</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero) return;
+        XCloseDisplay(_held);
+        _held = IntPtr.Zero;
     }
 
     /// <summary>

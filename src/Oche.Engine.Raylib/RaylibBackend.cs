@@ -104,18 +104,21 @@ public sealed unsafe class RaylibBackend : IBackend
         // cannot come between them: a window whose creation fails there takes the library down with it.
         using (DisplayProbe.HoldOpenLock(TimeSpan.FromSeconds(15)))
         {
-            if (DisplayProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
+            if (DisplayProbe.WhyNoWindow(holdOpen: true) is { } why) throw new InvalidOperationException(why);
             RaylibLog.Install(_options.LibraryLogLevel);
             // Keep the loop running while minimised, so the game still sees it go to the background and saves.
             var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow;
             if (_options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
             if (_options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
             // A busy X server now and then refuses the window library's own connection just after the check
-            // got one; the library then gives up cleanly (nothing half made), so it is asked again a few times.
+            // got one. This library build then goes on into GL calls that crash, so RaylibLog ends the process
+            // with a message and code 1 at the library's failure line; a build that returns is asked again.
             for (int attempt = 1; ; attempt++)
             {
                 RL.SetConfigFlags(flags);
-                RL.InitWindow(_options.Width, _options.Height, _options.Title);
+                RaylibLog.Opening = true;
+                try { RL.InitWindow(_options.Width, _options.Height, _options.Title); }
+                finally { RaylibLog.Opening = false; }
                 if (RL.IsWindowReady()) break;
                 if (attempt == OpenAttempts) throw new InvalidOperationException("The window could not be opened (is there a display? set DISPLAY or use --headless)");
                 Debug.LogWarning($"The window did not open (attempt {attempt} of {OpenAttempts}); trying again");
@@ -123,6 +126,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 if (DisplayProbe.WhyNoWindow() is { } gone) throw new InvalidOperationException(gone);
             }
             _open = true;
+            DisplayProbe.Release();
         }
         _clicks = ClickWatch.Open();
         RL.SetWindowMinSize(180, 320);
@@ -232,8 +236,9 @@ public sealed unsafe class RaylibBackend : IBackend
             _clicks.Drain(_clickEvents);
             foreach (var press in _clickEvents)
             {
-                // A press the library reports down now is one it has; only one it never showed can be lost.
-                if (press) _pressUnseen = !down;
+                // A press the library reports down now is one it has; only one it never showed can be lost, and only
+                // when it was made on this window while it has the input focus: the raw events come from every window.
+                if (press) _pressUnseen = !down && PressIsOurs();
                 else if (_pressUnseen) { lost = true; _pressUnseen = false; }
             }
             if (down) _pressUnseen = false;
@@ -241,6 +246,13 @@ public sealed unsafe class RaylibBackend : IBackend
         bool result = down || (lost && !_wasDown && inside);
         _wasDown = result;
         return result;
+    }
+
+    private bool PressIsOurs()
+    {
+        if (!RL.IsWindowFocused()) return false;
+        var at = RL.GetWindowPosition();
+        return _clicks!.PointerOver((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
     private static bool CoversWindow(Rect r) => r.x <= 0f && r.y <= 0f && r.x + r.width >= 1f && r.y + r.height >= 1f;

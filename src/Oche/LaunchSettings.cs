@@ -34,6 +34,8 @@ public sealed record LaunchSettings
     public string? Look { get; init; }
     /// <summary>With the bot: before it plays, it visits the shop, the records and the replays (and pictures them with --screenshot).</summary>
     public bool AutoplayTour { get; init; }
+    /// <summary>After the last frame (and its picture), keep the game running until this file exists, then quit.</summary>
+    public string? HoldUntil { get; init; }
 }
 
 /// <summary>The executable's options. Bad input gives a message and exit code 2.</summary>
@@ -75,6 +77,11 @@ public static class CommandLine
         look.AcceptOnlyFromAmong(Oche.Game.Online.LeagueLook.Kinds.ToArray());
         var battles = new Option<int>("--battles") { Description = "With --autoplay, league battles the bot starts from the home screen (default 0)", HelpName = "N" };
         battles.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--battles must be 0 or more"); });
+        var holdUntil = new Option<string?>("--hold-until")
+        {
+            Description = "After the last frame and its screenshot, keep running until FILE exists (at most 2 minutes), then quit: two windows of one battle each take their picture before either leaves",
+            HelpName = "FILE",
+        };
         var tour = new Option<bool>("--autoplay-tour") { Description = "With --autoplay: first buy and use an item, claim an achievement, look at the records and replay the last battle" };
         var skill = new Option<string?>("--skill") { Description = "Aim of the --autoplay bot, 0 (wild) to 1 (dead-on)", HelpName = "0..1" };
         var livePace = new Option<double>("--live-pace")
@@ -86,7 +93,7 @@ public static class CommandLine
 
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
-            headless, frames, screenshot, screenshotAt, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles, tour, livePace,
+            headless, frames, screenshot, screenshotAt, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles, tour, livePace, holdUntil,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -119,6 +126,7 @@ public static class CommandLine
             Look = result.GetValue(look),
             Battles = result.GetValue(battles),
             AutoplayTour = result.GetValue(tour),
+            HoldUntil = result.GetValue(holdUntil) is { } hold ? Path.GetFullPath(hold) : null,
         };
         // Checked after parsing: a validator would also run on text that is not a number at all.
         if (settings.Frames is <= 0)

@@ -211,16 +211,23 @@ namespace Oche
                     if (s.ScreenshotAtFlight is { } share && Oche.Game.Match.ThrowManager.IsDartInFlightPast(share)) { moment = true; break; }
                     if (s.ScreenshotAtMoment is { } named && Oche.Game.Match.ScreenMoments.Reached(named)) { moment = true; break; }
                 }
-                if (engine.QuitRequested) FinishPendingRequests(engine, TimeSpan.FromSeconds(Oche.Game.Shell.MainManager.QuitSaveWait));
-                if ((s.ScreenshotAtFlight != null || s.ScreenshotAtMoment != null) && !moment)
+                bool quitByGame = engine.QuitRequested;
+                bool atMoment = s.ScreenshotAtFlight != null || s.ScreenshotAtMoment != null;
+                // The picture is of the last frame run, taken before the quit's own frames move anything on.
+                bool shot = s.Screenshot == null || (atMoment && !moment) || engine.Backend.SaveScreenshot(s.Screenshot);
+                if (s.HoldUntil != null) HoldUntil(engine, s.HoldUntil, TimeSpan.FromMinutes(2));
+                // A run that ends by its frame limit quits as a closed window does: the quit listeners store and send what they hold.
+                if (!engine.QuitRequested) engine.Quit(engine.ExitCode);
+                FinishPendingRequests(engine, TimeSpan.FromSeconds(Oche.Game.Shell.MainManager.QuitSaveWait));
+                if (atMoment && !moment)
                 {
-                    error.WriteLine($"oche: --screenshot-at: {(s.ScreenshotAtMoment is { } m ? $"no {m} showed" : "no thrown dart reached that point of its flight")}{(engine.QuitRequested ? " before the game quit" : $" in {limit} frames")}; no screenshot written");
+                    error.WriteLine($"oche: --screenshot-at: {(s.ScreenshotAtMoment is { } m ? $"no {m} showed" : "no thrown dart reached that point of its flight")}{(quitByGame ? " before the game quit" : $" in {limit} frames")}; no screenshot written");
                     return 1;
                 }
 
                 if (s.Screenshot != null)
                 {
-                    if (!engine.Backend.SaveScreenshot(s.Screenshot))
+                    if (!shot)
                     {
                         error.WriteLine($"oche: screenshot not written: {s.Screenshot}");
                         return 1;
@@ -236,6 +243,17 @@ namespace Oche
         /// of wall-clock time. Disposing the engine cancels what is still on its way, and the last cloud save
         /// goes out in the very frame the window is closed. True when nothing was left waiting.
         /// </summary>
+        /// <summary>Runs frames until <paramref name="file"/> exists, the game quits or the limit passes.</summary>
+        private static void HoldUntil(EngineHost engine, string file, TimeSpan limit)
+        {
+            var until = DateTime.UtcNow + limit;
+            while (!File.Exists(file) && !engine.QuitRequested && DateTime.UtcNow < until)
+            {
+                engine.Frame();
+                if (engine.Backend.IsHeadless) Thread.Sleep(1);
+            }
+        }
+
         public static bool FinishPendingRequests(EngineHost engine, TimeSpan limit)
         {
             var http = HttpService.Current;

@@ -12,9 +12,17 @@ public static class OcheProcess
 
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "oche.dll");
 
-    public static Outcome Run(TimeSpan timeout, params string[] args)
+    public static Outcome Run(TimeSpan timeout, params string[] args) => RunWith(timeout, null, args);
+
+    /// <summary>As <see cref="Run"/>, with environment variables set (a null value removes one).</summary>
+    public static Outcome RunWith(TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) psi.Environment.Remove(key);
+            else psi.Environment[key] = value;
+        }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -40,4 +40,17 @@ public class QuitTests
         Assert.False(transport.CutOff, "the request was aborted before its answer came");
         if (expectFinished) Assert.Null(save.error);
     }
+
+    [Fact]
+    public void A_run_that_ends_by_its_frame_limit_quits_through_the_quit_path_and_sends_the_last_cloud_save()
+    {
+        using var dir = new OcheProcess.TempDir();
+        var run = OcheProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--frames", "600", "--data-dir", dir.Path);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = run.Stdout.Split('\n');
+        int quit = Array.FindIndex(lines, l => l.Contains("MainManager : quitting; the last cloud save is on its way"));
+        Assert.True(quit >= 0, run.ToString());
+        // The save sent at quit was answered before the process went.
+        Assert.Contains(lines.Skip(quit + 1), l => l.Contains("JsonController : Success /Save/Save"));
+    }
 }

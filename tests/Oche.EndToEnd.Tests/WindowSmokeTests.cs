@@ -215,8 +215,11 @@ public class WindowSmokeTests
         [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, nuint delay);
     }
 
-    [WindowFact]
-    public void A_click_whose_press_and_release_come_within_one_frame_still_taps()
+    /// <summary>
+    /// Runs the backend check window, hovers its middle, then makes a quick click (press and release well within
+    /// a frame) at <paramref name="clickAt"/> (null: the middle) and returns what the window logged.
+    /// </summary>
+    private static string QuickClickRun(Func<int, int, (int x, int y)>? clickAt)
     {
         RequireDisplay();
         using var dir = new OcheProcess.TempDir();
@@ -233,14 +236,22 @@ public class WindowSmokeTests
         while (!lines.Any(l => l.Contains("Scene loaded: BackendCheck")) && DateTime.UtcNow < until && !game.HasExited) Thread.Sleep(20);
         Thread.Sleep(500);
 
-        // The window opens in the middle of the screen; press and release at once, far quicker than a frame.
+        // The window opens in the middle of the screen.
         var d = XTest.XOpenDisplay(IntPtr.Zero);
         Assert.True(d != IntPtr.Zero, "no X display to click on");
         try
         {
-            XTest.XTestFakeMotionEvent(d, -1, XTest.XDisplayWidth(d, 0) / 2, XTest.XDisplayHeight(d, 0) / 2, 0);
+            int w = XTest.XDisplayWidth(d, 0), h = XTest.XDisplayHeight(d, 0);
+            XTest.XTestFakeMotionEvent(d, -1, w / 2, h / 2, 0);
             XTest.XFlush(d);
             Thread.Sleep(200);
+            if (clickAt != null)
+            {
+                var (x, y) = clickAt(w, h);
+                XTest.XTestFakeMotionEvent(d, -1, x, y, 0);
+                XTest.XFlush(d);
+                Thread.Sleep(200);
+            }
             XTest.XTestFakeButtonEvent(d, 1, 1, 0);
             XTest.XTestFakeButtonEvent(d, 1, 0, 0);
             XTest.XFlush(d);
@@ -251,8 +262,24 @@ public class WindowSmokeTests
         game.WaitForExit();
         var output = string.Join("\n", lines);
         Assert.True(game.ExitCode == 0, output);
+        return output;
+    }
+
+    [WindowFact]
+    public void A_click_whose_press_and_release_come_within_one_frame_still_taps()
+    {
+        var output = QuickClickRun(null);
         Assert.Contains("BackendCheck : press at", output);
         Assert.Contains("BackendCheck : release at", output);
+    }
+
+    [WindowFact]
+    public void A_click_on_the_desktop_after_hovering_the_window_presses_nothing()
+    {
+        // The pointer leaves the window for the desktop's corner; the window keeps its last pointer position there.
+        var output = QuickClickRun((w, h) => (3, 3));
+        Assert.Contains("Scene loaded: BackendCheck", output);
+        Assert.DoesNotContain("BackendCheck : press at", output);
     }
 
     [WindowFact]
@@ -334,6 +361,19 @@ public class ExecutableTests
             Assert.Equal(skill, s.Skill);
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
+    public void A_window_the_library_cannot_open_ends_with_a_message_and_code_1_not_a_crash()
+    {
+        // The display check lets a Wayland session through to the window library; this library build speaks
+        // X only, so its start fails there as it does when an X server refuses the connection.
+        using var dir = new OcheProcess.TempDir();
+        var run = OcheProcess.RunWith(TimeSpan.FromSeconds(90), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "oche-test-none" },
+            "--scene", "BackendCheck", "--frames", "3", "--server", "http://127.0.0.1:1", "--data-dir", dir.Path);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("oche: The window could not be opened", run.Stderr);
+        Assert.Contains("--headless", run.Stderr);
     }
 
     [Fact]

@@ -152,7 +152,66 @@ public sealed class Text : Graphic
 
     private static bool IsWide(string element) => element.Length > 0 && (element[0] >= 0x2E80 || char.IsSurrogate(element[0]));
 
-    /// <summary>Greedy wrapping: at spaces between words, and between any two wide (CJK) characters.</summary>
+    private enum Script { Narrow, Space, Han, Katakana, Kana, Closing, Opening, OtherWide }
+
+    private static Script ScriptOf(string el)
+    {
+        if (el == " ") return Script.Space;
+        if (!IsWide(el)) return Script.Narrow;
+        char c = el[0];
+        if ("。、，．：；！？）」』】〕〉》・ー～ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々）］｝".IndexOf(c) >= 0) return Script.Closing;
+        if ("「『（【〔〈《［｛".IndexOf(c) >= 0) return Script.Opening;
+        if ((c >= 0x4E00 && c <= 0x9FFF) || (c >= 0x3400 && c <= 0x4DBF) || char.IsSurrogate(c)) return Script.Han;
+        if (c >= 0x30A0 && c <= 0x30FF) return Script.Katakana;
+        if (c >= 0x3040 && c <= 0x309F) return Script.Kana;
+        return Script.OtherWide;
+    }
+
+    /// <summary>
+    /// The pieces a line may break between: runs of narrow characters (words), single spaces, and for Japanese a
+    /// run of kanji or of katakana as one word (自動, サービス), a single hiragana, with closing marks and small
+    /// kana kept on the piece before them and opening brackets on the piece after.
+    /// </summary>
+    private static List<string> Tokens(string paragraph)
+    {
+        var tokens = new List<string>();
+        var e = StringInfo.GetTextElementEnumerator(paragraph);
+        var run = new System.Text.StringBuilder();
+        Script runScript = Script.Narrow;
+        bool glueNext = false;
+        void Flush()
+        {
+            if (run.Length > 0) { tokens.Add(run.ToString()); run.Clear(); }
+        }
+        while (e.MoveNext())
+        {
+            var el = (string)e.Current;
+            var script = ScriptOf(el);
+            if (script == Script.Closing && (run.Length > 0 || tokens.Count > 0))
+            {
+                if (run.Length > 0)
+                {
+                    run.Append(el);
+                    // The long-vowel mark and small kana inside a katakana word keep the word going (サービス).
+                    if (!(runScript == Script.Katakana && "ーァィゥェォッャュョヮヵヶ".IndexOf(el[0]) >= 0)) runScript = Script.Closing;
+                }
+                else if (tokens[^1] != " ") tokens[^1] += el;
+                else { run.Append(el); runScript = Script.OtherWide; }
+                continue;
+            }
+            bool joins = run.Length > 0 && (glueNext
+                || (script == runScript && script is Script.Narrow or Script.Han or Script.Katakana));
+            if (!joins) Flush();
+            run.Append(el);
+            runScript = script;
+            glueNext = script == Script.Opening;
+            if (script == Script.Space) { Flush(); glueNext = false; }
+        }
+        Flush();
+        return tokens;
+    }
+
+    /// <summary>Greedy wrapping: at spaces between words, and between the words of Japanese text (see <see cref="Tokens"/>).</summary>
     private int Wrap(string s, int size, float maxWidth, List<string>? output)
     {
         int count = 0;
@@ -163,31 +222,28 @@ public sealed class Text : Graphic
                 output?.Add(paragraph); count++;
                 continue;
             }
-            // Break into tokens: runs of narrow non-space characters, single spaces, single wide characters.
-            var tokens = new List<string>();
-            var e = StringInfo.GetTextElementEnumerator(paragraph);
-            var run = new System.Text.StringBuilder();
-            while (e.MoveNext())
-            {
-                var el = (string)e.Current;
-                if (el == " " || IsWide(el))
-                {
-                    if (run.Length > 0) { tokens.Add(run.ToString()); run.Clear(); }
-                    tokens.Add(el);
-                }
-                else run.Append(el);
-            }
-            if (run.Length > 0) tokens.Add(run.ToString());
-
+            var tokens = Tokens(paragraph);
             var line = new System.Text.StringBuilder();
-            foreach (var tok in tokens)
+            for (int i = 0; i < tokens.Count; i++)
             {
+                var tok = tokens[i];
                 string candidate = line.ToString() + tok;
                 if (line.Length > 0 && Measure(candidate.TrimEnd(), size) > maxWidth)
                 {
                     output?.Add(line.ToString().TrimEnd()); count++;
                     line.Clear();
                     if (tok == " ") continue;
+                }
+                // A word of wide characters longer than a whole line goes one character at a time.
+                if (line.Length == 0 && tok.Length > 1 && IsWide(tok) && Measure(tok, size) > maxWidth)
+                {
+                    var parts = new List<string>();
+                    var chars = StringInfo.GetTextElementEnumerator(tok);
+                    while (chars.MoveNext()) parts.Add((string)chars.Current);
+                    tokens.RemoveAt(i);
+                    tokens.InsertRange(i, parts);
+                    i--;
+                    continue;
                 }
                 line.Append(tok);
             }

@@ -100,8 +100,9 @@ public sealed class AdManager
     /// <summary>The start of the ads: the persistent "Ad Thread" host, then the catalogue fetch and the advertising-id report. Once per run.</summary>
     public static void StartUp()
     {
-        // Resolved at each call, so each engine's language counts.
-        Zel.Ad.AdParameter.DeviceLanguage = static () => Application.systemLanguage;
+        // Resolved at each call, so each engine's language counts: the one the player reads the game in, so
+        // the creatives follow --language and a switch in the settings, not only the device.
+        Zel.Ad.AdParameter.DeviceLanguage = static () => Oche.Game.Player.SaveData.LanguageInForce;
         var s = S;
         if (s.host is { IsDestroyed: false }) return;
         var host = new GameObject(HostName);

@@ -52,6 +52,9 @@ public sealed class CustomizeManager : Component
     public Window? loadingWindow, offlineWindow;
     /// <summary>Shown when the balance does not cover the price.</summary>
     public Window? notEnoughWindow;
+    /// <summary>Says why the service would not sell an item.</summary>
+    public Window? refusedWindow;
+    public Text? refusedText;
     public bool isConnecting;
 
     protected override void Start()
@@ -216,7 +219,8 @@ public sealed class CustomizeManager : Component
         }
         isConnecting = true;
         Open(loadingWindow, true);
-        _ = new Zel.Json.JsonController<UserLeagueJson>(Url.Save("BuyDartsItem"), json =>
+        Zel.Json.JsonController<UserLeagueJson>? call = null;
+        call = new Zel.Json.JsonController<UserLeagueJson>(Url.Save("BuyDartsItem"), json =>
             {
                 if (IsDestroyed) return;
                 Open(loadingWindow, false);
@@ -226,10 +230,28 @@ public sealed class CustomizeManager : Component
                 Open(itemUnlockWindow, false);
                 MyPoolManager.Instance?.AddMyPoolItem(row.itemType, row.itemId, use: false, first: false);
                 InitAll();
-            }, Failed,
+            }, () => { if (call?.Refusal is { } why) Refused(why); else Failed(); },
             Post.GenerateId, MainManager.User.GenerateId,
             "item_id", row.id);
     }
+
+    /// <summary>The service answered and would not sell: say why, not that it could not be reached.</summary>
+    private void Refused(string reason)
+    {
+        if (IsDestroyed) return;
+        isConnecting = false;
+        Open(loadingWindow, false);
+        Open(itemUnlockWindow, false);
+        Debug.Log("CustomizeManager : the purchase was refused: " + reason);
+        if (reason.StartsWith("not enough coins", StringComparison.Ordinal)) { Open(notEnoughWindow, true); return; }
+        if (refusedText != null) refusedText.text = ShopRefusalText(reason);
+        Open(refusedWindow, true);
+    }
+
+    /// <summary>What the player reads for a refusal: its own words for the ones the service gives, the service's otherwise.</summary>
+    public static string ShopRefusalText(string reason) => reason.EndsWith("is owned already", StringComparison.Ordinal)
+        ? Localization.GetText("shop_owned")
+        : Localization.GetText("shop_refused") + "\n" + reason;
 
     private void Failed()
     {

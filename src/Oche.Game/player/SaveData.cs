@@ -123,6 +123,9 @@ public static class SaveData
     /// <summary>The language in force: the one asked for on the command line, else the stored one (fixed from the device's on first read).</summary>
     public static string LanguageInForce => RequestedLanguage ?? LanguageName;
 
+    /// <summary>Japanese is the language in force (the command line's, else the stored one): what every text the player reads follows.</summary>
+    public static bool JapaneseInForce => LanguageInForce == "Japanese";
+
     /// <summary>Selects the text language of the text table: the command line's, else <see cref="Japanese"/>.</summary>
     public static void SetLanguage() => Localization.Initialize(LanguageInForce);
 

@@ -65,7 +65,7 @@ public sealed class ComputerEntry : Component
         ScreenBuilder.Round(icon.transform, "Shadow", Palette.Shadow, mid, 52, new Vector2(2, -3));
         ScreenBuilder.Round(icon.transform, "Body", Palette.Charcoal, mid, 52, Vector2.Zero);
         ScreenBuilder.Round(icon.transform, "Rim", Palette.Cyan.WithAlpha(0.6f), mid, 52, Vector2.Zero, 0.86f);
-        ScreenBuilder.Label(icon.transform, "Caption", "COM", 15, mid, Vector2.Zero, new Vector2(52, 30), color: Palette.Cyan);
+        ScreenBuilder.Label(icon.transform, "Caption", "COM", 15, mid, Vector2.Zero, new Vector2(52, 30), color: Palette.Cyan, key: "ps_cpu_badge");
 
         ScreenBuilder.Label(t, "Title", "VS COMPUTER", 19, new Vector2(0f, 0.5f), new Vector2(170, 15), new Vector2(180, 26), TextAnchor.MiddleLeft, key: "ps_cpu_title");
 

@@ -131,6 +131,10 @@ public static class CustomizeScene
         manager.descriptionWindow = description;
         manager.notEnoughWindow = LeagueUi.Notice(windows, "NotEnoughWindow", "shop_not_enough", new Vector2(360, 220));
         manager.offlineWindow = LeagueUi.Notice(windows, "OfflineWindow", "t7", new Vector2(380, 240));
+        var refused = ScreenBuilder.Window(windows, "RefusedWindow", new Vector2(380, 260), out var r, animated: false);
+        manager.refusedText = ScreenBuilder.Label(r, "Message", "", TypeSize.Body, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(350, 130));
+        ScreenBuilder.Button(r, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40), refused.Close, Palette.Raised, TypeSize.Body, "t5");
+        manager.refusedWindow = refused;
         manager.loadingWindow = LeagueUi.Loading(windows);
     }
 

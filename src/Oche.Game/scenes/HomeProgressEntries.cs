@@ -90,7 +90,7 @@ public static class HomeProgressEntries
         trophy = ScreenBuilder.Label(t, side < 0 ? "PlayerTrophy" : "EnemyTrophy", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(x - 30, -26), new Vector2(70, 20), color: Palette.Muted);
         rank = ScreenBuilder.Label(t, side < 0 ? "PlayerRank" : "EnemyRank", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(x + 36, -26), new Vector2(60, 20), color: Palette.Muted);
         var mark = ScreenBuilder.Box(t, side < 0 ? "PlayerWin" : "EnemyWin", Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(40, 18), new Vector2(x + side * 70, 26));
-        ScreenBuilder.Label(mark.transform, "Text", "WIN", TypeSize.Caption - 2, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 18), color: Palette.Night);
+        ScreenBuilder.Label(mark.transform, "Text", "WIN", TypeSize.Caption - 2, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 18), color: Palette.Night, key: "m_win_mark");
         win = mark.gameObject;
     }
 }

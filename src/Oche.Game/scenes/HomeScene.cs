@@ -41,12 +41,14 @@ public static class HomeScene
         home.movieBonus = BonusButton(root, "MovieBonus", "lg_video_bonus", new Vector2(168, 0), home.ClickMovieBonus, Palette.Purple);
 
         // Everything stays above the bottom strip, where the banner may sit.
-        ScreenBuilder.BigButton(root, "PlayButton", "lg_play", "lg_play_sub", new Vector2(0.5f, 0f),
-            new Vector2(380, 104), new Vector2(0, 264), home.ClickPlay, Palette.Accent);
-        ScreenBuilder.BigButton(root, "PracticeButton", "home_practice", "home_practice_sub", new Vector2(0.5f, 0f),
-            new Vector2(380, 80), new Vector2(0, 162), home.ClickPractice, Palette.DeepBlue);
+        // The home screen's ways out report their presses to the usage analytics.
+        Zel.GoogleAnalyticsEvent.OnPress(ScreenBuilder.BigButton(root, "PlayButton", "lg_play", "lg_play_sub", new Vector2(0.5f, 0f),
+            new Vector2(380, 104), new Vector2(0, 264), home.ClickPlay, Palette.Accent), "Play");
+        Zel.GoogleAnalyticsEvent.OnPress(ScreenBuilder.BigButton(root, "PracticeButton", "home_practice", "home_practice_sub", new Vector2(0.5f, 0f),
+            new Vector2(380, 80), new Vector2(0, 162), home.ClickPractice, Palette.DeepBlue), "Practice");
         var tutorial = ScreenBuilder.Button(root, "TutorialButton", "", new Vector2(0.5f, 0f), new Vector2(200, 42), new Vector2(0, 86),
             home.ClickTutorial, Palette.Raised, TypeSize.Label, "home_tutorial");
+        Zel.GoogleAnalyticsEvent.OnPress(tutorial, "Tutorial");
 
         // First run: a pulsing hint over the tutorial button.
         var hint = ScreenBuilder.Box(root, "TutorialObject", Palette.Gold.WithAlpha(0.9f), new Vector2(0.5f, 0f), new Vector2(210, 8), new Vector2(0, 113));
@@ -124,6 +126,7 @@ public static class HomeScene
         off.gameObject.SetActive(false);
 
         var ranking = ScreenBuilder.Button(root, "RankingButton", "", new Vector2(0.5f, 1f), new Vector2(140, 40), at + new Vector2(72, 0), home.ClickRanking, Palette.DeepBlue, 18, "lg_ranking");
+        Zel.GoogleAnalyticsEvent.OnPress(ranking, "Ranking");
         // The achievement badge: a red dot with the number of achievements waiting, on the ranking button's corner.
         var badge = ScreenBuilder.Round(ranking.transform, "AchieveNotice", Palette.Accent, new Vector2(0f, 1f), 26, new Vector2(2, -2));
         home.achieveNoticeText = ScreenBuilder.Label(badge.transform, "Text", "0", 15, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 22));

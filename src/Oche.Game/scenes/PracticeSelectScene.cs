@@ -119,7 +119,7 @@ public static class PracticeSelectScene
             return g;
         }
         Badge("Practice" + (int)GameType.Game301, "01", Palette.Accent);
-        Badge("Practice" + (int)GameType.CountUp, "UP", Palette.Blue);
+        Badge("Practice" + (int)GameType.CountUp, "+", Palette.Blue);
 
         // Drill 1: the double ring marked.
         var doubles = MiniBoard("Training1").transform;

@@ -35,7 +35,7 @@ public static class TitleScene
             color: Palette.Ink), "title_loading");
         android.gameObject.AddComponent<PulseAlpha>();
         var ios = ScreenBuilder.Label(root, "IosObject", "", TypeSize.Lead, new Vector2(0.5f, 0.09f), Vector2.Zero).gameObject;
-        ScreenBuilder.Label(root, "Version", "ver " + Application.version, TypeSize.Caption, new Vector2(1f, 0f), new Vector2(-70, 18),
+        ScreenBuilder.Label(root, "Version", Localization.GetText("title_version").Replace("{0}", Application.version), TypeSize.Caption, new Vector2(1f, 0f), new Vector2(-70, 18),
             new Vector2(130, 20), TextAnchor.MiddleRight, Palette.Muted.WithAlpha(0.7f));
 
         StartDialogs.Screen("Title");

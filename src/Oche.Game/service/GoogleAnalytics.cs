@@ -164,4 +164,14 @@ public sealed class GoogleAnalyticsEvent : Component
     }
 
     public void OnClick() => GoogleAnalytics.LogEvent(_eventName, _description);
+
+    /// <summary>Reports a press of <paramref name="button"/> as an event with <paramref name="description"/>.</summary>
+    public static GoogleAnalyticsEvent OnPress(Oche.Engine.UI.Button button, string description, string eventName = "Click")
+    {
+        var e = button.gameObject.AddComponent<GoogleAnalyticsEvent>();
+        e._eventName = eventName;
+        e._description = description;
+        button.onClick.AddListener(e.OnClick);
+        return e;
+    }
 }

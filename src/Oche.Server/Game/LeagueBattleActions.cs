@@ -169,6 +169,8 @@ internal static class LeagueBattleActions
 
         var (outcome, fault) = Settlement.Check(claim, record?.ThrowLog, disconnected: f.Int("game_status") == 2);
         if (outcome is null) throw new WireException(fault);
+        // A live opponent whose side is not settled yet is shown with the figures this battle gives it.
+        bool peerPending = !isLog && await call.Store.GetSettledSideAsync(battle.Id, peerId, call.Cancel) is null;
 
         var side = await call.Store.SettleSideAsync(battle.Id, credential.UserId, claim.GameType, battle.GameType < 0, claimText, (league, extra) =>
         {
@@ -176,7 +178,13 @@ internal static class LeagueBattleActions
             var coins = LeagueEconomy.Settle(stake, claim.Win, winnerRank, loserRank);
             var trophy = LeagueEconomy.TrophiesAfter(league.Trophy, claim.Win, league.Rank, opponent.Rank);
             var rank = LeagueEconomy.RankOf(trophy);
-            var answer = Terms(trophy, rank, opponent, coins.ChangeCoin, coins.ReturnBet, battle.Id);
+            var shown = opponent;
+            if (peerPending)
+            {
+                int peerTrophy = LeagueEconomy.TrophiesAfter(opponent.Trophy, !claim.Win, opponent.Rank, rank);
+                shown = opponent with { Trophy = peerTrophy, Rank = LeagueEconomy.RankOf(peerTrophy) };
+            }
+            var answer = Terms(trophy, rank, shown, coins.ChangeCoin, coins.ReturnBet, battle.Id);
             return new SideEffects(claim.Win, coins.ChangeCoin, coins.Payout, trophy, rank, Math.Max(extra.BestRank, rank),
                 LeagueEconomy.RankUpPresents(extra.BestRank, rank).ToList(),
                 new PlayedRow(claim.GameType, claim.First, claim.Win, claim.TotalScore, claim.TotalThrow),

@@ -114,6 +114,21 @@ public class ControlTests
             Assert.Equal(400f, draw.Triangles[0].Max(v => v.position.Y), 2); // lower half of 350..450
     }
 
+    [Theory]
+    // six wide characters fit on a line of 120 at size 20
+    [InlineData("できます。自動で", "できます。|自動で")]          // a kanji word stays whole
+    [InlineData("あいうえおか。きく", "あいうえお|か。きく")]        // a closing mark never starts a line
+    [InlineData("データをサービスに", "データを|サービスに")]       // a katakana word stays whole, long-vowel mark and all
+    [InlineData("あいうえお（か", "あいうえお|（か")]              // an opening bracket goes with what follows
+    [InlineData("再接続再接続再接続", "再接続再接続|再接続")]        // a word longer than the line still breaks
+    public void Japanese_text_breaks_between_words_and_keeps_punctuation_where_it_belongs(string text, string lines)
+    {
+        using var f = new UiFixture();
+        var rt = UiFactory.Rect(f.Root, "Msg", new Vector2(0.5f, 0.5f), new Vector2(120, 200), Vector2.Zero);
+        var t = UiFactory.Text(rt, text, 20, TextAnchor.UpperLeft);
+        Assert.Equal(lines.Split('|').Where(l => l.Length > 0), t.Lines);
+    }
+
     [Fact]
     public void Text_wraps_words_and_japanese_and_truncates_below_the_box()
     {

@@ -61,12 +61,22 @@ public sealed class AdCatalogueTests
     [InlineData(",,", "English", false)]
     public void Language_filter(string list, string device, bool expected) => Assert.Equal(expected, AdParameter.Judge(list, device));
 
-    [Fact]
-    public void Language_test_reads_the_device_language_once_per_entry()
+    [Theory]
+    // device, --language, the stored setting (null: none yet) → the entry's type (0 Japanese, 1 English)
+    [InlineData("English", null, null, 1)]
+    [InlineData("English", "Japanese", null, 0)]
+    [InlineData("English", null, "Japanese", 0)]
+    [InlineData("Japanese", "English", null, 1)]
+    public void An_ad_entry_follows_the_language_the_game_is_read_in(string device, string? requested, string? stored, int type)
     {
-        using var host = AdTestKit.Start(AdTestKit.FakeBase, Answering(AdTestKit.Catalogue((1, 0, 100, "Japanese"), (1, 1, 100, "English"))), language: "English");
+        using var host = AdTestKit.Start(AdTestKit.FakeBase, Answering(AdTestKit.Catalogue((1, 0, 100, "Japanese"), (1, 1, 100, "English"))), language: device,
+            configure: _ =>
+            {
+                Oche.Game.Player.SaveData.RequestedLanguage = requested;
+                if (stored != null) Oche.Engine.PlayerPrefs.SetInt(Oche.Game.Player.SaveData.LanguageKey, stored == "Japanese" ? 1 : 0);
+            });
         host.StartAds();
-        Assert.Equal(1, AdManager.Judge(1)!.type);
+        Assert.Equal(type, AdManager.Judge(1)!.type);
     }
 
     public enum Answer { Good, EmptyList, Failure, Garbled }

@@ -100,7 +100,7 @@ public sealed class AdFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_practice_result_interstitial_shows_after_a_match_and_not_again_within_3_minutes()
+    public void The_practice_result_interstitial_shows_once_the_player_leaves_the_result_and_not_again_within_3_minutes()
     {
         using var host = StartApp(e =>
         {
@@ -125,13 +125,20 @@ public sealed class AdFlowTests : IAsyncLifetime
         host.Frame();
         Assert.False(presenter.FullScreenOpen);
         host.RunUntil(() => gm.isFinish, "practice finished", 60 * 200);
-        host.Settle(() => presenter.FullScreenOpen, "interstitial after the result", 5000);
-        Assert.Equal("interstitial", presenter.FullScreenCreative!.format);
-        presenter.Close();
-        host.Settle(() => !gm.loadingWindow!.openFlag, "waiting window closed", 5000);
+        // Step: the result stays in view, uncovered, for as long as the player looks at it.
+        host.Seconds(8f);
+        Assert.False(presenter.FullScreenOpen, "the interstitial covers the result");
+        Assert.True(gm.ResultAdDue);
 
+        // Step: another go leaves the result: the interstitial first, then the new match once it is closed.
         gm.ClickRestartButton();
+        host.Settle(() => presenter.FullScreenOpen, "interstitial on leaving the result", 5000);
+        Assert.Equal("interstitial", presenter.FullScreenCreative!.format);
+        gm.ClickRestartButton();
+        Assert.Same(gm, GameManager.Instance);
+        presenter.Close();
         host.Settle(() => GameManager.Instance is { } g && g != gm && !SceneLoader.IsActive, "second match", 5000);
+        Assert.False(presenter.FullScreenOpen);
         var second = GameManager.Instance!;
         host.RunUntil(() => second.isFinish, "second practice finished", 60 * 200);
         Assert.True(host.Now < AdPacing.MinInterval, $"both matches took {host.Now} s");

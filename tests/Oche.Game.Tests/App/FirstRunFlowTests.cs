@@ -110,6 +110,80 @@ public sealed class FirstRunFlowTests : AppServiceTest
         Assert.False(result.tutorialErrorWindow.openFlag);
     }
 
+    /// <summary>Another player who registers and holds <paramref name="name"/> at the service.</summary>
+    private static async Task TakeName(string baseUrl, string name)
+    {
+        using var http = new HttpClient();
+        async Task<System.Text.Json.JsonElement> Post(string path, params (string, string)[] form)
+        {
+            var answer = await http.PostAsync(baseUrl + path, new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+            return System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement;
+        }
+        var reg = await Post("/User/RegisterCustom", ("language", "English"), ("appVer", "1.0.0"), ("model", "Other PC"), ("iOS", "0"));
+        var id = reg.GetProperty("user").GetProperty("generateId").GetString()!;
+        Assert.Equal(name, (await Post("/User/SetName", ("generateId", id), ("name", name))).GetProperty("name").GetString());
+    }
+
+    private void ServiceBack(string urls, string? takenName)
+    {
+        _service = StartService(urls).GetAwaiter().GetResult();
+        if (takenName != null) TakeName(urls, takenName).GetAwaiter().GetResult();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_first_run_with_the_service_down_reaches_home_with_the_name_kept_and_reserves_it_once_the_service_answers(bool takenMeanwhile)
+    {
+        var urls = BaseUrl;
+        await _service!.DisposeAsync();
+        _service = null;
+
+        using var host = StartApp(urls);
+        host.Settle(() => host.ActiveScene == GameSetup.Title, "title");
+        // Step: the tutorial ends offline; its result is kept and the player goes home.
+        GoTo(host, TutorialEnd);
+        var result = host.FindComponent<TutorialResult>()!;
+        result.Show(200, 12);
+        host.Settle(() => result.tutorialErrorWindow!.openFlag, "retry window", 3000);
+        host.Tap("TutorialResultCanvas/TutorialErrorWindow/HomeButton");
+        host.Settle(() => host.ActiveScene == GameSetup.Home && !SceneLoader.IsActive, "home", 3000);
+
+        // Step: the name entry opens; confirming it offline keeps the name and moves the tutorial on.
+        var dialogs = host.FindComponent<HomeDialogs>()!;
+        var name = dialogs.nameInputWindow!;
+        host.Settle(() => name.window!.openFlag, "name entry", 600);
+        name.inputField!.text = "Offline Olly";
+        name.ClickOK();
+        Assert.False(name.window!.openFlag);
+        Assert.Equal("Offline Olly", SaveData.UserName);
+        Assert.Equal((int)TutorialPhase.Finish, SaveData.Tutorial);
+        Assert.True(NameReservation.Pending);
+        Assert.False(MainManager.User.HasGenerateId);
+
+        // Step: the service comes back (meanwhile another player may have taken the name).
+        // Without an await: the app's engine belongs to this thread.
+        ServiceBack(urls, takenMeanwhile ? "Offline Olly" : null);
+        host.Settle(() => MainManager.User.HasGenerateId && !NameReservation.Pending, "registered and the name asked for", 60 * 60);
+        if (!takenMeanwhile)
+        {
+            Assert.False(name.window.openFlag);
+            Assert.Contains(host.EngineHost.Log.Recent, l => l.Message.Contains("the name kept offline is reserved"));
+            return;
+        }
+        // Step: a taken name is asked again, and this entry cannot be dismissed until a free one is chosen.
+        host.Settle(() => name.window.openFlag && !name.window.isAnimated, "name asked again", 120);
+        Assert.Equal(Localization.GetText("dlg_name_taken"), name.messageText!.text);
+        name.Close();
+        Assert.True(name.window.openFlag);
+        name.inputField.text = "Online Olly";
+        name.ClickOK();
+        host.Settle(() => !name.IsConnecting, "the reservation", 600);
+        Assert.False(name.window.openFlag);
+        Assert.Equal("Online Olly", SaveData.UserName);
+        Assert.False(NameReservation.Pending);
+    }
+
     [Fact]
     public void A_tutorial_played_again_shows_the_saved_record_and_posts_nothing()
     {

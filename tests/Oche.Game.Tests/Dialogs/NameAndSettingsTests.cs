@@ -68,7 +68,7 @@ public class NameAndSettingsTests
     }
 
     [Fact]
-    public void A_taken_name_or_an_unreachable_service_keeps_the_entry_open_and_stores_nothing()
+    public void A_taken_name_keeps_the_entry_open_and_an_unreachable_service_keeps_the_name_on_the_device_for_later()
     {
         using (var host = DialogHost.Start(DialogHost.Answering(("/User/SetName", Taken))))
         {
@@ -86,8 +86,11 @@ public class NameAndSettingsTests
             name.inputField!.text = "Hanako";
             name.ClickOK();
             host.Settle(() => !name.IsConnecting, "failure");
-            Assert.Equal(Localization.GetText("t7"), name.messageText!.text);
-            Assert.Equal("", SaveData.UserName);
+            // The tutorial moves on whatever the network does; the reservation waits for the service.
+            Assert.Equal(("Hanako", (int)TutorialPhase.Finish), (SaveData.UserName, SaveData.Tutorial));
+            Assert.True(NameReservation.Pending);
+            host.Frames(30);
+            Assert.False(name.window!.openFlag);
         }
     }
 

@@ -135,6 +135,23 @@ public class PromptTests
     }
 
     [Fact]
+    public void A_prompt_step_opens_with_the_stored_dialog_animations_of_its_frame_and_filter()
+    {
+        using var host = DialogHost.Start(DialogHost.Answering());
+        var prompt = NewPrompt();
+        prompt.dialog1!.SetActive(true);
+        var dialog = prompt.dialog1.GetComponent<DialogOpenClose>()!;
+        Assert.Same(Resources.Load<DialogAnimation>(DialogAnimation.FrameOpen), dialog.frameAnim!.runtimeAnimatorController);
+        Assert.Same(Resources.Load<DialogAnimation>(DialogAnimation.FilterOpen), dialog.backFilterAnim!.runtimeAnimatorController);
+        host.Frame();
+        // The frame pops in from below its size and settles at it; the filter fades in.
+        Assert.True(dialog.frame!.transform.localScale.X < 1f, $"scale {dialog.frame.transform.localScale.X}");
+        host.Seconds(0.5f);
+        Assert.Equal(1f, dialog.frame.transform.localScale.X, 3);
+        Assert.Equal(1f, dialog.backFilter!.GetComponent<Oche.Engine.UI.CanvasGroup>()!.alpha, 3);
+    }
+
+    [Fact]
     public void With_show_on_win_a_lost_battle_at_the_count_shows_nothing_but_counts_and_the_next_win_shows_it()
     {
         using var host = DialogHost.Start(DialogHost.Answering());

@@ -37,7 +37,7 @@ public static class MatchHost
         => host.RunUntil(() => host.Manager().IsWaitingForPlayerDart, "the local player holds a dart", 60 * 30);
 
     /// <summary>Presses, moves up in even steps and releases with a last-frame movement of <paramref name="lastStep"/>.</summary>
-    public static void Flick(this TestHost host, Vector2 from, Vector2 to, int frames, Vector2 lastStep)
+    public static void Flick(this TestHost host, Vector2 from, Vector2 to, int frames, Vector2 lastStep, int holdFrames = 0)
     {
         var b = host.Backend;
         b.SetPointer(from, true);
@@ -47,6 +47,8 @@ public static class MatchHost
             b.MovePointer(Vector2.Lerp(from, to, i / (float)frames));
             host.Frame();
         }
+        // The finger rests at the end for a while before letting go.
+        for (int i = 0; i < holdFrames; i++) host.Frame();
         b.SetPointer(to + lastStep, false);
         host.Frame();
     }

@@ -53,7 +53,7 @@ public sealed class MatchOutcomeTests : IDisposable
     }
 
     [Fact]
-    public void A_practice_result_shows_its_total_then_the_interstitial_after_the_loading_notice_unless_the_prompt_showed()
+    public void A_practice_result_shows_its_total_and_earns_an_interstitial_for_its_leaving_unless_the_prompt_showed()
     {
         foreach (var prompt in new[] { false, true })
         {
@@ -70,9 +70,14 @@ public sealed class MatchOutcomeTests : IDisposable
 
             var w = outcome.practiceResultWindow;
             Assert.True(w.window!.openFlag);
-            Assert.Equal(("COUNT UP", "123"), (w.titleText!.text, w.scoreText!.text));
+            Assert.Equal((PlayerTexts.GameName(GameType.CountUp), "123"), (w.titleText!.text, w.scoreText!.text));
+            // Nothing covers the result: the interstitial is only due, for when the player leaves it.
+            Assert.Empty(later);
+            Assert.False(outcome.loadingWindow!.openFlag);
+            Assert.Equal(!prompt, outcome.ResultAdDue);
+            if (outcome.ResultAdDue) outcome.ShowResultInterstitial(outcome.isWinAd);
             Assert.Equal(prompt ? 0 : 1, later.Count);
-            Assert.Equal(!prompt, outcome.loadingWindow!.openFlag);
+            Assert.Equal(!prompt, outcome.loadingWindow.openFlag);
             foreach (var (_, a) in later) a();
             Assert.Equal(prompt ? new[] { "prompt False" } : new[] { "prompt False", "show other" }, ads.calls);
 

@@ -101,6 +101,10 @@ public class MatchSessionTests
         });
         var gm = host.Manager();
         host.RunUntil(() => gm.isFinish, "practice finished", 60 * 300);
+        // The interstitial waits while the result is in view, and comes once the player leaves it.
+        host.Seconds(gm.loadingTime + 3f);
+        Assert.DoesNotContain("show other", links.calls);
+        gm.ClickPracticeExitButton();
         host.Seconds(gm.loadingTime + 1f);
         Assert.Equal(calls, links.calls);
     }

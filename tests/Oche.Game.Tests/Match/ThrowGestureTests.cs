@@ -57,8 +57,8 @@ public class ThrowGestureTests
 
         for (int time = 1; time <= 4; time++)
         {
-            // A long drag up whose last frames barely move: a flick that stopped.
-            host.Flick(new Vector2(270, 200), new Vector2(270, 420), 20, new Vector2(0, 2));
+            // A long drag up that rests before it lets go (the last frames barely move): a flick that stopped.
+            host.Flick(new Vector2(270, 200), new Vector2(270, 420), 20, new Vector2(0, 2), holdFrames: 4);
             Assert.Same(held, tm.throwDartObject);
             Assert.False(held.isFlying);
             Assert.Equal(time <= 3, hint.gameObject.activeSelf);
@@ -77,6 +77,45 @@ public class ThrowGestureTests
         host.Flick(new Vector2(270, 300), new Vector2(270, 300), 3, Vector2.Zero);
         Assert.False(hint.gameObject.activeSelf);
         Assert.Same(held, tm.throwDartObject);
+    }
+
+    [Theory]
+    // the release frame's own step after a fast drag (pixels of 960) → still a throw, judged over the last 50 ms
+    [InlineData(0f)]
+    [InlineData(2f)]
+    [InlineData(5f)]
+    public void A_fast_flick_that_eases_off_in_the_release_frame_still_throws(float lastStep)
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Practice, (int)GameType.CountUp);
+        host.UntilHolding();
+        var tm = host.Thrower();
+        // 40 px a frame for 6 frames, then the mouse slows to a few pixels as the button comes up.
+        host.Flick(new Vector2(270, 200), new Vector2(270, 440), 6, new Vector2(0, lastStep));
+        Assert.Null(tm.throwDartObject);
+        Assert.True(tm.throwDartsList[0].isFlying);
+        Assert.True(tm.lastRelease.powerRate > 0.3f, $"power {tm.lastRelease.powerRate}");
+    }
+
+    [Fact]
+    public void The_flick_speed_is_taken_over_the_last_50_ms_on_the_clock()
+    {
+        var track = new FlickTrack();
+        // 10 px a step at 60 steps a second; then the finger rests for 50 ms: a stopped flick.
+        for (int i = 0; i <= 6; i++) track.Add(i / 60f, new Vector2(0, i * 10f));
+        Assert.Equal(10f, track.StepOverWindow().Y, 3);
+        for (int i = 7; i <= 9; i++) track.Add(i / 60f, new Vector2(0, 60f));
+        Assert.Equal(0f, track.StepOverWindow().Y, 3);
+        // At 10 frames a second the last three frames count: 60, 60 and then 12 px, each over 1/10 s, per 1/60 s.
+        track.Clear();
+        for (int i = 0; i <= 3; i++) track.Add(i / 10f, new Vector2(0, i * 60f));
+        track.Add(0.4f, new Vector2(0, 192f));
+        Assert.Equal((60f + 60f + 12f) / 18f, track.StepOverWindow().Y, 3);
+        // A drag shorter than the window is taken whole; a lone point is no movement.
+        track.Clear();
+        track.Add(0f, Vector2.Zero);
+        Assert.Equal(Vector2.Zero, track.StepOverWindow());
+        track.Add(1 / 60f, new Vector2(3, 30));
+        Assert.Equal(new Vector2(3, 30), track.StepOverWindow());
     }
 
     [Fact]

@@ -364,12 +364,13 @@ public class BattleResultTests
         Assert.True(rw.coinObjects[1]!.activeSelf);
         Assert.False(rw.coinObjects[0]!.activeSelf);
         Assert.Equal(badge, rw.playerReturnBetObject!.activeSelf);
-        if (badge) Assert.Equal("+50", rw.playerReturnBetText!.text);
+        if (badge) Assert.Equal("+50 returned", rw.playerReturnBetText!.text);
         Assert.False(rw.opponentReturnBetObject!.activeSelf);
         host.Seconds(ResultWindow.CountUpDelay);
         host.Frames(2);
         Assert.False(rw.IsCounting);
-        Assert.Equal("x-100", rw.coinNumText!.text);
+        // The stake lost and the stake returned add up to what the balance moved.
+        Assert.Equal("Stake lost -100", rw.coinNumText!.text);
     }
 }
 

@@ -98,6 +98,11 @@ public sealed class LiveFaultTests
         Assert.Equal(2, PostedStatus(p.a));
         Assert.True(Result(p.a)!.changeCoin > 0);
         Assert.False(LivePair.On(p.a, () => NetworkManagerCustom.Instance!.isNetworkActive), "the room is closed");
+        // The result says why it was won.
+        p.RunUntil(() => Controller(p.a)!.resultWindow!.IsShown, "A's result window");
+        var ending = Controller(p.a)!.resultWindow!.endingText!;
+        Assert.True(ending.gameObject.activeSelf);
+        Assert.Equal(LivePair.On(p.a, () => Oche.Game.Shell.Localization.GetText("result_opponent_left")), ending.text);
     }
 
     [Fact]
@@ -118,6 +123,28 @@ public sealed class LiveFaultTests
         Assert.Equal(2, PostedStatus(p.b));
         Assert.True(Result(p.a)!.changeCoin > 0);
         Assert.True(Result(p.b)!.changeCoin < 0);
+    }
+
+    [Fact]
+    public async Task Two_players_who_press_play_in_the_same_frame_meet_live()
+    {
+        await using var p = await StartAsync();
+        p.BothAtHome();
+        On(p.a, () => Autoplay.Enabled = true);
+        On(p.b, () => Autoplay.Enabled = true);
+        // Step: both press play at once; neither finds a room, so each opens its own.
+        LivePair.Play(p.a);
+        LivePair.Play(p.b);
+        float pressed = p.a.Now;
+        p.RunUntil(() => !On(p.a, () => NetworkManagerCustom.Instance!.isSearching) && !On(p.b, () => NetworkManagerCustom.Instance!.isSearching), "both searches end");
+        float searched = p.a.Now - pressed;
+        p.RunUntil(() => Controller(p.a) != null && Controller(p.b) != null, "both in the match scene");
+
+        // Step: they met in one room well before a lone room gives up.
+        Assert.Equal(GameManager.GameStatus.Network, Status(p.a));
+        Assert.Equal(GameManager.GameStatus.Network, Status(p.b));
+        Assert.Equal(PublicId(p.b), On(p.a, () => MatchSession.Opponent!.enemyId));
+        Assert.True(searched < NetworkManagerCustom.waitTime / 2, $"met only after {searched} s");
     }
 
     [Theory]

@@ -88,6 +88,24 @@ public class CustomizeTests
     }
 
     [Theory]
+    [InlineData("item 3 is owned already", "You own this item already")]
+    [InlineData("item 3 is not sold for coins", "The shop turned this purchase down:\nitem 3 is not sold for coins")]
+    public void A_purchase_the_service_refuses_shows_its_reason_not_the_offline_notice(string reason, string shown)
+    {
+        var league = new FakeLeague().On("BuyDartsItem", $$"""{"eof":true,"error":"{{reason}}","serverDateTime":""}""");
+        var (host, m) = Screen(league);
+        using var _ = host;
+        Cell(m, 3).ClickItem();
+        m.BuyItem();
+        host.Settle(() => !m.isConnecting, "the refused purchase");
+        Assert.Single(league.Calls("BuyDartsItem"));
+        Assert.False(m.offlineWindow!.openFlag);
+        Assert.True(m.refusedWindow!.openFlag);
+        Assert.Equal(shown, m.refusedText!.text);
+        Assert.Equal(HaveType.NotHave, MyPoolManager.Instance!.GetMyPoolItemSave(ItemType.Tip, 3));
+    }
+
+    [Theory]
     [InlineData(2, "t59")]
     [InlineData(10, "t63")]
     public void A_rank_up_or_achievement_item_explains_itself_and_sends_nothing(int tip, string key)

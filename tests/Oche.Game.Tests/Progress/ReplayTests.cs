@@ -43,10 +43,11 @@ public class ReplayTests
 
     private static string Six(string[] turn) => string.Join('/', Enumerable.Repeat(Round(turn), 6));
 
-    private static TestHost Replay(BattleReplay battle)
+    private static TestHost Replay(BattleReplay battle, bool withPool = false)
     {
         var host = LeagueHost.Start(new FakeLeague(), GameSetup.Replay, more: _ =>
         {
+            if (withPool) Oche.Engine.Object.DontDestroyOnLoad(BootScene.BuildItemPool().gameObject);
             ReplayWindow.CurrentBattleReplay = battle;
             GameManager.typeId = battle.gameType;
             GameManager.gameMode = GameManager.GameMode.Battle;
@@ -67,6 +68,35 @@ public class ReplayTests
         long start = host.EngineHost.Clock.FrameCount;
         host.RunUntil(() => replay.resultWindow!.IsShown, "the replay's result", 60 * 300);
         return (host, replay, host.EngineHost.Clock.FrameCount - start);
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 1)]
+    public void A_replay_shows_the_first_throwers_machine_as_the_battle_did(int isFirst, int machine)
+    {
+        // The opponent used board 4 and machine 2; the player has the first ones.
+        var battle = new BattleReplay { gameType = 1, isFirst = isFirst, isWin = 0, isPlay = 1, myThrow = Six(Mine), enemyThrow = Six(Theirs), enemyName = "Rec", enemyRank = 3,
+            enemyDarts = "-1&-1&-1&-1&0_0_0_-1&0_-1" };
+        using var host = Replay(battle, withPool: true);
+        host.Frames(2);
+        var replay = host.Get<ReplayManager>("GameManager");
+        var body = replay.machineObject!.transform.Find("Body")!.gameObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(machine, Oche.Game.Player.MyPoolManager.Instance!.GetMyPoolItem(Oche.Game.Player.ItemType.Machine)?.useItemNo);
+        Assert.Equal(Oche.Game.Content.MachineSkin.ForItem(machine).body, body.material!.color);
+    }
+
+    [Fact]
+    public void Leaving_a_replay_is_not_called_a_loss()
+    {
+        var battle = new BattleReplay { gameType = 1, isFirst = 1, isWin = 0, isPlay = 1, myThrow = Six(Mine), enemyThrow = Six(Theirs), enemyName = "Rec", enemyRank = 3 };
+        using var host = Replay(battle);
+        var replay = host.Get<ReplayManager>("GameManager");
+        replay.ClickMenuButton();
+        replay.ClickLeaveButton();
+        Assert.Equal("leave_home", replay.LeaveWarningKey);
+        Assert.Equal(Oche.Game.Shell.Localization.GetText("leave_home"), replay.confirmText!.text);
+        Assert.DoesNotContain("loss", replay.confirmText.text);
     }
 
     [Fact]

@@ -27,29 +27,64 @@ public class LanguageWalkTests
             SaveData.RequestedLanguage = language;
             GameSetup.Configure(e);
             if (match != null) MatchLaunch.Apply(match);
+            if (scene == GameSetup.Replay)
+            {
+                // A recorded battle the player threw second in, at double speed.
+                var round = "20_TR_0.0_17.8,19_SI_-3.3_-11.2,25_IB_0.1_0.2";
+                Oche.Game.Online.ReplayWindow.CurrentBattleReplay = new Oche.Game.Online.BattleReplay
+                {
+                    gameType = 1, isFirst = 0, isPlay = 1, myThrow = string.Join('/', Enumerable.Repeat(round, 6)),
+                    enemyThrow = string.Join('/', Enumerable.Repeat(round, 6)), enemyName = "Rec", enemyRank = 3,
+                };
+                GameManager.typeId = 1; GameManager.gameMode = GameManager.GameMode.Battle; GameManager.playerTurn = 2;
+                GameManager.gameStatus = GameManager.GameStatus.Log;
+            }
             Autoplay.Enabled = true; Autoplay.Skill = 0.9f;
         }, scene: scene, language: Other(language));
 
-    /// <summary>Texts in view that belong to the other language: any Japanese script in English, any English-only table text in Japanese.</summary>
+    private static readonly Regex LatinWord = new(@"[A-Za-z]{2,}");
+
+    /// <summary>
+    /// The match screen's texts that the game shows as they stand in either language: the game caption, the
+    /// players' turn banners, the round banner; and players' names (the "Name" of a panel or card) anywhere.
+    /// </summary>
+    private static readonly string[] QuotedAsShown =
+        ["GameTypeContent/Text", "/Name", "TurnObject/Text", "RoundAnimation/Text", "ScoreObject/RoundText", "ResultWindow/GameText"];
+
+    /// <summary>Words that are no language's: the product's name, and the sample part of a mail address.</summary>
+    private static readonly HashSet<string> NoLanguage = ["OCHE", "DARTS", "example"];
+
+    /// <summary>
+    /// Texts in view that belong to the other language. In English: any Japanese script. In Japanese: a text of the
+    /// table's English column, or any word in Latin letters the Japanese column itself never uses (OK, BGM, PPD are
+    /// Japanese texts too), outside the texts the match screen quotes as shown.
+    /// </summary>
     private static List<string> Foreign(TestHost host, string language)
     {
         var table = Localization.LoadAsset();
         int mine = table._languages.IndexOf(language), theirs = table._languages.IndexOf(Other(language));
         var otherOnly = table._data.Where(kv => kv.values.Count == 2 && kv.values[mine] != kv.values[theirs])
                                    .Select(kv => kv.values[theirs]).ToHashSet();
+        var ownWords = table._data.Where(kv => kv.values.Count == 2).SelectMany(kv => LatinWord.Matches(kv.values[mine]).Select(m => m.Value)).ToHashSet();
         var scenes = new[] { host.EngineHost.Scenes.ActiveScene, host.EngineHost.Scenes.PersistentScene };
         return scenes.SelectMany(s => s.GetRootGameObjects())
                      .SelectMany(g => g.GetComponentsInChildren<Text>(false))
                      .Where(t => t.isActiveAndEnabled && !string.IsNullOrWhiteSpace(t.text))
-                     .Select(t => t.text)
-                     .Where(t => otherOnly.Contains(t) || (language == "English" && JapaneseScript.IsMatch(t)))
+                     .Where(t => !QuotedAsShown.Any(q => t.gameObject.Path.EndsWith(q, StringComparison.Ordinal)))
+                     .Where(t => language == "English"
+                         ? JapaneseScript.IsMatch(t.text)
+                         : otherOnly.Contains(t.text) || LatinWord.Matches(t.text).Any(m => !ownWords.Contains(m.Value) && !NoLanguage.Contains(m.Value)))
+                     .Select(t => $"{t.gameObject.Path} = {t.text}")
                      .Distinct().ToList();
     }
 
     public static IEnumerable<object?[]> Starts()
     {
-        // Every scene a player sees; the widget gallery (a developer's screen) shows both languages side by side on purpose.
-        foreach (var scene in new[] { GameSetup.Boot, GameSetup.Title, GameSetup.Home, GameSetup.PracticeSelect })
+        // Every scene a player sees, each dialog over the home screen; the widget gallery (a developer's screen)
+        // shows both languages side by side on purpose.
+        var scenes = new[] { GameSetup.Boot, GameSetup.Title, GameSetup.Home, GameSetup.PracticeSelect, GameSetup.Customize, GameSetup.Record, GameSetup.Ranking }
+            .Concat(DialogGalleryScene.Names);
+        foreach (var scene in scenes)
             foreach (var language in new[] { "English", "Japanese" })
                 yield return new object?[] { language, scene, null };
         var kinds = new[] { "tutorial", "practice-01", "practice-countup", "battle-log" }
@@ -57,6 +92,8 @@ public class LanguageWalkTests
         foreach (var kind in kinds)
             foreach (var language in new[] { "English", "Japanese" })
                 yield return new object?[] { language, GameSetup.Game, kind };
+        foreach (var language in new[] { "English", "Japanese" })
+            yield return new object?[] { language, GameSetup.Replay, null };
     }
 
     [Theory]
@@ -71,7 +108,14 @@ public class LanguageWalkTests
         Look("first frame");
         host.Frames(60);
         Look("after a second");
-        if (match != null)
+        if (scene == GameSetup.Replay)
+        {
+            var replay = host.Get<Oche.Game.Online.ReplayManager>("GameManager");
+            replay.ClickTimeButton();
+            host.RunUntil(() => replay.resultWindow!.IsShown, "the replay's result", 60 * 300);
+            Look("at the replay's end");
+        }
+        else if (match != null)
         {
             // The bot plays the match to its end; the result is in view a few seconds later.
             var gm = host.Get<GameManager>("GameManager");
@@ -88,6 +132,17 @@ public class LanguageWalkTests
         }
         Assert.True(seen.Count == 0, $"{scene} {match} in {language} shows:\n" + string.Join("\n", seen.Distinct()));
         Assert.Equal(language, Localization.MainLanguage);
+    }
+
+    [Theory]
+    [InlineData("English", "21th", "x2 speed", "TRIPLE", "Player")]
+    [InlineData("Japanese", "21位", "2倍速", "トリプル", "プレイヤー")]
+    public void Texts_made_from_game_values_follow_the_language(string language, string ordinal, string speed, string hit, string unnamed)
+    {
+        using var host = StartIn(language, GameSetup.Boot);
+        host.Frames(2);
+        Assert.Equal((ordinal, speed, hit, unnamed),
+            (PlayerTexts.Ordinal(21), PlayerTexts.Speed(2), PlayerTexts.HitLabel(FieldType.TRIPLE), PlayerTexts.Unnamed));
     }
 
     [Theory]

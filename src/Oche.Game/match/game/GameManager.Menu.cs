@@ -48,7 +48,7 @@ public partial class GameManager
     public void ClickLeaveButton()
     {
         if (SaveData.Tutorial <= 0) return;
-        if (confirmText != null) confirmText.text = Localization.GetText(gameMode == GameMode.Battle ? "t42" : "t41");
+        if (confirmText != null) confirmText.text = Localization.GetText(LeaveWarningKey);
         SetWindow(menuWindow, false);
         SetWindow(confirmWindow, true);
     }
@@ -69,13 +69,19 @@ public partial class GameManager
         SceneChange.FadeInOut(ComputerMatch.Active ? GameSetup.PracticeSelect : GameSetup.Home);
     }
 
+    /// <summary>Only a battle with a stake loses by leaving; a replay or a tutorial played again from home loses nothing.</summary>
+    protected virtual bool LeavingLoses => gameMode == GameMode.Battle && !isTutorial;
+
+    /// <summary>The text of the leave confirmation for this match.</summary>
+    public string LeaveWarningKey => LeavingLoses ? "t42" : gameMode == GameMode.Battle ? "leave_home" : "t41";
+
     /// <summary>Closes the leave confirmation without leaving.</summary>
     public void ClickCancelButton() => SetWindow(confirmWindow, false);
 
-    public void ClickRestartButton() => SceneChange.FadeInOut(GameSetup.Game);
+    public void ClickRestartButton() => LeaveResult(() => SceneChange.FadeInOut(GameSetup.Game));
 
     /// <summary>The exit control of the practice and training results: back to the list.</summary>
-    public void ClickPracticeExitButton() => SceneChange.FadeInOut(GameSetup.PracticeSelect);
+    public void ClickPracticeExitButton() => LeaveResult(() => SceneChange.FadeInOut(GameSetup.PracticeSelect));
 
     // ---- result: the outcome's, from one record of how the match ended ----
 

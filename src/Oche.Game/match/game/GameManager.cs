@@ -283,7 +283,7 @@ public partial class GameManager : Component, IDartsRuleHost
     }
 
     /// <summary>Skins the scene's board and machine with the pool's items in use (the scene was built with the player's own).</summary>
-    private void ShowPoolBoardAndMachine(MyPoolManager pool)
+    protected void ShowPoolBoardAndMachine(MyPoolManager pool)
     {
         int board = pool.GetMyPoolItem(ItemType.Board)?.useItemNo ?? 0;
         int machine = pool.GetMyPoolItem(ItemType.Machine)?.useItemNo ?? 0;

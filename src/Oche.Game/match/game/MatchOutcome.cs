@@ -89,7 +89,7 @@ public sealed class MatchOutcome
 
     private void Practice(MatchEnd end)
     {
-        practiceResultWindow?.Show(end.GameType.ToDispString(), end.Scores.ElementAtOrDefault(0), end.GameType == GameType.Game301,
+        practiceResultWindow?.Show(PlayerTexts.GameName(end.GameType), end.Scores.ElementAtOrDefault(0), end.GameType == GameType.Game301,
             GameFigures.Of(end.PlayerRounds));
         GameManager.PlaySe("result2");
         RateOrInterstitial(true);
@@ -97,8 +97,18 @@ public sealed class MatchOutcome
 
     private void RateOrInterstitial(bool isWin)
     {
-        if (!MatchSession.ShowRatePrompt(!isWin)) ShowResultInterstitial(isWin);
+        if (!MatchSession.ShowRatePrompt(!isWin)) InterstitialAfterResult(isWin);
     }
+
+    /// <summary>The result on screen earns an interstitial, shown when the player leaves it (never over the outcome).</summary>
+    public void InterstitialAfterResult(bool isWin)
+    {
+        ResultAdDue = true;
+        isWinAd = isWin;
+    }
+
+    /// <summary>Whether leaving the result will show an interstitial first.</summary>
+    public bool ResultAdDue { get; set; }
 
     private void Tutorial(MatchEnd end)
     {

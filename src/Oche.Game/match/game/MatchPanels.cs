@@ -274,7 +274,7 @@ public sealed class ScorePopUps : Component
         }
         var lp = pop.transform.localPosition;
         pop.transform.localPosition = new Vector3(lp.X, lp.Y, 0f);
-        pop.Initialize(fieldType.ToDispString(), score.ToString(CultureInfo.InvariantCulture), finished);
+        pop.Initialize(PlayerTexts.HitLabel(fieldType), score.ToString(CultureInfo.InvariantCulture), finished);
         return pop;
     }
 
@@ -363,8 +363,8 @@ public sealed class FigureRow : Component
 }
 
 /// <summary>
-/// The end of a practice game: its name, the headline (Count-Up: the total; 01: the darts it took to check
-/// out, or what was left), then darts, points per dart and the best round; play again or back to the list.
+/// The end of a practice game: its name, the game's score under its headline (Count-Up: the total; 01: what
+/// was left, 0 once checked out, with the darts it took), then darts, points per dart and the best round.
 /// </summary>
 public sealed class PracticeResultWindow : Component
 {
@@ -377,9 +377,12 @@ public sealed class PracticeResultWindow : Component
     {
         if (titleText != null) titleText.text = title;
         bool checkedOut = countDown && score == 0;
+        // The figure is the game's score (0 once checked out); the darts it took stand beside it.
         if (headlineText != null)
-            LocalizationText.ShowFixed(headlineText, Localization.GetText(!countDown ? "m_res_total" : checkedOut ? "m_res_checkout" : "m_res_left"));
-        if (scoreText != null) scoreText.text = FigureRow.Number(checkedOut ? f.darts : score);
+            LocalizationText.ShowFixed(headlineText, checkedOut
+                ? Localization.GetText("m_res_checkout_in").Replace("{0}", FigureRow.Number(f.darts))
+                : Localization.GetText(!countDown ? "m_res_total" : "m_res_left"));
+        if (scoreText != null) scoreText.text = FigureRow.Number(score);
         figures?.Show(FigureRow.Number(f.darts), FigureRow.OneDecimal(f.perDart), FigureRow.Number(f.bestRound));
         if (window != null) window.openFlag = true;
     }

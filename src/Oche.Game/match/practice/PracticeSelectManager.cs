@@ -66,7 +66,7 @@ public sealed class PracticeSelectNode : Component
     {
         this.mode = mode;
         this.id = id;
-        if (titleText != null) titleText.text = ((GameType)id).ToDispString();
+        if (titleText != null) titleText.text = Oche.Game.Shell.PlayerTexts.GameName((GameType)id);
         logButton?.SetActive(false);
         gameObject.name = "Practice" + id;
         Present();

@@ -27,6 +27,8 @@ public sealed partial class ResultWindow : Component
     public Text? coinNumText;
     /// <summary>Index 0 shown for a win, 1 for a loss.</summary>
     public GameObject?[] coinObjects = new GameObject?[2];
+    /// <summary>Why the battle ended early (the opponent left), hidden when it was played out.</summary>
+    public Text? endingText;
     public GameObject? playerReturnBetObject;
     public Text? playerReturnBetText;
     public GameObject? opponentReturnBetObject;
@@ -43,15 +45,13 @@ public sealed partial class ResultWindow : Component
     /// <summary>True while the coin count-up still runs (including its opening pause).</summary>
     public bool IsCounting => _countUp is { IsRunning: true };
 
-    /// <summary>Seconds after a battle result shows before the interstitial is asked for.</summary>
-    public const float InterstitialDelay = 5f;
-
     /// <summary>Shows a battle's outcome from the finish answer and counts up the coins it moved.</summary>
     public void SetResult(int gameType, bool winPlayer, BattleInfoJson json)
     {
         SetCaption(gameType);
         isWinPlayer = winPlayer;
         SetCoinObjects(winPlayer);
+        SetEnding(ResultTexts.Ending(GameManager.gameStatus, winPlayer));
         playerMatchingItem?.Set(PlayerName(), Decimal(json.myTrophy), Decimal(json.myRank));
         opponentMatchingItem?.Set(json.enemyName ?? "", Decimal(json.enemyTrophy), Decimal(json.enemyRank));
         targetCoin = json.changeCoin;
@@ -69,16 +69,21 @@ public sealed partial class ResultWindow : Component
         }
         Show();
         // Looking at the result (a screenshot) keeps the rating prompt and the interstitial out of the way.
-        if (!Oche.Game.Online.LeagueLook.Is("result") && !MatchSession.ShowRatePrompt(!winPlayer)) Invoke(nameof(ShowInterstitial), InterstitialDelay);
+        if (!Oche.Game.Online.LeagueLook.Is("result") && !MatchSession.ShowRatePrompt(!winPlayer)) GameManager.Instance?.InterstitialAfterResult(winPlayer);
         StartCountUp();
     }
 
-    private void ShowInterstitial() => GameManager.Instance?.ShowResultInterstitial(isWinPlayer);
+    private void SetEnding(string text)
+    {
+        if (endingText == null) return;
+        endingText.text = text;
+        endingText.gameObject.SetActive(text.Length > 0);
+    }
 
     private static void SetReturnBet(GameObject? badge, Text? text, int returnBet)
     {
         badge?.SetActive(returnBet > 0);
-        if (returnBet > 0 && text != null) text.text = "+" + Decimal(returnBet);
+        if (returnBet > 0 && text != null) text.text = ResultTexts.Returned(returnBet);
     }
 
     /// <summary>Shows the tutorial's outcome: always a Count-Up win, coins counted up to the record's balance.</summary>
@@ -105,6 +110,12 @@ public sealed partial class ResultWindow : Component
 
     /// <summary>Leaves the result for the home screen.</summary>
     public void ClickExit()
+    {
+        if (GameManager.Instance is { } gm) gm.LeaveResult(GoHome, autoExit);
+        else GoHome();
+    }
+
+    private void GoHome()
     {
         // A live battle's room closes here; one that ended by a leave or a drop was closed already.
         if (GameManager.gameStatus == GameManager.GameStatus.Network) MatchSession.Disconnect();
@@ -154,7 +165,8 @@ public sealed partial class ResultWindow : Component
                 yield return null;
                 continue;
             }
-            Debug.Log("ResultWindow : " + coinNumText?.text);
+            // The log keeps the count as a number, whatever words the window puts around it.
+            Debug.Log("ResultWindow : x" + Decimal(currentCoin));
             // The bot plays unattended: after a look at the final count it leaves as a player would.
             if (autoExit) Invoke(nameof(ClickExit), CountUpDelay);
             yield break;
@@ -163,13 +175,13 @@ public sealed partial class ResultWindow : Component
 
     private void SetCoinText(int coins)
     {
-        if (coinNumText != null) coinNumText.text = "x" + Decimal(coins);
+        if (coinNumText != null) coinNumText.text = ResultTexts.Coins(coins);
     }
 
     private static string PlayerName()
     {
         var name = SaveData.UserName;
-        return string.IsNullOrEmpty(name) ? "Player" : name;
+        return string.IsNullOrEmpty(name) ? PlayerTexts.Unnamed : name;
     }
 
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);

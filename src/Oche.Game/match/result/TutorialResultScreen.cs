@@ -91,6 +91,8 @@ public static class TutorialResultScreen
         var rw = holder.AddComponent<ResultWindow>();
         rw.window = window;
         rw.gameText = ScreenBuilder.Label(rp, "GameText", "COUNT UP", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), color: Palette.Gold);
+        rw.endingText = ScreenBuilder.Label(rp, "EndingText", "", TypeSize.Small, new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(340, 22));
+        rw.endingText.gameObject.SetActive(false);
         rw.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, 44));
         rw.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, 44));
         rw.playerReturnBetText = ScreenBuilder.Label(rp, "PlayerReturnBet", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(-92, -50), new Vector2(160, 20), color: Palette.Gold);

@@ -25,7 +25,7 @@ public sealed class ThrowManager : Component
     public Dart?[] dartObjectBases = Array.Empty<Dart?>();
     public Dart? throwDartObject;
     public Camera? throwCamera;
-    /// <summary>Last frame's rise as a fraction of the screen height: below x no throw, at y full power.</summary>
+    /// <summary>Rise per 1/60 s over the flick's last moments, as a fraction of the screen height: below x no throw, at y full power.</summary>
     public Vector2 throwPowerRate;
     public float maxAngleRate;
     public float maxMoveXRate;
@@ -180,6 +180,7 @@ public sealed class ThrowManager : Component
                         pos = new Vector3(t.position, 0);
                         mostUnderPos = t.position.Y;
                         follow = true;
+                        _track.Clear();
                     }
                     break;
                 case TouchPhase.Moved:
@@ -196,6 +197,7 @@ public sealed class ThrowManager : Component
 
         if (follow)
         {
+            _track.Add(Time.unscaledTime, new Vector2(pos.X, pos.Y));
             pos.Z = cameraLength;
             pos.Y += Screen.height / 12f;
             PlaceHeld(pos);
@@ -208,9 +210,14 @@ public sealed class ThrowManager : Component
         posLast = pos;
     }
 
+    private readonly FlickTrack _track = new();
+
     private void Release()
     {
-        var r = ComputeRelease(pos, posLast, mostUnderPos, Screen.width, Screen.height, throwPowerRate, maxAngleRate, maxMoveXRate, isTutorialFirst);
+        // The flick's speed over its last moments stands in for the last frame's step.
+        var step = _track.StepOverWindow();
+        var before = new Vector3(pos.X - step.X, pos.Y - step.Y, pos.Z);
+        var r = ComputeRelease(pos, before, mostUnderPos, Screen.width, Screen.height, throwPowerRate, maxAngleRate, maxMoveXRate, isTutorialFirst);
         if (throwDartObject == null) return;
         if (!r.thrown)
         {

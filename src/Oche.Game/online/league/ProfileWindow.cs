@@ -28,7 +28,7 @@ public sealed class ProfileWindow : Component
         var p = profile.tblUserProfileDto ?? new TblUserProfileDto();
         if (nameText != null) nameText.text = RankingNode.DisplayName(ranking.name);
         if (rankText != null) rankText.text = profile.rank.ToString(c);
-        if (rankingText != null) rankingText.text = RankingNode.Ordinal(ranking.rank);
+        if (rankingText != null) rankingText.text = Oche.Game.Shell.PlayerTexts.Ordinal(ranking.rank);
         if (trophyText != null) trophyText.text = ranking.trophy.ToString(c);
         dartModel?.InitializeFromString(p.my_darts_item);
         for (int i = 0; i < partImages.Length && dartModel != null && i < dartModel.itemNos.Length; i++)

@@ -63,7 +63,8 @@ public sealed class RankUpWindow : Component
         presentList = list;
         shownType = presentType;
         int index = (int)presentType - 1;
-        if (titleText != null && index >= 0 && index < titleStrings.Length) titleText.text = titleStrings[index];
+        if (titleText != null && index >= 0 && index < titleStrings.Length)
+            titleText.text = Localization.GetText(index == 0 ? "lg_rank_up_title" : "lg_finish_league_title");
         if (rankText != null) rankText.text = rank.ToString(CultureInfo.InvariantCulture);
         var first = list[0];
         if (first.item_type == 2)

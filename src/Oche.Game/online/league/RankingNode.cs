@@ -18,7 +18,7 @@ public sealed class RankingNode : Component
     public void Initialize(RankingDto dto)
     {
         rankingDto = dto;
-        if (rankText != null) rankText.text = Ordinal(dto.rank);
+        if (rankText != null) rankText.text = Oche.Game.Shell.PlayerTexts.Ordinal(dto.rank);
         if (nameText != null) nameText.text = DisplayName(dto.name);
         if (trophyText != null) trophyText.text = dto.trophy.ToString(CultureInfo.InvariantCulture);
         if (skillText != null) skillText.text = SkillLine.Text(dto.skillRating, dto.threeDartAverage);
@@ -30,7 +30,7 @@ public sealed class RankingNode : Component
     }
 
     /// <summary>A player who has not chosen a name yet is shown as "Player", as on the cards.</summary>
-    public static string DisplayName(string? name) => string.IsNullOrEmpty(name) ? "Player" : name;
+    public static string DisplayName(string? name) => string.IsNullOrEmpty(name) ? Oche.Game.Shell.PlayerTexts.Unnamed : name;
 
     /// <summary>A position with its suffix: 1st, 2nd, 3rd, and "th" for every other number (11th, 21th, 22th).</summary>
     public static string Ordinal(int position)

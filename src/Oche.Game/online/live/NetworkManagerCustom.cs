@@ -84,6 +84,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         Disconnect();
         isSearching = true;
         searchStart = Now;
+        _rescanning = false;
         pageNo = 0;
         loadingObject?.SetActive(true);
         if (transportFactory == null || OwnId.Length == 0) { LogBattle(); return; }
@@ -100,6 +101,12 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     public override void OnMatchList(bool success, string extendedInfo, List<RoomSnapshot> matchList)
     {
         if (!isSearching) return;
+        if (_rescanning)
+        {
+            _rescanning = false;
+            if (success) MeetWaitingRoom(matchList);
+            return;
+        }
         if (!success)
         {
             ConnectFailure();
@@ -113,11 +120,8 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
             var fields = room.name.Split(RoomNameSeparator);
             // The listing comes nearest rating first; a room beyond the window waits for the window to widen.
             if (!Oche.Wire.Rules.SkillWindow.Accepts(room.skill, Skill(fields.Length > 1 ? Digit(fields[1]) : 0), Now - searchStart)) { farOnly = true; continue; }
-            if (fields.Length > 1) gameType = Digit(fields[1]);
-            if (fields.Length > 2) isFirst = Digit(fields[2]) == 1;
-            Restart(ref checkJoin, CheckJoin());
-            Debug.Log($"Live : joining a room of rating {room.skill} (own {Skill(gameType)}, after {(Now - searchStart).ToString("F1", CultureInfo.InvariantCulture)} s)");
-            matchMaker?.JoinMatch(room.networkId, "", "", "", 0, 0);
+            Debug.Log($"Live : joining a room of rating {room.skill} (own {Skill(fields.Length > 1 ? Digit(fields[1]) : 0)}, after {(Now - searchStart).ToString("F1", CultureInfo.InvariantCulture)} s)");
+            JoinRoom(room);
             return;
         }
         if (matchList.Count >= OnePageRoomMax) ListMatches();
@@ -134,6 +138,48 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         if (!isSearching) yield break;
         pageNo = 0;
         ListMatches();
+    }
+
+    /// <summary>Seconds between two looks at the room list while this device waits in its own room.</summary>
+    public const float RoomRescanPeriod = 1.0f;
+    private bool _rescanning;
+
+    /// <summary>
+    /// Two players who press play at the same moment each find no room and open one. The one of them whose
+    /// public id is lower leaves its room for the other's; the higher one stays, so of two waiting rooms
+    /// exactly one side moves and they cannot pass each other.
+    /// </summary>
+    private void MeetWaitingRoom(List<RoomSnapshot> matchList)
+    {
+        if (!IsHost || numPlayers >= matchSize) return;
+        var other = ChooseWaitingRoom(OwnId, matchList);
+        if (other == null) return;
+        Debug.Log("Live : another player waits in a room of its own; leaving this room for theirs");
+        Stop(ref matchSuccess);
+        StopHost();
+        JoinRoom(other);
+    }
+
+    /// <summary>The waiting room of another player that a host with <paramref name="ownId"/> moves to, or null to stay.</summary>
+    public static RoomSnapshot? ChooseWaitingRoom(string ownId, IEnumerable<RoomSnapshot> rooms)
+    {
+        foreach (var room in rooms)
+        {
+            if (room.currentSize != 1) continue;
+            var owner = room.name.Split(RoomNameSeparator)[0];
+            if (owner.Length == 0 || owner == ownId) continue;
+            if (string.CompareOrdinal(ownId, owner) < 0) return room;
+        }
+        return null;
+    }
+
+    private void JoinRoom(RoomSnapshot room)
+    {
+        var fields = room.name.Split(RoomNameSeparator);
+        if (fields.Length > 1) gameType = Digit(fields[1]);
+        if (fields.Length > 2) isFirst = Digit(fields[2]) == 1;
+        Restart(ref checkJoin, CheckJoin());
+        matchMaker?.JoinMatch(room.networkId, "", "", "", 0, 0);
     }
 
     private static int Digit(string text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
@@ -199,6 +245,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         isLose = false;
         if (isHost)
         {
+            float nextLook = Now + RoomRescanPeriod;
             while (numPlayers < matchSize)
             {
                 if (Now > finishWaitTime)
@@ -206,6 +253,12 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
                     Debug.Log("No opponent joined the room: battle against a recorded opponent");
                     GiveUp();
                     yield break;
+                }
+                if (Now >= nextLook && !_rescanning)
+                {
+                    nextLook = Now + RoomRescanPeriod;
+                    _rescanning = true;
+                    matchMaker?.ListMatches(0, OnePageRoomMax, "", true, Trophy, 0);
                 }
                 yield return null;
             }

@@ -29,7 +29,7 @@ public class MatchingUserItem : Component
     public void SetUser(int trophy, int rank)
     {
         var name = SaveData.UserName;
-        Show(string.IsNullOrEmpty(name) ? "Player" : name, Decimal(trophy), Decimal(rank));
+        Show(string.IsNullOrEmpty(name) ? Oche.Game.Shell.PlayerTexts.Unnamed : name, Decimal(trophy), Decimal(rank));
     }
 
     public void SetEnemy(string name, int trophy, int rank) => Show(name ?? "", Decimal(trophy), Decimal(rank));

@@ -31,6 +31,8 @@ public sealed class ReplayManager : GameManager
 
     protected override void BattleSetting() { }
 
+    protected override bool LeavingLoses => false;
+
     protected override void InitPlayersInfo()
     {
         var b = ReplayWindow.CurrentBattleReplay ?? new BattleReplay();
@@ -46,7 +48,12 @@ public sealed class ReplayManager : GameManager
         scorePanel?.second?.SetRank(b.enemyRank);
         enemyRank = b.enemyRank;
         opponentDart = b.enemyDarts ?? "";
-        if (playerTurn != 1 && MyPoolManager.Instance is { } pool) pool.SetBoardAndMachine(opponentDart);
+        // The board and machine are the first thrower's, as in the battle itself.
+        if (playerTurn != 1 && MyPoolManager.Instance is { } pool)
+        {
+            pool.SetBoardAndMachine(opponentDart);
+            ShowPoolBoardAndMachine(pool);
+        }
         throwManager?.InitializeDartModel(playerTurn, opponentDart);
     }
 
@@ -80,7 +87,7 @@ public sealed class ReplayManager : GameManager
     private void ApplySpeed()
     {
         Time.timeScale = timeScale;
-        if (timeButtonText != null) timeButtonText.text = "x" + timeScale.ToString(CultureInfo.InvariantCulture) + " speed";
+        if (timeButtonText != null) timeButtonText.text = PlayerTexts.Speed(timeScale);
     }
 
     public void ClickEndButton() => SceneChange.FadeInOut(GameSetup.Home);

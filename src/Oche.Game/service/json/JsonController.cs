@@ -44,6 +44,8 @@ public sealed class JsonController<T> where T : class
     public bool IsComplete { get; private set; }
     public JsonConnectionStatus CurrentStatus { get; private set; }
     public string Log { get; private set; } = "";
+    /// <summary>The service's reason when it answered with a refusal (set before the failure callback); else null.</summary>
+    public string? Refusal { get; private set; }
 
     /// <summary>The form fields in the order they are sent (tests and the log read it).</summary>
     public IReadOnlyList<KeyValuePair<string, string>>? Form { get; private set; }
@@ -150,7 +152,10 @@ public sealed class JsonController<T> where T : class
                     CurrentStatus = JsonConnectionStatus.Failure;
                 }
                 else if (typed is not JsonBase jb || !string.IsNullOrEmpty(jb.error) || !jb.eof)
+                {
                     CurrentStatus = JsonConnectionStatus.Failure;
+                    if (typed is JsonBase { error.Length: > 0 } refused) Refusal = refused.error;
+                }
                 else
                 {
                     record = typed;

@@ -72,7 +72,8 @@ public sealed class Incentive
         Exception? failure = null;
         try
         {
-            var language = Application.systemLanguage;
+            // The language the game is read in (the command line's or the settings'), as the ads.
+            var language = Oche.Game.Player.SaveData.LanguageInForce;
             foreach (var n in IncentiveDtoList ?? new List<IncentiveDto>())
             {
                 // Every incentive of the spot runs its schedule, so all their counters move together.
@@ -99,7 +100,7 @@ public sealed class Incentive
     /// <summary>The schedule test of one incentive; it moves that incentive's stored counters.</summary>
     public static bool Judge(IncentiveDto? n)
     {
-        if (n == null || !n.active || !n.JudgeLanguage(Application.systemLanguage)) return false;
+        if (n == null || !n.active || !n.JudgeLanguage(Oche.Game.Player.SaveData.LanguageInForce)) return false;
         var now = DateTime.Now;
         if (!Within(n, now)) return false;
 

@@ -174,7 +174,7 @@ public sealed class MainManager : Component
         PlayerPrefs.Save();
         if (appEnd) return;
         appEnd = true;
-        Save(false);
+        if (Save(false) != null) Debug.Log("MainManager : quitting; the last cloud save is on its way");
     }
 
     protected override void Update()

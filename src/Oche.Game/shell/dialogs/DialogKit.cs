@@ -23,17 +23,21 @@ internal static class DialogKit
         return w;
     }
 
-    /// <summary>A plain pop-up panel shown and hidden by its object's active flag (the rating prompt's steps).</summary>
+    /// <summary>
+    /// A plain pop-up panel shown and hidden by its object's active flag (the rating prompt's steps, the update notice,
+    /// the incentive): its frame and dimming filter play the stored dialog animations as it opens (<see cref="DialogOpenClose"/>).
+    /// </summary>
     public static GameObject Panel(Transform root, string name, Vector2 size, out Transform frame)
     {
         var go = ScreenBuilder.Node(root, name);
         ScreenBuilder.Rect(go).Stretch();
-        ScreenBuilder.Fill(go.transform, "Background", Palette.Shadow.WithAlpha(0.7f)).raycastTarget = true;
+        ScreenBuilder.Fill(go.transform, "Back Filter", Palette.Shadow.WithAlpha(0.7f)).raycastTarget = true;
         var box = ScreenBuilder.Box(go.transform, "Frame", Palette.WindowFrame, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         box.raycastTarget = true;
         frame = box.transform;
         ScreenBuilder.Decor(frame, "Stripe", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(size.X, 4), new Vector2(0, -2));
         go.SetActive(false);
+        go.AddComponent<DialogOpenClose>().fast = true;
         return go;
     }
 
@@ -50,9 +54,9 @@ internal static class DialogKit
         var track = ScreenBuilder.Box(frame, name, Secondary, new Vector2(0.5f, 0.5f), new Vector2(84, 36), new Vector2(120, y));
         var on = ScreenBuilder.Box(track.transform, "On", Palette.Green, new Vector2(0.5f, 0.5f), new Vector2(84, 36), Vector2.Zero);
         on.raycastTarget = false;
-        ScreenBuilder.Label(on.transform, "OnText", "ON", 16, new Vector2(0.5f, 0.5f), new Vector2(-16, 0), new Vector2(40, 30));
+        ScreenBuilder.Label(on.transform, "OnText", "ON", 16, new Vector2(0.5f, 0.5f), new Vector2(-16, 0), new Vector2(40, 30), key: "dlg_on");
         ScreenBuilder.Round(on.transform, "Knob", Palette.Ink, new Vector2(0.5f, 0.5f), 28, new Vector2(24, 0));
-        ScreenBuilder.Label(track.transform, "OffText", "OFF", 16, new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(44, 30), color: Palette.Muted);
+        ScreenBuilder.Label(track.transform, "OffText", "OFF", 16, new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(44, 30), color: Palette.Muted, key: "dlg_off");
         ScreenBuilder.Round(track.transform, "OffKnob", Palette.Muted, new Vector2(0.5f, 0.5f), 28, new Vector2(-24, 0));
         on.transform.SetAsLastSibling();
         var toggle = track.gameObject.AddComponent<Toggle>();

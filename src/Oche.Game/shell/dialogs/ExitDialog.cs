@@ -90,7 +90,7 @@ public sealed class ExitDialog : Component
                 .Replace("\\n", "\n", StringComparison.Ordinal);
         }
         bool use = ServerUrlButtonUse == 1;
-        if (buttonText != null) buttonText.text = SaveData.Japanese ? ServerButtonTitleString : ServerButtonTitleStringEn;
+        if (buttonText != null) buttonText.text = SaveData.JapaneseInForce ? ServerButtonTitleString : ServerButtonTitleStringEn;
         urlButton?.SetActive(use);
         Place(leftButton, -(use ? SideUsePosition : SideNormalPosition), use ? SideUseSize : SideNormalSize);
         Place(rightButton, use ? SideUsePosition : SideNormalPosition, use ? SideUseSize : SideNormalSize);

@@ -36,7 +36,7 @@ public sealed class HomeDialogs : Component
 
     private static System.Collections.IEnumerator BotName(NameInputWindow name)
     {
-        while (SaveData.Tutorial < (int)TutorialPhase.Finish)
+        while (SaveData.Tutorial < (int)TutorialPhase.Finish || name.MustChoose)
         {
             yield return new WaitForSeconds(BotNameDelay);
             if (name.IsConnecting || name.window == null || !name.window.openFlag) continue;
@@ -45,8 +45,16 @@ public sealed class HomeDialogs : Component
         }
     }
 
+    private void AskAgain()
+    {
+        if (nameInputWindow == null) return;
+        nameInputWindow.OpenTaken();
+        if (Autoplay.Enabled) StartCoroutine(BotName(nameInputWindow));
+    }
+
     protected override void Update()
     {
+        if (nameInputWindow != null) NameReservation.Step(AskAgain);
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         // The back key closes whatever dialog is open first; only from the bare screen it asks to quit.
         foreach (var w in new[] { contactWindow?.window, settingWindow?.window, nameInputWindow?.window })

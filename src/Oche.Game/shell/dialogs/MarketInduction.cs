@@ -53,7 +53,7 @@ public sealed class MarketInduction : Component
         var s = S;
         if (!s.showStart) return;
         s.showStart = false;
-        bool jp = SaveData.Japanese;
+        bool jp = SaveData.JapaneseInForce;
         if (titleText != null) titleText.text = jp ? s.title : s.titleEn;
         if (titleSubText != null) titleSubText.text = jp ? s.message : s.messageEn;
         if (!s.showFlg && s.show == 1 && ApplicationExtensions.CompareVersion(s.ver, Application.version) == 1)

@@ -7,8 +7,9 @@ namespace Oche.Game.Shell;
 
 /// <summary>
 /// Choosing or changing the display name, with a random suggestion while the introduction runs.
-/// The service keeps names unique: a confirmed name is first reserved there, and only a name the
-/// service gave is stored. Confirming a name ends the introduction (tutorial phase 2).
+/// The service keeps names unique: a confirmed name is first reserved there. When the service cannot
+/// be reached the name is kept on the device and reserved once it answers (<see cref="NameReservation"/>);
+/// a name it finds taken then is asked again. Confirming a name ends the introduction (tutorial phase 2).
 /// </summary>
 public sealed class NameInputWindow : Component
 {
@@ -26,23 +27,34 @@ public sealed class NameInputWindow : Component
     /// <summary>A reservation is running (one at a time).</summary>
     public bool IsConnecting { get; private set; }
 
+    /// <summary>The name kept offline turned out taken: a new one must be chosen before the window closes.</summary>
+    public bool MustChoose { get; private set; }
+
     public void Open()
     {
         if (inputField != null) inputField.text = SaveData.UserName;
         SetMessage("");
         if (window != null) window.openFlag = true;
-        randomButton?.SetActive(SaveData.Tutorial < (int)TutorialPhase.Finish);
-        closeButton?.SetActive(SaveData.Tutorial >= (int)TutorialPhase.Finish);
+        randomButton?.SetActive(SaveData.Tutorial < (int)TutorialPhase.Finish || MustChoose);
+        closeButton?.SetActive(SaveData.Tutorial >= (int)TutorialPhase.Finish && !MustChoose);
+    }
+
+    /// <summary>Asks again for a name the service found taken after it was kept offline.</summary>
+    public void OpenTaken()
+    {
+        MustChoose = true;
+        Open();
+        SetMessage(Localization.GetText("dlg_name_taken"));
     }
 
     public void Close()
     {
-        if (window != null && SaveData.Tutorial >= (int)TutorialPhase.Finish) window.openFlag = false;
+        if (window != null && SaveData.Tutorial >= (int)TutorialPhase.Finish && !MustChoose) window.openFlag = false;
     }
 
     public void ClickRandom()
     {
-        var list = SaveData.Japanese ? randomJpNames : randomUsNames;
+        var list = SaveData.JapaneseInForce ? randomJpNames : randomUsNames;
         if (inputField == null || list.Count == 0 || list.All(n => n == inputField.text)) return;
         string pick;
         do pick = list[Oche.Engine.Random.Range(0, list.Count)];
@@ -60,7 +72,8 @@ public sealed class NameInputWindow : Component
         var user = MainManager.User;
         if (!user.HasGenerateId)
         {
-            SetMessage(Localization.GetText("t7"));
+            // No account yet (the service was never reached): the name is the device's until it can be reserved.
+            KeepOffline(name);
             return;
         }
         IsConnecting = true;
@@ -69,23 +82,42 @@ public sealed class NameInputWindow : Component
         {
             IsConnecting = false;
             if (json.taken) SetMessage(Localization.GetText("dlg_name_taken"));
-            else Accept(name);
+            else
+            {
+                NameReservation.Pending = false;
+                Accept(name);
+            }
         }, () =>
         {
             IsConnecting = false;
-            SetMessage(Localization.GetText("t7"));
+            KeepOffline(name);
         });
+    }
+
+    private void KeepOffline(string name)
+    {
+        Debug.Log("NameInputWindow : the service does not answer; the name is kept on the device and reserved later");
+        NameReservation.Pending = true;
+        Accept(name);
     }
 
     private void Accept(string name)
     {
+        MustChoose = false;
         SaveData.UserName = name;
         SaveData.Tutorial = (int)TutorialPhase.Finish;
         PlayerPrefs.Save();
         SetMessage("");
         finishEvent.Invoke();
-        if (window != null) window.openFlag = false;
+        StartCoroutine(CloseWhenStill());
         MainManager.Instance?.Save(true);
+    }
+
+    /// <summary>A window still opening ignores a close: an answer that comes that quickly closes it once it stands.</summary>
+    private System.Collections.IEnumerator CloseWhenStill()
+    {
+        while (window != null && window.isAnimated) yield return null;
+        if (window != null) window.openFlag = false;
     }
 
     private void SetMessage(string text)

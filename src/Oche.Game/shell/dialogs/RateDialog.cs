@@ -52,7 +52,7 @@ public sealed class RateDialog : Component
     /// <summary>Every text in the player's language; a text the settings left empty keeps the dialog's own.</summary>
     public void ShowTexts()
     {
-        var t = SaveData.Japanese ? S.jp : S.us;
+        var t = SaveData.JapaneseInForce ? S.jp : S.us;
         Set(titleText, t.title);
         Set(messageText, t.message);
         Set(rateButtonText, t.rate);
