@@ -31,8 +31,11 @@ public class BattleInfoJson : JsonBase
 [Serializable]
 public class TblBattleLogDto
 {
+    /// <summary>The service's number for the recorded player (not a row id); posted back as "generate_id_2".</summary>
     public int user_id;
     public string user_throw = "";
+    /// <summary>The recorded player's public id, beside its number.</summary>
+    public string publicId = "";
 }
 
 /// <summary>"GetLeagueRanking": the top of the current league and the asker's own row.</summary>
@@ -49,10 +52,13 @@ public class RankingDto
 {
     /// <summary>Position in the ranking, from 1.</summary>
     public int rank;
+    /// <summary>The service's number for the player (not a row id), as "GetProfile" takes it.</summary>
     public int userId;
     public string name = "";
     public string language = "";
     public int trophy;
+    /// <summary>The player's public id, beside its number.</summary>
+    public string publicId = "";
 }
 
 /// <summary>"GetProfile": a listed player's league rank and figures.</summary>
@@ -83,4 +89,6 @@ public class TblUserProfileDto
     public int trophy;
     public int rank_old;
     public string my_darts_item = "";
+    /// <summary>The player's public id, beside its number in "id" and "user_id".</summary>
+    public string publicId = "";
 }

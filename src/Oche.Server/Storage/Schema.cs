@@ -19,6 +19,7 @@ internal static class Schema
         .. DialogsSchema.For(identityColumn),
         .. LiveSchema.For(),
         .. ProgressSchema.For(),
+        .. GuardSchema.For(),
     ];
 
     // The hashed installation id a registration came with: the same installation registering
