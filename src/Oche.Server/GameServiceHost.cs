@@ -114,12 +114,12 @@ public sealed class GameServiceHost : IAsyncDisposable
         // Signals belong to whoever hosts the service (the game, Program, a test), not to the web host.
         builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.Logging.ClearProviders();
+        // Its line for a refused hub call holds the whole stack; HubRefusalLog writes one line instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical);
         if (!options.Quiet)
         {
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-            // Its line for a refused call holds the whole stack; HubRefusalLog writes one line instead.
-            builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical);
         }
 
         builder.Services.AddSingleton(options);

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using Oche.Engine.Live;
 using Oche.Server.Wire;
 
 namespace Oche.Server.Tests;
@@ -151,5 +152,20 @@ public sealed class RouteGuardTests
         Assert.Equal(2, storage.Count);
         Assert.StartsWith("Storage unavailable (first seen on /Save/Save)", storage[0]);
         Assert.StartsWith("Storage is back after", storage[1]);
+    }
+
+    [Fact]
+    public async Task A_refused_hub_call_logs_one_warning_line_without_a_stack()
+    {
+        var log = new LogSink();
+        await using var svc = await Service.StartAsync(Stores.Sqlite, tweak: log.Attach);
+        var (id, registered) = await svc.RegisterAsync();
+        await using var player = new LivePool.Player(svc, id, registered.GetProperty("user").GetProperty("publicId").GetString()!);
+
+        await Assert.ThrowsAsync<LiveRefusedException>(() => player.Transport.JoinAsync("no-such-room", ""));
+
+        var line = Assert.Single(log.Lines, l => l.Text.Contains("no such room", StringComparison.Ordinal));
+        Assert.Equal((LogLevel.Warning, null), (line.Level, line.Exception));
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error || l.Exception is not null);
     }
 }
