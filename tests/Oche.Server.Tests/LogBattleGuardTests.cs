@@ -28,20 +28,25 @@ public sealed class LogBattleGuardTests
     private static async Task GiveCoinsAsync(Service svc, Player p) =>
         await svc.ExecSqlAsync($"UPDATE user_league SET coin = 1000000 WHERE user_id = {p.UserId}");
 
-    /// <summary>Starts log battles until one is against <paramref name="owner"/>'s log; null when none came within the tries.</summary>
-    private static async Task<JsonElement?> BattleAgainstAsync(Service svc, Player p, Player owner, int tries = 60)
+    // Players are told apart by their names (each test has a service of its own).
+
+    /// <summary>Starts log battles until one is against the log of the player named <paramref name="owner"/>; null when none came within the tries.</summary>
+    private static async Task<JsonElement?> BattleAgainstAsync(Service svc, Player p, string owner, int tries = 60)
     {
         for (var n = 0; n < tries; n++)
         {
             var start = await StartLogAsync(svc, p);
-            if (start.GetProperty("battleLog").GetProperty("publicId").GetString() == owner.PublicId) return start;
+            if (start.GetProperty("enemyName").GetString() == owner) return start;
         }
         return null;
     }
 
-    private static async Task<int> RankedTrophyAsync(Service svc, Player p) =>
+    private static async Task<JsonElement> RankingRowAsync(Service svc, Player p, string name) =>
         svc.Ok(await svc.PostAsync("/League/GetLeagueRanking", ("generate_id", p.Id))).GetProperty("rankingDtoList").EnumerateArray()
-            .Single(r => r.GetProperty("publicId").GetString() == p.PublicId).GetProperty("trophy").GetInt32();
+            .Single(r => r.GetProperty("name").GetString() == name);
+
+    private static async Task<int> RankedTrophyAsync(Service svc, Player p, string name) =>
+        (await RankingRowAsync(svc, p, name)).GetProperty("trophy").GetInt32();
 
     private static async Task<int> TrophyAsync(Service svc, Player p) =>
         (await LeagueAsync(svc, p)).GetProperty("userLeague").GetProperty("trophy").GetInt32();
@@ -55,13 +60,13 @@ public sealed class LogBattleGuardTests
         // The owner's won battles become recorded opponents near the player's trophies.
         for (var n = 0; n < 3; n++) svc.Ok(await svc.PostAsync("/League/FinishGame", FinishForm(owner, await StartLogAsync(svc, owner), win: true, human: true)));
         await GiveCoinsAsync(svc, player);
-        var start = await BattleAgainstAsync(svc, player, owner) ?? throw new Xunit.Sdk.XunitException("no battle drew the owner's log");
+        var start = await BattleAgainstAsync(svc, player, "Owner") ?? throw new Xunit.Sdk.XunitException("no battle drew the owner's log");
         var other = await StartLogAsync(svc, await PlayerAsync(svc, "Bystander"));
         var battleId = start.GetProperty("battleId").GetInt32();
         var ownerBefore = await LeagueAsync(svc, owner);
 
         // The owner posts a win on the player's battle, its own log as the opponent's darts, the player's number as generate_id_2.
-        var playerNumber = (await NumberAsync(svc, player)).ToString();
+        var playerNumber = (await RankingRowAsync(svc, player, "Player")).GetProperty("userId").GetInt32().ToString();
         var forged = FinishForm(owner, start, win: true, human: true).Select(kv => kv.Key == "generate_id_2" ? (kv.Key, playerNumber) : kv).ToArray();
         var refused = await svc.PostAsync("/League/FinishGame", forged);
         var elsewhere = await svc.PostAsync("/League/FinishGame", FinishForm(owner, other, win: true, human: true));
@@ -88,23 +93,23 @@ public sealed class LogBattleGuardTests
         var won = svc.Ok(await svc.PostAsync("/League/FinishGame", FinishForm(copier, await StartLogAsync(svc, copier), win: true)));
         Assert.Equal(100, won.GetProperty("changeCoin").GetInt32());
         Assert.True(await TrophyAsync(svc, copier) > 30);
-        Assert.Equal(30, await RankedTrophyAsync(svc, copier));
+        Assert.Equal(30, await RankedTrophyAsync(svc, copier, "Copier"));
 
         // A tight but thrown record: held while the account is fresh, borne out once its later battles show the same level.
         for (var n = 0; n < 3; n++)
         {
             svc.Ok(await svc.PostAsync("/League/FinishGame", WinWith(FinishForm(steady, await StartLogAsync(svc, steady), win: true), Trebles(n == 0 ? 0.5f : 0.7f))));
-            Assert.Equal(30, await RankedTrophyAsync(svc, steady));
+            Assert.Equal(30, await RankedTrophyAsync(svc, steady, "Steady"));
         }
         svc.Ok(await svc.PostAsync("/League/FinishGame", WinWith(FinishForm(steady, await StartLogAsync(svc, steady), win: true), Trebles(0.7f))));
-        Assert.Equal(await TrophyAsync(svc, steady), await RankedTrophyAsync(svc, steady));
+        Assert.Equal(await TrophyAsync(svc, steady), await RankedTrophyAsync(svc, steady, "Steady"));
 
         // The copier's log is never handed out; the steady player's are, now.
         await GiveCoinsAsync(svc, asker);
         var seen = new HashSet<string>();
-        for (var n = 0; n < 60; n++) seen.Add((await StartLogAsync(svc, asker)).GetProperty("battleLog").GetProperty("publicId").GetString()!);
-        Assert.DoesNotContain(copier.PublicId, seen);
-        Assert.Contains(steady.PublicId, seen);
+        for (var n = 0; n < 60; n++) seen.Add((await StartLogAsync(svc, asker)).GetProperty("enemyName").GetString()!);
+        Assert.DoesNotContain("Copier", seen);
+        Assert.Contains("Steady", seen);
     }
 
     [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
@@ -128,9 +133,9 @@ public sealed class LogBattleGuardTests
         await GiveCoinsAsync(svc, asker);
         for (var n = 0; n < 60; n++)
         {
-            var log = (await StartLogAsync(svc, asker)).GetProperty("battleLog");
-            Assert.NotEqual(idle.PublicId, log.GetProperty("publicId").GetString());
-            Assert.Contains('_', log.GetProperty("user_throw").GetString()!);
+            var offered = await StartLogAsync(svc, asker);
+            Assert.NotEqual("Idle", offered.GetProperty("enemyName").GetString());
+            Assert.Contains('_', offered.GetProperty("battleLog").GetProperty("user_throw").GetString()!);
         }
     }
 }

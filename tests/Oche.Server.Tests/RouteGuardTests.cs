@@ -168,4 +168,16 @@ public sealed class RouteGuardTests
         Assert.Equal((LogLevel.Warning, null), (line.Level, line.Exception));
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error || l.Exception is not null);
     }
+
+    [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
+    public async Task Written_texts_are_limited_in_characters_as_a_reader_counts_them(string store)
+    {
+        await using var svc = await Service.StartAsync(store);
+        var (id, _) = await svc.RegisterAsync();
+        const string Dart = "\U0001F3AF"; // one character, two UTF-16 units
+        svc.Ok(await svc.PostAsync("/FeedBack/Send", ("generate_id", id), ("type", "0"), ("comment", string.Concat(Enumerable.Repeat(Dart, 1001))), ("app_ver", "1.0.0")));
+        svc.Ok(await svc.PostAsync("/User/SetName", ("generateId", id), ("name", string.Concat(Enumerable.Repeat("e\u0301", Game.Limits.DisplayName)))));
+        Service.Refused(await svc.PostAsync("/User/SetName", ("generateId", id), ("name", string.Concat(Enumerable.Repeat("e\u0301", Game.Limits.DisplayName + 1)))),
+            "key 'name' is longer than 32 characters");
+    }
 }
