@@ -175,7 +175,7 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
         svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", id), ("name", player.Account), ("password", "Right123")));
         svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", otherId), ("name", player.OtherAccount), ("password", "Other123")));
         await svc.SaveAsync(id, "Kept", "kept");
-        var otherUser = other.GetProperty("user").GetProperty("id").GetInt64();
+        var otherUser = await svc.RowIdAsync(otherId);
         var before = await SnapshotAsync(svc, player, otherUser);
 
         var c = Table[name];

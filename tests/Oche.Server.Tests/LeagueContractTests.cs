@@ -23,7 +23,7 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         svc.Ok(await svc.PostAsync("/League/FinishTutorialGame",
             ("generate_id", id), ("game_type", "1"), ("win_player", "1"), ("first_player", "1"), ("total_score", "300"), ("total_throw", "6"), ("app_ver", "10")));
         var user = reg.GetProperty("user");
-        return new Player(id, user.GetProperty("id").GetInt64(), user.GetProperty("publicId").GetString()!);
+        return new Player(id, await svc.RowIdAsync(id), user.GetProperty("publicId").GetString()!);
     }
 
     internal const string Treble20 = "20_TR_0.0_17.8";

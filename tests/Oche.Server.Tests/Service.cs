@@ -84,6 +84,9 @@ public sealed class Service : IAsyncDisposable
         await cmd.ExecuteNonQueryAsync();
     }
 
+    /// <summary>The row id of a device's user, from the store (the wire carries only the service's numbers).</summary>
+    internal async Task<long> RowIdAsync(string generateId) => (await Store.FindCredentialAsync(Game.Secrets.HashGenerateId(generateId)))!.UserId;
+
     /// <summary>Registers a device; answers its generate id and the whole answer.</summary>
     public async Task<(string GenerateId, JsonElement Answer)> RegisterAsync(string language = "English", string appVer = "1.0.0", string model = "Test PC")
     {

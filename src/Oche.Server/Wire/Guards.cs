@@ -59,7 +59,7 @@ internal static class Guards
                 if (wrote.Value && http.Response.StatusCode < 500) health.Reached();
                 return;
             }
-            catch (Exception e) when (store.IsOutage(e) && !http.Response.HasStarted)
+            catch (Exception e) when ((store.IsOutage(e) || IsGuardOutage(e)) && !http.Response.HasStarted)
             {
                 health.Failed(Shorten(http.Request.Path.Value ?? ""), e);
                 http.Response.Headers.RetryAfter = WireService.RetryAfterSeconds;
@@ -75,6 +75,10 @@ internal static class Guards
                 new JsonBase { eof = true, error = refusal, serverDateTime = WireTime.DateTime(clock.GetUtcNow()) }, WireService.Json, http.RequestAborted);
         });
     }
+
+    /// <summary>The guards' Redis out of reach: answered like a storage outage (the guards cannot be skipped).</summary>
+    public static bool IsGuardOutage(Exception e) =>
+        e.GetType().FullName is "StackExchange.Redis.RedisConnectionException" or "StackExchange.Redis.RedisTimeoutException";
 
     private static string Shorten(string text) => text.Length <= 120 ? text : text[..120] + "...";
 

@@ -124,7 +124,7 @@ internal sealed class WireService(IGameStore store, StorageHealth health, TimePr
         {
             return;
         }
-        catch (Exception e) when (store.IsOutage(e))
+        catch (Exception e) when (store.IsOutage(e) || Guards.IsGuardOutage(e))
         {
             // One log line per outage, not per call: the health keeps count.
             health.Failed(path, e);
