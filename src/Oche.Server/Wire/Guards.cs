@@ -116,7 +116,8 @@ internal sealed class HubRefusalLog(ILoggerFactory loggers) : IHubFilter
         }
         catch (HubException e)
         {
-            logger.LogWarning("live: {Method} refused: {Reason}", context.HubMethodName, e.Message);
+            logger.LogWarning("live: {Method} of {Id} refused: {Reason}", context.HubMethodName,
+                context.Context.Items.TryGetValue(Live.LiveIdentity.PublicIdKey, out var id) ? id : "?", e.Message);
             throw;
         }
         catch (Exception e) when (e is not OperationCanceledException)
