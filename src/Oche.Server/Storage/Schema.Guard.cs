@@ -37,12 +37,15 @@ internal static class GuardSchema
 
     // A log without a single dart never becomes an opponent; the logs kept so far are judged by
     // that alone. held_trophy: trophies won in battles whose level the player has not yet borne out,
-    // left out of the ranking until then.
+    // left out of the ranking until then. The pick reads only the logs that may be opponents (the
+    // others, however many, are never walked); a player's record is read newest first.
     private const string V72 = """
         ALTER TABLE battle_logs ADD COLUMN spread DOUBLE PRECISION;
         ALTER TABLE battle_logs ADD COLUMN opponent_ok BIGINT NOT NULL DEFAULT 1;
         ALTER TABLE battle_logs ADD COLUMN held_trophy BIGINT NOT NULL DEFAULT 0;
         UPDATE battle_logs SET opponent_ok = 0 WHERE throw_log NOT LIKE '%!_%' ESCAPE '!';
         ALTER TABLE user_league ADD COLUMN held_trophy BIGINT NOT NULL DEFAULT 0;
+        CREATE INDEX battle_logs_pick_ok ON battle_logs (game_type, trophy, id) WHERE opponent_ok = 1;
+        CREATE INDEX battle_logs_record ON battle_logs (user_id, id) WHERE spread IS NOT NULL;
         """;
 }

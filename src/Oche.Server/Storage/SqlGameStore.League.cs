@@ -185,11 +185,12 @@ internal abstract partial class SqlGameStore
                 ("b", battleId), ("u", userId), ("w", e.Win ? 1 : 0), ("c", e.ChangeCoin), ("p", e.Payout), ("cl", claim), ("a", e.Answer), ("t", Ms(now)));
             // A live battle's game type is known from its first result on.
             if (fixGameType) await ExecAsync(c, tx, "UPDATE battles SET game_type = @g WHERE id = @b AND game_type = -1", ct, ("g", gameType), ("b", battleId));
+            var held = await InsertJudgedLogAsync(c, tx, userId, battleId, e, now, ct);
             await ExecAsync(c, tx,
-                "UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1 WHERE user_id = @u", ct,
-                ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("u", userId));
+                "UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1, " +
+                "held_trophy = CASE WHEN held_trophy + @h > 0 THEN held_trophy + @h ELSE 0 END WHERE user_id = @u", ct,
+                ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("h", held), ("u", userId));
             foreach (var present in e.Presents) await InsertPresentAsync(c, tx, userId, present, now, ct);
-            await InsertJudgedLogAsync(c, tx, userId, battleId, e, now, ct);
             await tx.CommitAsync(ct);
             return new SettledSide(e.Win, claim, e.Answer);
         }
@@ -215,8 +216,9 @@ internal abstract partial class SqlGameStore
     /// Keeps a settled side's log, judged by its spread against the player's record: a log far
     /// tighter than the record (or a fresh account's near-perfect one) is no opponent and its trophies
     /// are held out of the ranking; each new battle judges the held ones again by the record it makes.
+    /// Answers the change to the player's held trophies.
     /// </summary>
-    private static async Task InsertJudgedLogAsync(DbConnection c, DbTransaction tx, long userId, long battleId, SideEffects e, DateTimeOffset now, CancellationToken ct)
+    private static async Task<int> InsertJudgedLogAsync(DbConnection c, DbTransaction tx, long userId, long battleId, SideEffects e, DateTimeOffset now, CancellationToken ct)
     {
         var record = new List<(long Id, double Spread, bool Ok, int Held)>();
         await using (var cmd = Cmd(c, tx, "SELECT id, spread, opponent_ok, held_trophy FROM battle_logs WHERE user_id = @u AND spread IS NOT NULL ORDER BY id DESC LIMIT @n",
@@ -230,7 +232,8 @@ internal abstract partial class SqlGameStore
         if (e.Spread is { } added)
         {
             var spreads = record.Select(x => x.Spread).Prepend(added).Take(Spread.RecordLength).ToList();
-            foreach (var waiting in record.Where(x => !x.Ok))
+            // A log tighter than any thrown darts waits for good: no record bears it out.
+            foreach (var waiting in record.Where(x => !x.Ok && x.Spread >= Spread.Floor))
             {
                 // Judged by the record without itself: its own level does not bear itself out.
                 var others = spreads.ToList();
@@ -240,9 +243,7 @@ internal abstract partial class SqlGameStore
                 release += waiting.Held;
             }
         }
-        if (held != 0 || release != 0)
-            await ExecAsync(c, tx, "UPDATE user_league SET held_trophy = CASE WHEN held_trophy + @d > 0 THEN held_trophy + @d ELSE 0 END WHERE user_id = @u", ct,
-                ("d", held - release), ("u", userId));
+        return held - release;
     }
 
     public async Task<long> InsertLiveBattleAsync(long user1, long user2, DateTimeOffset now, CancellationToken ct = default)
