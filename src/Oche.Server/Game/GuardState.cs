@@ -89,6 +89,7 @@ internal sealed class MemoryGuardState : IGuardState
 internal sealed class PostgresGuardState(string connectionString) : IGuardState, IAsyncDisposable
 {
     private readonly NpgsqlDataSource data = NpgsqlDataSource.Create(connectionString);
+    private const int PruneEvery = 1000;
 
     private async Task<object?> ScalarAsync(string sql, params (string Name, object Value)[] args)
     {
@@ -118,6 +119,10 @@ internal sealed class PostgresGuardState(string connectionString) : IGuardState,
 
     public async Task<TimeSpan?> TakeAsync(string key, int burst, TimeSpan period, DateTimeOffset now)
     {
+        // Now and then the rows that no longer hold anything go, so the tables stay the size of the recent callers.
+        if (Random.Shared.Next(PruneEvery) == 0)
+            await ScalarAsync("WITH b AS (DELETE FROM guard_buckets WHERE due_at < @n), l AS (DELETE FROM guard_locks WHERE until_at < @n) " +
+                "DELETE FROM guard_strikes WHERE last_at < @old", ("n", Ms(now)), ("old", Ms(now) - (long)TimeSpan.FromDays(1).TotalMilliseconds));
         var (n, p, slack) = (Ms(now), (long)period.TotalMilliseconds, (long)(period.TotalMilliseconds * Math.Max(0, burst - 1)));
         // Taken when the row comes back; otherwise the bucket's due time says how long to wait.
         if (await ScalarAsync(
