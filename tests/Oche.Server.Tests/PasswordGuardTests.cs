@@ -135,6 +135,12 @@ public sealed class PasswordGuardTests
         }
         Assert.Equal(limits.PasswordCallBurst, checks);
 
+        // All at once: the guesses racing each other over the instances take their tickets at once, so no more reach the hash than one after another.
+        var (_, target) = await AccountAsync(first);
+        var racing = await Task.WhenAll(Enumerable.Range(0, 60).Select(n =>
+            FromAsync(pool[n % 3], "198.51.100.9", "/Account/Login", ("generateId", guesser), ("name", target), ("password", "Wrong1234"))));
+        Assert.Equal(first.Options.Limits.FreeWrongPasswordsPerName + 1, racing.Count(a => a.GetProperty("error").GetString() == ""));
+
         // And the owner, on any instance, still logs in.
         Assert.True(await LoginAsync(third, "203.0.113.5", owner, name, "Right1234"));
     }
@@ -177,7 +183,8 @@ public sealed class PasswordGuardTests
     [Theory, Store(Stores.Sqlite)]
     public async Task A_flood_of_logins_runs_no_more_hashes_at_once_than_allowed_and_reads_still_pass(string store)
     {
-        await using var svc = await Service.StartAsync(store, limits: new ServiceLimits { ConcurrentPasswordHashes = 2, PasswordCallBurst = 1000 });
+        // Checks under way at once per name and address are bounded too (by the free wrong passwords); raised here to reach the hashes.
+        await using var svc = await Service.StartAsync(store, limits: new ServiceLimits { ConcurrentPasswordHashes = 2, PasswordCallBurst = 1000, FreeWrongPasswordsPerName = 1000 });
         var (id, name) = await AccountAsync(svc);
         var guard = svc.Host.Services.GetRequiredService<PasswordGuard>();
 

@@ -107,10 +107,10 @@ internal static class AccountActions
         var guard = call.Passwords;
         var account = await call.Store.FindAccountByNameAsync(key, call.Cancel);
         var guess = new Guess(key, call.Client, account is not null && account.UserId == credential.UserId ? credential.Id : null);
-        await guard.ThrowIfLockedOutAsync(guess);
+        var ticket = await guard.ThrowIfLockedOutAsync(guess);
         if (!await guard.VerifyAsync(call.Form.Text("password"), account?.Password, call.Cancel))
         {
-            await guard.FailedAsync(guess);
+            await guard.FailedAsync(guess, ticket);
             return (null, new AccountJson { exists = account is not null });
         }
         await guard.SucceededAsync(guess);

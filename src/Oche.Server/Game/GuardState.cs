@@ -20,8 +20,19 @@ internal interface IGuardState
     /// <summary>Locks the key until <paramref name="until"/> (a later lock already set stands).</summary>
     Task LockAsync(string key, DateTimeOffset until, DateTimeOffset now);
 
-    /// <summary>Forgets the key's strikes and lock.</summary>
+    /// <summary>Forgets the key's strikes, tickets and lock.</summary>
     Task ClearAsync(string key);
+
+    /// <summary>
+    /// Takes the key's next ticket (1, 2, ...) while fewer than its allowance (at first
+    /// <paramref name="first"/>) are out; null when none is left. Taking is atomic, so checks racing
+    /// each other across instances get no more tickets between them than one after another.
+    /// Tickets older than <paramref name="memory"/> are forgotten.
+    /// </summary>
+    Task<int?> TicketAsync(string key, int first, DateTimeOffset now, TimeSpan memory);
+
+    /// <summary>Raises the key's allowance of tickets to <paramref name="allowance"/>, the next one to be taken from <paramref name="from"/> on.</summary>
+    Task AllowAsync(string key, int allowance, DateTimeOffset from);
 
     /// <summary>
     /// Takes one call from the key's bucket (a burst of <paramref name="burst"/>, then one per
@@ -37,6 +48,8 @@ internal sealed class MemoryGuardState : IGuardState
 
     private readonly ConcurrentDictionary<string, Strikes> strikes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, DateTimeOffset> locks = new(StringComparer.Ordinal);
+    private sealed record Tickets(int Count, int Allowance, DateTimeOffset Last, DateTimeOffset OpenAt);
+    private readonly ConcurrentDictionary<string, Tickets> tickets = new(StringComparer.Ordinal);
     // A bucket is the moment its next call is due in theory (GCRA): one number per key.
     private readonly ConcurrentDictionary<string, DateTimeOffset> buckets = new(StringComparer.Ordinal);
     private const int PruneAbove = 50_000;
@@ -61,6 +74,28 @@ internal sealed class MemoryGuardState : IGuardState
     {
         strikes.TryRemove(key, out _);
         locks.TryRemove(key, out _);
+        tickets.TryRemove(key, out _);
+        return Task.CompletedTask;
+    }
+
+    public Task<int?> TicketAsync(string key, int first, DateTimeOffset now, TimeSpan memory)
+    {
+        if (tickets.Count > PruneAbove)
+            foreach (var (k, t) in tickets) if (now - t.Last > memory) tickets.TryRemove(k, out _);
+        while (true)
+        {
+            var held = tickets.TryGetValue(key, out var t);
+            var current = held && now - t!.Last <= memory ? t : new Tickets(0, first, now, now);
+            if (current.Count >= current.Allowance || now < current.OpenAt) return Task.FromResult<int?>(null);
+            var next = current with { Count = current.Count + 1, Last = now };
+            if (held ? tickets.TryUpdate(key, next, t!) : tickets.TryAdd(key, next)) return Task.FromResult<int?>(next.Count);
+        }
+    }
+
+    public Task AllowAsync(string key, int allowance, DateTimeOffset from)
+    {
+        while (tickets.TryGetValue(key, out var t) && (t.Allowance < allowance || t.OpenAt < from))
+            if (tickets.TryUpdate(key, t with { Allowance = Math.Max(t.Allowance, allowance), OpenAt = t.OpenAt > from ? t.OpenAt : from }, t)) break;
         return Task.CompletedTask;
     }
 
@@ -115,7 +150,23 @@ internal sealed class PostgresGuardState(string connectionString) : IGuardState,
             ("k", key), ("u", Ms(until)));
 
     public Task ClearAsync(string key) =>
-        ScalarAsync("WITH s AS (DELETE FROM guard_strikes WHERE key = @k) DELETE FROM guard_locks WHERE key = @k", ("k", key));
+        ScalarAsync("WITH s AS (DELETE FROM guard_strikes WHERE key = @k), t AS (DELETE FROM guard_tickets WHERE key = @k) DELETE FROM guard_locks WHERE key = @k", ("k", key));
+
+    public async Task<int?> TicketAsync(string key, int first, DateTimeOffset now, TimeSpan memory)
+    {
+        // One statement: a fresh or forgotten row starts over; otherwise the count rises only below the allowance.
+        var taken = await ScalarAsync(
+            "INSERT INTO guard_tickets (key, count, allowance, last_at, open_at) VALUES (@k, 1, @f, @n, 0) ON CONFLICT (key) DO UPDATE SET " +
+            "count = CASE WHEN @n - guard_tickets.last_at > @m THEN 1 ELSE guard_tickets.count + 1 END, " +
+            "allowance = CASE WHEN @n - guard_tickets.last_at > @m THEN @f ELSE guard_tickets.allowance END, " +
+            "open_at = CASE WHEN @n - guard_tickets.last_at > @m THEN 0 ELSE guard_tickets.open_at END, last_at = @n " +
+            "WHERE @n - guard_tickets.last_at > @m OR (guard_tickets.count < guard_tickets.allowance AND @n >= guard_tickets.open_at) RETURNING count",
+            ("k", key), ("f", first), ("n", Ms(now)), ("m", (long)memory.TotalMilliseconds));
+        return taken is null ? null : Convert.ToInt32(taken);
+    }
+
+    public Task AllowAsync(string key, int allowance, DateTimeOffset from) =>
+        ScalarAsync("UPDATE guard_tickets SET allowance = GREATEST(allowance, @a), open_at = GREATEST(open_at, @o) WHERE key = @k", ("k", key), ("a", allowance), ("o", Ms(from)));
 
     public async Task<TimeSpan?> TakeAsync(string key, int burst, TimeSpan period, DateTimeOffset now)
     {
@@ -177,7 +228,35 @@ internal sealed class RedisGuardState(IConnectionMultiplexer redis, string prefi
     public Task LockAsync(string key, DateTimeOffset until, DateTimeOffset now) =>
         Db.ScriptEvaluateAsync(LockScript, [Key("lock", key)], [until.ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds()]);
 
-    public Task ClearAsync(string key) => Db.KeyDeleteAsync([Key("strikes", key), Key("lock", key)]);
+    public Task ClearAsync(string key) => Db.KeyDeleteAsync([Key("strikes", key), Key("lock", key), Key("tickets", key)]);
+
+    private const string TicketScript = """
+        local count = tonumber(redis.call('HGET', KEYS[1], 'count') or '0')
+        local allowance = tonumber(redis.call('HGET', KEYS[1], 'allowance') or ARGV[1])
+        local openAt = tonumber(redis.call('HGET', KEYS[1], 'open') or '0')
+        if count >= allowance or tonumber(ARGV[3]) < openAt then return -1 end
+        redis.call('HSET', KEYS[1], 'count', count + 1, 'allowance', allowance)
+        redis.call('PEXPIRE', KEYS[1], ARGV[2])
+        return count + 1
+        """;
+
+    private const string AllowScript = """
+        if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
+        local allowance = tonumber(redis.call('HGET', KEYS[1], 'allowance') or '0')
+        local openAt = tonumber(redis.call('HGET', KEYS[1], 'open') or '0')
+        if tonumber(ARGV[1]) > allowance then redis.call('HSET', KEYS[1], 'allowance', ARGV[1]) end
+        if tonumber(ARGV[2]) > openAt then redis.call('HSET', KEYS[1], 'open', ARGV[2]) end
+        return 0
+        """;
+
+    public async Task<int?> TicketAsync(string key, int first, DateTimeOffset now, TimeSpan memory)
+    {
+        var count = (long)await Db.ScriptEvaluateAsync(TicketScript, [Key("tickets", key)], [first, (long)memory.TotalMilliseconds, now.ToUnixTimeMilliseconds()]);
+        return count < 0 ? null : (int)count;
+    }
+
+    public Task AllowAsync(string key, int allowance, DateTimeOffset from) =>
+        Db.ScriptEvaluateAsync(AllowScript, [Key("tickets", key)], [allowance, from.ToUnixTimeMilliseconds()]);
 
     public async Task<TimeSpan?> TakeAsync(string key, int burst, TimeSpan period, DateTimeOffset now)
     {

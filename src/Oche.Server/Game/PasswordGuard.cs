@@ -47,17 +47,22 @@ internal sealed class PasswordGuard : IDisposable
     public Task<TimeSpan?> TakeCallAsync(string kind, IPAddress? address, int burst, TimeSpan period) =>
         state.TakeAsync(kind + ":" + Address(address), burst, period, clock.GetUtcNow());
 
-    /// <summary>Refuses the check while the guess's device, or its address for this name or for all names, is locked out.</summary>
-    public async Task ThrowIfLockedOutAsync(Guess guess)
+    /// <summary>
+    /// Refuses the check while the guess's device, or its address for this name or for all names, is
+    /// locked out, or while as many checks as it may have are already under way; otherwise answers the
+    /// check's ticket, which <see cref="FailedAsync"/> takes back.
+    /// </summary>
+    public async Task<int> ThrowIfLockedOutAsync(Guess guess)
     {
         var now = clock.GetUtcNow();
-        if (guess.HolderCredential is { } device)
-        {
-            await CheckAsync(DeviceKey(device), now, "this device");
-            return;
-        }
-        await CheckAsync(PairKey(guess), now, "this account name from this address");
-        await CheckAsync(AddressKey(guess.Address), now, "this address");
+        var (key, who) = guess.HolderCredential is { } device
+            ? (DeviceKey(device), "this device")
+            : (PairKey(guess), "this account name from this address");
+        await CheckAsync(key, now, who);
+        if (guess.HolderCredential is null) await CheckAsync(AddressKey(guess.Address), now, "this address");
+        // A ticket per check, taken at once across the pool: guesses racing each other cannot all slip in before the lock.
+        return await state.TicketAsync(key, limits.FreeWrongPasswordsPerName + 1, now, Memory)
+            ?? throw new WireException($"too many password checks under way for {who}; try again in {Math.Max(1, (int)Math.Ceiling(limits.FirstLockout.TotalSeconds))} s");
     }
 
     /// <summary>Verifies <paramref name="password"/> against the stored hash, or against a dummy when there is none.</summary>
@@ -70,21 +75,35 @@ internal sealed class PasswordGuard : IDisposable
 
     public Task<PasswordHash> NewHashAsync(string password, CancellationToken ct) => HashAsync(() => Secrets.HashPassword(password), ct);
 
-    public async Task FailedAsync(Guess guess)
+    /// <summary>A wrong password on the check of <paramref name="ticket"/>: past the free ones, a lock that doubles with each.</summary>
+    public async Task FailedAsync(Guess guess, int ticket)
     {
         var now = clock.GetUtcNow();
         if (guess.HolderCredential is { } device)
         {
-            await StrikeAsync(DeviceKey(device), limits.FreeWrongPasswordsPerName, now);
+            await LockPastAsync(DeviceKey(device), ticket, ticket - limits.FreeWrongPasswordsPerName, now);
             return;
         }
         // A name under a spread-out attack: an address new to it gets no free guesses, so each one waits.
         var atName = await state.StrikeAsync(NameKey(guess.NameKey), now, Memory);
         var known = await state.LockedUntilAsync(KnownKey(guess), now) is not null;
         var free = !known && atName > limits.WrongPasswordsBeforeNameIsSlowed ? 0 : limits.FreeWrongPasswordsPerName;
-        await StrikeAsync(PairKey(guess), free, now);
+        await LockPastAsync(PairKey(guess), ticket, ticket - free, now);
         await StrikeAsync(AddressKey(guess.Address), limits.FreeWrongPasswordsPerAddress, now);
     }
+
+    /// <summary>Locks the key for the <paramref name="over"/>-th wrong password past the free ones, then lets one more check in after the lock.</summary>
+    private async Task LockPastAsync(string key, int ticket, int over, DateTimeOffset now)
+    {
+        if (over <= 0) return;
+        var until = now + Lockout(over);
+        await state.LockAsync(key, until, now);
+        await state.AllowAsync(key, ticket + 1, until);
+    }
+
+    // 1 s, 2 s, 4 s ... for each wrong password past the free ones.
+    private TimeSpan Lockout(int over) =>
+        TimeSpan.FromTicks(Math.Min(limits.LongestLockout.Ticks, limits.FirstLockout.Ticks * (1L << Math.Min(over - 1, 30))));
 
     /// <summary>The right password clears the device's or the address's strikes at this name, and the address becomes known to it.</summary>
     public async Task SucceededAsync(Guess guess)
@@ -128,11 +147,7 @@ internal sealed class PasswordGuard : IDisposable
     private async Task StrikeAsync(string key, int free, DateTimeOffset now)
     {
         var count = await state.StrikeAsync(key, now, Memory);
-        if (count <= free) return;
-        // 1 s, 2 s, 4 s ... for each wrong password past the free ones.
-        var doublings = Math.Min(count - free - 1, 30);
-        var lockout = TimeSpan.FromTicks(Math.Min(limits.LongestLockout.Ticks, limits.FirstLockout.Ticks * (1L << doublings)));
-        await state.LockAsync(key, now + lockout, now);
+        if (count > free) await state.LockAsync(key, now + Lockout(count - free), now);
     }
 
     public void Dispose() => hashing.Dispose();

@@ -5,7 +5,7 @@ internal static class GuardSchema
 {
     public static IEnumerable<Migration> For() =>
     [
-        new(70, "guard counts shared by a pool: password strikes, lock-outs, call buckets", V70),
+        new(70, "guard counts shared by a pool: password strikes and tickets, lock-outs, call buckets", V70),
         new(71, "the service's own keys", V71),
         new(72, "throw logs: measured spread and whether a log may be a recorded opponent; trophies not yet borne out", V72),
     ];
@@ -24,6 +24,13 @@ internal static class GuardSchema
         CREATE TABLE guard_buckets (
             key TEXT PRIMARY KEY,
             due_at BIGINT NOT NULL
+        );
+        CREATE TABLE guard_tickets (
+            key TEXT PRIMARY KEY,
+            count BIGINT NOT NULL,
+            allowance BIGINT NOT NULL,
+            last_at BIGINT NOT NULL,
+            open_at BIGINT NOT NULL
         );
         """;
 
