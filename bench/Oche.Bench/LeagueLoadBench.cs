@@ -86,7 +86,7 @@ public static class LeagueLoadBench
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Oche.Server.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--quiet" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--quiet", "--loopback-registers-freely" }) start.ArgumentList.Add(a);
         if (postgres is not null) start.Environment["OCHE_POSTGRES"] = postgres;
         var process = Process.Start(start) ?? throw new InvalidOperationException("the service did not start");
         process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("service: " + e.Data); };

@@ -62,7 +62,7 @@ public static class LiveBench
             // Each instance its own SQLite (one process per file); a player registers on the instance it plays through.
             var prefix = "oche-bench-" + Guid.NewGuid().ToString("N");
             for (int i = 0; i < instances; i++)
-                hosts.Add(await GameServiceHost.StartAsync(new ServerOptions { DataDir = Path.Combine(dir, i.ToString(CultureInfo.InvariantCulture)), Quiet = true, Redis = instances > 1 ? redis : null, RedisPrefix = prefix }, stop.Token));
+                hosts.Add(await GameServiceHost.StartAsync(new ServerOptions { DataDir = Path.Combine(dir, i.ToString(CultureInfo.InvariantCulture)), Quiet = true, Redis = instances > 1 ? redis : null, RedisPrefix = prefix, Limits = new ServiceLimits { LoopbackRegistersFreely = true } }, stop.Token));
 
             // Step: every player registers and connects (hosts to the first instance, joiners to the last).
             using var http = new HttpClient();

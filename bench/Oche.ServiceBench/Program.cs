@@ -26,6 +26,8 @@ try
         DataDir = dir,
         PostgresConnectionString = postgres,
         Quiet = true,
+        // The load registers its players from loopback.
+        Limits = new ServiceLimits { LoopbackRegistersFreely = true },
     });
     await using var minimal = await MinimalAsync();
     var baseUrl = service.BaseAddress.ToString().TrimEnd('/');

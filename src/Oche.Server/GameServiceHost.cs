@@ -1,10 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using System.Net;
-using System.Threading.RateLimiting;
-using HttpContext = Microsoft.AspNetCore.Http.HttpContext;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -117,6 +114,8 @@ public sealed class GameServiceHost : IAsyncDisposable
         // Signals belong to whoever hosts the service (the game, Program, a test), not to the web host.
         builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.Logging.ClearProviders();
+        // Its line for a refused hub call holds the whole stack; HubRefusalLog writes one line instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical);
         if (!options.Quiet)
         {
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
@@ -134,35 +133,9 @@ public sealed class GameServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(_ => Ads.AdNetworkBehaviour.Parse(options.AdNetworks));
         builder.Services.AddSingleton<StorageHealth>();
         builder.Services.AddSingleton<PasswordGuard>();
-        builder.Services.AddRateLimiter(r =>
-        {
-            r.AddPolicy(WireService.PasswordCalls, http => RateLimitPartition.GetTokenBucketLimiter(ClientKey(http), _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = options.Limits.PasswordCallBurst,
-                TokensPerPeriod = 1,
-                ReplenishmentPeriod = options.Limits.PasswordCallRefill,
-                QueueLimit = 0,
-            }));
-            r.AddPolicy(WireService.Registrations, http =>
-                options.Limits.LoopbackRegistersFreely && http.Connection.RemoteIpAddress is { } a && IPAddress.IsLoopback(a)
-                    ? RateLimitPartition.GetNoLimiter("")
-                    : RateLimitPartition.GetTokenBucketLimiter(ClientKey(http), _ => new TokenBucketRateLimiterOptions
-                    {
-                        TokenLimit = options.Limits.RegistrationBurst,
-                        TokensPerPeriod = 1,
-                        ReplenishmentPeriod = options.Limits.RegistrationRefill,
-                        QueueLimit = 0,
-                    }));
-            r.OnRejected = (rejected, _) =>
-            {
-                var registering = rejected.HttpContext.Request.Path.StartsWithSegments("/User/RegisterCustom", StringComparison.Ordinal);
-                var refill = registering ? options.Limits.RegistrationRefill : options.Limits.PasswordCallRefill;
-                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : refill;
-                var what = registering ? "registrations" : "password checks";
-                return new ValueTask(rejected.HttpContext.RequestServices.GetRequiredService<WireService>().RefuseAsync(rejected.HttpContext,
-                    $"too many {what} from this address; try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} s", wait));
-            };
-        });
+        builder.Services.AddGuardState(options, usePostgres);
+        builder.Services.AddSingleton<PlayerNumbers>();
+        builder.Services.Configure<Microsoft.AspNetCore.SignalR.HubOptions>(o => Microsoft.AspNetCore.SignalR.HubOptionsExtensions.AddFilter<HubRefusalLog>(o));
         // Last registrations win: a test or a host swaps the clock, the store or a logger here.
         options.ConfigureServices?.Invoke(builder.Services);
 
@@ -172,7 +145,10 @@ public sealed class GameServiceHost : IAsyncDisposable
             var store = app.Services.GetRequiredService<IGameStore>();
             if (store is SqliteGameStore sqlite) await sqlite.EnableWalAsync(ct);
             await store.InitializeAsync(ct);
+            app.Services.GetRequiredService<PlayerNumbers>().Load(
+                await store.ServiceKeyAsync(PlayerNumbers.KeyName, Convert.ToBase64String(Secrets.RandomBytes(32)), ct));
             await store.SeedRecordedPlayersAsync(RecordedPlayers.Make(), app.Services.GetRequiredService<TimeProvider>().GetUtcNow(), ct);
+            app.UseGuards(options);
             app.MapLive();
             await Ads.AdActions.LoadCatalogueFileAsync(store, options.AdCatalogueFile, ct);
             await DialogsEndpoints.StartAsync(app, ct);
@@ -187,9 +163,6 @@ public sealed class GameServiceHost : IAsyncDisposable
             throw;
         }
     }
-
-    private static string ClientKey(HttpContext http) =>
-        http.Connection.RemoteIpAddress is { } a ? (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString() : "";
 
     public async Task StopAsync()
     {

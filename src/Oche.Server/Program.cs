@@ -36,7 +36,17 @@ public static class Program
             Description = "HOST:PORT of a Redis server shared by several instances: live rooms and messages cross them (default: in this process)",
         };
 
-        var root = new RootCommand("Oche Darts game service") { urls, dataDir, postgres, quiet, certificate, certificateKey, redis };
+        var knownProxy = new Option<string[]>("--known-proxy")
+        {
+            Description = "Address of a reverse proxy (load balancer) in front of the service, repeatable: only its X-Forwarded-For and X-Forwarded-Proto are honoured",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var loopbackFree = new Option<bool>("--loopback-registers-freely")
+        {
+            Description = "Callers on loopback are not limited in registrations (a load test on this machine); by default every address is",
+        };
+
+        var root = new RootCommand("Oche Darts game service") { urls, dataDir, postgres, quiet, certificate, certificateKey, redis, knownProxy, loopbackFree };
         root.SetAction(async (parsed, ct) =>
         {
             var listen = parsed.GetValue(urls)!;
@@ -54,8 +64,20 @@ public static class Program
                 await Console.Error.WriteLineAsync($"--redis: '{redisAddress}' is not HOST:PORT");
                 return BadOptions;
             }
+            var proxies = new List<System.Net.IPAddress>();
+            foreach (var text in parsed.GetValue(knownProxy) ?? [])
+            {
+                if (!System.Net.IPAddress.TryParse(text, out var proxy))
+                {
+                    await Console.Error.WriteLineAsync($"--known-proxy: '{text}' is not an IP address");
+                    return BadOptions;
+                }
+                proxies.Add(proxy);
+            }
             var options = new ServerOptions
             {
+                KnownProxies = proxies,
+                Limits = new ServiceLimits { LoopbackRegistersFreely = parsed.GetValue(loopbackFree) },
                 Urls = listen,
                 DataDir = parsed.GetValue(dataDir)!,
                 PostgresConnectionString = NullIfEmpty(parsed.GetValue(postgres)) ?? NullIfEmpty(Environment.GetEnvironmentVariable("OCHE_POSTGRES")),

@@ -34,6 +34,13 @@ public sealed class ServerOptions
     /// <summary>Names of this pool's Redis keys and channels begin with it: pools sharing one Redis stay apart.</summary>
     public string RedisPrefix { get; set; } = "oche";
 
+    /// <summary>
+    /// Addresses of the reverse proxies (load balancers) in front of the service: only their
+    /// "X-Forwarded-For" and "X-Forwarded-Proto" are honoured, so limits apply to the real client.
+    /// Empty: no forwarded header is honoured.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> KnownProxies { get; set; } = [];
+
     /// <summary>No console output (the embedded service inside the game).</summary>
     public bool Quiet { get; set; }
 
@@ -74,14 +81,11 @@ public sealed record ServiceLimits
     /// <summary>...then one more per this span.</summary>
     public TimeSpan PasswordCallRefill { get; init; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>Calls that check a password, per account name: a burst of this many...</summary>
-    public int PasswordCallBurstPerName { get; init; } = 20;
-
-    /// <summary>...then one more per this span.</summary>
-    public TimeSpan PasswordCallRefillPerName { get; init; } = TimeSpan.FromSeconds(3);
-
-    /// <summary>Wrong passwords for one account name before it is locked for a while.</summary>
+    /// <summary>Wrong passwords for one account name from one address (or from a device that holds the account) before that address is locked out of the name for a while.</summary>
     public int FreeWrongPasswordsPerName { get; init; } = 5;
+
+    /// <summary>Wrong passwords for one name from anywhere in an hour past which an address new to the name gets no free ones.</summary>
+    public int WrongPasswordsBeforeNameIsSlowed { get; init; } = 20;
 
     /// <summary>Wrong passwords from one address (for any names) before it is locked for a while; a family shares one.</summary>
     public int FreeWrongPasswordsPerAddress { get; init; } = 20;
@@ -103,8 +107,12 @@ public sealed record ServiceLimits
     /// <summary>...then one more per this span.</summary>
     public TimeSpan RegistrationRefill { get; init; } = TimeSpan.FromMinutes(2);
 
-    /// <summary>The embedded service serves one machine: its loopback callers are not limited in registrations.</summary>
-    public bool LoopbackRegistersFreely { get; init; } = true;
+    /// <summary>
+    /// Loopback callers are not limited in registrations: only for the embedded service, which serves
+    /// one machine. A standalone service limits every address (a reverse proxy on the same host would
+    /// otherwise make every player exempt).
+    /// </summary>
+    public bool LoopbackRegistersFreely { get; init; }
 
     /// <summary>The six texts of one player's cloud copy together, in UTF-8 bytes.</summary>
     public int SaveBytesPerUser { get; init; } = 128 * 1024;

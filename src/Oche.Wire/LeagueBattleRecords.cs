@@ -36,8 +36,11 @@ public class BattleInfoJson : JsonBase
 [Serializable]
 public class TblBattleLogDto
 {
+    /// <summary>The service's number for the recorded player (not a row id); posted back as "generate_id_2".</summary>
     public int user_id;
     public string user_throw = "";
+    /// <summary>The recorded player's public id, beside its number.</summary>
+    public string publicId = "";
 }
 
 /// <summary>"GetLeagueRanking": the top of the current league and the asker's own row.</summary>
@@ -54,6 +57,7 @@ public class RankingDto
 {
     /// <summary>Position in the ranking, from 1.</summary>
     public int rank;
+    /// <summary>The service's number for the player (not a row id), as "GetProfile" takes it.</summary>
     public int userId;
     public string name = "";
     public string language = "";
@@ -61,6 +65,8 @@ public class RankingDto
     /// <summary>The player's skill rating (the higher of its two game types) and its three-dart average over both.</summary>
     public int skillRating;
     public float threeDartAverage;
+    /// <summary>The player's public id, beside its number.</summary>
+    public string publicId = "";
 }
 
 /// <summary>"GetProfile": a listed player's league rank and figures.</summary>
@@ -104,4 +110,6 @@ public class TblUserProfileDto
     /// <summary>Where the last darts landed, by game type: board points "x_y" joined by ','.</summary>
     public string heat_01 = "";
     public string heat_countup = "";
+    /// <summary>The player's public id, beside its number in "id" and "user_id".</summary>
+    public string publicId = "";
 }

@@ -87,6 +87,8 @@ public sealed class EmbeddedService : IAsyncDisposable
                 Urls = "http://127.0.0.1:0",
                 DataDir = Path.Combine(dataDir, "service"),
                 Quiet = true,
+                // The game's own service on loopback serves this machine's players only.
+                Limits = new ServiceLimits { LoopbackRegistersFreely = true },
             }, ct);
             var baseUrl = host.BaseAddress.ToString().TrimEnd('/');
             var tmp = urlPath + ".tmp";

@@ -13,7 +13,7 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
     /// <summary>A registered player with an account and a cloud copy, and a second player with an account.</summary>
     private sealed record Player(string GenerateId, string Account, string OtherAccount, string OtherPublicId = "", string OwnPublicId = "");
 
-    private sealed record Case(string Path, Func<Player, HttpContent> Body, string Error);
+    private sealed record Case(string Path, Func<Player, HttpContent> Body, string Error, System.Net.HttpStatusCode Status = System.Net.HttpStatusCode.OK);
 
     private static readonly string UnknownId = Secrets.NewGenerateId();
 
@@ -56,6 +56,14 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
     private static Func<Player, HttpContent> Plus(string path, string key, string value) => Edits.Plus(path, key, value);
     private static HttpContent Form(IEnumerable<(string Key, string Value)> form) => FormEdits<Player>.Form(form);
 
+    /// <summary>The form with one value sent as these bytes, unescaped (they need not be UTF-8).</summary>
+    private static HttpContent Raw(IEnumerable<(string Key, string Value)> form, string key, byte[] value) =>
+        new ByteArrayContent(form.SelectMany((kv, i) => (i == 0 ? [] : "&"u8.ToArray()).Concat(Encoding.ASCII.GetBytes(kv.Key + "="))
+            .Concat(kv.Key == key ? value : Encoding.ASCII.GetBytes(Uri.EscapeDataString(kv.Value)))).ToArray())
+        {
+            Headers = { ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded") },
+        };
+
     private static readonly Dictionary<string, Case> Table = new()
     {
         ["register without language"] = new("/User/RegisterCustom", Without("/User/RegisterCustom", "language"), "missing key 'language'"),
@@ -68,7 +76,13 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
         ["login id under the save key"] = new("/User/LoginCustom", p => Form([("generate_id", p.GenerateId), ("appVer", "1"), ("model", "m"), ("iOS", "0")]), "unexpected key 'generate_id'"),
         ["save payload too long"] = new("/Save/Save", Set("/Save/Save", "save_data", new string('1', Limits.Payload + 1)), "key 'save_data' is longer than 65536 characters"),
         ["save name too long"] = new("/Save/Save", Set("/Save/Save", "name", new string('n', Limits.Name + 1)), "key 'name' is longer than 256 characters"),
-        ["save name with NUL"] = new("/Save/Save", Set("/Save/Save", "name", "Ta\0ro"), "the form could not be read"),
+        // No text field may hold NUL; the form reader refuses it before any field is looked at.
+        ["save name with NUL"] = new("/Save/Save", Set("/Save/Save", "name", "Ta\0ro"), "the form could not be read", System.Net.HttpStatusCode.BadRequest),
+        ["save name not UTF-8"] = new("/Save/Save", p => Raw(BaseForm("/Save/Save", p), "name", [(byte)'T', (byte)'a', 0xC3, (byte)'r', (byte)'o']), "key 'name' is not valid UTF-8"),
+        ["save name with a noncharacter"] = new("/Save/Save", Set("/Save/Save", "name", "Ta\uFFFFro"), "key 'name' contains the noncharacter U+FFFF"),
+        ["save name with a plane-1 noncharacter"] = new("/Save/Save", Set("/Save/Save", "name", "Ta\U0001FFFEro"), "key 'name' contains the noncharacter U+1FFFE"),
+        ["save name over 256 emoji"] = new("/Save/Save", Set("/Save/Save", "name", string.Concat(Enumerable.Repeat("\U0001F3AF", Limits.Name + 1))), "key 'name' is longer than 256 characters"),
+        ["account name with U+FDD0"] = new("/Account/SignUp", Set("/Account/SignUp", "name", "x\uFDD0"), "key 'name' contains the noncharacter U+FDD0"),
         ["save name with a bell"] = new("/Save/Save", Set("/Save/Save", "name", "Ta\u0007ro"), "key 'name' contains control characters"),
         ["save name with a line break"] = new("/Save/Save", Set("/Save/Save", "name", "Ta\nro"), "key 'name' contains control characters"),
         ["save payload with an escape"] = new("/Save/Save", Set("/Save/Save", "achieve", "1\u001b[2J"), "key 'achieve' contains control characters"),
@@ -161,11 +175,11 @@ public sealed class BadInputTests(ServiceFixture fixture) : IClassFixture<Servic
         svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", id), ("name", player.Account), ("password", "Right123")));
         svc.Ok(await svc.PostAsync("/Account/SignUp", ("generateId", otherId), ("name", player.OtherAccount), ("password", "Other123")));
         await svc.SaveAsync(id, "Kept", "kept");
-        var otherUser = other.GetProperty("user").GetProperty("id").GetInt64();
+        var otherUser = await svc.RowIdAsync(otherId);
         var before = await SnapshotAsync(svc, player, otherUser);
 
         var c = Table[name];
-        var answer = await svc.SendAsync(new HttpRequestMessage(HttpMethod.Post, c.Path) { Content = c.Body(player) });
+        var answer = await svc.SendAsync(new HttpRequestMessage(HttpMethod.Post, c.Path) { Content = c.Body(player) }, c.Status);
 
         Service.Members(answer, "eof", "error", "serverDateTime");
         Service.Refused(answer, c.Error);

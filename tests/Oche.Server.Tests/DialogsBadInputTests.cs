@@ -40,6 +40,8 @@ public sealed class DialogsBadInputTests(ServiceFixture fixture) : IClassFixture
         ["referrer kind too long"] = ("/Referrer/RegisterUser", Set("/Referrer/RegisterUser", "referrerType", new string('r', Limits.ShortText + 1)), "key 'referrerType' is longer than 64"),
         ["feedback empty comment"] = ("/FeedBack/Send", Set("/FeedBack/Send", "comment", ""), "key 'comment' is empty"),
         ["feedback blank comment"] = ("/FeedBack/Send", Set("/FeedBack/Send", "comment", " \n\u3000"), "key 'comment' is empty"),
+        ["feedback comment with a noncharacter"] = ("/FeedBack/Send", Set("/FeedBack/Send", "comment", "fine\uFFFE game"), "key 'comment' contains the noncharacter U+FFFE"),
+        ["feedback comment of 2,001 emoji"] = ("/FeedBack/Send", Set("/FeedBack/Send", "comment", string.Concat(Enumerable.Repeat("\U0001F3AF", Limits.Comment + 1))), "key 'comment' is longer than 2000 characters"),
         ["feedback oversized comment"] = ("/FeedBack/Send", Set("/FeedBack/Send", "comment", new string('c', Limits.Comment + 1)), "key 'comment' is longer than 2000 characters"),
         ["feedback comment with an escape"] = ("/FeedBack/Send", Set("/FeedBack/Send", "comment", "hi\u001b[2J"), "key 'comment' contains control characters"),
         ["feedback type not a number"] = ("/FeedBack/Send", Set("/FeedBack/Send", "type", "bug"), "key 'type' must be an integer"),

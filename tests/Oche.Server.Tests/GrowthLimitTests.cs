@@ -12,18 +12,41 @@ public sealed class GrowthLimitTests
     }
 
     [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
-    public async Task An_address_gets_a_burst_of_registrations_then_a_clear_refusal(string store)
+    public async Task An_address_gets_a_burst_of_registrations_then_a_clear_refusal_loopback_too_by_default(string store)
     {
-        await using var svc = await Service.StartAsync(store, limits: new ServiceLimits { LoopbackRegistersFreely = false, RegistrationBurst = 5 });
+        // The standalone service's limits as they come: no address is exempt, loopback included.
+        await using var svc = await Service.StartAsync(store, limits: new ServiceLimits { RegistrationBurst = 5 });
         var errors = await RegisterManyAsync(svc, 8);
         Assert.All(errors.Take(5), e => Assert.Equal("", e));
         Assert.All(errors.Skip(5), e => Assert.StartsWith("too many registrations from this address; try again in", e));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Forwarded_addresses_count_only_from_a_configured_proxy(bool proxyKnown)
+    {
+        await using var svc = await Service.StartAsync(Stores.Sqlite, limits: new ServiceLimits { RegistrationBurst = 2 },
+            tweak: o => o.KnownProxies = proxyKnown ? [System.Net.IPAddress.Loopback] : []);
+        var errors = new List<string>();
+        for (var n = 0; n < 6; n++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/User/RegisterCustom")
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["language"] = "English", ["appVer"] = "1", ["model"] = "m", ["iOS"] = "0" }),
+            };
+            // A client that names itself anew each time: only a trusted proxy's word counts.
+            request.Headers.Add("X-Forwarded-For", $"198.51.100.{n + 1}");
+            errors.Add((await svc.SendAsync(request)).GetProperty("error").GetString()!);
+        }
+        if (proxyKnown) Assert.All(errors, e => Assert.Equal("", e));
+        else Assert.All(errors.Skip(2), e => Assert.StartsWith("too many registrations from this address", e));
+    }
+
     [Fact]
     public async Task The_embedded_service_registers_its_own_machine_freely()
     {
-        await using var svc = await Service.StartAsync(Stores.Sqlite, limits: new ServiceLimits { RegistrationBurst = 5 });
+        await using var svc = await Service.StartAsync(Stores.Sqlite, limits: new ServiceLimits { RegistrationBurst = 5, LoopbackRegistersFreely = true });
         Assert.All(await RegisterManyAsync(svc, 12), e => Assert.Equal("", e));
     }
 

@@ -25,11 +25,20 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         svc.Ok(await svc.PostAsync("/League/FinishTutorialGame",
             ("generate_id", id), ("game_type", "1"), ("win_player", "1"), ("first_player", "1"), ("total_score", "300"), ("total_throw", "6"), ("app_ver", "10")));
         var user = reg.GetProperty("user");
-        return new Player(id, user.GetProperty("id").GetInt64(), user.GetProperty("publicId").GetString()!);
+        return new Player(id, await svc.RowIdAsync(id), user.GetProperty("publicId").GetString()!);
     }
 
     internal const string Treble20 = "20_TR_0.0_17.8";
     internal const string Miss = "0_OU_0.0_30.0";
+    internal const string InnerBull = "50_IB_0.0_7.5";
+
+    /// <summary>A Count-Up of 1,020 that groups as a player's darts do (treble 20, bull, treble 20 each turn), not as a forged perfect log.</summary>
+    internal static readonly string Human = string.Join('/', Enumerable.Repeat(string.Join(',', Treble20, InnerBull, Treble20), 6));
+
+    /// <summary>The service's number for a player, as the ranking shows it.</summary>
+    internal static async Task<int> NumberAsync(Service svc, Player p) =>
+        svc.Ok(await svc.PostAsync("/League/GetLeagueRanking", ("generate_id", p.Id))).GetProperty("rankingDtoList").EnumerateArray()
+            .Single(r => r.GetProperty("publicId").GetString() == p.PublicId).GetProperty("userId").GetInt32();
 
     /// <summary>Six turns of three darts, all the same.</summary>
     internal static string Six(string dart) => string.Join('/', Enumerable.Repeat(string.Join(',', dart, dart, dart), 6));
@@ -41,14 +50,14 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
     /// The Count-Up result form after a log battle: a win throws first and hits treble 20 with every
     /// dart (a tie goes to the first thrower); a loss throws second and misses every dart.
     /// </summary>
-    internal static (string Key, string Value)[] FinishForm(Player p, JsonElement start, bool win)
+    internal static (string Key, string Value)[] FinishForm(Player p, JsonElement start, bool win, bool human = false)
     {
         var log = start.GetProperty("battleLog");
         return
         [
             ("generate_id_1", p.Id), ("generate_id_2", log.GetProperty("user_id").GetInt32().ToString()), ("game_type", "1"),
-            ("win_player", win ? "1" : "0"), ("first_player", win ? "1" : "0"), ("total_score", win ? "1080" : "0"), ("total_throw", "18"),
-            ("player_throw_log", Six(win ? Treble20 : Miss)), ("opponent_throw_log", log.GetProperty("user_throw").GetString()!),
+            ("win_player", win ? "1" : "0"), ("first_player", win ? "1" : "0"), ("total_score", win ? (human ? "1020" : "1080") : "0"), ("total_throw", "18"),
+            ("player_throw_log", win ? (human ? Human : Six(Treble20)) : Six(Miss)), ("opponent_throw_log", log.GetProperty("user_throw").GetString()!),
             ("game_status", "1"), ("battle_id", start.GetProperty("battleId").GetInt32().ToString()), ("app_ver", "10"),
         ];
     }
@@ -77,7 +86,7 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         // The record is drawn from those nearest to the player's 30 trophies.
         Assert.True(Math.Abs(enemyTrophy - 30) <= 200, $"an opponent with {enemyTrophy} trophies");
         var log = start.GetProperty("battleLog");
-        Service.Members(log, "user_id", "user_throw");
+        Service.Members(log, "user_id", "user_throw", "publicId");
         Assert.NotEqual(p.UserId, log.GetProperty("user_id").GetInt32());
         Assert.Equal(6, log.GetProperty("user_throw").GetString()!.Split('/').Length);
         Assert.Equal(900, (await LeagueAsync(svc, p)).GetProperty("coin").GetInt32());
@@ -108,11 +117,12 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         Assert.Equal(1000 + returned, (await LeagueAsync(svc, p)).GetProperty("coin").GetInt32());
 
         // Both battles are in the profile, and the won one is now a recorded opponent for others.
-        var profile = svc.Ok(await svc.PostAsync("/League/GetProfile", ("generate_id", p.Id), ("user_id", p.UserId.ToString())));
+        var number = await NumberAsync(svc, p);
+        var profile = svc.Ok(await svc.PostAsync("/League/GetProfile", ("generate_id", p.Id), ("user_id", number.ToString())));
         Service.Members(profile, "eof", "error", "serverDateTime", "rank", "tblUserProfileDto");
         var dto = profile.GetProperty("tblUserProfileDto");
         Service.Members(dto, "id", "user_id", "play_01", "play_countup", "win_01", "win_countup", "ppd", "after_attack",
-            "high_score", "high_score_2", "average", "trophy", "rank_old", "my_darts_item",
+            "high_score", "high_score_2", "average", "trophy", "rank_old", "my_darts_item", "publicId",
             "skill_rating_01", "skill_rating_countup", "three_dart_average_01", "three_dart_average_countup", "first_nine_01", "best_leg_01",
             "best_leg_countup", "darts_per_leg_01", "finishing_rate_01", "heat_01", "heat_countup");
         Assert.Equal(1, profile.GetProperty("rank").GetInt32());
@@ -120,7 +130,8 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
             dto.GetProperty("win_01").GetInt32(), dto.GetProperty("win_countup").GetInt32(), dto.GetProperty("ppd").GetString(), dto.GetProperty("after_attack").GetInt32()));
         Assert.Equal((1080, 1080, "1080,0", trophy - 5), (dto.GetProperty("high_score").GetInt32(), dto.GetProperty("high_score_2").GetInt32(),
             dto.GetProperty("average").GetString(), dto.GetProperty("trophy").GetInt32()));
-        Assert.Equal((p.UserId, Service.Items("Hanako")), (dto.GetProperty("user_id").GetInt64(), dto.GetProperty("my_darts_item").GetString()));
+        Assert.Equal((number, number, p.PublicId, Service.Items("Hanako")),
+            (dto.GetProperty("id").GetInt32(), dto.GetProperty("user_id").GetInt32(), dto.GetProperty("publicId").GetString(), dto.GetProperty("my_darts_item").GetString()));
         var logs = await svc.Store.GetPlayedAsync(p.UserId);
         Assert.Equal([true, false], logs.Select(l => l.Win));
     }
@@ -321,7 +332,7 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         var third = await PlayerAsync(svc, "Third");
         var idle = await PlayerAsync(svc, "Idle");
         async Task<int> PlayAsync(Player p, bool win) =>
-            svc.Ok(await svc.PostAsync("/League/FinishGame", FinishForm(p, await StartLogAsync(svc, p), win))).GetProperty("myTrophy").GetInt32();
+            svc.Ok(await svc.PostAsync("/League/FinishGame", FinishForm(p, await StartLogAsync(svc, p), win, human: true))).GetProperty("myTrophy").GetInt32();
         await PlayAsync(first, win: true);
         // Opponents are drawn near the player's trophies, sometimes from the next rank, so the figures come from the answers.
         var firstTrophy = await PlayAsync(first, win: true);
@@ -334,11 +345,13 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         Assert.Equal(Wire.WireTime.DateTime(end), ranking.GetProperty("endDatetime").GetString());
         Assert.Equal(DayOfWeek.Monday, end.DayOfWeek);
         var rows = ranking.GetProperty("rankingDtoList").EnumerateArray().ToList();
-        Assert.All(rows, r => Service.Members(r, "rank", "userId", "name", "language", "trophy", "skillRating", "threeDartAverage"));
+        Assert.All(rows, r => Service.Members(r, "rank", "userId", "name", "language", "trophy", "publicId", "skillRating", "threeDartAverage"));
         // The recorded players are not ranked; the idle asker's own row comes last.
         Assert.Equal([(1, "First", firstTrophy), (2, "Second", secondTrophy), (3, "Third", thirdTrophy), (3, "Idle", 30)],
             rows.Select(r => (r.GetProperty("rank").GetInt32(), r.GetProperty("name").GetString(), r.GetProperty("trophy").GetInt32())));
-        Assert.Equal([first.UserId, second.UserId, third.UserId, idle.UserId], rows.Select(r => r.GetProperty("userId").GetInt64()));
+        Assert.Equal([first.PublicId, second.PublicId, third.PublicId, idle.PublicId], rows.Select(r => r.GetProperty("publicId").GetString()));
+        // Numbers, not row ids: the rows' numbers are not the players' row ids.
+        Assert.DoesNotContain(rows, r => new[] { first.UserId, second.UserId, third.UserId, idle.UserId }.Contains(r.GetProperty("userId").GetInt64()));
 
         svc.Clock.Now = end.AddSeconds(-1);
         Assert.Equal(0, (await LeagueAsync(svc, first, update: 1)).GetProperty("userLeague").GetProperty("presentList").GetArrayLength());

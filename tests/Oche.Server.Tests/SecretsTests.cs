@@ -40,3 +40,30 @@ public class SecretsTests
             Assert.InRange(counts[ch], PerChoice * 0.95, PerChoice * 1.05);
     }
 }
+
+/// <summary>The wire's numbers for players: one per row id and back, in range, not counting the players.</summary>
+public sealed class PlayerNumbersTests
+{
+    [Fact]
+    public void Every_row_id_has_its_own_number_in_range_that_maps_back_and_shows_no_order()
+    {
+        var numbers = new Oche.Server.Game.PlayerNumbers();
+        numbers.Load(Convert.ToBase64String(Oche.Server.Game.Secrets.RandomBytes(32)));
+        long[] rows = [.. Enumerable.Range(1, 5000).Select(i => (long)i), int.MaxValue - 1, int.MaxValue];
+        var seen = new HashSet<int>();
+        foreach (var row in rows)
+        {
+            var n = numbers.Of(row);
+            Assert.InRange(n, 1, int.MaxValue);
+            Assert.True(seen.Add(n), $"row {row} shares its number");
+            Assert.Equal(row, numbers.RowOf(n));
+        }
+        // Consecutive rows do not give consecutive or rising numbers.
+        var first = rows.Take(5000).Select(numbers.Of).ToList();
+        Assert.True(first.Zip(first.Skip(1)).Count(p => p.Second > p.First) is > 2000 and < 3000);
+        // Another store's key gives other numbers.
+        var other = new Oche.Server.Game.PlayerNumbers();
+        other.Load(Convert.ToBase64String(Oche.Server.Game.Secrets.RandomBytes(32)));
+        Assert.NotEqual(numbers.Of(1), other.Of(1));
+    }
+}

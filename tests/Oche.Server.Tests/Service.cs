@@ -26,6 +26,14 @@ public sealed class Service : IAsyncDisposable
     public HttpClient Http { get; }
     internal IGameStore Store => Host.Store;
 
+    /// <summary>The row of the player the wire names by <paramref name="number"/> (the service's own number for it).</summary>
+    internal long RowOf(int number) => Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+        .GetRequiredService<Oche.Server.Game.PlayerNumbers>(Host.Services).RowOf(number);
+
+    /// <summary>The service's number for the player of row <paramref name="rowId"/>, as the wire names it.</summary>
+    internal int NumberOf(long rowId) => Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+        .GetRequiredService<Oche.Server.Game.PlayerNumbers>(Host.Services).Of(rowId);
+
     public static async Task<Service> StartAsync(string store, TimeZoneInfo? zone = null, ServiceLimits? limits = null, Action<ServerOptions>? tweak = null)
     {
         var clock = new ManualClock(Start);
@@ -83,6 +91,9 @@ public sealed class Service : IAsyncDisposable
         cmd.CommandText = sql;
         await cmd.ExecuteNonQueryAsync();
     }
+
+    /// <summary>The row id of a device's user, from the store (the wire carries only the service's numbers).</summary>
+    internal async Task<long> RowIdAsync(string generateId) => (await Store.FindCredentialAsync(Game.Secrets.HashGenerateId(generateId)))!.UserId;
 
     /// <summary>Registers a device; answers its generate id and the whole answer.</summary>
     public async Task<(string GenerateId, JsonElement Answer)> RegisterAsync(string language = "English", string appVer = "1.0.0", string model = "Test PC")

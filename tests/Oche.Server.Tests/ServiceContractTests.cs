@@ -21,6 +21,8 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         Service.Members(user, "id", "generateId", "publicId", "language", "name", "referrerType",
             "insertDateTime", "insertDate", "updateDateTime", "updateDate", "appVer", "model");
         Assert.True(user.GetProperty("id").GetInt32() > 0);
+        // The service's number for the player, not the row id that counts the players.
+        Assert.NotEqual(await svc.RowIdAsync(id1), user.GetProperty("id").GetInt64());
         Assert.Matches("^[A-Za-z0-9_-]{43}$", id1);
         Assert.Matches("^[2-9A-HJKMNP-Z]{10}$", user.GetProperty("publicId").GetString());
         Assert.Equal("Japanese", user.GetProperty("language").GetString());
@@ -118,7 +120,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         Assert.Equal(0, dto.GetProperty("restore").GetInt32());
 
         await svc.SaveAsync(id, "Jiro", "b");
-        var held = await svc.Store.GetSaveAsync(registered.GetProperty("user").GetProperty("id").GetInt32());
+        var held = await svc.Store.GetSaveAsync(await svc.RowIdAsync(id));
         Assert.Equal(new Storage.SaveRow("Jiro", "", "1_0_4_2_17", Service.Achieve("b"), Service.Items("b"), Service.TrainingLog("b"), Service.PlayLogInt("b"), Service.PlayLogString("b"), 2), held);
 
         var restore = svc.Ok(await svc.PostAsync("/Save/Restore", ("generate_id", id), ("app_ver", "10")));
@@ -153,7 +155,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         Assert.Equal(1, stale.GetProperty("restore").GetInt32());
         Assert.Equal("Alice", stale.GetProperty("name").GetString());
         Assert.Equal(Service.Achieve("alice"), stale.GetProperty("achieve").GetString());
-        Assert.Equal(Service.Achieve("alice"), (await svc.Store.GetSaveAsync(userA.GetProperty("id").GetInt32()))!.Achieve);
+        Assert.Equal(Service.Achieve("alice"), (await svc.Store.GetSaveAsync(await svc.RowIdAsync(idA)))!.Achieve);
 
         var relogin = svc.Ok(await svc.PostAsync("/User/LoginCustom", ("generateId", idB), ("appVer", "1"), ("model", "m"), ("iOS", "0")));
         Assert.Equal(userA.GetProperty("publicId").GetString(), relogin.GetProperty("user").GetProperty("publicId").GetString());
@@ -161,7 +163,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
         svc.Ok(await svc.PostAsync("/Save/Restore", ("generate_id", idB), ("app_ver", "10")));
         var after = (await svc.SaveAsync(idB, "Alice", "adopted")).GetProperty("saveDto");
         Assert.Equal(0, after.GetProperty("restore").GetInt32());
-        Assert.Equal(Service.Achieve("adopted"), (await svc.Store.GetSaveAsync(userA.GetProperty("id").GetInt32()))!.Achieve);
+        Assert.Equal(Service.Achieve("adopted"), (await svc.Store.GetSaveAsync(await svc.RowIdAsync(idA)))!.Achieve);
 
         // The account's own device logging in again raises nothing.
         svc.Ok(await svc.PostAsync("/Account/Login", ("generateId", idA), ("name", account), ("password", "Secret42")));
@@ -327,7 +329,7 @@ public sealed class ServiceContractTests(ServiceFixture fixture) : IClassFixture
             svc.Ok(await svc.PostAsync("/User/LoginCustom", ("generateId", id), ("appVer", "1"), ("model", "m"), ("iOS", "0")));
             svc.Ok(await svc.PostAsync("/League/FinishTutorialGame",
                 ("generate_id", id), ("game_type", "1"), ("win_player", "1"), ("first_player", "1"), ("total_score", "1"), ("total_throw", "1"), ("app_ver", "10")));
-            return (User: reg.GetProperty("user").GetProperty("id").GetInt64(), Tag: $"t{n}");
+            return (User: await svc.RowIdAsync(id), Tag: $"t{n}");
         }));
         foreach (var (user, tag) in devices)
         {

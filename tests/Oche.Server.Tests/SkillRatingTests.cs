@@ -57,7 +57,7 @@ public sealed class SkillRatingTests(ServiceFixture fixture) : IClassFixture<Ser
         var ranking = svc.Ok(await svc.PostAsync("/League/GetLeagueRanking", ("generate_id", a.Id))).GetProperty("rankingDtoList").EnumerateArray()
             .ToDictionary(r => r.GetProperty("name").GetString()!, r => (r.GetProperty("skillRating").GetInt32(), r.GetProperty("threeDartAverage").GetSingle()));
         Assert.Equal(((int)Math.Round(ea.Rating), 180f), ranking["Ann"]);
-        var dto = svc.Ok(await svc.PostAsync("/League/GetProfile", ("generate_id", b.Id), ("user_id", a.UserId.ToString()))).GetProperty("tblUserProfileDto");
+        var dto = svc.Ok(await svc.PostAsync("/League/GetProfile", ("generate_id", b.Id), ("user_id", svc.NumberOf(a.UserId).ToString()))).GetProperty("tblUserProfileDto");
         Assert.Equal(((int)Math.Round(ea.Rating), 1500, 180f, 1080),
             (dto.GetProperty("skill_rating_countup").GetInt32(), dto.GetProperty("skill_rating_01").GetInt32(),
              dto.GetProperty("three_dart_average_countup").GetSingle(), dto.GetProperty("best_leg_countup").GetInt32()));
@@ -73,7 +73,7 @@ public sealed class SkillRatingTests(ServiceFixture fixture) : IClassFixture<Ser
         var svc = await fixture.GetAsync(store);
         var p = await PlayerAsync(svc, "Solo");
         var start = await StartLogAsync(svc, p);
-        var recorded = (long)start.GetProperty("battleLog").GetProperty("user_id").GetInt32();
+        var recorded = svc.RowOf(start.GetProperty("battleLog").GetProperty("user_id").GetInt32());
         // Other battles of this service may have rated the recorded player already.
         var before = (await svc.Store.GetSkillsAsync([recorded], MatchRules.GameTypeCountUp))[recorded];
         Assert.Equal((1500, (int)Math.Round(before.Skill.Rating)), (start.GetProperty("mySkillRating").GetInt32(), start.GetProperty("enemySkillRating").GetInt32()));
@@ -101,11 +101,11 @@ public sealed class SkillRatingTests(ServiceFixture fixture) : IClassFixture<Ser
         await svc.ExecSqlAsync($"INSERT INTO skill_ratings (user_id, game_type, rating, deviation, volatility, games, points, darts, updated_at) " +
                                $"SELECT id, 1, 2400, 80, 0.06, 10, 0, 0, 0 FROM users WHERE id <> {p.UserId}");
         var byTrophy = new HashSet<long>();
-        for (var i = 0; i < 40; i++) byTrophy.Add((await StartLogAsync(svc, p)).GetProperty("battleLog").GetProperty("user_id").GetInt32());
+        for (var i = 0; i < 40; i++) byTrophy.Add(svc.RowOf((await StartLogAsync(svc, p)).GetProperty("battleLog").GetProperty("user_id").GetInt32()));
         // Now everyone the trophy pick offered is far and everyone else near: the pick moves to the near ratings.
         await svc.ExecSqlAsync($"UPDATE skill_ratings SET rating = 1520 WHERE game_type = 1 AND user_id NOT IN ({string.Join(", ", byTrophy)})");
         var byRating = new HashSet<long>();
-        for (var i = 0; i < 20; i++) byRating.Add((await StartLogAsync(svc, p)).GetProperty("battleLog").GetProperty("user_id").GetInt32());
+        for (var i = 0; i < 20; i++) byRating.Add(svc.RowOf((await StartLogAsync(svc, p)).GetProperty("battleLog").GetProperty("user_id").GetInt32()));
         Assert.NotEmpty(byRating);
         Assert.Empty(byRating.Intersect(byTrophy));
     }

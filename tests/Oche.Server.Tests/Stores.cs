@@ -70,6 +70,8 @@ public static class Stores
         var options = new ServerOptions
         {
             Quiet = true,
+            // Tests register their players from loopback, as the embedded service's players do.
+            Limits = new ServiceLimits { LoopbackRegistersFreely = true },
             BonusTimeZone = zone ?? TimeZoneInfo.Utc,
             ConfigureServices = services => services.AddSingleton<TimeProvider>(clock),
         };

@@ -66,6 +66,7 @@ public static class HomeScene
         // The exit dialog, the name entry and the back key are the home dialogs' (above).
         home.offlineWindow = LeagueUi.Notice(windows, "OfflineWindow", "t7", new Vector2(380, 240));
         matchingOffline.offlineWindow = home.offlineWindow;
+        matchingOffline.noOpponentWindow = LeagueUi.Notice(windows, "NoOpponentWindow", "lg_no_opponent", new Vector2(380, 240));
         rankUpOffline.offlineWindow = home.offlineWindow;
         home.loadingWindow = LeagueUi.Loading(windows);
         rankUpOffline.loadingWindow = home.loadingWindow;

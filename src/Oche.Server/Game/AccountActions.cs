@@ -11,7 +11,7 @@ namespace Oche.Server.Game;
 internal static class AccountActions
 {
     private static readonly Field GenerateId = Field.Text("generateId", Limits.ShortText);
-    private static readonly Field Name = Field.Text("name", Limits.Name);
+    private static readonly Field Name = Field.Written("name", Limits.Name);
     private static readonly Field Password = Field.Text("password", Limits.Password);
 
     // 1 ends the account's hold on every other device (a lost phone); a password change always does.
@@ -22,7 +22,7 @@ internal static class AccountActions
         new("Account", "SignUp", [GenerateId, Name, Password], SignUpAsync),
         new("Account", "Login", [GenerateId, Name, Password, SignOutOthers], LoginAsync) { ChecksPassword = true },
         new("Account", "GetAccount", [GenerateId, Name], GetAccountAsync),
-        new("Account", "ChangeName", [GenerateId, Name, Password, Field.Text("newName", Limits.Name), SignOutOthers], ChangeNameAsync) { ChecksPassword = true },
+        new("Account", "ChangeName", [GenerateId, Name, Password, Field.Written("newName", Limits.Name), SignOutOthers], ChangeNameAsync) { ChecksPassword = true },
         new("Account", "ChangePassword", [GenerateId, Name, Password, Field.Text("newPassword", Limits.Password), SignOutOthers], ChangePasswordAsync) { ChecksPassword = true },
     ];
 
@@ -50,7 +50,7 @@ internal static class AccountActions
     private static async Task<JsonBase> LoginAsync(Call call)
     {
         var credential = await call.CredentialAsync("generateId", acceptSignedOut: true);
-        var (account, answer) = await CheckAsync(call);
+        var (account, answer) = await CheckAsync(call, credential);
         if (account is null) return answer;
         if (account.UserId != credential.UserId)
             // The device takes the account's user over: its next save must adopt the account's copy.
@@ -75,7 +75,7 @@ internal static class AccountActions
     {
         var credential = await call.CredentialAsync("generateId");
         var newName = NewName(call.Form, "newName");
-        var (account, answer) = await CheckAsync(call);
+        var (account, answer) = await CheckAsync(call, credential);
         if (account is null) return answer;
         if (!await call.Store.RenameAccountAsync(account.Id, newName, NameKey(newName), call.Now, call.Cancel))
             throw new WireException($"the name '{newName}' is taken");
@@ -87,7 +87,7 @@ internal static class AccountActions
     {
         var credential = await call.CredentialAsync("generateId");
         var newPassword = NewPassword(call.Form, "newPassword");
-        var (account, answer) = await CheckAsync(call);
+        var (account, answer) = await CheckAsync(call, credential);
         if (account is null) return answer;
         // Whoever knew the old password keeps nothing: every other device's hold ends.
         var hash = await call.Passwords.NewHashAsync(newPassword, call.Cancel);
@@ -98,19 +98,22 @@ internal static class AccountActions
     /// <summary>
     /// The account of "name" when "password" is its password; otherwise the answer that says which
     /// part failed. An unknown name costs the same hash as a wrong password, so timing tells nothing.
+    /// A device that already holds the account answers only for its own wrong passwords: others'
+    /// guesses at the name never lock it out.
     /// </summary>
-    private static async Task<(AccountRow? Account, AccountJson Answer)> CheckAsync(Call call)
+    private static async Task<(AccountRow? Account, AccountJson Answer)> CheckAsync(Call call, CredentialRow credential)
     {
         var key = NameKey(call.Form.Text("name"));
         var guard = call.Passwords;
-        guard.ThrowIfLockedOut(key, call.Client);
         var account = await call.Store.FindAccountByNameAsync(key, call.Cancel);
+        var guess = new Guess(key, call.Client, account is not null && account.UserId == credential.UserId ? credential.Id : null);
+        var ticket = await guard.ThrowIfLockedOutAsync(guess);
         if (!await guard.VerifyAsync(call.Form.Text("password"), account?.Password, call.Cancel))
         {
-            guard.Failed(key, call.Client);
+            await guard.FailedAsync(guess, ticket);
             return (null, new AccountJson { exists = account is not null });
         }
-        guard.Succeeded(key);
+        await guard.SucceededAsync(guess);
         return (account, new AccountJson { account = Dto(account!), login = true, exists = true });
     }
 

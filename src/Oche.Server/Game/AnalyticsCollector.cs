@@ -36,8 +36,9 @@ internal static class AnalyticsCollector
         {
             return;
         }
-        catch (Exception e)
+        catch (Exception e) when (!store.IsOutage(e))
         {
+            // An outage goes on to the service's outer layer, which answers 503 with Retry-After.
             logger.LogError("{Path} failed: {Type}: {Message}", Path, e.GetType().Name, e.Message);
             error = "internal error";
         }

@@ -12,7 +12,7 @@ internal static class FeedBackActions
         new("FeedBack", "Send",
             [
                 Field.Text("generate_id", Limits.ShortText), Field.Int("type", 0, 99),
-                Field.Payload("comment", Limits.Comment), Field.Text("app_ver", Limits.ShortText),
+                Field.Written("comment", Limits.Comment, multiline: true), Field.Text("app_ver", Limits.ShortText),
             ],
             SendAsync),
     ];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Oche.Server.Storage;
 using Oche.Server.Wire;
 using Oche.Wire;
@@ -9,8 +10,9 @@ namespace Oche.Server.Game;
 
 /// <summary>
 /// "/League/" battles (log and live), settlement, presents, ranking and profiles, and the
-/// "/Save/" coin bonuses. Another player is named on the wire by its public id (live battles) or
-/// by its user id (recorded opponents), never by its generate id, which is the device's secret.
+/// "/Save/" coin bonuses. Another player is named on the wire by its public id, and in the int
+/// members by the service's number for it (<see cref="PlayerNumbers"/>), never by its row id nor by
+/// its generate id, which is the device's secret.
 /// </summary>
 internal static class LeagueBattleActions
 {
@@ -54,7 +56,7 @@ internal static class LeagueBattleActions
             credential.UserId, call.Form.Int("game_type"), near => near[Random.Shared.Next(near.Count)], call.Now, call.Cancel);
         if (battle is null || log is null) throw new WireException(refusal);
         var terms = Terms(league.Trophy, league.Rank, new Opponent(log.Name, log.Rank, log.Trophy, log.MyDartsItem), battle.Stake1, 0, battle.Id);
-        terms.battleLog = new TblBattleLogDto { user_id = checked((int)log.UserId), user_throw = log.ThrowLog };
+        terms.battleLog = new TblBattleLogDto { user_id = Numbers(call).Of(log.UserId), user_throw = log.ThrowLog, publicId = log.PublicId };
         await SkillFigures.AddToTermsAsync(call, terms, credential.UserId, log.UserId, battle.GameType);
         return terms;
     }
@@ -124,7 +126,9 @@ internal static class LeagueBattleActions
         var f = call.Form;
         var credential = await call.CredentialAsync("generate_id_1");
         var battle = await call.Store.GetBattleAsync(f.Int("battle_id"), call.Cancel);
-        if (battle is null || (battle.User1 != credential.UserId && battle.User2 != credential.UserId))
+        // A log battle is its player's alone: the recorded side is a log, never a poster. The refusal
+        // is the same for every battle that is not the poster's, so it tells nobody whose logs are in use.
+        if (battle is null || (battle.User1 != credential.UserId && (battle.Status == 1 || battle.User2 != credential.UserId)))
             throw new WireException("the battle is not one of this player's");
         var claim = new FinishClaim(f.Int("game_type"), f.Int("win_player") == 1, f.Int("first_player") == 1,
             f.Int("total_score"), f.Int("total_throw"), f.Text("player_throw_log"), f.Text("opponent_throw_log"));
@@ -148,7 +152,7 @@ internal static class LeagueBattleActions
         Opponent opponent;
         if (isLog)
         {
-            if (f.Text("generate_id_2") != peerId.ToString(CultureInfo.InvariantCulture))
+            if (f.Text("generate_id_2") != Numbers(call).Of(peerId).ToString(CultureInfo.InvariantCulture))
                 throw new WireException("key 'generate_id_2' is not this battle's recorded opponent");
             record = battle.LogId is { } logId ? await call.Store.GetRecordedLogAsync(logId, call.Cancel) : null;
             if (record is null) throw new InvalidOperationException("a log battle's record is missing");
@@ -239,38 +243,44 @@ internal static class LeagueBattleActions
         var credential = await call.CredentialAsync("generate_id");
         var leagueId = LeagueEconomy.LeagueIdAt(call.Now);
         var (top, own) = await call.Store.GetRankingAsync(credential.UserId, leagueId, RankingSize, call.Cancel);
-        var rows = top.Select(Dto).ToList();
-        if (top.All(r => r.UserId != own.UserId)) rows.Add(Dto(own));
+        var numbers = Numbers(call);
+        var rows = top.Select(r => Dto(r, numbers)).ToList();
+        if (top.All(r => r.UserId != own.UserId)) rows.Add(Dto(own, numbers));
         await SkillFigures.AddToRankingAsync(call, rows, [.. top.Select(r => r.UserId), own.UserId]);
         return new LeagueRankingJson { rankingDtoList = rows, endDatetime = WireTime.DateTime(LeagueEconomy.LeagueEnd(leagueId)) };
     }
 
-    private static RankingDto Dto(StandingRow r) => new()
+    private static RankingDto Dto(StandingRow r, PlayerNumbers numbers) => new()
     {
-        rank = r.Position, userId = checked((int)r.UserId), name = r.Name, language = r.Language, trophy = r.Trophy,
+        rank = r.Position, userId = numbers.Of(r.UserId), name = r.Name, language = r.Language, trophy = r.Trophy, publicId = r.PublicId,
     };
+
+    private static PlayerNumbers Numbers(Call call) => call.Services.GetRequiredService<PlayerNumbers>();
 
     private static async Task<JsonBase> GetProfileAsync(Call call)
     {
         await call.CredentialAsync("generate_id");
-        var userId = call.Form.Int("user_id");
+        var number = call.Form.Int("user_id");
+        var userId = Numbers(call).RowOf(number);
         var league = await call.Store.GetLeagueAsync(userId, call.Cancel) ?? throw new WireException("no player has that user id");
+        var user = await call.Store.GetUserAsync(userId, call.Cancel) ?? throw new WireException("no player has that user id");
         var played = await call.Store.GetPlayedAsync(userId, call.Cancel);
-        var dto = Profile(userId, league, played, await call.Store.GetMyDartsItemAsync(userId, call.Cancel));
+        var dto = Profile(number, league, played, await call.Store.GetMyDartsItemAsync(userId, call.Cancel));
+        dto.publicId = user.PublicId;
         await SkillFigures.AddToProfileAsync(call, dto, userId);
         return new TblUserProfileJson { rank = league.Rank, tblUserProfileDto = dto };
     }
 
     /// <summary>A player's figures from its stored battles; the lists hold the last 20 of each game type.</summary>
-    internal static TblUserProfileDto Profile(long userId, LeagueRow league, IReadOnlyList<PlayedRow> played, string darts)
+    internal static TblUserProfileDto Profile(int number, LeagueRow league, IReadOnlyList<PlayedRow> played, string darts)
     {
         var o1 = played.Where(p => p.GameType == MatchRules.GameType01).ToList();
         var countUp = played.Where(p => p.GameType == MatchRules.GameTypeCountUp).ToList();
         var best = countUp.Count == 0 ? 0 : countUp.Max(p => p.TotalScore);
         return new TblUserProfileDto
         {
-            id = checked((int)userId),
-            user_id = checked((int)userId),
+            id = number,
+            user_id = number,
             play_01 = o1.Count,
             play_countup = countUp.Count,
             win_01 = o1.Count(p => p.Win),

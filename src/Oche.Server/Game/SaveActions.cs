@@ -22,7 +22,7 @@ internal static class SaveActions
     [
         new("Save", "Save",
             [
-                GenerateId, AppVer, Field.Text("name", Limits.Name),
+                GenerateId, AppVer, Field.Written("name", Limits.Name),
                 Field.Payload("save_data", Limits.Payload), Field.Payload("achieve", Limits.Payload),
                 Field.Payload("my_darts_item", Limits.Payload), Field.Payload("training_log", Limits.Payload),
                 Field.Payload("play_log_int", Limits.Payload), Field.Payload("play_log_string", Limits.Payload),

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Oche.Server.Storage;
 using Oche.Server.Wire;
 
@@ -35,7 +36,7 @@ internal static class UserActions
             Secrets.HashGenerateId(generateId), Secrets.NewPublicId, LeagueRules.NewPlayer(call.Now), call.BonusDay, call.Now,
             installId.Length > 0 ? Secrets.HashGenerateId(installId) : null, call.Now - RepeatWindow, call.Cancel);
         // Registering is the first login of the first day.
-        return new UserJson { user = Dto(user, generateId), loginBonus = 1 };
+        return new UserJson { user = Dto(user, generateId, call), loginBonus = 1 };
     }
 
     private static async Task<JsonBase> LoginAsync(Call call)
@@ -45,12 +46,13 @@ internal static class UserActions
         var earned = await call.Store.RecordLoginAsync(credential.UserId, f.Text("appVer"), f.Text("model"), call.BonusDay, call.Now, call.Cancel);
         var user = await call.Store.GetUserAsync(credential.UserId, call.Cancel)
             ?? throw new InvalidOperationException("a credential points at a missing user");
-        return new UserJson { user = Dto(user, f.Text("generateId")), loginBonus = earned ? 1 : 0 };
+        return new UserJson { user = Dto(user, f.Text("generateId"), call), loginBonus = earned ? 1 : 0 };
     }
 
-    private static UserDto Dto(UserRow user, string generateId) => new()
+    // The id is the service's number for the player, not the row id that would count the players.
+    private static UserDto Dto(UserRow user, string generateId, Call call) => new()
     {
-        id = checked((int)user.Id),
+        id = call.Services.GetRequiredService<PlayerNumbers>().Of(user.Id),
         generateId = generateId,
         publicId = user.PublicId,
         language = user.Language,

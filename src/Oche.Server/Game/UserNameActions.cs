@@ -7,7 +7,7 @@ internal static class UserNameActions
 {
     public static IEnumerable<Endpoint> All =>
     [
-        new("User", "SetName", [Field.Text("generateId", Limits.ShortText), Field.Text("name", Limits.DisplayName)], SetNameAsync),
+        new("User", "SetName", [Field.Text("generateId", Limits.ShortText), Field.Written("name", Limits.DisplayName)], SetNameAsync),
     ];
 
     private static async Task<JsonBase> SetNameAsync(Call call)

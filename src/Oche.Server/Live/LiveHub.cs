@@ -132,11 +132,8 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
     {
         var limiter = (RateLimiter)Context.Items[LimiterKey]!;
         using var lease = limiter.AttemptAcquire();
-        if (!lease.IsAcquired)
-        {
-            logger.LogInformation("live: {Id} refused, too many messages", PublicId);
-            throw new HubException("too many messages");
-        }
+        // HubRefusalLog writes the refusal's one line.
+        if (!lease.IsAcquired) throw new HubException("too many messages");
     }
 
     private async Task LeaveCurrentAsync()

@@ -6,7 +6,7 @@ namespace Oche.Server.Storage;
 internal sealed record LeagueExtra(int BestRank, int LeagueBattles, bool Bot);
 
 /// <summary>A finished side of a battle that others can play against, with its owner.</summary>
-internal sealed record RecordedLog(long Id, long UserId, int GameType, string ThrowLog, int Trophy, int Rank, string Name, string MyDartsItem);
+internal sealed record RecordedLog(long Id, long UserId, int GameType, string ThrowLog, int Trophy, int Rank, string Name, string MyDartsItem, string PublicId = "");
 
 /// <summary>A battle: <c>Status</c> 0 live, 1 against a recorded log; a stake of -1 is a side that has not started.</summary>
 internal sealed record BattleRow(long Id, int GameType, int Status, long User1, long User2, long? LogId, int Stake1, int Stake2);
@@ -20,7 +20,7 @@ internal sealed record PresentRow(long Id, int PresentType, int ItemType, int It
 internal sealed record PlayedRow(int GameType, bool First, bool Win, int TotalScore, int TotalThrow);
 
 /// <summary>One row of a league's ranking.</summary>
-internal sealed record StandingRow(int Position, long UserId, string Name, string Language, int Trophy);
+internal sealed record StandingRow(int Position, long UserId, string Name, string Language, int Trophy, string PublicId = "");
 
 /// <summary>A recorded player that a fresh service starts with, so a new install always has opponents.</summary>
 internal sealed record SeedPlayer(string Name, int Trophy, int Rank, IReadOnlyList<SeedLog> Logs);
@@ -30,7 +30,11 @@ internal sealed record SeedLog(int GameType, bool First, bool Win, int TotalScor
 /// <summary>What settling one side of a battle writes, decided from the side's league record as it stands.</summary>
 internal sealed record SideEffects(
     bool Win, int ChangeCoin, int Payout, int Trophy, int Rank, int BestRank,
-    IReadOnlyList<PresentGrant> Presents, PlayedRow Played, string ThrowLog, int LogTrophy, int LogRank, string Answer);
+    IReadOnlyList<PresentGrant> Presents, PlayedRow Played, string ThrowLog, int LogTrophy, int LogRank, string Answer)
+{
+    /// <summary>The side's measured spread (cm), null for a log without darts: judged against the player's record when the log is kept.</summary>
+    public double? Spread { get; init; } = Game.Spread.Of(ThrowLog);
+}
 
 /// <summary>What a bonus claim does: a refusal, or the coins and the claim's next opening.</summary>
 internal sealed record BonusDecision(string Refusal, int Amount, DateTimeOffset NextAt);

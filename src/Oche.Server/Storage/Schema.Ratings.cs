@@ -5,13 +5,13 @@ internal static class RatingSchema
 {
     public static IEnumerable<Migration> For() =>
     [
-        new(70, "skill ratings per game type and the battles they count", V70),
+        new(75, "skill ratings per game type and the battles they count", V75),
     ];
 
     // points/darts add up each settled side's scored points and darts, for the three-dart average
     // the ranking and the matching card show without reading every log. A battle is rated once,
     // for both players, by whichever of its sides settles first.
-    private const string V70 = """
+    private const string V75 = """
         CREATE TABLE skill_ratings (
             user_id BIGINT NOT NULL REFERENCES users (id),
             game_type BIGINT NOT NULL,

@@ -20,6 +20,7 @@ internal static class Schema
         .. LiveSchema.For(),
         .. ProgressSchema.For(),
         .. RatingSchema.For(),
+        .. GuardSchema.For(),
     ];
 
     // The hashed installation id a registration came with: the same installation registering

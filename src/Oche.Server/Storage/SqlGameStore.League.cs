@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Oche.Server.Game;
+using Spread = Oche.Server.Game.Spread;
 
 namespace Oche.Server.Storage;
 
@@ -9,7 +10,7 @@ internal abstract partial class SqlGameStore
         "user_id, league_id, rank, coin, trophy, rank_old, arrival_reward, vip, vip_finish_at, low_bonus_at, free_bonus_at, movie_bonus_at, tutorial_done, best_rank, league_battles, bot";
 
     private const string RecordedLogSelect =
-        "SELECT l.id, l.user_id, l.game_type, l.throw_log, l.trophy, l.rank, u.name, COALESCE(s.my_darts_item, '') " +
+        "SELECT l.id, l.user_id, l.game_type, l.throw_log, l.trophy, l.rank, u.name, COALESCE(s.my_darts_item, ''), u.public_id " +
         "FROM battle_logs l JOIN users u ON u.id = l.user_id LEFT JOIN saves s ON s.user_id = l.user_id ";
 
     private const string BattleColumns = "id, game_type, status, user1, user2, log_id, stake1, stake2";
@@ -63,7 +64,7 @@ internal abstract partial class SqlGameStore
         {
             await ExecAsync(c, tx,
                 "INSERT INTO league_standings (league_id, user_id, position, trophy) " +
-                "SELECT @l, user_id, ROW_NUMBER() OVER (ORDER BY trophy DESC, user_id), trophy FROM user_league " +
+                $"SELECT @l, user_id, ROW_NUMBER() OVER (ORDER BY {CountedTrophy} DESC, user_id), {CountedTrophy} FROM user_league " +
                 "WHERE league_id = @l AND league_battles > 0 AND bot = 0", ct, ("l", old));
         }
         var position = await ScalarAsync(c, tx, "SELECT position FROM league_standings WHERE league_id = @l AND user_id = @u", ct, ("l", old), ("u", userId));
@@ -78,7 +79,7 @@ internal abstract partial class SqlGameStore
         }
         var trophy = row.Trophy / 2;
         await ExecAsync(c, tx,
-            "UPDATE user_league SET league_id = @l, trophy = @t, rank_old = @ro, rank = @r, league_battles = 0, vip = @v, vip_finish_at = @vf WHERE user_id = @u", ct,
+            "UPDATE user_league SET league_id = @l, trophy = @t, rank_old = @ro, rank = @r, league_battles = 0, vip = @v, vip_finish_at = @vf, held_trophy = 0 WHERE user_id = @u", ct,
             ("l", current), ("t", trophy), ("ro", row.Rank), ("r", LeagueEconomy.RankOf(trophy)), ("v", vip), ("vf", Ms(vipFinish)), ("u", userId));
         var (after, _) = await LockLeagueAsync(c, tx, userId, ct);
         await tx.CommitAsync(ct);
@@ -98,9 +99,9 @@ internal abstract partial class SqlGameStore
         {
             var r = session.Connection;
             var trophy = (await ReadLeagueFullAsync(r, null, userId, ct))?.Row.Trophy ?? 0;
-            near.AddRange(await ReadLogsAsync(r, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy >= @t ORDER BY l.trophy, l.id LIMIT @n", ct,
+            near.AddRange(await ReadLogsAsync(r, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy >= @t AND l.opponent_ok = 1 ORDER BY l.trophy, l.id LIMIT @n", ct,
                 ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
-            near.AddRange(await ReadLogsAsync(r, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy < @t ORDER BY l.trophy DESC, l.id DESC LIMIT @n", ct,
+            near.AddRange(await ReadLogsAsync(r, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy < @t AND l.opponent_ok = 1 ORDER BY l.trophy DESC, l.id DESC LIMIT @n", ct,
                 ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
         }
 
@@ -127,7 +128,7 @@ internal abstract partial class SqlGameStore
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var logs = new List<RecordedLog>();
         while (await r.ReadAsync(ct))
-            logs.Add(new RecordedLog(r.GetInt64(0), r.GetInt64(1), (int)r.GetInt64(2), r.GetString(3), (int)r.GetInt64(4), (int)r.GetInt64(5), r.GetString(6), r.GetString(7)));
+            logs.Add(new RecordedLog(r.GetInt64(0), r.GetInt64(1), (int)r.GetInt64(2), r.GetString(3), (int)r.GetInt64(4), (int)r.GetInt64(5), r.GetString(6), r.GetString(7), r.GetString(8)));
         return logs;
     }
 
@@ -185,11 +186,12 @@ internal abstract partial class SqlGameStore
                 ("b", battleId), ("u", userId), ("w", e.Win ? 1 : 0), ("c", e.ChangeCoin), ("p", e.Payout), ("cl", claim), ("a", e.Answer), ("t", Ms(now)));
             // A live battle's game type is known from its first result on.
             if (fixGameType) await ExecAsync(c, tx, "UPDATE battles SET game_type = @g WHERE id = @b AND game_type = -1", ct, ("g", gameType), ("b", battleId));
+            var held = await InsertJudgedLogAsync(c, tx, userId, battleId, e, now, ct);
             await ExecAsync(c, tx,
-                "UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1 WHERE user_id = @u", ct,
-                ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("u", userId));
+                "UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1, " +
+                "held_trophy = CASE WHEN held_trophy + @h > 0 THEN held_trophy + @h ELSE 0 END WHERE user_id = @u", ct,
+                ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("h", held), ("u", userId));
             foreach (var present in e.Presents) await InsertPresentAsync(c, tx, userId, present, now, ct);
-            await InsertLogAsync(c, tx, userId, battleId, e.Played, e.LogTrophy, e.LogRank, e.ThrowLog, now, ct);
             await RateSettledSideAsync(c, tx, battleId, userId, e.Played, now, ct);
             await tx.CommitAsync(ct);
             return new SettledSide(e.Win, claim, e.Answer);
@@ -201,12 +203,50 @@ internal abstract partial class SqlGameStore
         }
     }
 
-    private static Task<int> InsertLogAsync(DbConnection c, DbTransaction tx, long userId, long? battleId, PlayedRow p, int trophy, int rank, string throwLog, DateTimeOffset now, CancellationToken ct) =>
+    private static Task<int> InsertLogAsync(DbConnection c, DbTransaction tx, long userId, long? battleId, PlayedRow p, int trophy, int rank, string throwLog, DateTimeOffset now, CancellationToken ct,
+        double? spread = null, bool opponentOk = true, int heldTrophy = 0) =>
         ExecAsync(c, tx,
-            "INSERT INTO battle_logs (user_id, battle_id, game_type, first, win, total_score, total_throw, trophy, rank, throw_log, inserted_at) " +
-            "VALUES (@u, @b, @g, @f, @w, @s, @n, @t, @r, @l, @at)", ct,
+            "INSERT INTO battle_logs (user_id, battle_id, game_type, first, win, total_score, total_throw, trophy, rank, throw_log, inserted_at, spread, opponent_ok, held_trophy) " +
+            "VALUES (@u, @b, @g, @f, @w, @s, @n, @t, @r, @l, @at, @sp, @ok, @h)", ct,
             ("u", userId), ("b", battleId), ("g", p.GameType), ("f", p.First ? 1 : 0), ("w", p.Win ? 1 : 0), ("s", p.TotalScore), ("n", p.TotalThrow),
-            ("t", trophy), ("r", rank), ("l", throwLog), ("at", Ms(now)));
+            ("t", trophy), ("r", rank), ("l", throwLog), ("at", Ms(now)), ("sp", spread), ("ok", opponentOk ? 1 : 0), ("h", heldTrophy));
+
+    /// <summary>The ranking's trophies: those won in battles the player has not yet borne out are left out.</summary>
+    private const string CountedTrophy = "(CASE WHEN trophy > held_trophy THEN trophy - held_trophy ELSE 0 END)";
+
+    /// <summary>
+    /// Keeps a settled side's log, judged by its spread against the player's record: a log far
+    /// tighter than the record (or a fresh account's near-perfect one) is no opponent and its trophies
+    /// are held out of the ranking; each new battle judges the held ones again by the record it makes.
+    /// Answers the change to the player's held trophies.
+    /// </summary>
+    private static async Task<int> InsertJudgedLogAsync(DbConnection c, DbTransaction tx, long userId, long battleId, SideEffects e, DateTimeOffset now, CancellationToken ct)
+    {
+        var record = new List<(long Id, double Spread, bool Ok, int Held)>();
+        await using (var cmd = Cmd(c, tx, "SELECT id, spread, opponent_ok, held_trophy FROM battle_logs WHERE user_id = @u AND spread IS NOT NULL ORDER BY id DESC LIMIT @n",
+            ("u", userId), ("n", Spread.RecordLength)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) record.Add((r.GetInt64(0), r.GetDouble(1), r.GetInt64(2) != 0, (int)r.GetInt64(3)));
+        var ok = Spread.BornOut(e.Spread, record.Select(x => x.Spread).ToList());
+        var held = ok ? 0 : Math.Max(0, e.Trophy - e.LogTrophy);
+        await InsertLogAsync(c, tx, userId, battleId, e.Played, e.LogTrophy, e.LogRank, e.ThrowLog, now, ct, e.Spread, ok, held);
+        var release = 0;
+        if (e.Spread is { } added)
+        {
+            var spreads = record.Select(x => x.Spread).Prepend(added).Take(Spread.RecordLength).ToList();
+            // A log tighter than any thrown darts waits for good: no record bears it out.
+            foreach (var waiting in record.Where(x => !x.Ok && x.Spread >= Spread.Floor))
+            {
+                // Judged by the record without itself: its own level does not bear itself out.
+                var others = spreads.ToList();
+                others.Remove(waiting.Spread);
+                if (!Spread.BornOut(waiting.Spread, others)) continue;
+                await ExecAsync(c, tx, "UPDATE battle_logs SET opponent_ok = 1, held_trophy = 0 WHERE id = @l", ct, ("l", waiting.Id));
+                release += waiting.Held;
+            }
+        }
+        return held - release;
+    }
 
     public async Task<long> InsertLiveBattleAsync(long user1, long user2, DateTimeOffset now, CancellationToken ct = default)
     {
@@ -328,21 +368,22 @@ internal abstract partial class SqlGameStore
         var rows = new List<StandingRow>();
         // Players who played in the league, recorded players left out; ties go to the older user.
         await using (var cmd = Cmd(c, null,
-            "SELECT l.user_id, u.name, u.language, l.trophy FROM user_league l JOIN users u ON u.id = l.user_id " +
-            "WHERE l.league_id = @l AND l.league_battles > 0 AND l.bot = 0 ORDER BY l.trophy DESC, l.user_id LIMIT @n", ("l", leagueId), ("n", top)))
+            "SELECT l.user_id, u.name, u.language, (CASE WHEN l.trophy > l.held_trophy THEN l.trophy - l.held_trophy ELSE 0 END), u.public_id FROM user_league l JOIN users u ON u.id = l.user_id " +
+            "WHERE l.league_id = @l AND l.league_battles > 0 AND l.bot = 0 ORDER BY 4 DESC, l.user_id LIMIT @n", ("l", leagueId), ("n", top)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             while (await r.ReadAsync(ct))
-                rows.Add(new StandingRow(rows.Count + 1, r.GetInt64(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3)));
+                rows.Add(new StandingRow(rows.Count + 1, r.GetInt64(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3), r.GetString(4)));
+        var counted = Convert.ToInt32(await ScalarAsync(c, null, $"SELECT {CountedTrophy} FROM user_league WHERE user_id = @u", ct, ("u", userId)));
         var ahead = Convert.ToInt64(await ScalarAsync(c, null,
             "SELECT COUNT(*) FROM user_league WHERE league_id = @l AND league_battles > 0 AND bot = 0 AND user_id <> @u " +
-            "AND (trophy > @t OR (trophy = @t AND user_id < @u))", ct,
-            ("l", leagueId), ("t", row.Trophy), ("u", userId)));
+            $"AND ({CountedTrophy} > @t OR ({CountedTrophy} = @t AND user_id < @u))", ct,
+            ("l", leagueId), ("t", counted), ("u", userId)));
         // On the same connection: a request holding one pooled connection never waits for a second.
-        string name = "", language = "";
-        await using (var cmd = Cmd(c, null, "SELECT name, language FROM users WHERE id = @u", ("u", userId)))
+        string name = "", language = "", publicId = "";
+        await using (var cmd = Cmd(c, null, "SELECT name, language, public_id FROM users WHERE id = @u", ("u", userId)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
-            if (await r.ReadAsync(ct)) (name, language) = (r.GetString(0), r.GetString(1));
-        return (rows, new StandingRow((int)ahead + 1, userId, name, language, row.Trophy));
+            if (await r.ReadAsync(ct)) (name, language, publicId) = (r.GetString(0), r.GetString(1), r.GetString(2));
+        return (rows, new StandingRow((int)ahead + 1, userId, name, language, counted, publicId));
     }
 
     public async Task<IReadOnlyList<PlayedRow>> GetPlayedAsync(long userId, CancellationToken ct = default)
@@ -376,7 +417,8 @@ internal abstract partial class SqlGameStore
                 "VALUES (@u, @lg, @r, 0, @tr, @r, '', 0, @t, @t, @t, @t, 1, 1, @r, 0)", ct,
                 ("u", userId), ("lg", LeagueEconomy.LeagueIdAt(now)), ("r", p.Rank), ("tr", p.Trophy), ("t", Ms(now)));
             foreach (var log in p.Logs)
-                await InsertLogAsync(c, tx, userId, null, new PlayedRow(log.GameType, log.First, log.Win, log.TotalScore, log.TotalThrow), p.Trophy, p.Rank, log.ThrowLog, now, ct);
+                await InsertLogAsync(c, tx, userId, null, new PlayedRow(log.GameType, log.First, log.Win, log.TotalScore, log.TotalThrow), p.Trophy, p.Rank, log.ThrowLog, now, ct,
+                    Spread.Of(log.ThrowLog), opponentOk: Spread.Of(log.ThrowLog) is not null);
         }
         await tx.CommitAsync(ct);
         return true;

@@ -18,8 +18,11 @@ internal abstract partial class SqlGameStore : IGameStore
     /// player waiting on its answer with nothing else to look at) goes ahead of the others where
     /// the store queues its writers.
     /// </summary>
-    protected virtual async ValueTask<Session> WriteAsync(CancellationToken ct, bool urgent = false) =>
-        new(await OpenAsync(ct), static c => c.DisposeAsync());
+    protected virtual async ValueTask<Session> WriteAsync(CancellationToken ct, bool urgent = false)
+    {
+        Wire.WriteTrace.Wrote();
+        return new(await OpenAsync(ct), static c => c.DisposeAsync());
+    }
 
     /// <summary>A connection to read through, given back when the session is disposed.</summary>
     protected virtual async ValueTask<Session> ReadAsync(CancellationToken ct) =>

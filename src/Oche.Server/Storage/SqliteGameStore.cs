@@ -139,6 +139,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override async ValueTask<Session> WriteAsync(CancellationToken ct, bool urgent = false)
     {
+        Wire.WriteTrace.Wrote();
         Interlocked.Increment(ref queued);
         try
         {

@@ -9,8 +9,18 @@ internal sealed class WireException(string message) : Exception(message);
 internal enum FieldKind { Text, Int }
 
 /// <summary>One form key of an endpoint: its type and bounds.</summary>
-internal sealed record Field(string Key, FieldKind Kind, int MaxLength = 64, long Min = int.MinValue, long Max = int.MaxValue, bool Required = true, bool Multiline = false)
+internal sealed record Field(string Key, FieldKind Kind, int MaxLength = 64, long Min = int.MinValue, long Max = int.MaxValue, bool Required = true, bool Multiline = false,
+    bool CountsElements = false)
 {
+    /// <summary>
+    /// A text people write (a name, a comment): its length is counted in text elements, what a reader
+    /// sees as one character (an emoji, a letter with its accents), not in UTF-16 units.
+    /// </summary>
+    public static Field Written(string key, int maxLength, bool multiline = false) => new(key, FieldKind.Text, maxLength, Multiline: multiline, CountsElements: true);
+
+    /// <summary>What a written text may take in UTF-16 units at most, however its elements are built.</summary>
+    public int MaxUnits => CountsElements ? MaxLength * 8 : MaxLength;
+
     public static Field Text(string key, int maxLength = 64, bool required = true) => new(key, FieldKind.Text, maxLength, Required: required);
 
     /// <summary>A payload text: tabs and line breaks pass, other control characters do not.</summary>
@@ -51,8 +61,11 @@ internal sealed class Form
             switch (field.Kind)
             {
                 case FieldKind.Text:
-                    if (text.Length > field.MaxLength)
+                    if (text.Length > field.MaxUnits
+                        || (field.CountsElements && text.Length > field.MaxLength && new StringInfo(text).LengthInTextElements > field.MaxLength))
                         throw new WireException($"key {Quote(field.Key)} is longer than {field.MaxLength} characters");
+                    if (FirstFault(text) is { } fault)
+                        throw new WireException($"key {Quote(field.Key)} {fault}");
                     // NUL and the other control characters never belong in these texts (PostgreSQL refuses NUL outright).
                     if (text.Any(ch => char.IsControl(ch) && !(field.Multiline && ch is '\t' or '\n' or '\r')))
                         throw new WireException($"key {Quote(field.Key)} contains control characters");
@@ -76,4 +89,24 @@ internal sealed class Form
         values.TryGetValue(key, out var v) ? int.Parse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : fallback;
 
     private static string Quote(string key) => $"'{key}'";
+
+    /// <summary>
+    /// What makes a text no text: bytes that were not UTF-8 (the form reader turns them into U+FFFD),
+    /// a lone surrogate, or a noncharacter (U+FDD0 to U+FDEF, and the last two of every plane).
+    /// </summary>
+    internal static string? FirstFault(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var ch = text[i];
+            if (ch < '\uD800' || (ch > '\uDFFF' && ch < '\uFDD0')) continue;
+            if (ch == '\uFFFD') return "is not valid UTF-8";
+            int code = ch;
+            if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) code = char.ConvertToUtf32(ch, text[++i]);
+            else if (char.IsSurrogate(ch)) return "is not valid UTF-8";
+            if (code is >= 0xFDD0 and <= 0xFDEF || (code & 0xFFFE) == 0xFFFE)
+                return string.Create(CultureInfo.InvariantCulture, $"contains the noncharacter U+{code:X4}");
+        }
+        return null;
+    }
 }

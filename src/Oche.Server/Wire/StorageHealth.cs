@@ -28,7 +28,7 @@ internal sealed class StorageHealth(TimeProvider clock, ILoggerFactory loggers)
         logger.LogError("Storage unavailable (first seen on {Path}): {Cause}; calls are answered as retriable until it is back", path, Describe(cause));
     }
 
-    /// <summary>A call went through the store: an outage, if there was one, is over.</summary>
+    /// <summary>A call wrote through the store: an outage, if there was one, is over (a read alone says nothing: on a full disk reads go on).</summary>
     public void Reached()
     {
         if (!down) return;

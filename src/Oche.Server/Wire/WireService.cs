@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
@@ -39,17 +40,42 @@ internal sealed class WireService(IGameStore store, StorageHealth health, TimePr
     /// <summary>The rate-limiting policy of registrations, partitioned by client address.</summary>
     public const string Registrations = "registrations";
 
+    /// <summary>The "Retry-After" of an outage's answers, in seconds.</summary>
+    public const string RetryAfterSeconds = "5";
+
     public void Map(WebApplication app, IEnumerable<Endpoint> endpoints)
     {
-        app.UseRateLimiter();
-        foreach (var endpoint in endpoints)
-        {
-            var route = app.Map(endpoint.Path, http => HandleAsync(http, endpoint));
-            if (endpoint.ChecksPassword) route.RequireRateLimiting(PasswordCalls);
-            if (endpoint.Registers) route.RequireRateLimiting(Registrations);
-        }
+        foreach (var endpoint in endpoints) app.Map(endpoint.Path, http => HandleAsync(http, endpoint));
         app.MapFallback(http => HandleAsync(http, null));
     }
+
+    /// <summary>
+    /// The per-address buckets of password checks and registrations, taken before the body is read;
+    /// true when the call was refused (and answered).
+    /// </summary>
+    private async Task<bool> RefusedByLimitAsync(HttpContext http, Endpoint endpoint)
+    {
+        var limits = options.Limits;
+        var address = http.Connection.RemoteIpAddress;
+        string what;
+        TimeSpan? wait;
+        if (endpoint.ChecksPassword)
+        {
+            what = "password checks";
+            wait = await Guard.TakeCallAsync(PasswordCalls, address, limits.PasswordCallBurst, limits.PasswordCallRefill);
+        }
+        else if (endpoint.Registers && !(limits.LoopbackRegistersFreely && address is not null && System.Net.IPAddress.IsLoopback(address)))
+        {
+            what = "registrations";
+            wait = await Guard.TakeCallAsync(Registrations, address, limits.RegistrationBurst, limits.RegistrationRefill);
+        }
+        else return false;
+        if (wait is not { } w) return false;
+        await RefuseAsync(http, $"too many {what} from this address; try again in {Math.Max(1, (int)Math.Ceiling(w.TotalSeconds))} s", w);
+        return true;
+    }
+
+    private Game.PasswordGuard Guard => services.GetRequiredService<Game.PasswordGuard>();
 
     /// <summary>Answers a request refused before its endpoint ran (a rate limit), in the wire's shape.</summary>
     public Task RefuseAsync(HttpContext http, string error, TimeSpan? retryAfter)
@@ -73,11 +99,12 @@ internal sealed class WireService(IGameStore store, StorageHealth health, TimePr
                 (status, answer) = (StatusCodes.Status404NotFound, new JsonBase { error = $"unknown endpoint '{path}'" });
             else if (!HttpMethods.IsGet(http.Request.Method) && !HttpMethods.IsPost(http.Request.Method))
                 (status, answer) = (StatusCodes.Status405MethodNotAllowed, new JsonBase { error = $"method {Shorten(http.Request.Method)} is not served; use POST with a form, or GET" });
+            else if (await RefusedByLimitAsync(http, endpoint))
+                return;
             else
             {
                 var form = Form.Check(await ReadFormAsync(http.Request, ct), endpoint.Fields, endpoint.Known);
                 answer = await endpoint.Handle(new Call(store, form, now, options.BonusTimeZone, http.Connection.RemoteIpAddress, services, ct));
-                health.Reached();
             }
         }
         catch (WireException e)
@@ -90,17 +117,18 @@ internal sealed class WireService(IGameStore store, StorageHealth health, TimePr
         }
         catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
         {
-            answer = new JsonBase { error = $"the form could not be read: {e.Message}" };
+            // Over the form limits (values, key or value lengths) or not a form at all: no game sends it.
+            (status, answer) = (StatusCodes.Status400BadRequest, new JsonBase { error = $"the form could not be read: {e.Message}" });
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
             return;
         }
-        catch (Exception e) when (store.IsOutage(e))
+        catch (Exception e) when (store.IsOutage(e) || Guards.IsGuardOutage(e))
         {
             // One log line per outage, not per call: the health keeps count.
             health.Failed(path, e);
-            http.Response.Headers.RetryAfter = "5";
+            http.Response.Headers.RetryAfter = RetryAfterSeconds;
             status = StatusCodes.Status503ServiceUnavailable;
             answer = new JsonBase { error = StorageUnavailable };
             await WriteAsync(http, status, answer, now, ct);

@@ -251,6 +251,22 @@ public class MatchingWindowTests
     }
 
     [Fact]
+    public void A_start_without_darts_to_play_says_no_opponent_was_found_not_that_the_service_is_unreachable()
+    {
+        var league = new FakeLeague().On("GetUserLeague", FakeLeague.Record()).On("GetLeagueRank", FakeLeague.Master)
+            .On("StartLogGame", FakeLeague.Battle(userThrow: ""));
+        using var host = LeagueHost.Start(league, GameSetup.Home);
+        var home = host.Get<HomeManager>("HomeManager");
+        host.Settle(() => home.isLoad && home.isMstLeague, "home loaded");
+        home.ClickPlay();
+        var w = home.matchingWindow!;
+        host.Settle(() => w.noOpponentWindow!.openFlag, "no-opponent notice");
+        Assert.False(home.offlineWindow!.openFlag);
+        host.RunUntil(() => !w.window!.openFlag, "matching window closed");
+        Assert.Equal(GameSetup.Home, host.ActiveScene);
+    }
+
+    [Fact]
     public void A_failed_start_shows_the_offline_notice_and_closes_the_window()
     {
         var league = new FakeLeague().On("GetUserLeague", FakeLeague.Record()).On("GetLeagueRank", FakeLeague.Master);

@@ -36,8 +36,8 @@ public static class MatchSearch
                 // Terms without a recorded opponent cannot be played.
                 if (json.battleLog == null || string.IsNullOrEmpty(json.battleLog.user_throw))
                 {
-                    Debug.LogError("StartLogGame answered without a recorded opponent");
-                    MatchingWindow.FailedStatic();
+                    Debug.LogWarning("StartLogGame answered without a recorded opponent to play");
+                    MatchingWindow.NoOpponentStatic();
                     return;
                 }
                 MatchingWindow.SuccessMatchingStatic(json, gameType, isFirst, (int)Match.GameManager.GameStatus.Log);

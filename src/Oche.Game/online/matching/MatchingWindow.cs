@@ -41,6 +41,8 @@ public sealed class MatchingWindow : Component
 
     public Window? window;
     public Window? offlineWindow;
+    /// <summary>Said when the service answered but offered no opponent to play (not an outage).</summary>
+    public Window? noOpponentWindow;
     public Image? gameImage;
     public Text? gameText;
     public Sprite? game01Sprite;
@@ -101,6 +103,9 @@ public sealed class MatchingWindow : Component
     }
 
     public static void FailedStatic() => Instance?.Failed();
+
+    /// <summary>The service answered without an opponent that can be played: say so, not that it is unreachable.</summary>
+    public static void NoOpponentStatic() => Instance?.Failed(noOpponent: true);
 
     private IEnumerator UpdateRandomMatching()
     {
@@ -190,10 +195,10 @@ public sealed class MatchingWindow : Component
         SceneChange.FadeInOut(GameSetup.Game);
     }
 
-    public void Failed()
+    public void Failed(bool noOpponent = false)
     {
         StopCoroutine(_random);
-        if (offlineWindow != null) offlineWindow.openFlag = true;
+        if ((noOpponent ? noOpponentWindow ?? offlineWindow : offlineWindow) is { } notice) notice.openFlag = true;
         if (window != null) StartCoroutine(CloseWhenStill(window));
     }
 
