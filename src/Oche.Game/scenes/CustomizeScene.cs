@@ -31,10 +31,7 @@ public static class CustomizeScene
         // The coin balance on the header's right, kept by the header.
         var header = root.Find("Header")!.gameObject.AddComponent<HeaderManager>();
         header.coinText = ScreenBuilder.Counter(root.Find("Header")!, "Coin", new Vector2(-12, 0), "----", Palette.Gold, (t, at) =>
-        {
-            ScreenBuilder.Round(t, "CoinIcon", Palette.Gold, new Vector2(1f, 0.5f), 24, at);
-            ScreenBuilder.Round(t, "CoinIconRim", Palette.CoinRim, new Vector2(1f, 0.5f), 24, at, 0.72f);
-        });
+            ScreenBuilder.CoinIcon(t, new Vector2(1f, 0.5f), 24, at));
         manager.headerManager = header;
 
         // Mode tabs on a strip that mirrors with the mode.

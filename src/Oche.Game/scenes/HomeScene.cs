@@ -161,8 +161,7 @@ public static class HomeScene
         var coin = ScreenBuilder.Node(f, "CoinObject");
         ScreenBuilder.Rect(coin).Place(new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 90), new Vector2(0.5f, 0.5f));
         ScreenBuilder.Label(coin.transform, "Caption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(280, 26), color: Palette.Muted, key: "lg_stake");
-        ScreenBuilder.Round(coin.transform, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 30, new Vector2(-84, -10));
-        ScreenBuilder.Round(coin.transform, "CoinIconRim", Palette.CoinRim, new Vector2(0.5f, 0.5f), 30, new Vector2(-84, -10), 0.72f);
+        ScreenBuilder.CoinIcon(coin.transform, new Vector2(0.5f, 0.5f), 34, new Vector2(-84, -10));
         matching.coinText = ScreenBuilder.Label(coin.transform, "CoinText", "x0", 36, new Vector2(0.5f, 0.5f), new Vector2(26, -10),
             new Vector2(180, 44), TextAnchor.MiddleLeft, Palette.Gold);
         matching.coinObject = coin;
@@ -174,7 +173,7 @@ public static class HomeScene
     {
         var w = ScreenBuilder.Window(windows, "CoinBonusWindow", new Vector2(360, 300), out var f, true);
         ScreenBuilder.Label(f, "Title", "", 26, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(340, 36), color: Palette.Gold, key: "lg_coin_bonus");
-        ScreenBuilder.Round(f, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 40, new Vector2(-80, 40));
+        ScreenBuilder.CoinIcon(f, new Vector2(0.5f, 0.5f), 44, new Vector2(-80, 40));
         home.coinBonusVolume = ScreenBuilder.Label(f, "Volume", "x0", 40, new Vector2(0.5f, 0.5f), new Vector2(20, 40), new Vector2(180, 50),
             TextAnchor.MiddleLeft, Palette.Gold);
         ScreenBuilder.Label(f, "NextCaption", "", 16, new Vector2(0.5f, 0.5f), new Vector2(-40, -14), new Vector2(180, 24), color: Palette.Muted, key: "lg_next_bonus");
@@ -239,19 +238,8 @@ public static class HomeScene
         return header;
     }
 
-    private static void CoinIcon(Transform t, Vector2 at)
-    {
-        ScreenBuilder.Round(t, "CoinIcon", Palette.Gold, Right, 24, at);
-        ScreenBuilder.Round(t, "CoinIconRim", Palette.CoinRim, Right, 24, at, 0.72f);
-    }
+    private static void CoinIcon(Transform t, Vector2 at) => ScreenBuilder.CoinIcon(t, Right, 24, at);
 
-    private static void TrophyIcon(Transform t, Vector2 at)
-    {
-        var gold = Palette.Gold;
-        ScreenBuilder.Round(t, "TrophyCup", gold, Right, 20, at + new Vector2(0, 3));
-        ScreenBuilder.Box(t, "TrophyBowl", gold, Right, new Vector2(20, 8), at + new Vector2(0, 8)).raycastTarget = false;
-        ScreenBuilder.Box(t, "TrophyStem", gold, Right, new Vector2(4, 8), at + new Vector2(0, -8)).raycastTarget = false;
-        ScreenBuilder.Box(t, "TrophyBase", gold, Right, new Vector2(14, 4), at + new Vector2(0, -12)).raycastTarget = false;
-    }
+    private static void TrophyIcon(Transform t, Vector2 at) => ScreenBuilder.Icon(t, "TrophyIcon", Icons.Trophy, 24, Right, at, Palette.Gold);
 
 }

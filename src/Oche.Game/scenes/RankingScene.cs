@@ -62,7 +62,7 @@ public static class RankingScene
         node.rankText = ScreenBuilder.Label(t, "Rank", "", 22, new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(76, 30),
             color: Palette.Gold);
         node.nameText = ScreenBuilder.Label(t, "Name", "", 22, new Vector2(0f, 0.5f), new Vector2(200, 0), new Vector2(220, 30), TextAnchor.MiddleLeft);
-        ScreenBuilder.Round(t, "TrophyIcon", Palette.Gold, new Vector2(1f, 0.5f), 14, new Vector2(-96, 0));
+        ScreenBuilder.Icon(t, "TrophyIcon", Icons.Trophy, 20, new Vector2(1f, 0.5f), new Vector2(-100, 0), Palette.Gold);
         node.trophyText = ScreenBuilder.Label(t, "Trophy", "", 22, new Vector2(1f, 0.5f), new Vector2(-44, 0), new Vector2(80, 30),
             TextAnchor.MiddleRight);
         return node;

@@ -130,7 +130,8 @@ public static class ScreenBuilder
         Decor(root, "Header", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(450, h), new Vector2(0, -h / 2));
         Decor(root, "HeaderEdge", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -h + 1.5f));
         Localize(ShadowLabel(root, "Title", caption, TypeSize.Title, new Vector2(0.5f, 1f), new Vector2(0, -h / 2), Palette.Gold, new Vector2(300, 48)), key);
-        Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -h / 2), back, Palette.Raised, TypeSize.Lead);
+        var backButton = Button(root, "BackButton", "", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -h / 2), back, Palette.Raised, TypeSize.Lead);
+        Icon(backButton.transform, "BackIcon", Icons.Back, 28, new Vector2(0.5f, 0.5f), Vector2.Zero, Palette.Ink);
     }
 
     /// <summary>A window's caption along its top.</summary>
@@ -258,6 +259,30 @@ public static class ScreenBuilder
         d.raycastTarget = false;
         return d;
     }
+
+    /// <summary>An icon of <see cref="Icons"/>, <paramref name="size"/> units tall, centred at <paramref name="position"/> from the anchor, taking no touches.</summary>
+    public static Icon Icon(Transform parent, string name, string glyph, float size, Vector2 anchor, Vector2 position, Color color)
+    {
+        var go = Node(parent, name);
+        // The box is wider than the glyph so a wide pictogram is not cut; the text is not wrapped or truncated.
+        Rect(go).Place(anchor, new Vector2(size * 1.5f, size * 1.25f), position, new Vector2(0.5f, 0.5f));
+        var t = go.AddComponent<Text>();
+        t.font = Icons.Font;
+        t.text = glyph;
+        t.fontSize = (int)MathF.Round(size);
+        t.alignment = TextAnchor.MiddleCenter;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
+        t.color = color;
+        t.raycastTarget = false;
+        var icon = go.AddComponent<Icon>();
+        icon.text = t;
+        return icon;
+    }
+
+    /// <summary>A coin: the coin icon in gold.</summary>
+    public static Icon CoinIcon(Transform parent, Vector2 anchor, float size, Vector2 position)
+        => Icon(parent, "CoinIcon", Icons.Coin, size, anchor, position, Palette.Gold);
 
     /// <summary>A faint cold spotlight, as over an oche.</summary>
     public static Disc Glow(Transform parent, string name, Vector2 anchor, float diameter, float alpha)
