@@ -12,7 +12,7 @@ public static class DialogGalleryScene
 {
     public static readonly IReadOnlyList<string> Names =
         ["Dialog.Name", "Dialog.Settings", "Dialog.Exit", "Dialog.ExitLink", "Dialog.Contact",
-         "Dialog.RateQuestion", "Dialog.RateComment", "Dialog.Rate", "Dialog.Update"];
+         "Dialog.RateQuestion", "Dialog.RateComment", "Dialog.Rate", "Dialog.Update", "Dialog.Vip"];
 
     public static void Register(EngineHost engine)
     {
@@ -51,6 +51,7 @@ public static class DialogGalleryScene
                     home.exitDialog!.Open();
                     break;
                 case "Dialog.Contact": home.contactWindow!.Open(); break;
+                case "Dialog.Vip": GameObject.FindObjectOfType<Oche.Game.Online.HomeManager>()!.ClickVip(); break;
                 case "Dialog.Update":
                     var notice = DialogScreens.UpdateNotice();
                     MarketInduction.DataSet("99.0.0", "新しいバージョンが出ました。ストアから更新してください。", "A new version is out. Please update from the store.",

@@ -29,7 +29,10 @@ public static class HomeProgressEntries
         if (home.achieveNoticeObject != null)
         {
             home.achieveNoticeObject.transform.SetParent(records.transform, false);
-            ScreenBuilder.Rect(home.achieveNoticeObject).anchorMin = ScreenBuilder.Rect(home.achieveNoticeObject).anchorMax = new Vector2(1f, 1f);
+            var badge = ScreenBuilder.Rect(home.achieveNoticeObject);
+            badge.anchorMin = badge.anchorMax = new Vector2(1f, 1f);
+            // Inside the button's right edge, so it never overlaps the replay button beside it.
+            badge.anchoredPosition = new Vector2(-15, -2);
         }
         home.achieveNoticeNum = AchieveManager.GetAchieveNoticeNum;
 

@@ -48,6 +48,8 @@ public sealed class HomeDialogs : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // While an opponent is searched for, the back key cancels the search (the matching window's own).
+        if (Oche.Game.Online.MatchingWindow.Instance?.TakesEscape == true) return;
         // The back key closes whatever dialog is open first; only from the bare screen it asks to quit.
         foreach (var w in new[] { contactWindow?.window, settingWindow?.window, nameInputWindow?.window })
         {

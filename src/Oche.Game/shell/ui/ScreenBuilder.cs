@@ -106,6 +106,14 @@ public static class ScreenBuilder
     {
         var dim = Fill(root, name + "Background", new Color(0, 0, 0, 0));
         var frame = Box(root, name, Palette.WindowFrame, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        // A rim of light around the body and a shadow under it, both scaled with the window as it opens.
+        var rim = Decor(frame.transform, "Rim", Palette.WindowRim, new Vector2(0.5f, 0.5f), size + new Vector2(4, 4), Vector2.Zero);
+        var shadow = Decor(frame.transform, "Shadow", Palette.Shadow, new Vector2(0.5f, 0.5f), size + new Vector2(4, 4), new Vector2(4, -8));
+        var body = Decor(frame.transform, "Body", Palette.WindowFrame, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        shadow.transform.SetAsFirstSibling();
+        rim.transform.SetSiblingIndex(1);
+        body.transform.SetSiblingIndex(2);
+        frame.color = Palette.WindowFrame.WithAlpha(0f);
         var window = frame.gameObject.AddComponent<Shell.Window>();
         window.background = dim;
         window.animTime = 0.3f;
