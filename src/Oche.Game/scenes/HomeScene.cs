@@ -204,7 +204,7 @@ public static class HomeScene
 
         // The search's seconds in a ring that empties with them, and the way out.
         var countdown = ScreenBuilder.Node(f, "Countdown", new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 150));
-        ScreenBuilder.Round(countdown.transform, "Track", Palette.Sunken, new Vector2(0.5f, 0.5f), 78, new Vector2(0, 6), 0.8f);
+        ScreenBuilder.Round(countdown.transform, "Track", Palette.Raised, new Vector2(0.5f, 0.5f), 78, new Vector2(0, 6), 0.8f);
         matching.countdownRing = ScreenBuilder.Round(countdown.transform, "Ring", Palette.Cyan, new Vector2(0.5f, 0.5f), 78, new Vector2(0, 6), 0.8f);
         matching.countdownText = ScreenBuilder.Label(countdown.transform, "Seconds", "10", TypeSize.Title, new Vector2(0.5f, 0.5f), new Vector2(0, 8),
             new Vector2(70, 40), color: Palette.Ink);

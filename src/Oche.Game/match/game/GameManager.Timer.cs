@@ -75,6 +75,7 @@ public partial class GameManager
 
         if (rest <= 0 && isTimeCount)
         {
+            if (!isFinish) scorePanel?.countdown?.ShowTimeUp();
             int winner = isPlayer ? playerTurn % 2 + 1 : playerTurn;
             RequestFinish(winner);
         }

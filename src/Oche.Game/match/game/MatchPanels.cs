@@ -56,6 +56,7 @@ public sealed class ScoreSide : Component
     /// <summary>The clock of the side to throw: the part of its time left and the seconds shown.</summary>
     public void ShowTime(float fraction, int seconds)
     {
+        countdown?.Show(seconds, local);
         if (timeGauge != null) timeGauge.fillAmount = fraction;
         if (timeText != null) timeText.text = seconds.ToString(CultureInfo.InvariantCulture) + "s";
         timeObject?.SetActive(true);
@@ -67,12 +68,17 @@ public sealed class ScoreSide : Component
         timeObject?.SetActive(false);
     }
 
+    /// <summary>The large count of the turn's last seconds, shared by both sides.</summary>
+    public TurnCountdown? countdown;
+    public bool local;
+
     public static ScoreSide Build(Transform parent, bool local)
     {
         float sx = local ? -1f : 1f;
         var go = ScreenBuilder.Node(parent, local ? "FirstSide" : "SecondSide", new Vector2(0.5f, 0.5f), new Vector2(180, 150), new Vector2(sx * 125, 0));
         var t = go.transform;
         var side = go.AddComponent<ScoreSide>();
+        side.local = local;
         ScreenBuilder.Decor(t, "NameBack", local ? Palette.Blue : Palette.OpponentSide, new Vector2(0.5f, 1f), new Vector2(180, 26), new Vector2(0, -15));
         // The local name is always written by the controller; the opponent's stays the placeholder when no matched player names it.
         side.nameText = ScreenBuilder.Label(t, "Name", local ? "" : "Enemy", TypeSize.Small, new Vector2(0.5f, 1f), new Vector2(-14, -15), new Vector2(140, 24),
@@ -116,6 +122,8 @@ public sealed class ScorePanel : Component
     public GameObject? battleObjects, practiceObjects, trainingObjects;
     /// <summary>What a drill's dart counter counts.</summary>
     public Text? throwCaption;
+    /// <summary>The turn's last seconds and "TIME UP", over the throw area.</summary>
+    public TurnCountdown? countdown;
 
     /// <summary>Shows the group of <paramref name="mode"/> and hides the other two.</summary>
     public void ShowMode(GameManager.GameMode mode)
@@ -231,17 +239,19 @@ public sealed class MatchBanners : Component
         b.localTurn = MatchBanner.Build(t, "Player1TurnObject", "Player Turn", Palette.Blue, 360, 40, null);
         // Named by the controller once the opponent is known; until then the placeholder of the text table.
         b.opponentTurn = MatchBanner.Build(t, "Player2TurnObject", "Enemy Turn", Palette.OpponentSide, 360, 40, "m_enemy_turn");
-        foreach (var (award, name, text, color, width, key) in new[]
+        // An award is a moment in proportion: a low ton a nod, a high ton a cheer, a ton 80, a hat trick or
+        // three in a bed an event (bigger, a flash, sparkles, a fanfare). All stand clear of the board's numbers.
+        foreach (var (award, name, text, color, width, key, tier) in new[]
         {
-            (DartsAward.LowTon, "LowTonObject", "LOW TON", Palette.Gold, 300f, "m_low_ton"),
-            (DartsAward.HighTon, "HighTonObject", "HIGH TON", Palette.Gold, 300f, "m_high_ton"),
-            (DartsAward.Ton80, "Ton80Object", "TON 80", Palette.Orange, 320f, "m_ton80"),
-            (DartsAward.HatTrick, "HatTrickObject", "HAT TRICK", Palette.Lime, 320f, "m_hat_trick"),
-            (DartsAward.ThreeInABed, "ThreeInABedObject", "THREE IN A BED", Palette.Violet, 380f, "m_three_in_a_bed"),
-            (DartsAward.ThreeInTheBlack, "ThreeInTheBlackObject", "THREE IN THE BLACK", Palette.Muted, 420f, "m_three_in_the_black"),
-            (DartsAward.Burst, "BurstObject", "BUST", Palette.Steel, 260f, "t45"),
+            (DartsAward.LowTon, "LowTonObject", "LOW TON", Palette.Gold, 240f, "m_low_ton", AwardTier.Nod),
+            (DartsAward.HighTon, "HighTonObject", "HIGH TON", Palette.Gold, 320f, "m_high_ton", AwardTier.Cheer),
+            (DartsAward.Ton80, "Ton80Object", "TON 80", Palette.Orange, 450f, "m_ton80", AwardTier.Event),
+            (DartsAward.HatTrick, "HatTrickObject", "HAT TRICK", Palette.Lime, 450f, "m_hat_trick", AwardTier.Event),
+            (DartsAward.ThreeInABed, "ThreeInABedObject", "THREE IN A BED", Palette.Violet, 450f, "m_three_in_a_bed", AwardTier.Event),
+            (DartsAward.ThreeInTheBlack, "ThreeInTheBlackObject", "THREE IN THE BLACK", Palette.Cyan, 450f, "m_three_in_the_black", AwardTier.Event),
+            (DartsAward.Burst, "BurstObject", "BUST", Palette.Steel, 260f, "t45", AwardTier.Bust),
         })
-            b.awards[award] = MatchBanner.Build(t, name, text, color, width, -120, key);
+            b.awards[award] = AwardMoment.Build(t, name, text, color, width, ScorePopUps.AwardY, key, tier);
         return b;
     }
 }
@@ -284,13 +294,18 @@ public sealed class ScorePopUps : Component
         a();
     }
 
+    /// <summary>Height of the pop-ups and award moments from the middle: the band between the board's rim and the throw area.</summary>
+    public const float PopUpY = -236f;
+    public const float AwardY = -262f;
+
     public static ScorePopUps Build(Transform parent)
     {
         var go = ScreenBuilder.Node(parent, "PopUps");
         ScreenBuilder.Rect(go).Stretch();
         var popUps = go.AddComponent<ScorePopUps>();
-        popUps.localTemplate = Template(go.transform, "HitScoreP1", new Vector2(-100, 60), Palette.Cyan);
-        popUps.opponentTemplate = Template(go.transform, "HitScoreP2", new Vector2(100, 60), Palette.OpponentLight);
+        // Under the board, over the throw area, where no number of the board lies.
+        popUps.localTemplate = Template(go.transform, "HitScoreP1", new Vector2(-100, PopUpY), Palette.Cyan);
+        popUps.opponentTemplate = Template(go.transform, "HitScoreP2", new Vector2(100, PopUpY), Palette.OpponentLight);
         return popUps;
     }
 
