@@ -101,10 +101,19 @@ public static class CustomizeScene
         var plate = ScreenBuilder.Box(t, "MoneyBack", Palette.Pill, new Vector2(0.5f, 0f), new Vector2(Cell - 12, 26), new Vector2(0, 17));
         plate.raycastTarget = false;
         item.coinSprite = ItemIcons.CoinSprite();
-        item.moneyImage = ScreenBuilder.Decor(plate.transform, "MoneyImage", Color.white, new Vector2(0f, 0.5f), new Vector2(20, 20), new Vector2(16, 0));
+        item.moneyImage = ScreenBuilder.Decor(plate.transform, "MoneyImage", Color.white.WithAlpha(0f), new Vector2(0f, 0.5f), new Vector2(20, 20), new Vector2(16, 0));
+        ScreenBuilder.CoinIcon(plate.transform, new Vector2(0f, 0.5f), 18, new Vector2(18, 0));
         item.moneyText = ScreenBuilder.Label(plate.transform, "MoneyText", "0", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(80, 22),
             TextAnchor.MiddleRight, Palette.Gold);
         item.moneyBack = plate.gameObject;
+        // A locked item: a lock badge in the corner and, along the bottom, what opens it.
+        var badge = ScreenBuilder.Round(t, "LockBadge", Palette.Night, new Vector2(1f, 1f), 32, new Vector2(-18, -18));
+        ScreenBuilder.Icon(badge.transform, "Lock", Icons.Lock, 18, new Vector2(0.5f, 0.5f), Vector2.Zero, Palette.Gold);
+        item.lockBadge = badge.gameObject;
+        var req = ScreenBuilder.Decor(t, "RequirementBack", Palette.Night.WithAlpha(0.92f), new Vector2(0.5f, 0f), new Vector2(Cell - 12, 26), new Vector2(0, 17));
+        item.requirementText = ScreenBuilder.Label(req.transform, "Requirement", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Cell - 16, 22),
+            color: Palette.Gold);
+        item.requirementBack = req.gameObject;
         return item;
     }
 

@@ -12,7 +12,7 @@ public static class DialogGalleryScene
 {
     public static readonly IReadOnlyList<string> Names =
         ["Dialog.Name", "Dialog.Settings", "Dialog.Exit", "Dialog.ExitLink", "Dialog.Contact",
-         "Dialog.RateQuestion", "Dialog.RateComment", "Dialog.Rate", "Dialog.Update", "Dialog.Vip"];
+         "Dialog.RateQuestion", "Dialog.RateComment", "Dialog.Rate", "Dialog.Update", "Dialog.Vip", "Dialog.RankUp"];
 
     public static void Register(EngineHost engine)
     {
@@ -51,6 +51,10 @@ public static class DialogGalleryScene
                     home.exitDialog!.Open();
                     break;
                 case "Dialog.Contact": home.contactWindow!.Open(); break;
+                case "Dialog.RankUp":
+                    GameObject.FindObjectOfType<Oche.Game.Online.RankUpWindow>()!.OpenWindow(
+                        [new Oche.Game.Online.TblUserPresentDto { id = 1, present_type = 1, item_type = 1, volume = 1000 }], Oche.Game.Online.PresentType.RankUp, 2);
+                    break;
                 case "Dialog.Vip": GameObject.FindObjectOfType<Oche.Game.Online.HomeManager>()!.ClickVip(); break;
                 case "Dialog.Update":
                     var notice = DialogScreens.UpdateNotice();

@@ -85,10 +85,15 @@ public static class RecordScene
         manager.achieveItem = BuildAchieveRow(content.transform, manager);
 
         var windows = ScreenBuilder.Canvas("WindowCanvas", 40).transform;
-        var reward = ScreenBuilder.Window(windows, "AchieveGetWindow", new Vector2(340, 300), out var f);
+        var reward = ScreenBuilder.Window(windows, "AchieveGetWindow", new Vector2(340, 340), out var f);
+        ScreenBuilder.Decor(f, "Stripe", Palette.Gold, new Vector2(0.5f, 1f), new Vector2(340, 4), new Vector2(0, -2));
         ScreenBuilder.WindowCaption(f, "", "ach_reward");
-        ScreenBuilder.Box(f, "RewardBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, 10));
-        manager.achieveRewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 10));
+        // A burst of light behind the reward.
+        ScreenBuilder.RewardBurst(f, new System.Numerics.Vector2(0, 20));
+        ScreenBuilder.Box(f, "RewardBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, 20));
+        manager.achieveRewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 20));
+        manager.achieveRewardText = ScreenBuilder.ShadowLabel(f, "RewardText", "", TypeSize.Title, new Vector2(0.5f, 0.5f), new Vector2(0, -62),
+            Palette.Gold, new Vector2(300, 40));
         ScreenBuilder.Button(f, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40), reward.Close, Palette.Raised, TypeSize.Body, "t5");
         manager.achieveGetWindow = reward;
         manager.offlineWindow = LeagueUi.Notice(windows, "OfflineWindow", "t7", new Vector2(380, 240));
@@ -103,8 +108,10 @@ public static class RecordScene
         var row = card.gameObject.AddComponent<AchieveItem>();
         row.achieveManager = manager;
         row.rectTransform = ScreenBuilder.Rect(card.gameObject);
-        row.trophyOffImage = ScreenBuilder.Round(t, "TrophyOff", Palette.Slate.WithAlpha(0.6f), new Vector2(0f, 0.5f), 40, new Vector2(32, 0)).gameObject;
-        row.trophyOnImage = ScreenBuilder.Round(t, "TrophyOn", Palette.Gold, new Vector2(0f, 0.5f), 40, new Vector2(32, 0)).gameObject;
+        // The badge: a medal on a disc, grey until the rung is reached, gold once it is.
+        ScreenBuilder.Round(t, "BadgeBack", Palette.Sunken, new Vector2(0f, 0.5f), 50, new Vector2(32, 0));
+        row.trophyOffImage = ScreenBuilder.Icon(t, "TrophyOff", Icons.Medal, 34, new Vector2(0f, 0.5f), new Vector2(32, 0), Palette.Slate).gameObject;
+        row.trophyOnImage = ScreenBuilder.Icon(t, "TrophyOn", Icons.Award, 34, new Vector2(0f, 0.5f), new Vector2(32, 0), Palette.Gold).gameObject;
         row.titleText = ScreenBuilder.Label(t, "Title", "", TypeSize.Label, new Vector2(0f, 0.5f), new Vector2(150, 14), new Vector2(190, 26), TextAnchor.MiddleLeft, key: "ac1");
         row.localizationText = row.titleText.GetComponent<LocalizationText>();
         row.meterNumText = ScreenBuilder.Label(t, "Meter", "0/0", TypeSize.Body, new Vector2(0f, 0.5f), new Vector2(150, -14), new Vector2(190, 26), TextAnchor.MiddleLeft, Palette.Gold);

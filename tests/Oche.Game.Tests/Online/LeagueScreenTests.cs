@@ -463,7 +463,7 @@ public class RankUpWindowTests
         var w = host.Get<RankUpWindow>("RankUpController");
         host.Settle(() => w.window!.openFlag, "rank-up window");
         var coins = Oche.Game.Shell.Localization.GetText("t88");
-        Assert.Equal(("RANK UP!", "2", coins + "x500"), (w.titleText!.text, w.rankText!.text, w.rewardText!.text));
+        Assert.Equal(("RANK UP!", "2", coins, "+500"), (w.titleText!.text, w.rankText!.text, w.rewardCaption!.text, w.rewardText!.text));
         Assert.Equal(new[] { 5, 6 }, w.presentList.Select(p => p.id));
         host.RunUntil(() => !w.window!.isAnimated, "open");
 
@@ -477,7 +477,7 @@ public class RankUpWindowTests
         Assert.Equal(1500, SaveData.UserLeagueJson!.coin);
 
         host.RunUntil(() => w.shownType == PresentType.FinishLeague, "league end opens after the close", 120);
-        Assert.Equal(("FINISH LEAGUE!", coins + "x5000"), (w.titleText.text, w.rewardText.text));
+        Assert.Equal(("FINISH LEAGUE!", coins, "+5,000"), (w.titleText.text, w.rewardCaption.text, w.rewardText.text));
     }
 
     [Fact]

@@ -76,9 +76,14 @@ public sealed class RankUpWindow : Component
         window!.openFlag = true;
     }
 
+    /// <summary>What the present is, over its amount.</summary>
+    public Text? rewardCaption;
+
     private void SetReward(string what, int volume)
     {
-        if (rewardText != null) rewardText.text = what + "x" + volume.ToString(CultureInfo.InvariantCulture);
+        if (rewardCaption != null) rewardCaption.text = what;
+        if (rewardText != null) rewardText.text = "+" + volume.ToString("N0", CultureInfo.InvariantCulture);
+        Oche.Game.Shell.SoundManager.PlaySe("reward", false);
     }
 
     public void ClickGet()

@@ -288,6 +288,24 @@ public static class ScreenBuilder
         return icon;
     }
 
+    /// <summary>A burst of light behind a reward: slowly turning rays, a halo and two sparkles, centred at <paramref name="at"/>.</summary>
+    public static GameObject RewardBurst(Transform parent, Vector2 at, float size = 220f)
+    {
+        var burst = Node(parent, "Burst", new Vector2(0.5f, 0.5f), new Vector2(size, size), at);
+        for (int i = 0; i < 8; i++)
+        {
+            var ray = Decor(burst.transform, "Ray" + i, Palette.Gold.WithAlpha(0.16f), new Vector2(0.5f, 0.5f), new Vector2(size * 0.12f, size), Vector2.Zero);
+            ray.transform.localEulerAngles = new Vector3(0, 0, i * 22.5f);
+        }
+        var turn = burst.AddComponent<Oche.Game.Match.Rotator>();
+        turn.upVec = Vector3.UnitZ;
+        turn.rotationSpeed = 24f;
+        Round(parent, "Halo", Palette.Gold.WithAlpha(0.25f), new Vector2(0.5f, 0.5f), size * 0.64f, at);
+        Icon(parent, "SparkleA", Icons.Sparkles, 26, new Vector2(0.5f, 0.5f), at + new Vector2(-size * 0.36f, size * 0.26f), Palette.Gold);
+        Icon(parent, "SparkleB", Icons.Sparkles, 20, new Vector2(0.5f, 0.5f), at + new Vector2(size * 0.37f, -size * 0.22f), Palette.Gold);
+        return burst;
+    }
+
     /// <summary>A coin: the coin icon in gold.</summary>
     public static Icon CoinIcon(Transform parent, Vector2 anchor, float size, Vector2 position)
         => Icon(parent, "CoinIcon", Icons.Coin, size, anchor, position, Palette.Gold);
