@@ -48,7 +48,6 @@ SHOTS=(
   "drill-3|--match training-3 --autoplay --seed 3 --frames 700"
   "result|--autoplay --battles 1 --look result --frames 6000"
   "rankup|--scene Dialog.RankUp --frames 150"
-  "achieve-claim|--scene Dialog.AchieveClaim --frames 100"
   "shop|--scene Customize --frames 150"
   "records|--scene Record --frames 150"
   "ranking|--look ranking --scene Home --frames 400"

@@ -286,7 +286,7 @@ public static class HomeScene
     /// <summary>The presents of a rank-up or a league's end: title, rank, the first present's picture and amount, a claim button.</summary>
     public static RankUpWindow BuildRankUpWindow(Transform windows, out RankUpWindow rankUp)
     {
-        var w = ScreenBuilder.Window(windows, "RankUpWindow", new Vector2(380, 440), out var f, true);
+        var w = ScreenBuilder.Window(windows, "RankUpWindow", new Vector2(380, 490), out var f, true);
         ScreenBuilder.Decor(f, "Stripe", Palette.Gold, new Vector2(0.5f, 1f), new Vector2(380, 4), new Vector2(0, -2));
         // The controller listens while the window is closed, so it lives beside it rather than on it.
         rankUp = ScreenBuilder.Node(windows, "RankUpController").AddComponent<RankUpWindow>();
@@ -295,13 +295,13 @@ public static class HomeScene
             Palette.Gold, new Vector2(360, 56));
         ScreenBuilder.Label(f, "RankCaption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(200, 26), color: Palette.Muted, key: "lg_rank");
         rankUp.rankText = ScreenBuilder.Label(f, "RankValue", "1", TypeSize.Display, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(200, 56));
-        ScreenBuilder.RewardBurst(f, new Vector2(0, -30), 200f);
-        ScreenBuilder.Box(f, "RewardBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, -30));
-        rankUp.rewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(0, -30));
+        ScreenBuilder.RewardBurst(f, new Vector2(0, -4), 180f);
+        ScreenBuilder.Box(f, "RewardBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, -4));
+        rankUp.rewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(0, -4));
         rankUp.coinSprite = Oche.Game.Content.ItemIcons.CoinSprite();
-        rankUp.rewardCaption = ScreenBuilder.Label(f, "RewardCaption", "", TypeSize.Label, new Vector2(0.5f, 0.5f), new Vector2(0, -98), new Vector2(340, 24),
+        rankUp.rewardCaption = ScreenBuilder.Label(f, "RewardCaption", "", TypeSize.Label, new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(340, 24),
             color: Palette.Muted);
-        rankUp.rewardText = ScreenBuilder.ShadowLabel(f, "RewardText", "", TypeSize.Display - 4, new Vector2(0.5f, 0.5f), new Vector2(0, -130),
+        rankUp.rewardText = ScreenBuilder.ShadowLabel(f, "RewardText", "", TypeSize.Display - 4, new Vector2(0.5f, 0.5f), new Vector2(0, -134),
             Palette.Gold, new Vector2(340, 48));
         ScreenBuilder.Button(f, "GetButton", "", new Vector2(0.5f, 0f), new Vector2(200, 56), new Vector2(0, 46), rankUp.ClickGet, Palette.Accent, TypeSize.Body + 2, "lg_get");
         return rankUp;

@@ -91,7 +91,8 @@ public sealed class ScoreSide : Component
         {
             float x = (j - (ScorePanel.CellCount - 1) / 2f) * 58;
             var cell = ScreenBuilder.Decor(t, "Cell" + (j + 1), Palette.PanelLight, new Vector2(0.5f, 0f), new Vector2(54, 30), new Vector2(x, 38));
-            side.cellIcons[j] = ScreenBuilder.Decor(cell.transform, "Icon", Palette.Slate, new Vector2(0.5f, 0.5f), new Vector2(8, 18), Vector2.Zero).gameObject;
+            // An unthrown dart: the dart pictogram, dim.
+            side.cellIcons[j] = ScreenBuilder.Icon(cell.transform, "Icon", Icons.Needle, 20, new Vector2(0.5f, 0.5f), Vector2.Zero, Palette.Slate).gameObject;
             side.cellTexts[j] = ScreenBuilder.Label(cell.transform, "Score", "", 17, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 30));
         }
         // Time gauge under the cells; shown on the side to throw only.
@@ -134,6 +135,19 @@ public sealed class ScorePanel : Component
         (mode switch { GameManager.GameMode.Battle => battleObjects, GameManager.GameMode.Practice => practiceObjects, _ => trainingObjects })?.SetActive(true);
     }
 
+    /// <summary>A drill's header: its name, what the big number counts and the goal beside it ("Doubles", "HITS", "2 / 5").</summary>
+    public Text? drillTitle, drillCounts, drillGoal;
+
+    public void ShowDrill(string title, string counts, string goal)
+    {
+        if (drillTitle != null) drillTitle.text = title;
+        if (drillCounts != null) drillCounts.text = counts;
+        if (drillGoal != null) drillGoal.text = goal;
+        // The header replaces the dart cells, and the round moves over the dart counter, clear of the name bar.
+        if (first != null) foreach (var c in first.cellTexts) c?.transform.parent?.gameObject.SetActive(false);
+        if (roundText != null) ScreenBuilder.Rect(roundText.gameObject).anchoredPosition = new Vector2(125, -22);
+    }
+
     public void ShowRound(int round, int maxRound)
     {
         if (roundText != null) LocalizationText.ShowFixed(roundText, GameManager.RoundCaption(round, maxRound));
@@ -168,6 +182,14 @@ public sealed class ScorePanel : Component
         // A drill's counter sits in the right half (the opponent's place in a battle), each figure with its label.
         var tr = panel.trainingObjects.transform;
         ScreenBuilder.Decor(tr, "CounterBack", Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(150, 96), new Vector2(125, -8));
+        ScreenBuilder.Decor(tr, "TitleBack", Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(176, 30), new Vector2(-125, -44));
+        ScreenBuilder.Icon(tr, "TitleIcon", Icons.Target, 18, new Vector2(0.5f, 0.5f), new Vector2(-196, -44), Palette.Gold);
+        panel.drillTitle = ScreenBuilder.Label(tr, "DrillTitle", "", TypeSize.Label, new Vector2(0.5f, 0.5f), new Vector2(-114, -44), new Vector2(150, 28),
+            color: Palette.Gold);
+        panel.drillCounts = ScreenBuilder.Label(tr, "DrillCounts", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-190, 14), new Vector2(60, 20),
+            color: Palette.Muted);
+        panel.drillGoal = ScreenBuilder.Label(tr, "DrillGoal", "", TypeSize.Heading, new Vector2(0.5f, 0.5f), new Vector2(-62, 8), new Vector2(70, 30),
+            TextAnchor.MiddleLeft, Palette.Muted);
         panel.throwCaption = ScreenBuilder.Label(tr, "ThrowCaption", "DARTS", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(125, 26), new Vector2(140, 20),
             color: Palette.Muted, key: "m_drill_darts");
         panel.throwCount = ScreenBuilder.Label(tr, "ThrowCount", "0", 40, new Vector2(0.5f, 0.5f), new Vector2(125, -12), new Vector2(140, 50), color: Palette.Cyan);

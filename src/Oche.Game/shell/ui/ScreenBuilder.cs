@@ -294,7 +294,7 @@ public static class ScreenBuilder
         var burst = Node(parent, "Burst", new Vector2(0.5f, 0.5f), new Vector2(size, size), at);
         for (int i = 0; i < 8; i++)
         {
-            var ray = Decor(burst.transform, "Ray" + i, Palette.Gold.WithAlpha(0.16f), new Vector2(0.5f, 0.5f), new Vector2(size * 0.12f, size), Vector2.Zero);
+            var ray = Decor(burst.transform, "Ray" + i, Palette.Gold.WithAlpha(0.1f), new Vector2(0.5f, 0.5f), new Vector2(size * 0.08f, size), Vector2.Zero);
             ray.transform.localEulerAngles = new Vector3(0, 0, i * 22.5f);
         }
         var turn = burst.AddComponent<Oche.Game.Match.Rotator>();
