@@ -219,6 +219,18 @@ public sealed class AchieveItem : Component
     public GameObject? clearReward;
     public GameObject? lineObject;
     public Achieve? achieve;
+    /// <summary>A claimed rung's tag, and the rung's number on the badge (a ladder's rows then never read the same).</summary>
+    public GameObject? claimedTag;
+    public Text? stepText;
+
+    /// <summary>Each ladder's own pictogram on its badge.</summary>
+    public static string BadgeGlyph(AchieveType track) => track switch
+    {
+        AchieveType.ItemCollection => Oche.Game.Shell.Icons.Cart,
+        AchieveType.LoginDay => Oche.Game.Shell.Icons.Calendar,
+        AchieveType.WinGame301 => Oche.Game.Shell.Icons.Target,
+        _ => Oche.Game.Shell.Icons.Chart,
+    };
 
     public void Init(AchieveManager manager, Achieve a, bool lineActive)
     {
@@ -238,6 +250,10 @@ public sealed class AchieveItem : Component
         collectParent?.SetActive(claimable);
         if (claimable) transform.SetAsFirstSibling();
         clearReward?.SetActive(a.id >= c);
+        claimedTag?.SetActive(a.id < c);
+        if (stepText != null) stepText.text = (a.id + 1).ToString(CultureInfo.InvariantCulture);
+        foreach (var badge in new[] { trophyOffImage, trophyOnImage })
+            if (badge?.GetComponent<Oche.Game.Shell.Icon>() is { } icon) icon.glyph = BadgeGlyph(a.achieveType);
         SetLine(lineActive);
     }
 

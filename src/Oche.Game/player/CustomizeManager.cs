@@ -319,8 +319,8 @@ public sealed class CustomizeItem : Component
             // Without pictures the lock says by its colour how the item is obtained.
             else lockImage.color = row.money_type switch
             {
-                MoneyType.Rankup => Palette.DeepBlue.WithAlpha(0.8f),
-                MoneyType.Achieve => Palette.Purple.WithAlpha(0.8f),
+                // A locked item is dimmed; its badge and requirement say how it is had.
+                MoneyType.Rankup or MoneyType.Achieve => Palette.Night.WithAlpha(0.62f),
                 _ => Palette.Night.WithAlpha(0.55f),
             };
         }
