@@ -52,7 +52,7 @@ SHOTS=(
   "records|--scene Record --frames 150"
   "ranking|--look ranking --scene Home --frames 400"
   "profile|--look profile --scene Home --frames 500"
-  "tour|--autoplay --autoplay-tour --frames 20000"
+  "tour|--autoplay --autoplay-tour --frames 9000"
 )
 
 shoot() {

@@ -293,6 +293,20 @@ public class MatchingWindowTests
         Assert.Equal(Enumerable.Range(Math.Max(1, rank - 1), rank == 1 ? 2 : 3).ToHashSet(), shown.Select(s => s.rank).ToHashSet());
     }
 
+    [Fact]
+    public void Random_cards_stay_in_their_bounds()
+    {
+        using var host = TestHost.Start(GameSetup.Configure, seed: 3);
+        var card = new GameObject("Card").AddComponent<MatchingUserItem>();
+        card.rankText = new GameObject("Rank").AddComponent<Oche.Engine.UI.Text>();
+        var names = Enumerable.Range(0, 2000).Select(_ => MatchingUserItem.RandomName()).ToList();
+        Assert.All(names, n => Assert.InRange(n.Length, 1, 10));
+        Assert.Equal(10, names.Max(n => n.Length));
+        Assert.All(names, n => Assert.All(n, c => Assert.Contains(c, MatchingUserItem.randomNameChar)));
+        var ranks = Enumerable.Range(0, 500).Select(_ => { card.SetRandom(); return int.Parse(card.rankText.text); }).ToHashSet();
+        Assert.Equal(Enumerable.Range(1, 9).ToHashSet(), ranks);
+    }
+
     private static (TestHost host, HomeManager home, FakeLeague league, List<string> cancels) Searching()
     {
         var league = new FakeLeague().On("GetUserLeague", FakeLeague.Record(coin: 500))

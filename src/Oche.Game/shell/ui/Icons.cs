@@ -98,26 +98,3 @@ public sealed class Icon : Component
         set { if (text != null) text.color = value; }
     }
 }
-
-/// <summary>Texts of the text table with figures put in ({0}, {1} …).</summary>
-public static class Texts
-{
-    public static string Format(string key, params object[] args)
-        => string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.GetText(key), args);
-}
-
-/// <summary>Shows its children while the scroll view has more below (its position above the bottom).</summary>
-public sealed class ScrollCue : Component
-{
-    public ScrollRect? scroll;
-    private bool _shown = true;
-
-    protected override void LateUpdate()
-    {
-        if (scroll == null) return;
-        bool more = scroll.verticalNormalizedPosition > 0.02f;
-        if (more == _shown) return;
-        _shown = more;
-        foreach (var child in transform.Children) child.gameObject.SetActive(more);
-    }
-}
