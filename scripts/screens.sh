@@ -21,7 +21,8 @@ if [ ! -d "$SEED" ]; then
   done
 fi
 
-# name|options (the window always runs with --vsync off and a frame limit)
+# name|options (the window runs with --vsync off unless the options say otherwise, and a frame limit;
+# the Match.* scenes hold one moment of a match on screen and wait on the clock, so they keep vsync on)
 SHOTS=(
   "title|--frames 40"
   "home|--scene Home --frames 160"
@@ -41,8 +42,12 @@ SHOTS=(
   "match|--match battle-log --autoplay --seed 3 --frames 900"
   "match-01|--match practice-01 --autoplay --seed 3 --frames 700"
   "flight|--match practice-countup --autoplay --seed 2 --screenshot-at flight:0.5 --frames 3000"
-  "award|--match practice-countup --autoplay --skill 1 --seed 4 --frames 400"
-  "timeup|--match battle-log --seed 3 --frames 1500"
+  "award-lowton|--scene Match.LowTon --vsync on --frames 300"
+  "award-highton|--scene Match.HighTon --vsync on --frames 300"
+  "award-ton80|--scene Match.Ton80 --vsync on --frames 300"
+  "award-bust|--scene Match.Bust --vsync on --frames 300"
+  "timeup|--scene Match.TimeUp --vsync on --frames 300"
+  "lastseconds|--match battle-log --seed 3 --frames 1300"
   "drill-1|--match training-1 --autoplay --seed 3 --frames 700"
   "drill-2|--match training-2 --autoplay --seed 3 --frames 700"
   "drill-3|--match training-3 --autoplay --seed 3 --frames 700"
@@ -64,7 +69,9 @@ shoot() {
   local language=English
   [ "$lang" = ja ] && language=Japanese
   # shellcheck disable=SC2086
-  if $OCHE --vsync off --language "$language" --data-dir "$dir" $opts --screenshot "$png" >"$dir/run.out" 2>&1; then
+  local vsync="--vsync off"
+  [[ "$opts" == *--vsync* ]] && vsync=""
+  if $OCHE $vsync --language "$language" --data-dir "$dir" $opts --screenshot "$png" >"$dir/run.out" 2>&1; then
     echo "$png"
   else
     echo "FAILED $name-$lang (see $dir/run.out)"
