@@ -37,7 +37,7 @@ SHOTS=(
   "dialog-update|--scene Dialog.Update --frames 120"
   "dialog-vip|--scene Dialog.Vip --frames 120"
   "practice|--scene PracticeSelect --frames 120"
-  "matching|--autoplay --battles 1 --look matching --frames 1400"
+  "matching|--autoplay --battles 1 --look matching --frames 1100"
   "matched|--autoplay --battles 1 --look matching --frames 2600"
   "match|--match battle-log --autoplay --seed 3 --frames 900"
   "match-01|--match practice-01 --autoplay --seed 3 --frames 700"
@@ -47,11 +47,11 @@ SHOTS=(
   "award-ton80|--scene Match.Ton80 --vsync on --frames 300"
   "award-bust|--scene Match.Bust --vsync on --frames 300"
   "timeup|--scene Match.TimeUp --vsync on --frames 300"
-  "lastseconds|--match battle-log --seed 3 --frames 1300"
+  "lastseconds|--scene Match.LastSeconds --vsync on --frames 300"
   "drill-1|--match training-1 --autoplay --seed 3 --frames 700"
   "drill-2|--match training-2 --autoplay --seed 3 --frames 700"
   "drill-3|--match training-3 --autoplay --seed 3 --frames 700"
-  "result|--autoplay --battles 1 --look result --frames 6000"
+  "result|--autoplay --battles 1 --look result --frames 30000"
   "rankup|--scene Dialog.RankUp --frames 150"
   "shop|--scene Customize --frames 150"
   "records|--scene Record --frames 150"
@@ -71,11 +71,16 @@ shoot() {
   # shellcheck disable=SC2086
   local vsync="--vsync off"
   [[ "$opts" == *--vsync* ]] && vsync=""
-  if $OCHE $vsync --language "$language" --data-dir "$dir" $opts --screenshot "$png" >"$dir/run.out" 2>&1; then
-    echo "$png"
-  else
-    echo "FAILED $name-$lang (see $dir/run.out)"
-  fi
+  # A window start now and then dies opening the display while others start (a known GLFW fault): up to three tries.
+  for _ in 1 2 3; do
+    rm -rf "$dir" && mkdir -p "$dir" && cp -r "$SEED/." "$dir/"
+    # shellcheck disable=SC2086
+    if $OCHE $vsync --language "$language" --data-dir "$dir" $opts --screenshot "$png" >"$dir/run.out" 2>&1; then
+      echo "$png"
+      return
+    fi
+  done
+  echo "FAILED $name-$lang (see $dir/run.out)"
 }
 export -f shoot
 export OUT SEED OCHE

@@ -43,11 +43,12 @@ public static class LeagueUi
         ScreenBuilder.Label(marker.transform, "Text", "", TypeSize.Small, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 26), key: markerKey);
         card.firstObject = marker.gameObject;
         // An avatar disc, the name under it, then trophies and rank, each with its icon and a caption.
-        float top = s.Y / 2;
-        ScreenBuilder.Round(t, "Avatar", Palette.Sunken, new Vector2(0.5f, 0.5f), 44, new Vector2(0, top - 40));
-        ScreenBuilder.Icon(t, "AvatarIcon", Icons.User, 28, new Vector2(0.5f, 0.5f), new Vector2(0, top - 40), Palette.Slate);
-        card.nameText = ScreenBuilder.Label(t, "Name", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(0, top - 80), new Vector2(s.X - 10, 30));
-        float row1 = top - 114, row2 = top - 142;
+        // The avatar and the name hang from the top, the figures stand on the highlight bar, for any card height.
+        float top = s.Y / 2, bottom = -s.Y / 2;
+        ScreenBuilder.Round(t, "Avatar", Palette.Sunken, new Vector2(0.5f, 0.5f), 40, new Vector2(0, top - 34));
+        ScreenBuilder.Icon(t, "AvatarIcon", Icons.User, 26, new Vector2(0.5f, 0.5f), new Vector2(0, top - 34), Palette.Slate);
+        card.nameText = ScreenBuilder.Label(t, "Name", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(0, top - 70), new Vector2(s.X - 10, 28));
+        float row1 = bottom + 62, row2 = bottom + 36;
         ScreenBuilder.Icon(t, "TrophyIcon", Icons.Trophy, 18, new Vector2(0.5f, 0.5f), new Vector2(-66, row1), Palette.Gold);
         ScreenBuilder.Label(t, "TrophyCaption", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-14, row1), new Vector2(80, 24),
             TextAnchor.MiddleLeft, Palette.Muted, "t15");

@@ -15,7 +15,7 @@ public static class DialogGalleryScene
          "Dialog.RateQuestion", "Dialog.RateComment", "Dialog.Rate", "Dialog.Update", "Dialog.Vip", "Dialog.RankUp"];
 
     /// <summary>A Count-Up practice with one moment of the match held on screen: an award, or the turn's end.</summary>
-    public static readonly IReadOnlyList<string> MatchMoments = ["Match.LowTon", "Match.HighTon", "Match.Ton80", "Match.HatTrick", "Match.Bust", "Match.TimeUp"];
+    public static readonly IReadOnlyList<string> MatchMoments = ["Match.LowTon", "Match.HighTon", "Match.Ton80", "Match.HatTrick", "Match.Bust", "Match.LastSeconds", "Match.TimeUp"];
 
     public static void Register(EngineHost engine)
     {
@@ -51,6 +51,11 @@ public static class DialogGalleryScene
             // After the round's opening banner, so the moment stands on its own.
             yield return new WaitForSeconds(2.5f);
             var gm = GameObject.FindObjectOfType<Oche.Game.Match.GameManager>()!;
+            if (moment == "LastSeconds")
+            {
+                gm.scorePanel!.countdown!.Show(3, true);
+                yield break;
+            }
             if (moment == "TimeUp")
             {
                 // Held on screen (it would go after two seconds): a slow window's frames may come late.

@@ -85,14 +85,14 @@ public static class RecordScene
         manager.achieveItem = BuildAchieveRow(content.transform, manager);
 
         var windows = ScreenBuilder.Canvas("WindowCanvas", 40).transform;
-        var reward = ScreenBuilder.Window(windows, "AchieveGetWindow", new Vector2(340, 340), out var f);
+        var reward = ScreenBuilder.Window(windows, "AchieveGetWindow", new Vector2(340, 370), out var f);
         ScreenBuilder.Decor(f, "Stripe", Palette.Gold, new Vector2(0.5f, 1f), new Vector2(340, 4), new Vector2(0, -2));
         ScreenBuilder.WindowCaption(f, "", "ach_reward");
         // A burst of light behind the reward.
         ScreenBuilder.RewardBurst(f, new System.Numerics.Vector2(0, 20));
         ScreenBuilder.Box(f, "RewardBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, 20));
         manager.achieveRewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 20));
-        manager.achieveRewardText = ScreenBuilder.ShadowLabel(f, "RewardText", "", TypeSize.Title, new Vector2(0.5f, 0.5f), new Vector2(0, -62),
+        manager.achieveRewardText = ScreenBuilder.ShadowLabel(f, "RewardText", "", TypeSize.Title, new Vector2(0.5f, 0.5f), new Vector2(0, -72),
             Palette.Gold, new Vector2(300, 40));
         ScreenBuilder.Button(f, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40), reward.Close, Palette.Raised, TypeSize.Body, "t5");
         manager.achieveGetWindow = reward;

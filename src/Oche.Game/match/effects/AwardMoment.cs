@@ -87,7 +87,8 @@ public sealed class AwardMoment : Component
             ScreenBuilder.Decor(t, "EdgeTop", color, new Vector2(0.5f, 1f), new Vector2(width, edge), new Vector2(0, -edge / 2));
             ScreenBuilder.Decor(t, "EdgeBottom", color, new Vector2(0.5f, 0f), new Vector2(width, edge), new Vector2(0, edge / 2));
         }
-        var ink = MatchBanner.Luminance(color) >= 0.4f ? color : Palette.Ink;
+        // An event's band glows in its colour, so its words are in ink; a smaller award's words take the colour.
+        var ink = tier != AwardTier.Event && MatchBanner.Luminance(color) >= 0.4f ? color : Palette.Ink;
         if (tier == AwardTier.Event)
         {
             ScreenBuilder.Icon(t, "StarLeft", Icons.Star, 30, new Vector2(0.5f, 0.5f), new Vector2(-185, 0), color);
