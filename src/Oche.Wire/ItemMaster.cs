@@ -93,3 +93,22 @@ public static class AchieveLadders
     private static Rung[] Items(AchieveType t, params (int condition, int itemId)[] rungs) =>
         rungs.Select((r, i) => new Rung(t, i, RewardItem, r.itemId, 1, r.condition)).ToArray();
 }
+
+/// <summary>What opens an item that is not bought: the rank whose first reach presents it, or the achievement rung that grants it.</summary>
+public static class ItemRequirements
+{
+    /// <summary>The item (by master id) presented on first reaching rank 2, 3, … 7.</summary>
+    public static readonly int[] RankUpItems = [2, 14, 26, 38, 64, 76];
+
+    /// <summary>The rank whose first reach presents the item, or null.</summary>
+    public static int? RankFor(int masterId)
+    {
+        int i = Array.IndexOf(RankUpItems, masterId);
+        return i >= 0 ? i + 2 : null;
+    }
+
+    /// <summary>The achievement rung whose reward is the item, or null.</summary>
+    public static AchieveLadders.Rung? RungFor(int masterId) =>
+        AchieveLadders.Tracks.SelectMany(t => t).Where(r => r.Reward == AchieveLadders.RewardItem && r.ItemId == masterId)
+            .Select(r => (AchieveLadders.Rung?)r).FirstOrDefault();
+}

@@ -346,12 +346,21 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         Assert.Equal(DayOfWeek.Monday, end.DayOfWeek);
         var rows = ranking.GetProperty("rankingDtoList").EnumerateArray().ToList();
         Assert.All(rows, r => Service.Members(r, "rank", "userId", "name", "language", "trophy", "publicId", "skillRating", "threeDartAverage"));
-        // The recorded players are not ranked; the idle asker's own row comes last.
-        Assert.Equal([(1, "First", firstTrophy), (2, "Second", secondTrophy), (3, "Third", thirdTrophy), (3, "Idle", 30)],
-            rows.Select(r => (r.GetProperty("rank").GetInt32(), r.GetProperty("name").GetString(), r.GetProperty("trophy").GetInt32())));
-        Assert.Equal([first.PublicId, second.PublicId, third.PublicId, idle.PublicId], rows.Select(r => r.GetProperty("publicId").GetString()));
         // Numbers, not row ids: the rows' numbers are not the players' row ids.
         Assert.DoesNotContain(rows, r => new[] { first.UserId, second.UserId, third.UserId, idle.UserId }.Contains(r.GetProperty("userId").GetInt64()));
+        // The players who battled rank alongside the recorded players, by trophies; the idle asker's own row comes last,
+        // placed among them.
+        var listed = rows.Select(r => (rank: r.GetProperty("rank").GetInt32(), name: r.GetProperty("name").GetString()!, trophy: r.GetProperty("trophy").GetInt32(),
+            id: r.GetProperty("publicId").GetString()!)).ToList();
+        var ranked = listed[..^1];
+        Assert.Equal(Enumerable.Range(1, ranked.Count), ranked.Select(r => r.rank));
+        Assert.Equal(ranked.OrderByDescending(r => r.trophy).Select(r => r.trophy), ranked.Select(r => r.trophy));
+        var recorded = RecordedPlayers.Make();
+        Assert.Equal(recorded.Count, ranked.Count(r => recorded.Any(p => p.Name == r.name && p.Trophy == r.trophy)));
+        string[] battled = [first.PublicId, second.PublicId, third.PublicId];
+        Assert.Equal([("First", firstTrophy), ("Second", secondTrophy), ("Third", thirdTrophy)],
+            ranked.Where(r => battled.Contains(r.id)).Select(r => (r.name, r.trophy)));
+        Assert.Equal(("Idle", 30, idle.PublicId), (listed[^1].name, listed[^1].trophy, listed[^1].id));
 
         svc.Clock.Now = end.AddSeconds(-1);
         Assert.Equal(0, (await LeagueAsync(svc, first, update: 1)).GetProperty("userLeague").GetProperty("presentList").GetArrayLength());
@@ -378,8 +387,11 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         var before = (await LeagueAsync(svc, first)).GetProperty("coin").GetInt32();
         var bonus = svc.Ok(await svc.PostAsync("/Save/GetBonus", ("generate_id", first.Id), ("bonus_type", "2")));
         Assert.Equal(before + 120, bonus.GetProperty("coin").GetInt32());
-        var fresh = await svc.PostAsync("/League/GetLeagueRanking", ("generate_id", first.Id));
-        Assert.Equal([(1, "First", firstTrophy / 2)], svc.Ok(fresh).GetProperty("rankingDtoList").EnumerateArray()
-            .Select(r => (r.GetProperty("rank").GetInt32(), r.GetProperty("name").GetString(), r.GetProperty("trophy").GetInt32())));
+        // A fresh league: no real player has battled in it yet, so the recorded players fill it and the asker stands among them.
+        var fresh = svc.Ok(await svc.PostAsync("/League/GetLeagueRanking", ("generate_id", first.Id))).GetProperty("rankingDtoList").EnumerateArray()
+            .Select(r => (rank: r.GetProperty("rank").GetInt32(), name: r.GetProperty("name").GetString(), trophy: r.GetProperty("trophy").GetInt32())).ToList();
+        Assert.Equal(RecordedPlayers.Make().Count + 1, fresh.Count);
+        Assert.Equal(("First", firstTrophy / 2), (fresh[^1].name, fresh[^1].trophy));
+        Assert.InRange(fresh[^1].rank, fresh[..^1].Count(r => r.trophy > firstTrophy / 2) + 1, fresh[..^1].Count(r => r.trophy >= firstTrophy / 2) + 1);
     }
 }

@@ -34,7 +34,7 @@ public static class LeagueUi
     public static T PlayerCard<T>(Transform parent, string name, Vector2 position, Vector2? size = null, string markerKey = "lg_first")
         where T : MatchingUserItem, new()
     {
-        var s = size ?? new Vector2(170, 180);
+        var s = size ?? new Vector2(170, 190);
         var box = ScreenBuilder.Card(parent, name, new Vector2(0.5f, 0.5f), s, position, Palette.PanelLight);
         var t = box.transform;
         var card = box.gameObject.AddComponent<T>();
@@ -42,14 +42,22 @@ public static class LeagueUi
         var marker = ScreenBuilder.Decor(t, "First", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(90, 26), new Vector2(0, 6));
         ScreenBuilder.Label(marker.transform, "Text", "", TypeSize.Small, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 26), key: markerKey);
         card.firstObject = marker.gameObject;
-        card.nameText = ScreenBuilder.Label(t, "Name", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(0, 34), new Vector2(s.X - 10, 30));
-        ScreenBuilder.Label(t, "TrophyCaption", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-34, -6), new Vector2(90, 24),
+        // An avatar disc, the name under it, then trophies and rank, each with its icon and a caption.
+        // The avatar and the name hang from the top, the figures stand on the highlight bar, for any card height.
+        float top = s.Y / 2, bottom = -s.Y / 2;
+        ScreenBuilder.Round(t, "Avatar", Palette.Sunken, new Vector2(0.5f, 0.5f), 40, new Vector2(0, top - 34));
+        ScreenBuilder.Icon(t, "AvatarIcon", Icons.User, 26, new Vector2(0.5f, 0.5f), new Vector2(0, top - 34), Palette.Slate);
+        card.nameText = ScreenBuilder.Label(t, "Name", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(0, top - 70), new Vector2(s.X - 10, 28));
+        float row1 = bottom + 62, row2 = bottom + 36;
+        ScreenBuilder.Icon(t, "TrophyIcon", Icons.Trophy, 18, new Vector2(0.5f, 0.5f), new Vector2(-66, row1), Palette.Gold);
+        ScreenBuilder.Label(t, "TrophyCaption", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-14, row1), new Vector2(80, 24),
             TextAnchor.MiddleLeft, Palette.Muted, "t15");
-        card.trophyText = ScreenBuilder.Label(t, "Trophy", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(44, -6), new Vector2(70, 28),
+        card.trophyText = ScreenBuilder.Label(t, "Trophy", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(44, row1), new Vector2(70, 28),
             TextAnchor.MiddleRight, Palette.Gold);
-        ScreenBuilder.Label(t, "RankCaption", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-34, -44), new Vector2(90, 24),
+        ScreenBuilder.Icon(t, "RankIcon", Icons.Star, 18, new Vector2(0.5f, 0.5f), new Vector2(-66, row2), Palette.Cyan);
+        ScreenBuilder.Label(t, "RankCaption", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-14, row2), new Vector2(80, 24),
             TextAnchor.MiddleLeft, Palette.Muted, "lg_rank");
-        card.rankText = ScreenBuilder.Label(t, "Rank", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(44, -44), new Vector2(70, 28),
+        card.rankText = ScreenBuilder.Label(t, "Rank", "", TypeSize.Body + 2, new Vector2(0.5f, 0.5f), new Vector2(44, row2), new Vector2(70, 28),
             TextAnchor.MiddleRight);
         marker.gameObject.SetActive(false);
         return card;

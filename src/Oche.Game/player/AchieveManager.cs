@@ -149,6 +149,18 @@ public sealed class AchieveManager : Component
     public Sprite? GetItemSprite(ItemType type, int itemId) =>
         type == ItemType.Item ? MyPoolManager.Instance?.GetMyPoolItemTypeSprite(itemId) : coinSprite;
 
+    /// <summary>The claimed reward's amount under its picture ("+500" for coins; empty for an item).</summary>
+    public Text? achieveRewardText;
+
+    /// <summary>Opens the reward window on <paramref name="picture"/> with <paramref name="amount"/> and its sound.</summary>
+    private void ShowReward(Sprite? picture, string amount)
+    {
+        if (achieveRewardImage != null) achieveRewardImage.sprite = picture;
+        if (achieveRewardText != null) achieveRewardText.text = amount;
+        if (achieveGetWindow != null) achieveGetWindow.openFlag = true;
+        Oche.Game.Shell.SoundManager.PlaySe("reward", false);
+    }
+
     public void FinishAchieve(Achieve a) => GetItem(a, () =>
     {
         SetAchieveSaveId(a.achieveType, a.id + 1);
@@ -161,8 +173,7 @@ public sealed class AchieveManager : Component
         if (a.itemType == ItemType.Item)
         {
             MyPoolManager.Instance?.AddMyPoolItemWithHaveCheck(a.itemId);
-            if (achieveRewardImage != null) achieveRewardImage.sprite = MyPoolManager.Instance?.GetMyPoolItemShopIconSprite(a.itemId);
-            if (achieveGetWindow != null) achieveGetWindow.openFlag = true;
+            ShowReward(MyPoolManager.Instance?.GetMyPoolItemShopIconSprite(a.itemId), "");
             done();
             return;
         }
@@ -176,6 +187,8 @@ public sealed class AchieveManager : Component
                 isConnecting = false;
                 if (json.userLeague == null) return;
                 SaveData.SetUserLeague(json);
+                // The claim's answer: the coins it paid, counted in a window of its own.
+                ShowReward(coinSprite, "+" + a.itemNum.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 done();
             }, () =>
             {
@@ -206,6 +219,18 @@ public sealed class AchieveItem : Component
     public GameObject? clearReward;
     public GameObject? lineObject;
     public Achieve? achieve;
+    /// <summary>A claimed rung's tag, and the rung's number on the badge (a ladder's rows then never read the same).</summary>
+    public GameObject? claimedTag;
+    public Text? stepText;
+
+    /// <summary>Each ladder's own pictogram on its badge.</summary>
+    public static string BadgeGlyph(AchieveType track) => track switch
+    {
+        AchieveType.ItemCollection => Oche.Game.Shell.Icons.Cart,
+        AchieveType.LoginDay => Oche.Game.Shell.Icons.Calendar,
+        AchieveType.WinGame301 => Oche.Game.Shell.Icons.Target,
+        _ => Oche.Game.Shell.Icons.Chart,
+    };
 
     public void Init(AchieveManager manager, Achieve a, bool lineActive)
     {
@@ -225,6 +250,10 @@ public sealed class AchieveItem : Component
         collectParent?.SetActive(claimable);
         if (claimable) transform.SetAsFirstSibling();
         clearReward?.SetActive(a.id >= c);
+        claimedTag?.SetActive(a.id < c);
+        if (stepText != null) stepText.text = (a.id + 1).ToString(CultureInfo.InvariantCulture);
+        foreach (var badge in new[] { trophyOffImage, trophyOnImage })
+            if (badge?.GetComponent<Oche.Game.Shell.Icon>() is { } icon) icon.glyph = BadgeGlyph(a.achieveType);
         SetLine(lineActive);
     }
 

@@ -154,19 +154,20 @@ public sealed class CustomizeManager : Component
                         Open(itemUnlockWindow, true);
                         break;
                     case MoneyType.Achieve:
-                        Describe("t63");
+                        Describe("t63", CustomizeItem.Requirement(row));
                         break;
                     case MoneyType.Rankup:
-                        Describe("t59");
+                        Describe("t59", CustomizeItem.Requirement(row));
                         break;
                 }
                 break;
         }
     }
 
-    private void Describe(string key)
+    private void Describe(string key, string requirement = "")
     {
-        if (descriptionText != null) descriptionText.text = Localization.GetText(key);
+        if (descriptionText != null)
+            descriptionText.text = Localization.GetText(key) + (requirement.Length > 0 ? "\n" + requirement : "");
         Open(descriptionWindow, true);
     }
 
@@ -293,7 +294,31 @@ public sealed class CustomizeItem : Component
     public Image? moneyImage;
     public Sprite? coinSprite;
     public Text? moneyText;
+    /// <summary>A locked item's badge (a lock) and what opens it ("Rank 3", "01: 50 wins").</summary>
+    public GameObject? lockBadge;
+    public GameObject? requirementBack;
+    public Text? requirementText;
     public MstItem mmpi;
+
+    /// <summary>What opens an item that is not bought, in the current language; empty for a bought or free one.</summary>
+    public static string Requirement(MstItem row)
+    {
+        switch (row.money_type)
+        {
+            case MoneyType.Rankup:
+                return ItemRequirements.RankFor(row.id) is { } rank ? Texts.Format("shop_req_rank", rank) : Localization.GetText("shop_req_rank_any");
+            case MoneyType.Achieve:
+                if (ItemRequirements.RungFor(row.id) is not { } rung) return Localization.GetText("shop_req_achieve_any");
+                return rung.Track switch
+                {
+                    AchieveType.WinGame301 => Texts.Format("shop_req_win01", rung.Condition),
+                    AchieveType.WinCountUp => Texts.Format("shop_req_wincu", rung.Condition),
+                    _ => Localization.GetText("shop_req_achieve_any"),
+                };
+            default:
+                return "";
+        }
+    }
     public HaveType haveType;
 
     public void Init(MstItem row)
@@ -316,11 +341,15 @@ public sealed class CustomizeItem : Component
             // Without pictures the lock says by its colour how the item is obtained.
             else lockImage.color = row.money_type switch
             {
-                MoneyType.Rankup => Palette.DeepBlue.WithAlpha(0.8f),
-                MoneyType.Achieve => Palette.Purple.WithAlpha(0.8f),
+                // A locked item is dimmed; its badge and requirement say how it is had.
+                MoneyType.Rankup or MoneyType.Achieve => Palette.Night.WithAlpha(0.62f),
                 _ => Palette.Night.WithAlpha(0.55f),
             };
         }
+        bool locked = haveType == HaveType.NotHave && row.money_type is MoneyType.Rankup or MoneyType.Achieve;
+        lockBadge?.SetActive(locked);
+        requirementBack?.SetActive(locked);
+        if (locked && requirementText != null) requirementText.text = Requirement(row);
         bool price = row.money_type == MoneyType.Coin && haveType == HaveType.NotHave;
         moneyBack?.SetActive(price);
         if (price)

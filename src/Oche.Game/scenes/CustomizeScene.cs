@@ -31,10 +31,7 @@ public static class CustomizeScene
         // The coin balance on the header's right, kept by the header.
         var header = root.Find("Header")!.gameObject.AddComponent<HeaderManager>();
         header.coinText = ScreenBuilder.Counter(root.Find("Header")!, "Coin", new Vector2(-12, 0), "----", Palette.Gold, (t, at) =>
-        {
-            ScreenBuilder.Round(t, "CoinIcon", Palette.Gold, new Vector2(1f, 0.5f), 24, at);
-            ScreenBuilder.Round(t, "CoinIconRim", Palette.CoinRim, new Vector2(1f, 0.5f), 24, at, 0.72f);
-        });
+            ScreenBuilder.CoinIcon(t, new Vector2(1f, 0.5f), 24, at));
         manager.headerManager = header;
 
         // Mode tabs on a strip that mirrors with the mode.
@@ -52,7 +49,8 @@ public static class CustomizeScene
         manager.interiorTabParent = TypeTabs(root, "InteriorTabs", manager, manager.interiorTabList, false, typeY, ItemType.Board, ItemType.Machine);
 
         // The grid: three cells a row in a scrolling list; the template sits at the top-left cell.
-        var panel = ScreenBuilder.Box(root, "GridBack", Palette.Overlay, new Vector2(0.5f, 1f), new Vector2(450, 800 - GridTop + 50), new Vector2(0, -GridTop - (800 - GridTop) / 2 + 25));
+        // Opaque, so the interior preview behind never shows through the tabs and cells.
+        var panel = ScreenBuilder.Box(root, "GridBack", Palette.Night, new Vector2(0.5f, 1f), new Vector2(450, 800 - GridTop + 50), new Vector2(0, -GridTop - (800 - GridTop) / 2 + 25));
         panel.transform.SetSiblingIndex(2);
         var rect = ScreenBuilder.Rect(ScreenBuilder.Node(root, "ScrollView"));
         rect.Place(new Vector2(0.5f, 1f), new Vector2(430, 800 - GridTop - 8), new Vector2(0, -GridTop), new Vector2(0.5f, 1f));
@@ -60,6 +58,17 @@ public static class CustomizeScene
         manager.scrollRect = scroll;
         manager.scrollContent = scroll.content!.transform;
         manager.customizeItemBase = BuildCell(scroll.content!.transform);
+        // The grid goes on below: a shade along its bottom edge and a bobbing arrow, until the end is in view.
+        var cue = ScreenBuilder.Node(root, "ScrollCue", new Vector2(0.5f, 0f), new Vector2(450, 60), new Vector2(0, 30));
+        var shade = ScreenBuilder.Decor(cue.transform, "Shade", Color.white, new Vector2(0.5f, 0.5f), new Vector2(450, 60), Vector2.Zero);
+        var g = shade.gameObject.AddComponent<GradientColor>();
+        g.direction = GradientColor.DIRECTION.Vertical;
+        g.colorTop = Palette.Night.WithAlpha(0f);
+        g.colorBottom = Palette.Night;
+        g.overrideAlpha = true;
+        ScreenBuilder.Icon(cue.transform, "Arrow", Icons.ChevronDown, 28, new Vector2(0.5f, 0.5f), new Vector2(0, -6), Palette.Gold)
+            .gameObject.AddComponent<PulseAlpha>();
+        cue.AddComponent<ScrollCue>().scroll = scroll;
 
         BuildWindows(manager);
         if (ProgressTour.Enabled) manager.gameObject.AddComponent<ShopTour>().shop = manager;
@@ -104,10 +113,19 @@ public static class CustomizeScene
         var plate = ScreenBuilder.Box(t, "MoneyBack", Palette.Pill, new Vector2(0.5f, 0f), new Vector2(Cell - 12, 26), new Vector2(0, 17));
         plate.raycastTarget = false;
         item.coinSprite = ItemIcons.CoinSprite();
-        item.moneyImage = ScreenBuilder.Decor(plate.transform, "MoneyImage", Color.white, new Vector2(0f, 0.5f), new Vector2(20, 20), new Vector2(16, 0));
+        item.moneyImage = ScreenBuilder.Decor(plate.transform, "MoneyImage", Color.white.WithAlpha(0f), new Vector2(0f, 0.5f), new Vector2(20, 20), new Vector2(16, 0));
+        ScreenBuilder.CoinIcon(plate.transform, new Vector2(0f, 0.5f), 18, new Vector2(18, 0));
         item.moneyText = ScreenBuilder.Label(plate.transform, "MoneyText", "0", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(80, 22),
             TextAnchor.MiddleRight, Palette.Gold);
         item.moneyBack = plate.gameObject;
+        // A locked item: a lock badge in the corner and, along the bottom, what opens it.
+        var badge = ScreenBuilder.Round(t, "LockBadge", Palette.Night, new Vector2(1f, 1f), 32, new Vector2(-18, -18));
+        ScreenBuilder.Icon(badge.transform, "Lock", Icons.Lock, 18, new Vector2(0.5f, 0.5f), Vector2.Zero, Palette.Gold);
+        item.lockBadge = badge.gameObject;
+        var req = ScreenBuilder.Decor(t, "RequirementBack", Palette.Night.WithAlpha(0.92f), new Vector2(0.5f, 0f), new Vector2(Cell - 12, 26), new Vector2(0, 17));
+        item.requirementText = ScreenBuilder.Label(req.transform, "Requirement", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Cell - 16, 22),
+            color: Palette.Gold);
+        item.requirementBack = req.gameObject;
         return item;
     }
 
@@ -118,8 +136,10 @@ public static class CustomizeScene
         ScreenBuilder.WindowCaption(f, "", "shop_buy_check");
         ScreenBuilder.Box(f, "ItemBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(120, 120), new Vector2(0, 36));
         manager.itemImage = ScreenBuilder.Box(f, "ItemImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(104, 104), new Vector2(0, 36));
-        manager.moneyImage = ScreenBuilder.Box(f, "MoneyImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(26, 26), new Vector2(-50, -50));
-        manager.moneyText = ScreenBuilder.Label(f, "MoneyText", "0", TypeSize.Heading, new Vector2(0.5f, 0.5f), new Vector2(20, -50), new Vector2(140, 32),
+        // The price: the coin beside the number, never over it.
+        manager.moneyImage = ScreenBuilder.Box(f, "MoneyImage", Color.white.WithAlpha(0f), new Vector2(0.5f, 0.5f), new Vector2(26, 26), new Vector2(-44, -50));
+        ScreenBuilder.CoinIcon(f, new Vector2(0.5f, 0.5f), 28, new Vector2(-40, -50));
+        manager.moneyText = ScreenBuilder.Label(f, "MoneyText", "0", TypeSize.Heading, new Vector2(0.5f, 0.5f), new Vector2(52, -50), new Vector2(140, 32),
             TextAnchor.MiddleLeft, Palette.Gold);
         ScreenBuilder.Button(f, "BuyButton", "", new Vector2(0.5f, 0f), new Vector2(150, Spacing.Button), new Vector2(-80, 40), manager.BuyItem, Palette.Accent, TypeSize.Body, "shop_buy");
         ScreenBuilder.Button(f, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(150, Spacing.Button), new Vector2(80, 40), unlock.Close, Palette.Raised, TypeSize.Body, "t5");

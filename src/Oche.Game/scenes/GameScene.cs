@@ -198,6 +198,13 @@ public static class GameScene
         gm.banners = MatchBanners.Build(uiCanvas.transform);
         gm.popUps = ScorePopUps.Build(uiCanvas.transform);
 
+        // The throw area carries the turn; the turn's last seconds and "TIME UP" stand over it.
+        ThrowArea.Build(uiCanvas.transform, gm);
+        var countdown = TurnCountdown.Build(uiCanvas.transform, ScorePopUps.AwardY);
+        gm.scorePanel.countdown = countdown;
+        foreach (var side in new[] { gm.scorePanel.first, gm.scorePanel.second })
+            if (side != null) side.countdown = countdown;
+
         // Light effect: a glow frame coloured by the machine, restarted by every scoring dart.
         var lightFx = ScreenBuilder.Node(worldCanvas.transform, "LightEffectObject", new Vector2(0.5f, 0.5f), new Vector2(450, 800), Vector2.Zero);
         lightFx.AddComponent<LightPulse>();

@@ -29,7 +29,10 @@ public static class HomeProgressEntries
         if (home.achieveNoticeObject != null)
         {
             home.achieveNoticeObject.transform.SetParent(records.transform, false);
-            ScreenBuilder.Rect(home.achieveNoticeObject).anchorMin = ScreenBuilder.Rect(home.achieveNoticeObject).anchorMax = new Vector2(1f, 1f);
+            var badge = ScreenBuilder.Rect(home.achieveNoticeObject);
+            badge.anchorMin = badge.anchorMax = new Vector2(1f, 1f);
+            // Inside the button's right edge, so it never overlaps the replay button beside it.
+            badge.anchoredPosition = new Vector2(-15, -2);
         }
         home.achieveNoticeNum = AchieveManager.GetAchieveNoticeNum;
 
@@ -75,7 +78,7 @@ public static class HomeProgressEntries
         node.timeText = ScreenBuilder.Label(t, "Time", "", TypeSize.Caption, new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(120, 20), color: Palette.Muted);
         Side(t, -1, out node.playerNameText, out node.playerScoreText, out node.playerTrophyText, out node.playerRankText, out node.playerWinObject);
         Side(t, 1, out node.enemyNameText, out node.enemyScoreText, out node.enemyTrophyText, out node.enemyRankText, out node.enemyWinObject);
-        var play = ScreenBuilder.Button(t, "ReplayButton", "", new Vector2(0.5f, 0.5f), new Vector2(74, 34), new Vector2(0, 0), node.ClickReplay,
+        var play = ScreenBuilder.Button(t, "ReplayButton", "", new Vector2(0.5f, 0.5f), new Vector2(68, 34), new Vector2(0, 0), node.ClickReplay,
             Palette.Accent, TypeSize.Small, "replay_play");
         node.replayButton = play.gameObject;
         return node;
@@ -84,13 +87,20 @@ public static class HomeProgressEntries
     /// <summary>One side of a row: name, score, trophies and rank, and a winner mark; <paramref name="side"/> −1 left, 1 right.</summary>
     private static void Side(Transform t, int side, out Text? name, out Text? score, out Text? trophy, out Text? rank, out GameObject? win)
     {
-        float x = side * 124;
-        name = ScreenBuilder.Label(t, side < 0 ? "PlayerName" : "EnemyName", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(x, 26), new Vector2(140, 22));
-        score = ScreenBuilder.Label(t, side < 0 ? "PlayerScore" : "EnemyScore", "", TypeSize.Heading, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(140, 30), color: Palette.Gold);
-        trophy = ScreenBuilder.Label(t, side < 0 ? "PlayerTrophy" : "EnemyTrophy", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(x - 30, -26), new Vector2(70, 20), color: Palette.Muted);
-        rank = ScreenBuilder.Label(t, side < 0 ? "PlayerRank" : "EnemyRank", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(x + 36, -26), new Vector2(60, 20), color: Palette.Muted);
-        var mark = ScreenBuilder.Box(t, side < 0 ? "PlayerWin" : "EnemyWin", Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(40, 18), new Vector2(x + side * 70, 26));
-        ScreenBuilder.Label(mark.transform, "Text", "WIN", TypeSize.Caption - 2, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 18), color: Palette.Night, key: "m_win_mark");
+        float x = side * 122;
+        name = ScreenBuilder.Label(t, side < 0 ? "PlayerName" : "EnemyName", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(x, 28), new Vector2(140, 22));
+        score = ScreenBuilder.Label(t, side < 0 ? "PlayerScore" : "EnemyScore", "", TypeSize.Heading, new Vector2(0.5f, 0.5f), new Vector2(x, 2), new Vector2(90, 30), color: Palette.Gold);
+        // Each figure with its sign: a trophy before the trophies, a star before the rank.
+        ScreenBuilder.Icon(t, "TrophyIcon", Icons.Trophy, 14, new Vector2(0.5f, 0.5f), new Vector2(x - 58, -26), Palette.Gold);
+        trophy = ScreenBuilder.Label(t, side < 0 ? "PlayerTrophy" : "EnemyTrophy", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(x - 26, -26), new Vector2(48, 20),
+            TextAnchor.MiddleLeft, Palette.Muted);
+        ScreenBuilder.Icon(t, "RankIcon", Icons.Star, 14, new Vector2(0.5f, 0.5f), new Vector2(x + 12, -26), Palette.Cyan);
+        rank = ScreenBuilder.Label(t, side < 0 ? "PlayerRank" : "EnemyRank", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(x + 40, -26), new Vector2(40, 20),
+            TextAnchor.MiddleLeft, Palette.Muted);
+        // The winner's tag sits inside the card, beside the score.
+        var mark = ScreenBuilder.Box(t, side < 0 ? "PlayerWin" : "EnemyWin", Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(44, 20), new Vector2(side * 62, 2));
+        mark.raycastTarget = false;
+        ScreenBuilder.Label(mark.transform, "Text", "WIN", TypeSize.Caption - 2, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 20), color: Palette.Night, key: "replay_win");
         win = mark.gameObject;
     }
 }

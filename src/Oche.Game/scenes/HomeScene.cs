@@ -37,8 +37,8 @@ public static class HomeScene
         home.dartModels.AddRange(BuildDarts(root));
 
         // The two bonuses flank the darts: the free one on the left, the video one on the right.
-        home.freeBonus = BonusButton(root, "FreeBonus", "lg_free_bonus", new Vector2(-168, 0), home.ClickFreeBonus, Palette.Green);
-        home.movieBonus = BonusButton(root, "MovieBonus", "lg_video_bonus", new Vector2(168, 0), home.ClickMovieBonus, Palette.Purple);
+        home.freeBonus = BonusButton(root, "FreeBonus", "lg_free_bonus", new Vector2(-168, 0), home.ClickFreeBonus, Palette.Green, Icons.Gift, home, BonusType.Free);
+        home.movieBonus = BonusButton(root, "MovieBonus", "lg_video_bonus", new Vector2(168, 0), home.ClickMovieBonus, Palette.Purple, Icons.Video, home, BonusType.Movie);
 
         // Everything stays above the bottom strip, where the banner may sit.
         // The home screen's ways out report their presses to the usage analytics.
@@ -63,6 +63,7 @@ public static class HomeScene
         BuildCoinBonusWindow(windows, home);
         home.movieCheckWindow = Question(windows, "MovieCheckWindow", "lg_movie_check", home.StartMovie);
         var rankUp = BuildRankUpWindow(windows, out var rankUpOffline);
+        home.vipWindow = BuildVipWindow(windows, home);
         // The exit dialog, the name entry and the back key are the home dialogs' (above).
         home.offlineWindow = LeagueUi.Notice(windows, "OfflineWindow", "t7", new Vector2(380, 240));
         matchingOffline.offlineWindow = home.offlineWindow;
@@ -113,15 +114,26 @@ public static class HomeScene
     private static void BuildStatusRow(Transform root, HomeManager home)
     {
         var at = new Vector2(0, -HeaderHeight - 30);
-        var on = ScreenBuilder.Box(root, "VipOn", Palette.Gold, new Vector2(0.5f, 1f), new Vector2(180, 36), at + new Vector2(-120, 0));
-        home.vipLevelText = ScreenBuilder.Label(on.transform, "VipLevel", "VIP", 18, new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(64, 28),
+        // VIP is a status, not a button to buy: a badge with a crown that opens what VIP gives and how to earn it.
+        var on = ScreenBuilder.Button(root, "VipOn", "", new Vector2(0.5f, 1f), new Vector2(180, 40), at + new Vector2(-120, 0), home.ClickVip,
+            Palette.Gold, TypeSize.Label).GetComponent<Image>()!;
+        ScreenBuilder.Icon(on.transform, "Crown", Icons.Crown, 22, new Vector2(0f, 0.5f), new Vector2(20, 0), Palette.Night);
+        home.vipLevelText = ScreenBuilder.Label(on.transform, "VipLevel", "VIP", 18, new Vector2(0f, 0.5f), new Vector2(66, 0), new Vector2(56, 28),
             color: Palette.Night);
-        home.vipTimeText = ScreenBuilder.Label(on.transform, "VipTime", "", 18, new Vector2(1f, 0.5f), new Vector2(-52, 0), new Vector2(96, 28),
+        home.vipTimeText = ScreenBuilder.Label(on.transform, "VipTime", "", TypeSize.Small, new Vector2(1f, 0.5f), new Vector2(-44, 0), new Vector2(80, 28),
             TextAnchor.MiddleRight, Palette.Night);
+        ScreenBuilder.Icon(on.transform, "More", Icons.Info, 16, new Vector2(1f, 0.5f), new Vector2(-12, 0), Palette.Night.WithAlpha(0.7f));
         home.vipImage = on;
         home.vipOnObject = on.gameObject;
-        var off = ScreenBuilder.Box(root, "VipOff", Palette.Pill, new Vector2(0.5f, 1f), new Vector2(180, 36), at + new Vector2(-120, 0));
-        ScreenBuilder.Label(off.transform, "Text", "", 16, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 28), color: Palette.Muted, key: "lg_vip_off");
+        var off = ScreenBuilder.Button(root, "VipOff", "", new Vector2(0.5f, 1f), new Vector2(180, 40), at + new Vector2(-120, 0), home.ClickVip,
+            Palette.Panel, TypeSize.Label).GetComponent<Image>()!;
+        ScreenBuilder.Decor(off.transform, "Rim", Palette.Gold.WithAlpha(0.35f), new Vector2(0.5f, 0f), new Vector2(180, 2), new Vector2(0, 1));
+        ScreenBuilder.Icon(off.transform, "Crown", Icons.CrownOutline, 22, new Vector2(0f, 0.5f), new Vector2(20, 0), Palette.Slate);
+        ScreenBuilder.Label(off.transform, "Text", "", TypeSize.Small, new Vector2(0f, 0.5f), new Vector2(82, 8), new Vector2(100, 20),
+            TextAnchor.MiddleLeft, Palette.Ink, key: "lg_vip_off");
+        ScreenBuilder.Label(off.transform, "How", "", TypeSize.Caption - 2, new Vector2(0f, 0.5f), new Vector2(90, -9), new Vector2(116, 18),
+            TextAnchor.MiddleLeft, Palette.Muted, key: "vip_badge_how");
+        ScreenBuilder.Icon(off.transform, "More", Icons.Info, 16, new Vector2(1f, 0.5f), new Vector2(-12, 0), Palette.Muted);
         home.vipOffObject = off.gameObject;
         on.gameObject.SetActive(false);
         off.gameObject.SetActive(false);
@@ -135,38 +147,82 @@ public static class HomeScene
         badge.gameObject.SetActive(false);
     }
 
-    private static BonusGroup BonusButton(Transform root, string name, string key, Vector2 position, Action onClick, Color color)
+    /// <summary>
+    /// A bonus tile: what it is (an icon and its name), what it gives (the coins at the player's rank and VIP) and
+    /// when (a clock with the time left, or a pulsing "ready" strip while it can be claimed).
+    /// </summary>
+    private static BonusGroup BonusButton(Transform root, string name, string key, Vector2 position, Action onClick, Color color,
+                                          string glyph, HomeManager home, BonusType type)
     {
-        var size = new Vector2(100, 92);
+        var size = new Vector2(100, 118);
         var group = ScreenBuilder.Node(root, name, new Vector2(0.5f, 0.585f), size, position);
-        var b = ScreenBuilder.Button(group.transform, "Button", "", new Vector2(0.5f, 0.5f), size, Vector2.Zero, onClick, color, TypeSize.Small, key);
+        ScreenBuilder.Decor(group.transform, "Shadow", Palette.Shadow, new Vector2(0.5f, 0.5f), size, new Vector2(3, -5));
+        var b = ScreenBuilder.Button(group.transform, "Button", "", new Vector2(0.5f, 0.5f), size, Vector2.Zero, onClick, color, TypeSize.Caption, key);
+        ScreenBuilder.Decor(b.transform, "Edge", Color.white.WithAlpha(0.22f), new Vector2(0.5f, 1f), new Vector2(size.X, 3), new Vector2(0, -1.5f));
         var label = b.GetComponentInChildren<Text>(true)!;
-        ScreenBuilder.Rect(label.gameObject).Place(new Vector2(0.5f, 1f), new Vector2(size.X - 8, 44), new Vector2(0, -26), new Vector2(0.5f, 0.5f));
-        ScreenBuilder.Round(b.transform, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 22, new Vector2(0, -6));
-        var time = ScreenBuilder.Node(b.transform, "Time", new Vector2(0.5f, 0f), new Vector2(size.X, 24), new Vector2(0, 14));
-        var timeText = ScreenBuilder.Label(time.transform, "TimeText", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X, 22),
-            color: Palette.Ink.WithAlpha(0.85f));
+        ScreenBuilder.Rect(label.gameObject).Place(new Vector2(0.5f, 1f), new Vector2(size.X - 6, 22), new Vector2(0, -16), new Vector2(0.5f, 0.5f));
+        ScreenBuilder.Icon(b.transform, "Icon", glyph, 34, new Vector2(0.5f, 1f), new Vector2(0, -50), Palette.Ink);
+        // The amount it pays now, with the coin beside the number.
+        var amount = ScreenBuilder.Node(b.transform, "Amount", new Vector2(0.5f, 0f), new Vector2(size.X, 24), new Vector2(0, 40));
+        ScreenBuilder.CoinIcon(amount.transform, new Vector2(0.5f, 0.5f), 18, new Vector2(-24, 0));
+        var amountText = ScreenBuilder.Label(amount.transform, "Text", "", TypeSize.Label, new Vector2(0.5f, 0.5f), new Vector2(14, 0), new Vector2(60, 22),
+            TextAnchor.MiddleLeft, Palette.Gold);
+        var shows = amount.AddComponent<BonusAmountText>();
+        shows.home = home;
+        shows.type = type;
+        shows.text = amountText;
+        var ready = ScreenBuilder.Decor(b.transform, "Ready", Palette.Gold, new Vector2(0.5f, 0f), new Vector2(size.X, 22), new Vector2(0, 11));
+        ScreenBuilder.Label(ready.transform, "Text", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X, 20),
+            color: Palette.Night, key: "home_bonus_ready");
+        ready.gameObject.AddComponent<PulseAlpha>().min = 0.6f;
+        var time = ScreenBuilder.Node(b.transform, "Time", new Vector2(0.5f, 0f), new Vector2(size.X, 22), new Vector2(0, 11));
+        ScreenBuilder.Decor(time.transform, "Back", Palette.Night.WithAlpha(0.55f), new Vector2(0.5f, 0.5f), new Vector2(size.X, 22), Vector2.Zero);
+        ScreenBuilder.Icon(time.transform, "Clock", Icons.Clock, 14, new Vector2(0.5f, 0.5f), new Vector2(-34, 0), Palette.Ink.WithAlpha(0.85f));
+        var timeText = ScreenBuilder.Label(time.transform, "TimeText", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(8, 0), new Vector2(70, 20),
+            color: Palette.Ink.WithAlpha(0.9f));
+        // Drawn after the strip it replaces, and shown exactly while the count-down is hidden.
+        shows.ready = ready.gameObject;
+        shows.time = time;
         group.SetActive(false);
         return new BonusGroup { groupObject = group, button = b, buttonImage = b.GetComponent<Image>(), timeObject = time, timeText = timeText };
     }
 
     private static MatchingWindow BuildMatchingWindow(Transform windows, out MatchingWindow matching)
     {
-        var w = ScreenBuilder.Window(windows, "MatchingWindow", new Vector2(420, 560), out var f, true);
+        var w = ScreenBuilder.Window(windows, "MatchingWindow", new Vector2(420, 580), out var f, true);
         matching = w.gameObject.AddComponent<MatchingWindow>();
         matching.window = w;
-        matching.searchingObject = ScreenBuilder.Label(f, "Searching", "", 20, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(400, 30),
-            color: Palette.Muted, key: "t48").gameObject;
+        ScreenBuilder.Decor(f, "Stripe", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(420, 4), new Vector2(0, -2));
+        var searching = ScreenBuilder.Node(f, "Searching", new Vector2(0.5f, 1f), new Vector2(400, 30), new Vector2(0, -34));
+        ScreenBuilder.Icon(searching.transform, "Icon", Icons.Search, 20, new Vector2(0.5f, 0.5f), new Vector2(-150, 0), Palette.Muted)
+            .gameObject.AddComponent<PulseAlpha>();
+        ScreenBuilder.Label(searching.transform, "Text", "", 20, new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(300, 30),
+            color: Palette.Muted, key: "t48");
+        matching.searchingObject = searching;
         matching.gameText = ScreenBuilder.Label(f, "GameText", "COUNT UP", TypeSize.Banner + 2, new Vector2(0.5f, 1f), new Vector2(0, -82),
             new Vector2(400, 48), color: Palette.Gold);
-        matching.playerMatchingItem = LeagueUi.PlayerCard<MatchingUserItem>(f, "PlayerCard", new Vector2(-100, 40));
-        matching.opponentMatchingItem = LeagueUi.PlayerCard<MatchingUserItem>(f, "OpponentCard", new Vector2(100, 40));
-        ScreenBuilder.Label(f, "Vs", "", 28, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(60, 40), color: Palette.Accent, key: "lg_vs");
+        matching.playerMatchingItem = LeagueUi.PlayerCard<MatchingUserItem>(f, "PlayerCard", new Vector2(-100, 60));
+        matching.opponentMatchingItem = LeagueUi.PlayerCard<MatchingUserItem>(f, "OpponentCard", new Vector2(100, 60));
+        ScreenBuilder.Round(f, "VsDisc", Palette.Accent, new Vector2(0.5f, 0.5f), 44, new Vector2(0, 60));
+        ScreenBuilder.Label(f, "Vs", "", 22, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(60, 40), key: "lg_vs");
+
+        // The search's seconds in a ring that empties with them, and the way out.
+        var countdown = ScreenBuilder.Node(f, "Countdown", new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 150));
+        ScreenBuilder.Round(countdown.transform, "Track", Palette.Raised, new Vector2(0.5f, 0.5f), 78, new Vector2(0, 6), 0.8f);
+        matching.countdownRing = ScreenBuilder.Round(countdown.transform, "Ring", Palette.Cyan, new Vector2(0.5f, 0.5f), 78, new Vector2(0, 6), 0.8f);
+        matching.countdownText = ScreenBuilder.Label(countdown.transform, "Seconds", "10", TypeSize.Title, new Vector2(0.5f, 0.5f), new Vector2(0, 8),
+            new Vector2(70, 40), color: Palette.Ink);
+        ScreenBuilder.Label(countdown.transform, "Caption", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(0, -46), new Vector2(300, 20),
+            color: Palette.Muted, key: "lg_search_left");
+        matching.countdownObject = countdown;
+        var cancel = ScreenBuilder.Button(f, "CancelButton", "", new Vector2(0.5f, 0f), new Vector2(180, Spacing.Button), new Vector2(0, 44),
+            matching.Cancel, Palette.Raised, TypeSize.Body, "lg_search_cancel");
+        ScreenBuilder.Icon(cancel.transform, "Icon", Icons.Close, 20, new Vector2(0f, 0.5f), new Vector2(24, 0), Palette.Ink);
+        matching.cancelButton = cancel.gameObject;
         var coin = ScreenBuilder.Node(f, "CoinObject");
-        ScreenBuilder.Rect(coin).Place(new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 90), new Vector2(0.5f, 0.5f));
+        ScreenBuilder.Rect(coin).Place(new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 100), new Vector2(0.5f, 0.5f));
         ScreenBuilder.Label(coin.transform, "Caption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(280, 26), color: Palette.Muted, key: "lg_stake");
-        ScreenBuilder.Round(coin.transform, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 30, new Vector2(-84, -10));
-        ScreenBuilder.Round(coin.transform, "CoinIconRim", Palette.CoinRim, new Vector2(0.5f, 0.5f), 30, new Vector2(-84, -10), 0.72f);
+        ScreenBuilder.CoinIcon(coin.transform, new Vector2(0.5f, 0.5f), 34, new Vector2(-84, -10));
         matching.coinText = ScreenBuilder.Label(coin.transform, "CoinText", "x0", 36, new Vector2(0.5f, 0.5f), new Vector2(26, -10),
             new Vector2(180, 44), TextAnchor.MiddleLeft, Palette.Gold);
         matching.coinObject = coin;
@@ -178,7 +234,7 @@ public static class HomeScene
     {
         var w = ScreenBuilder.Window(windows, "CoinBonusWindow", new Vector2(360, 300), out var f, true);
         ScreenBuilder.Label(f, "Title", "", 26, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(340, 36), color: Palette.Gold, key: "lg_coin_bonus");
-        ScreenBuilder.Round(f, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0.5f), 40, new Vector2(-80, 40));
+        ScreenBuilder.CoinIcon(f, new Vector2(0.5f, 0.5f), 44, new Vector2(-80, 40));
         home.coinBonusVolume = ScreenBuilder.Label(f, "Volume", "x0", 40, new Vector2(0.5f, 0.5f), new Vector2(20, 40), new Vector2(180, 50),
             TextAnchor.MiddleLeft, Palette.Gold);
         ScreenBuilder.Label(f, "NextCaption", "", 16, new Vector2(0.5f, 0.5f), new Vector2(-40, -14), new Vector2(180, 24), color: Palette.Muted, key: "lg_next_bonus");
@@ -186,6 +242,39 @@ public static class HomeScene
         ScreenBuilder.Button(f, "GetButton", "", new Vector2(0.5f, 0f), new Vector2(150, 50), new Vector2(-80, 44), home.ClickCoinBonus, Palette.Accent, TypeSize.Body + 2, "lg_get");
         ScreenBuilder.Button(f, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(150, 50), new Vector2(80, 44), w.Close, Palette.Raised, TypeSize.Body + 2, "t5");
         home.coinBonusWindow = w;
+    }
+
+    /// <summary>VIP explained: a crown, the status, one row per level with what it adds, how a league's place earns it.</summary>
+    public static VipWindow BuildVipWindow(Transform windows, HomeManager home)
+    {
+        var w = ScreenBuilder.Window(windows, "VipWindow", new Vector2(390, 470), out var f, true);
+        var vip = w.gameObject.AddComponent<VipWindow>();
+        vip.window = w;
+        vip.home = home;
+        ScreenBuilder.Decor(f, "Stripe", Palette.Gold, new Vector2(0.5f, 1f), new Vector2(390, 4), new Vector2(0, -2));
+        ScreenBuilder.Round(f, "Halo", Palette.Gold.WithAlpha(0.12f), new Vector2(0.5f, 1f), 96, new Vector2(0, -66));
+        vip.crown = ScreenBuilder.Icon(f, "Crown", Icons.Crown, 56, new Vector2(0.5f, 1f), new Vector2(0, -66), Palette.Gold);
+        ScreenBuilder.Label(f, "Title", "", TypeSize.Title, new Vector2(0.5f, 1f), new Vector2(0, -134), new Vector2(360, 40), color: Palette.Gold, key: "vip_title");
+        vip.statusText = ScreenBuilder.Label(f, "Status", "", TypeSize.Body, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(360, 28));
+        ScreenBuilder.Label(f, "GivesCaption", "", TypeSize.Caption, new Vector2(0.5f, 1f), new Vector2(0, -206), new Vector2(340, 22),
+            TextAnchor.MiddleLeft, Palette.Muted, key: "vip_gives_caption");
+        Text Row(string name, float y)
+        {
+            var card = ScreenBuilder.Card(f, name, new Vector2(0.5f, 1f), new Vector2(340, 44), new Vector2(0, y), Palette.PanelLight, shadow: false);
+            ScreenBuilder.Icon(card.transform, "Coin", Icons.Coin, 22, new Vector2(0f, 0.5f), new Vector2(24, 0), Palette.Gold);
+            return ScreenBuilder.Label(card.transform, "Text", "", TypeSize.Label, new Vector2(0f, 0.5f), new Vector2(184, 0), new Vector2(280, 30),
+                TextAnchor.MiddleLeft);
+        }
+        vip.level1Text = Row("Level1", -240);
+        vip.level2Text = Row("Level2", -290);
+        ScreenBuilder.Label(f, "HowCaption", "", TypeSize.Caption, new Vector2(0.5f, 1f), new Vector2(0, -328), new Vector2(340, 22),
+            TextAnchor.MiddleLeft, Palette.Muted, key: "vip_how_caption");
+        var how = ScreenBuilder.Label(f, "How", "", TypeSize.Small, new Vector2(0.5f, 1f), new Vector2(0, -362), new Vector2(340, 48),
+            TextAnchor.UpperLeft, key: "vip_how");
+        how.lineSpacing = 1.05f;
+        ScreenBuilder.Button(f, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 38), vip.Close,
+            Palette.Raised, TypeSize.Body, "t5");
+        return vip;
     }
 
     /// <summary>A question with yes and no; no closes it.</summary>
@@ -201,7 +290,8 @@ public static class HomeScene
     /// <summary>The presents of a rank-up or a league's end: title, rank, the first present's picture and amount, a claim button.</summary>
     public static RankUpWindow BuildRankUpWindow(Transform windows, out RankUpWindow rankUp)
     {
-        var w = ScreenBuilder.Window(windows, "RankUpWindow", new Vector2(380, 420), out var f, true);
+        var w = ScreenBuilder.Window(windows, "RankUpWindow", new Vector2(380, 490), out var f, true);
+        ScreenBuilder.Decor(f, "Stripe", Palette.Gold, new Vector2(0.5f, 1f), new Vector2(380, 4), new Vector2(0, -2));
         // The controller listens while the window is closed, so it lives beside it rather than on it.
         rankUp = ScreenBuilder.Node(windows, "RankUpController").AddComponent<RankUpWindow>();
         rankUp.window = w;
@@ -209,11 +299,14 @@ public static class HomeScene
             Palette.Gold, new Vector2(360, 56));
         ScreenBuilder.Label(f, "RankCaption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(200, 26), color: Palette.Muted, key: "lg_rank");
         rankUp.rankText = ScreenBuilder.Label(f, "RankValue", "1", TypeSize.Display, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(200, 56));
-        ScreenBuilder.Box(f, "RewardBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, -40));
-        rankUp.rewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(0, -40));
+        ScreenBuilder.RewardBurst(f, new Vector2(0, -4), 180f);
+        ScreenBuilder.Box(f, "RewardBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, -4));
+        rankUp.rewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(0, -4));
         rankUp.coinSprite = Oche.Game.Content.ItemIcons.CoinSprite();
-        rankUp.rewardText = ScreenBuilder.Label(f, "RewardText", "", 24, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(340, 32),
-            color: Palette.Gold);
+        rankUp.rewardCaption = ScreenBuilder.Label(f, "RewardCaption", "", TypeSize.Label, new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(340, 24),
+            color: Palette.Muted);
+        rankUp.rewardText = ScreenBuilder.ShadowLabel(f, "RewardText", "", TypeSize.Display - 4, new Vector2(0.5f, 0.5f), new Vector2(0, -134),
+            Palette.Gold, new Vector2(340, 48));
         ScreenBuilder.Button(f, "GetButton", "", new Vector2(0.5f, 0f), new Vector2(200, 56), new Vector2(0, 46), rankUp.ClickGet, Palette.Accent, TypeSize.Body + 2, "lg_get");
         return rankUp;
     }
@@ -243,19 +336,8 @@ public static class HomeScene
         return header;
     }
 
-    private static void CoinIcon(Transform t, Vector2 at)
-    {
-        ScreenBuilder.Round(t, "CoinIcon", Palette.Gold, Right, 24, at);
-        ScreenBuilder.Round(t, "CoinIconRim", Palette.CoinRim, Right, 24, at, 0.72f);
-    }
+    private static void CoinIcon(Transform t, Vector2 at) => ScreenBuilder.CoinIcon(t, Right, 24, at);
 
-    private static void TrophyIcon(Transform t, Vector2 at)
-    {
-        var gold = Palette.Gold;
-        ScreenBuilder.Round(t, "TrophyCup", gold, Right, 20, at + new Vector2(0, 3));
-        ScreenBuilder.Box(t, "TrophyBowl", gold, Right, new Vector2(20, 8), at + new Vector2(0, 8)).raycastTarget = false;
-        ScreenBuilder.Box(t, "TrophyStem", gold, Right, new Vector2(4, 8), at + new Vector2(0, -8)).raycastTarget = false;
-        ScreenBuilder.Box(t, "TrophyBase", gold, Right, new Vector2(14, 4), at + new Vector2(0, -12)).raycastTarget = false;
-    }
+    private static void TrophyIcon(Transform t, Vector2 at) => ScreenBuilder.Icon(t, "TrophyIcon", Icons.Trophy, 24, Right, at, Palette.Gold);
 
 }

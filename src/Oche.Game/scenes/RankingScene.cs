@@ -63,7 +63,7 @@ public static class RankingScene
             color: Palette.Gold);
         node.nameText = ScreenBuilder.Label(t, "Name", "", 22, new Vector2(0f, 0.5f), new Vector2(200, 4), new Vector2(220, 30), TextAnchor.MiddleLeft);
         node.skillText = ScreenBuilder.Label(t, "Skill", "", 12, new Vector2(0f, 0.5f), new Vector2(200, -17), new Vector2(220, 16), TextAnchor.MiddleLeft, Palette.Muted);
-        ScreenBuilder.Round(t, "TrophyIcon", Palette.Gold, new Vector2(1f, 0.5f), 14, new Vector2(-96, 0));
+        ScreenBuilder.Icon(t, "TrophyIcon", Icons.Trophy, 20, new Vector2(1f, 0.5f), new Vector2(-100, 0), Palette.Gold);
         node.trophyText = ScreenBuilder.Label(t, "Trophy", "", 22, new Vector2(1f, 0.5f), new Vector2(-44, 0), new Vector2(80, 30),
             TextAnchor.MiddleRight);
         return node;
@@ -77,9 +77,13 @@ public static class RankingScene
         profile.window = w;
         ScreenBuilder.Label(f, "Caption", "", 18, new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(300, 26), color: Palette.Muted, key: "t68");
         profile.nameText = ScreenBuilder.ShadowLabel(f, "Name", "", 30, new Vector2(0.5f, 1f), new Vector2(0, -62), Palette.Ink, new Vector2(380, 42));
-        Figure(f, "Ranking", "t67", new Vector2(-130, -112), out profile.rankingText);
+        // The position and the trophies head the window; the rank is one of the figures below (shown once).
+        Figure(f, "Ranking", "t67", new Vector2(-90, -112), out profile.rankingText);
         Figure(f, "Rank", "lg_rank", new Vector2(0, -112), out profile.rankText);
-        Figure(f, "Trophy", "t15", new Vector2(130, -112), out profile.trophyText);
+        profile.rankText!.transform.parent!.Find("RankCaption")!.gameObject.SetActive(false);
+        profile.rankText.gameObject.SetActive(false);
+        Figure(f, "Trophy", "t15", new Vector2(90, -112), out profile.trophyText);
+        ScreenBuilder.Icon(f, "TrophyIcon", Icons.Trophy, 22, new Vector2(0.5f, 1f), new Vector2(44, -140), Palette.Gold);
 
         // The player's dart: the model is dressed (out of sight) and its four parts are pictured in a row.
         var dart = new GameObject("ProfileDart");

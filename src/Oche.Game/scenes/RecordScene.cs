@@ -86,10 +86,15 @@ public static class RecordScene
         manager.achieveItem = BuildAchieveRow(content.transform, manager);
 
         var windows = ScreenBuilder.Canvas("WindowCanvas", 40).transform;
-        var reward = ScreenBuilder.Window(windows, "AchieveGetWindow", new Vector2(340, 300), out var f);
+        var reward = ScreenBuilder.Window(windows, "AchieveGetWindow", new Vector2(340, 370), out var f);
+        ScreenBuilder.Decor(f, "Stripe", Palette.Gold, new Vector2(0.5f, 1f), new Vector2(340, 4), new Vector2(0, -2));
         ScreenBuilder.WindowCaption(f, "", "ach_reward");
-        ScreenBuilder.Box(f, "RewardBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, 10));
-        manager.achieveRewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 10));
+        // A burst of light behind the reward.
+        ScreenBuilder.RewardBurst(f, new System.Numerics.Vector2(0, 20));
+        ScreenBuilder.Box(f, "RewardBack", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, 20));
+        manager.achieveRewardImage = ScreenBuilder.Box(f, "RewardImage", Color.white, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 20));
+        manager.achieveRewardText = ScreenBuilder.ShadowLabel(f, "RewardText", "", TypeSize.Title, new Vector2(0.5f, 0.5f), new Vector2(0, -72),
+            Palette.Gold, new Vector2(300, 40));
         ScreenBuilder.Button(f, "CloseButton", "", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40), reward.Close, Palette.Raised, TypeSize.Body, "t5");
         manager.achieveGetWindow = reward;
         manager.offlineWindow = LeagueUi.Notice(windows, "OfflineWindow", "t7", new Vector2(380, 240));
@@ -104,8 +109,14 @@ public static class RecordScene
         var row = card.gameObject.AddComponent<AchieveItem>();
         row.achieveManager = manager;
         row.rectTransform = ScreenBuilder.Rect(card.gameObject);
-        row.trophyOffImage = ScreenBuilder.Round(t, "TrophyOff", Palette.Slate.WithAlpha(0.6f), new Vector2(0f, 0.5f), 40, new Vector2(32, 0)).gameObject;
-        row.trophyOnImage = ScreenBuilder.Round(t, "TrophyOn", Palette.Gold, new Vector2(0f, 0.5f), 40, new Vector2(32, 0)).gameObject;
+        // The badge: a medal on a disc, grey until the rung is reached, gold once it is.
+        // The badge: the ladder's pictogram on a disc, grey until the rung is reached, gold once it is, with the rung's number.
+        ScreenBuilder.Round(t, "BadgeBack", Palette.Sunken, new Vector2(0f, 0.5f), 52, new Vector2(34, 0));
+        ScreenBuilder.Round(t, "BadgeRim", Palette.Gold.WithAlpha(0.5f), new Vector2(0f, 0.5f), 52, new Vector2(34, 0), 0.9f);
+        row.trophyOffImage = ScreenBuilder.Icon(t, "TrophyOff", Icons.Medal, 28, new Vector2(0f, 0.5f), new Vector2(34, 2), Palette.Slate).gameObject;
+        row.trophyOnImage = ScreenBuilder.Icon(t, "TrophyOn", Icons.Award, 28, new Vector2(0f, 0.5f), new Vector2(34, 2), Palette.Gold).gameObject;
+        var step = ScreenBuilder.Round(t, "Step", Palette.Accent, new Vector2(0f, 0.5f), 20, new Vector2(54, -18));
+        row.stepText = ScreenBuilder.Label(step.transform, "Text", "1", TypeSize.Caption - 2, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 18));
         row.titleText = ScreenBuilder.Label(t, "Title", "", TypeSize.Label, new Vector2(0f, 0.5f), new Vector2(150, 14), new Vector2(190, 26), TextAnchor.MiddleLeft, key: "ac1");
         row.localizationText = row.titleText.GetComponent<LocalizationText>();
         row.meterNumText = ScreenBuilder.Label(t, "Meter", "0/0", TypeSize.Body, new Vector2(0f, 0.5f), new Vector2(150, -14), new Vector2(190, 26), TextAnchor.MiddleLeft, Palette.Gold);
@@ -117,6 +128,12 @@ public static class RecordScene
         var claim = ScreenBuilder.Button(plate.transform, "CollectButton", "", new Vector2(1f, 0.5f), new Vector2(84, 40), new Vector2(-44, 0),
             row.GetItem, Palette.Accent, TypeSize.Small, "lg_get");
         row.collectParent = claim.gameObject;
+        var claimed = ScreenBuilder.Decor(t, "ClaimedTag", Palette.Green.WithAlpha(0.25f), new Vector2(1f, 0.5f), new Vector2(110, 32), new Vector2(-70, 0));
+        ScreenBuilder.Icon(claimed.transform, "Check", Icons.CircleCheck, 18, new Vector2(0f, 0.5f), new Vector2(16, 0), Palette.Lime);
+        ScreenBuilder.Label(claimed.transform, "Text", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(80, 24),
+            color: Palette.Lime, key: "ach_claimed");
+        row.claimedTag = claimed.gameObject;
+        claimed.gameObject.SetActive(false);
         row.lineObject = ScreenBuilder.Box(t, "Line", Palette.Ink.WithAlpha(0.1f), new Vector2(0.5f, 0f), new Vector2(390, 1), new Vector2(0, -3)).gameObject;
         return row;
     }

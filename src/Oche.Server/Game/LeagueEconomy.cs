@@ -30,7 +30,7 @@ internal static class LeagueEconomy
     public static readonly int[] Stakes = [100, 200, 300, 500, 800, 1200, 1800, 2500, 3500, 5000];
 
     /// <summary>Rank-up items of ranks 2 to 7, one of each type.</summary>
-    public static readonly int[] RankUpItems = [2, 14, 26, 38, 64, 76];
+    public static readonly int[] RankUpItems = Oche.Game.Player.ItemRequirements.RankUpItems;
 
     public static readonly TimeSpan VipSpan = TimeSpan.FromDays(7);
     public static readonly TimeSpan LeagueSpan = TimeSpan.FromDays(7);

@@ -360,23 +360,27 @@ internal abstract partial class SqlGameStore
         return (after, "");
     }
 
+    /// <summary>Who the weekly ranking lists (over user_league as l): the league's players who battled in it, and every recorded player.</summary>
+    private const string Ranked = "((l.league_id = @l AND l.league_battles > 0 AND l.bot = 0) OR l.bot = 1)";
+
     public async Task<(IReadOnlyList<StandingRow> Top, StandingRow Own)> GetRankingAsync(long userId, int leagueId, int top, CancellationToken ct = default)
     {
         await using var session = await ReadAsync(ct);
         var c = session.Connection;
         var (row, _) = await ReadLeagueFullAsync(c, null, userId, ct) ?? throw new InvalidOperationException("a user has no league record");
         var rows = new List<StandingRow>();
-        // Players who played in the league, recorded players left out; ties go to the older user.
+        // Players who played in the league and the recorded players, who stand in every league (the ones a player
+        // battles); ties go to the older user.
         await using (var cmd = Cmd(c, null,
             "SELECT l.user_id, u.name, u.language, (CASE WHEN l.trophy > l.held_trophy THEN l.trophy - l.held_trophy ELSE 0 END), u.public_id FROM user_league l JOIN users u ON u.id = l.user_id " +
-            "WHERE l.league_id = @l AND l.league_battles > 0 AND l.bot = 0 ORDER BY 4 DESC, l.user_id LIMIT @n", ("l", leagueId), ("n", top)))
+            "WHERE " + Ranked + " ORDER BY 4 DESC, l.user_id LIMIT @n", ("l", leagueId), ("n", top)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             while (await r.ReadAsync(ct))
                 rows.Add(new StandingRow(rows.Count + 1, r.GetInt64(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3), r.GetString(4)));
         var counted = Convert.ToInt32(await ScalarAsync(c, null, $"SELECT {CountedTrophy} FROM user_league WHERE user_id = @u", ct, ("u", userId)));
         var ahead = Convert.ToInt64(await ScalarAsync(c, null,
-            "SELECT COUNT(*) FROM user_league WHERE league_id = @l AND league_battles > 0 AND bot = 0 AND user_id <> @u " +
-            $"AND ({CountedTrophy} > @t OR ({CountedTrophy} = @t AND user_id < @u))", ct,
+            "SELECT COUNT(*) FROM user_league l WHERE " + Ranked + " AND l.user_id <> @u " +
+            $"AND ({CountedTrophy} > @t OR ({CountedTrophy} = @t AND l.user_id < @u))", ct,
             ("l", leagueId), ("t", counted), ("u", userId)));
         // On the same connection: a request holding one pooled connection never waits for a second.
         string name = "", language = "", publicId = "";

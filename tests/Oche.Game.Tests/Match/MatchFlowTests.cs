@@ -79,6 +79,30 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public void The_last_five_seconds_are_counted_large_and_the_turns_end_shows_time_up()
+    {
+        using var host = MatchHost.Start(GameManager.GameMode.Battle, (int)GameType.CountUp, playerTurn: 1);
+        var gm = host.Manager();
+        var countdown = gm.scorePanel!.countdown!;
+        host.UntilHolding();
+        var counted = new List<string>();
+        bool timeUpBeforeFinish = false;
+        host.RunUntil(() =>
+        {
+            if (countdown.IsCounting && (counted.Count == 0 || counted[^1] != countdown.countText!.text)) counted.Add(countdown.countText!.text);
+            if (countdown.IsTimeUp && !gm.isFinish) timeUpBeforeFinish = true;
+            return gm.isFinish;
+        }, "time-out", 60 * 20);
+        // Nothing large until five seconds are left, then one figure a second down to 1.
+        Assert.Equal(["5", "4", "3", "2", "1"], counted);
+        Assert.True(countdown.IsTimeUp || timeUpBeforeFinish);
+        Assert.False(countdown.IsCounting);
+        Assert.Equal(2, gm.finishWinner);
+        host.Seconds(TurnCountdown.TimeUpSeconds + 0.2f);
+        Assert.False(countdown.IsTimeUp);
+    }
+
+    [Fact]
     public void An_idle_player_loses_the_battle_on_time_and_a_second_finish_is_ignored()
     {
         using var host = MatchHost.Start(GameManager.GameMode.Battle, (int)GameType.CountUp, playerTurn: 1);

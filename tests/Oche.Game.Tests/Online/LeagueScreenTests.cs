@@ -219,7 +219,9 @@ public class MatchingWindowTests
         home.ClickPlay();
         var w = home.matchingWindow!;
         Assert.Equal(("77", "2"), (w.playerMatchingItem!.trophyText!.text, w.playerMatchingItem.rankText!.text));
-        Assert.Equal("????", w.opponentMatchingItem!.trophyText!.text);
+        // While the search runs, a listed name with trophies near the player's flickers on the other card.
+        Assert.Contains(w.opponentMatchingItem!.nameText!.text, MatchingNames.All);
+        Assert.InRange(int.Parse(w.opponentMatchingItem.trophyText!.text), 61, 93);
         var start = Assert.Single(league.Calls("StartLogGame"));
         Assert.Equal("device-id", LeagueHost.Field(start, "generate_id"));
         int gameType = int.Parse(LeagueHost.Field(start, "game_type"));
@@ -279,12 +281,38 @@ public class MatchingWindowTests
         Assert.Equal(GameSetup.Home, host.ActiveScene);
     }
 
-    [Fact]
-    public void Terms_without_a_matching_window_are_dropped_and_random_cards_stay_in_their_bounds()
+    [Theory]
+    [InlineData("English", 80, 3)]
+    [InlineData("Japanese", 0, 1)]
+    public void Searched_for_opponents_have_listed_names_mostly_of_the_language_and_figures_near_the_players(string language, int trophy, int rank)
     {
         using var host = TestHost.Start(GameSetup.Configure, seed: 3);
         MatchingWindow.SuccessMatchingStatic(new BattleInfoJson { enemyName = "X" }, 1, true, 1);
         Assert.Null(MatchingWindow.BattleInfoJson);
+        Oche.Game.Shell.Localization.Initialize(language);
+        var card = new GameObject("Card").AddComponent<MatchingUserItem>();
+        card.nameText = new GameObject("Name").AddComponent<Oche.Engine.UI.Text>();
+        card.trophyText = new GameObject("Trophy").AddComponent<Oche.Engine.UI.Text>();
+        card.rankText = new GameObject("Rank").AddComponent<Oche.Engine.UI.Text>();
+        var shown = Enumerable.Range(0, 600).Select(_ =>
+        {
+            card.SetRandom(trophy, rank);
+            return (name: card.nameText.text, trophy: int.Parse(card.trophyText.text), rank: int.Parse(card.rankText.text));
+        }).ToList();
+        var all = MatchingNames.All.ToHashSet();
+        Assert.All(shown, s => Assert.Contains(s.name, all));
+        var own = language == "Japanese" ? Oche.Game.Shell.RandomNames.Japanese : Oche.Game.Shell.RandomNames.English;
+        double ownShare = shown.Count(s => own.Contains(s.name)) / (double)shown.Count;
+        Assert.InRange(ownShare, 0.65, 0.85);
+        int spread = Math.Max(5, trophy / 5);
+        Assert.All(shown, s => Assert.InRange(s.trophy, Math.Max(0, trophy - spread), trophy + spread));
+        Assert.Equal(Enumerable.Range(Math.Max(1, rank - 1), rank == 1 ? 2 : 3).ToHashSet(), shown.Select(s => s.rank).ToHashSet());
+    }
+
+    [Fact]
+    public void Random_cards_stay_in_their_bounds()
+    {
+        using var host = TestHost.Start(GameSetup.Configure, seed: 3);
         var card = new GameObject("Card").AddComponent<MatchingUserItem>();
         card.rankText = new GameObject("Rank").AddComponent<Oche.Engine.UI.Text>();
         var names = Enumerable.Range(0, 2000).Select(_ => MatchingUserItem.RandomName()).ToList();
@@ -293,6 +321,70 @@ public class MatchingWindowTests
         Assert.All(names, n => Assert.All(n, c => Assert.Contains(c, MatchingUserItem.randomNameChar)));
         var ranks = Enumerable.Range(0, 500).Select(_ => { card.SetRandom(); return int.Parse(card.rankText.text); }).ToHashSet();
         Assert.Equal(Enumerable.Range(1, 9).ToHashSet(), ranks);
+    }
+
+    private static (TestHost host, HomeManager home, FakeLeague league, List<string> cancels) Searching()
+    {
+        var league = new FakeLeague().On("GetUserLeague", FakeLeague.Record(coin: 500))
+            .On("GetLeagueRank", FakeLeague.Master).On("StartLogGame", FakeLeague.Battle());
+        var host = LeagueHost.Start(league, GameSetup.Home);
+        var home = host.Get<HomeManager>("HomeManager");
+        host.Settle(() => home.isLoad && home.isMstLeague, "home loaded");
+        // A live search that is still waiting for an opponent: nothing answers until its time is up.
+        var cancels = new List<string>();
+        MatchSearch.LiveSearch = () => { };
+        MatchSearch.CancelLive = () => cancels.Add("live");
+        home.ClickPlay();
+        return (host, home, league, cancels);
+    }
+
+    [Fact]
+    public void The_search_counts_its_ten_seconds_down_and_cannot_be_cancelled_once_they_are_up()
+    {
+        var (host, home, league, _) = Searching();
+        using var _h = host;
+        var w = home.matchingWindow!;
+        host.Frames(2);
+        Assert.Equal(("10", true), (w.countdownText!.text, w.cancelButton!.activeSelf));
+        host.Seconds(3.5f);
+        Assert.Equal("7", w.countdownText.text);
+        Assert.InRange(w.countdownRing!.fill, 0.6f, 0.7f);
+        host.Seconds(6.6f);
+        // Time is up: the recorded opponent is being asked for, so the way out is gone.
+        Assert.Equal(("0", false, false), (w.countdownText.text, w.cancelButton.activeSelf, w.CanCancel));
+        host.Back();
+        Assert.True(w.window!.openFlag);
+        MatchSearch.LogBattle(1, true);
+        host.Settle(() => w.isDecideOpponent, "the recorded opponent");
+        Assert.False(w.countdownObject!.activeSelf);
+        Assert.Single(league.Calls("StartLogGame"));
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("escape")]
+    public void Cancelling_the_search_closes_the_window_stops_the_live_search_and_a_late_answer_starts_nothing(string how)
+    {
+        var (host, home, league, cancels) = Searching();
+        using var _h = host;
+        var w = home.matchingWindow!;
+        host.Seconds(2f);
+        if (how == "button") host.Tap("WindowCanvas/MatchingWindow/CancelButton");
+        else host.Back();
+        host.RunUntil(() => !w.window!.openFlag, "matching window closed");
+        Assert.Equal(["live"], cancels);
+        // The back key cancelled the search; it did not also open the quit dialog.
+        Assert.False(GameObject.FindObjectOfType<Oche.Game.Shell.HomeDialogs>()!.exitDialog!.IsOpen);
+        // The service's answer to a search already given up is dropped.
+        MatchSearch.LogBattle(0, true);
+        host.Seconds(MatchingWindow.setTurnTime + MatchingWindow.SceneDelay + 1f);
+        Assert.False(w.isDecideOpponent);
+        Assert.Equal(GameSetup.Home, host.ActiveScene);
+        Assert.False(home.offlineWindow!.openFlag);
+        // A new search starts afresh.
+        home.ClickPlay();
+        host.Frames(2);
+        Assert.Equal(("10", true), (w.countdownText!.text, w.CanCancel));
     }
 }
 
@@ -405,7 +497,7 @@ public class RankUpWindowTests
         var w = host.Get<RankUpWindow>("RankUpController");
         host.Settle(() => w.window!.openFlag, "rank-up window");
         var coins = Oche.Game.Shell.Localization.GetText("t88");
-        Assert.Equal(("RANK UP!", "2", coins + "x500"), (w.titleText!.text, w.rankText!.text, w.rewardText!.text));
+        Assert.Equal(("RANK UP!", "2", coins, "+500"), (w.titleText!.text, w.rankText!.text, w.rewardCaption!.text, w.rewardText!.text));
         Assert.Equal(new[] { 5, 6 }, w.presentList.Select(p => p.id));
         host.RunUntil(() => !w.window!.isAnimated, "open");
 
@@ -419,7 +511,7 @@ public class RankUpWindowTests
         Assert.Equal(1500, SaveData.UserLeagueJson!.coin);
 
         host.RunUntil(() => w.shownType == PresentType.FinishLeague, "league end opens after the close", 120);
-        Assert.Equal(("FINISH LEAGUE!", coins + "x5000"), (w.titleText.text, w.rewardText.text));
+        Assert.Equal(("FINISH LEAGUE!", coins, "+5,000"), (w.titleText.text, w.rewardCaption.text, w.rewardText.text));
     }
 
     [Fact]

@@ -106,16 +106,17 @@ public class CustomizeTests
     }
 
     [Theory]
-    [InlineData(2, "t59")]
-    [InlineData(10, "t63")]
-    public void A_rank_up_or_achievement_item_explains_itself_and_sends_nothing(int tip, string key)
+    [InlineData(2, "t59", "Reach rank 2")]
+    [InlineData(10, "t63", "10 wins at 01")]
+    public void A_rank_up_or_achievement_item_explains_itself_and_sends_nothing(int tip, string key, string requirement)
     {
         var league = new FakeLeague();
         var (host, m) = Screen(league);
         using var _ = host;
         Cell(m, tip).ClickItem();
         Assert.True(m.descriptionWindow!.openFlag);
-        Assert.Equal(Oche.Game.Shell.Localization.GetText(key), m.descriptionText!.text);
+        // How such items are had, then what opens this one.
+        Assert.Equal(Oche.Game.Shell.Localization.GetText(key) + "\n" + requirement, m.descriptionText!.text);
         Assert.False(m.itemUnlockWindow!.openFlag);
         Assert.Empty(league.Calls("BuyDartsItem"));
     }
@@ -145,5 +146,41 @@ public class CustomizeTests
             host.Frames(2);
             Assert.Single(league.Calls("Save"));
         }
+    }
+}
+
+/// <summary>What a locked item says opens it.</summary>
+public class LockedItemTests
+{
+    [Theory]
+    [InlineData(2, "English", "Reach rank 2")]
+    [InlineData(76, "English", "Reach rank 7")]
+    [InlineData(34, "English", "50 wins at 01")]
+    [InlineData(62, "English", "300 Count-Up wins")]
+    [InlineData(14, "Japanese", "ランク3で解放")]
+    [InlineData(10, "Japanese", "01で10勝")]
+    public void A_locked_item_names_the_rank_or_the_achievement_that_opens_it(int masterId, string language, string expected)
+    {
+        using var host = TestHost.Start(GameSetup.Configure, seed: 1);
+        Oche.Game.Shell.Localization.Initialize(language);
+        var row = MyPoolManager.GetMstItem(masterId);
+        Assert.Equal(expected, CustomizeItem.Requirement(row));
+        // The cell shows it with its lock while the item is not owned.
+        var cell = new GameObject("Cell").AddComponent<CustomizeItem>();
+        cell.lockBadge = new GameObject("Lock");
+        cell.requirementBack = new GameObject("Back");
+        cell.requirementText = new GameObject("Text").AddComponent<Oche.Engine.UI.Text>();
+        cell.Init(row);
+        Assert.Equal((true, expected), (cell.lockBadge.activeSelf, cell.requirementText.text));
+    }
+
+    [Fact]
+    public void Every_locked_item_of_the_catalogue_names_what_opens_it()
+    {
+        using var host = TestHost.Start(GameSetup.Configure, seed: 1);
+        Oche.Game.Shell.Localization.Initialize("English");
+        var locked = ItemMaster.Rows.Where(r => r.money_type is MoneyType.Rankup or MoneyType.Achieve).ToList();
+        Assert.NotEmpty(locked);
+        Assert.All(locked, r => Assert.DoesNotContain(CustomizeItem.Requirement(r), new[] { "Rank up", "An achievement", "" }));
     }
 }

@@ -46,13 +46,14 @@ public class LanguageWalkTests
 
     /// <summary>
     /// The match screen's texts that the game shows as they stand in either language: the game caption, the
-    /// players' turn banners, the round banner; and players' names (the "Name" of a panel or card) anywhere.
+    /// players' turn banners, the round banner; and players' names (the "Name" of a panel or card, the thrower in the
+    /// throw area) anywhere.
     /// </summary>
     private static readonly string[] QuotedAsShown =
-        ["GameTypeContent/Text", "/Name", "TurnObject/Text", "RoundAnimation/Text", "ScoreObject/RoundText", "ResultWindow/GameText"];
+        ["GameTypeContent/Text", "/Name", "TurnObject/Text", "RoundAnimation/Text", "ScoreObject/RoundText", "ResultWindow/GameText", "ThrowArea/Who"];
 
     /// <summary>Words that are no language's: the product's name, and the sample part of a mail address.</summary>
-    private static readonly HashSet<string> NoLanguage = ["OCHE", "DARTS", "example"];
+    private static readonly HashSet<string> NoLanguage = ["OCHE", "DARTS", "example", "alex", "smith"];
 
     /// <summary>
     /// Texts in view that belong to the other language. In English: any Japanese script. In Japanese: a text of the

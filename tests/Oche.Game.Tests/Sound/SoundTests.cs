@@ -10,7 +10,7 @@ public class SoundPoolTests
     public void The_pool_holds_every_named_clip_audible_and_within_full_scale()
     {
         var pool = SoundPool.CreateDefault();
-        var names = new[] { "bo", "s", "bull", "tc", "r", "te", "result2" };
+        var names = new[] { "bo", "s", "bull", "tc", "r", "te", "result2", "award_nod", "award_big", "time_up", "reward" };
         Assert.Equal(names, pool.Se.Select(c => c.name));
         Assert.NotEmpty(pool.Bgm);
         foreach (var clip in pool.Se.Concat(pool.Bgm))

@@ -28,7 +28,10 @@ public partial class GameManager
         if (gameMode != GameMode.Battle || isTutorial || !MatchSession.GetReady()) return;
         var (active, other) = isPlayer ? (First, Second) : (Second, First);
         if (clock.Step(isPlayer, active, other, isPlayer ? playerUIColor : enemyUIColor, Time.unscaledDeltaTime))
+        {
+            if (!isFinish) scorePanel?.countdown?.ShowTimeUp();
             RequestFinish(isPlayer ? playerTurn % 2 + 1 : playerTurn);
+        }
     }
 
     /// <summary>The live opponent left (true: this player wins) or this application was paused in a live match (false).</summary>

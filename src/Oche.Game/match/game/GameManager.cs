@@ -323,6 +323,7 @@ public partial class GameManager : Component, IDartsRuleHost
                 };
                 turnSides[0]?.CaptionCell(0, Localization.GetText(counts));
                 turnSides[0]?.CaptionCell(2, goal);
+                scorePanel?.ShowDrill(row.GetShortTitle(), Localization.GetText(counts), goal.Replace("/", "/ ", StringComparison.Ordinal));
             }
         }
         else ClearCells();

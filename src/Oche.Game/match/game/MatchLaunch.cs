@@ -47,7 +47,7 @@ public static class MatchLaunch
                     GameManager.playerTurn = 1;
                     GameManager.isTutorial = false;
                     GameManager.gameStatus = GameManager.GameStatus.Log;
-                    MatchSession.Opponent = new MatchOpponent { enemyName = "Recorded", enemyRank = 5, userThrow = SampleOpponentLog() };
+                    MatchSession.Opponent = new MatchOpponent { enemyName = Oche.Game.Shell.RandomNames.English[7], enemyRank = 5, userThrow = SampleOpponentLog() };
                 };
         }
         const string computer = "computer-";

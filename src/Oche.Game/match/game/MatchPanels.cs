@@ -56,6 +56,7 @@ public sealed class ScoreSide : Component
     /// <summary>The clock of the side to throw: the part of its time left and the seconds shown.</summary>
     public void ShowTime(float fraction, int seconds)
     {
+        countdown?.Show(seconds, local);
         if (timeGauge != null) timeGauge.fillAmount = fraction;
         if (timeText != null) timeText.text = seconds.ToString(CultureInfo.InvariantCulture) + "s";
         timeObject?.SetActive(true);
@@ -67,12 +68,17 @@ public sealed class ScoreSide : Component
         timeObject?.SetActive(false);
     }
 
+    /// <summary>The large count of the turn's last seconds, shared by both sides.</summary>
+    public TurnCountdown? countdown;
+    public bool local;
+
     public static ScoreSide Build(Transform parent, bool local)
     {
         float sx = local ? -1f : 1f;
         var go = ScreenBuilder.Node(parent, local ? "FirstSide" : "SecondSide", new Vector2(0.5f, 0.5f), new Vector2(180, 150), new Vector2(sx * 125, 0));
         var t = go.transform;
         var side = go.AddComponent<ScoreSide>();
+        side.local = local;
         ScreenBuilder.Decor(t, "NameBack", local ? Palette.Blue : Palette.OpponentSide, new Vector2(0.5f, 1f), new Vector2(180, 26), new Vector2(0, -15));
         // The local name is always written by the controller; the opponent's stays the placeholder when no matched player names it.
         side.nameText = ScreenBuilder.Label(t, "Name", local ? "" : "Enemy", TypeSize.Small, new Vector2(0.5f, 1f), new Vector2(-14, -15), new Vector2(140, 24),
@@ -85,7 +91,8 @@ public sealed class ScoreSide : Component
         {
             float x = (j - (ScorePanel.CellCount - 1) / 2f) * 58;
             var cell = ScreenBuilder.Decor(t, "Cell" + (j + 1), Palette.PanelLight, new Vector2(0.5f, 0f), new Vector2(54, 30), new Vector2(x, 38));
-            side.cellIcons[j] = ScreenBuilder.Decor(cell.transform, "Icon", Palette.Slate, new Vector2(0.5f, 0.5f), new Vector2(8, 18), Vector2.Zero).gameObject;
+            // An unthrown dart: the dart pictogram, dim.
+            side.cellIcons[j] = ScreenBuilder.Icon(cell.transform, "Icon", Icons.Needle, 20, new Vector2(0.5f, 0.5f), Vector2.Zero, Palette.Slate).gameObject;
             side.cellTexts[j] = ScreenBuilder.Label(cell.transform, "Score", "", 17, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 30));
         }
         // Time gauge under the cells; shown on the side to throw only.
@@ -116,6 +123,8 @@ public sealed class ScorePanel : Component
     public GameObject? battleObjects, practiceObjects, trainingObjects;
     /// <summary>What a drill's dart counter counts.</summary>
     public Text? throwCaption;
+    /// <summary>The turn's last seconds and "TIME UP", over the throw area.</summary>
+    public TurnCountdown? countdown;
 
     /// <summary>Shows the group of <paramref name="mode"/> and hides the other two.</summary>
     public void ShowMode(GameManager.GameMode mode)
@@ -124,6 +133,19 @@ public sealed class ScorePanel : Component
         practiceObjects?.SetActive(false);
         trainingObjects?.SetActive(false);
         (mode switch { GameManager.GameMode.Battle => battleObjects, GameManager.GameMode.Practice => practiceObjects, _ => trainingObjects })?.SetActive(true);
+    }
+
+    /// <summary>A drill's header: its name, what the big number counts and the goal beside it ("Doubles", "HITS", "2 / 5").</summary>
+    public Text? drillTitle, drillCounts, drillGoal;
+
+    public void ShowDrill(string title, string counts, string goal)
+    {
+        if (drillTitle != null) drillTitle.text = title;
+        if (drillCounts != null) drillCounts.text = counts;
+        if (drillGoal != null) drillGoal.text = goal;
+        // The header replaces the dart cells, and the round moves over the dart counter, clear of the name bar.
+        if (first != null) foreach (var c in first.cellTexts) c?.transform.parent?.gameObject.SetActive(false);
+        if (roundText != null) ScreenBuilder.Rect(roundText.gameObject).anchoredPosition = new Vector2(125, -22);
     }
 
     public void ShowRound(int round, int maxRound)
@@ -160,6 +182,14 @@ public sealed class ScorePanel : Component
         // A drill's counter sits in the right half (the opponent's place in a battle), each figure with its label.
         var tr = panel.trainingObjects.transform;
         ScreenBuilder.Decor(tr, "CounterBack", Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(150, 96), new Vector2(125, -8));
+        ScreenBuilder.Decor(tr, "TitleBack", Palette.PanelLight, new Vector2(0.5f, 0.5f), new Vector2(176, 30), new Vector2(-125, -44));
+        ScreenBuilder.Icon(tr, "TitleIcon", Icons.Target, 18, new Vector2(0.5f, 0.5f), new Vector2(-196, -44), Palette.Gold);
+        panel.drillTitle = ScreenBuilder.Label(tr, "DrillTitle", "", TypeSize.Label, new Vector2(0.5f, 0.5f), new Vector2(-114, -44), new Vector2(150, 28),
+            color: Palette.Gold);
+        panel.drillCounts = ScreenBuilder.Label(tr, "DrillCounts", "", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(-190, 14), new Vector2(60, 20),
+            color: Palette.Muted);
+        panel.drillGoal = ScreenBuilder.Label(tr, "DrillGoal", "", TypeSize.Heading, new Vector2(0.5f, 0.5f), new Vector2(-62, 8), new Vector2(70, 30),
+            TextAnchor.MiddleLeft, Palette.Muted);
         panel.throwCaption = ScreenBuilder.Label(tr, "ThrowCaption", "DARTS", TypeSize.Caption, new Vector2(0.5f, 0.5f), new Vector2(125, 26), new Vector2(140, 20),
             color: Palette.Muted, key: "m_drill_darts");
         panel.throwCount = ScreenBuilder.Label(tr, "ThrowCount", "0", 40, new Vector2(0.5f, 0.5f), new Vector2(125, -12), new Vector2(140, 50), color: Palette.Cyan);
@@ -231,17 +261,19 @@ public sealed class MatchBanners : Component
         b.localTurn = MatchBanner.Build(t, "Player1TurnObject", "Player Turn", Palette.Blue, 360, 40, null);
         // Named by the controller once the opponent is known; until then the placeholder of the text table.
         b.opponentTurn = MatchBanner.Build(t, "Player2TurnObject", "Enemy Turn", Palette.OpponentSide, 360, 40, "m_enemy_turn");
-        foreach (var (award, name, text, color, width, key) in new[]
+        // An award is a moment in proportion: a low ton a nod, a high ton a cheer, a ton 80, a hat trick or
+        // three in a bed an event (bigger, a flash, sparkles, a fanfare). All stand clear of the board's numbers.
+        foreach (var (award, name, text, color, width, key, tier) in new[]
         {
-            (DartsAward.LowTon, "LowTonObject", "LOW TON", Palette.Gold, 300f, "m_low_ton"),
-            (DartsAward.HighTon, "HighTonObject", "HIGH TON", Palette.Gold, 300f, "m_high_ton"),
-            (DartsAward.Ton80, "Ton80Object", "TON 80", Palette.Orange, 320f, "m_ton80"),
-            (DartsAward.HatTrick, "HatTrickObject", "HAT TRICK", Palette.Lime, 320f, "m_hat_trick"),
-            (DartsAward.ThreeInABed, "ThreeInABedObject", "THREE IN A BED", Palette.Violet, 380f, "m_three_in_a_bed"),
-            (DartsAward.ThreeInTheBlack, "ThreeInTheBlackObject", "THREE IN THE BLACK", Palette.Muted, 420f, "m_three_in_the_black"),
-            (DartsAward.Burst, "BurstObject", "BUST", Palette.Steel, 260f, "t45"),
+            (DartsAward.LowTon, "LowTonObject", "LOW TON", Palette.Gold, 240f, "m_low_ton", AwardTier.Nod),
+            (DartsAward.HighTon, "HighTonObject", "HIGH TON", Palette.Gold, 320f, "m_high_ton", AwardTier.Cheer),
+            (DartsAward.Ton80, "Ton80Object", "TON 80", Palette.Orange, 450f, "m_ton80", AwardTier.Event),
+            (DartsAward.HatTrick, "HatTrickObject", "HAT TRICK", Palette.Lime, 450f, "m_hat_trick", AwardTier.Event),
+            (DartsAward.ThreeInABed, "ThreeInABedObject", "THREE IN A BED", Palette.Violet, 450f, "m_three_in_a_bed", AwardTier.Event),
+            (DartsAward.ThreeInTheBlack, "ThreeInTheBlackObject", "THREE IN THE BLACK", Palette.Cyan, 450f, "m_three_in_the_black", AwardTier.Event),
+            (DartsAward.Burst, "BurstObject", "BUST", Palette.Steel, 260f, "t45", AwardTier.Bust),
         })
-            b.awards[award] = MatchBanner.Build(t, name, text, color, width, -120, key);
+            b.awards[award] = AwardMoment.Build(t, name, text, color, width, ScorePopUps.AwardY, key, tier);
         return b;
     }
 }
@@ -284,13 +316,18 @@ public sealed class ScorePopUps : Component
         a();
     }
 
+    /// <summary>Height of the pop-ups and award moments from the middle: the band between the board's rim and the throw area.</summary>
+    public const float PopUpY = -236f;
+    public const float AwardY = -262f;
+
     public static ScorePopUps Build(Transform parent)
     {
         var go = ScreenBuilder.Node(parent, "PopUps");
         ScreenBuilder.Rect(go).Stretch();
         var popUps = go.AddComponent<ScorePopUps>();
-        popUps.localTemplate = Template(go.transform, "HitScoreP1", new Vector2(-100, 60), Palette.Cyan);
-        popUps.opponentTemplate = Template(go.transform, "HitScoreP2", new Vector2(100, 60), Palette.OpponentLight);
+        // Under the board, over the throw area, where no number of the board lies.
+        popUps.localTemplate = Template(go.transform, "HitScoreP1", new Vector2(-100, PopUpY), Palette.Cyan);
+        popUps.opponentTemplate = Template(go.transform, "HitScoreP2", new Vector2(100, PopUpY), Palette.OpponentLight);
         return popUps;
     }
 

@@ -102,8 +102,7 @@ public static class TutorialResultScreen
         var win = ScreenBuilder.Label(rp, "CoinWin", "WIN", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), color: Palette.Gold, key: "t46").gameObject;
         var lose = ScreenBuilder.Label(rp, "CoinLose", "LOSE", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), key: "t47").gameObject;
         rw.coinObjects = new[] { win, lose };
-        ScreenBuilder.Round(rp, "CoinIcon", Palette.Gold, new Vector2(0.5f, 0f), 28, new Vector2(-48, 100));
-        ScreenBuilder.Round(rp, "CoinIconRim", Palette.CoinRim, new Vector2(0.5f, 0f), 28, new Vector2(-48, 100), 0.72f);
+        ScreenBuilder.CoinIcon(rp, new Vector2(0.5f, 0f), 30, new Vector2(-48, 100));
         rw.coinNumText = ScreenBuilder.Label(rp, "CoinNumText", "x0", TypeSize.Title, new Vector2(0.5f, 0f), new Vector2(72, 100), new Vector2(200, 36),
             TextAnchor.MiddleLeft);
         ScreenBuilder.Button(rp, "ExitButton", "OK", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40), rw.ClickExit,

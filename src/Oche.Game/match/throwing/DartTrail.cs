@@ -24,6 +24,8 @@ public sealed class DartTrail : Component
     public float pointScreenSize = 0.013f;
     /// <summary>Flight time between two points, seconds.</summary>
     public float sampleInterval = 1f / 60f;
+    /// <summary>Thickness of the streak between two points, as a share of a point's size.</summary>
+    public float streakWidth = 0.6f;
 
     private Vector3[] _history = Array.Empty<Vector3>();
     private int _count;
@@ -89,8 +91,23 @@ public sealed class DartTrail : Component
             if (p.activeSelf != on) p.SetActive(on);
             if (!on) continue;
             float f = points.Length <= 1 ? 1f : 1f - (2f / 3f) * i / (points.Length - 1);
-            p.transform.position = _history[i];
-            p.transform.localScale = new Vector3(pointScreenSize * perDistance * Vector3.Distance(eye, _history[i]) * f);
+            float width = pointScreenSize * perDistance * Vector3.Distance(eye, _history[i]) * f;
+            // Each point is drawn stretched to the next one back, so the points join into one streak that reads
+            // as speed at a glance; the newest (or a lone point) stays a dot.
+            var to = i + 1 < _count ? _history[i + 1] : _history[i];
+            var along = _history[i] - to;
+            float length = along.Length();
+            if (length > width)
+            {
+                p.transform.position = (_history[i] + to) * 0.5f;
+                p.transform.rotation = MathUtil.LookRotation(along / length, MathF.Abs(along.Y) > 0.99f * length ? Vector3.UnitZ : Vector3.UnitY);
+                p.transform.localScale = new Vector3(width * streakWidth, width * streakWidth, length);
+            }
+            else
+            {
+                p.transform.position = _history[i];
+                p.transform.localScale = new Vector3(width);
+            }
         }
     }
 

@@ -207,7 +207,7 @@ public sealed class HomeManager : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && exitDialog != null) exitDialog.openFlag = !exitDialog.openFlag;
+        if (Input.GetKeyDown(KeyCode.Escape) && exitDialog != null && matchingWindow?.TakesEscape != true) exitDialog.openFlag = !exitDialog.openFlag;
 
         var json = Json;
         if (json == null || !isLoad)
@@ -366,6 +366,11 @@ public sealed class HomeManager : Component
     public void ClickPractice() => SceneChange.FadeInOut(GameSetup.PracticeSelect);
 
     public void ClickRanking() => SceneChange.FadeInOut(GameSetup.Ranking);
+
+    /// <summary>The VIP badge's window: the status, what it gives, how to earn it.</summary>
+    public VipWindow? vipWindow;
+
+    public void ClickVip() => vipWindow?.Open();
 
     public void ExitButton() => MainManager.Instance?.ApplicationQuit();
 

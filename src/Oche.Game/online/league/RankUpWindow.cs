@@ -64,7 +64,10 @@ public sealed class RankUpWindow : Component
         shownType = presentType;
         int index = (int)presentType - 1;
         if (titleText != null && index >= 0 && index < titleStrings.Length)
+        {
             titleText.text = Localization.GetText(index == 0 ? "lg_rank_up_title" : "lg_finish_league_title");
+            titleText.GetComponent<ShadowOf>()?.Sync();
+        }
         if (rankText != null) rankText.text = rank.ToString(CultureInfo.InvariantCulture);
         var first = list[0];
         if (first.item_type == 2)
@@ -81,9 +84,14 @@ public sealed class RankUpWindow : Component
         window!.openFlag = true;
     }
 
+    /// <summary>What the present is, over its amount.</summary>
+    public Text? rewardCaption;
+
     private void SetReward(string what, int volume)
     {
-        if (rewardText != null) rewardText.text = what + "x" + volume.ToString(CultureInfo.InvariantCulture);
+        if (rewardCaption != null) rewardCaption.text = what;
+        if (rewardText != null) rewardText.text = "+" + volume.ToString("N0", CultureInfo.InvariantCulture);
+        Oche.Game.Shell.SoundManager.PlaySe("reward", false);
     }
 
     public void ClickGet()

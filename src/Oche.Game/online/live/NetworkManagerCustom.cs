@@ -56,6 +56,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         S.instance = this;
         MatchSession.Live = this;
         MatchSearch.LiveSearch = FindInternetMatch;
+        MatchSearch.CancelLive = CancelSearch;
     }
 
     protected override void OnDestroy()
@@ -65,6 +66,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         S.instance = null;
         if (MatchSession.Live == this) MatchSession.Live = null;
         MatchSearch.LiveSearch = null;
+        MatchSearch.CancelLive = null;
     }
 
     private static int Trophy => SaveData.UserLeagueJson?.userLeague?.trophy ?? 0;
@@ -321,6 +323,18 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         Stop(ref matchSuccess);
         loadingObject?.SetActive(false);
         MatchSearch.LogBattle(gameType, isFirst);
+    }
+
+    /// <summary>The player cancelled the search: no battle comes of it, and the room it opened closes.</summary>
+    public void CancelSearch()
+    {
+        if (!isSearching) return;
+        isSearching = false;
+        Debug.Log("Live : the search was cancelled");
+        Stop(ref checkJoin);
+        Stop(ref matchSuccess);
+        loadingObject?.SetActive(false);
+        Disconnect();
     }
 
     private void ConnectFailure()

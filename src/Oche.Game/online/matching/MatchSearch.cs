@@ -14,10 +14,15 @@ namespace Oche.Game.Online;
 /// </summary>
 public static class MatchSearch
 {
-    private sealed class State { public Action? live; }
+    private sealed class State { public Action? live; public Action? cancel; }
 
     /// <summary>The live room search, when the live session exists.</summary>
     public static Action? LiveSearch { get => PerEngine.Get<State>().live; set => PerEngine.Get<State>().live = value; }
+
+    /// <summary>Stops the live room search (the player cancelled): its room closes and it asks for nothing more.</summary>
+    public static Action? CancelLive { get => PerEngine.Get<State>().cancel; set => PerEngine.Get<State>().cancel = value; }
+
+    public static void Cancel() => CancelLive?.Invoke();
 
     public static void FindInternetMatch()
     {

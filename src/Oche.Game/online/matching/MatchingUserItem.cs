@@ -37,6 +37,16 @@ public class MatchingUserItem : Component
     /// <summary>A made-up opponent while the search runs: a random name, "????" trophies, a rank 1 to 9.</summary>
     public void SetRandom() => Show(RandomName(), "????", Decimal(Oche.Engine.Random.Range(1, 10)));
 
+    /// <summary>
+    /// A plausible opponent flickering past while the search runs: a name of the name list (mostly of the player's
+    /// language), trophies within a fifth of the player's and a rank next to the player's.
+    /// </summary>
+    public void SetRandom(int trophy, int rank)
+    {
+        var (name, t, r) = MatchingNames.Candidate(trophy, rank, Oche.Game.Shell.Localization.MainLanguage == "Japanese");
+        Show(name, Decimal(t), Decimal(r));
+    }
+
     public void SetOpponent() => Show("ABC", "10", "5");
 
     public void SetTutorialOpponent() => Show("Enemy", "25", "1");

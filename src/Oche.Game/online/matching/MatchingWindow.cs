@@ -25,6 +25,8 @@ public sealed class MatchingWindow : Component
     public const float RandomStep = 0.1f;
     public const float CoinDelay = 0.5f;
     public const float SceneDelay = 3.5f;
+    /// <summary>The search the player waits through before a recorded opponent is played (the live room's wait).</summary>
+    public const float SearchSeconds = NetworkManagerCustom.waitTime;
 
     private sealed class State
     {
@@ -54,6 +56,11 @@ public sealed class MatchingWindow : Component
     public GameObject? searchingObject;
     public Text? coinText;
     public string[] gameNames = { "01 GAMES", "COUNT UP" };
+    /// <summary>The seconds left of the search, in a ring that empties with them; hidden once the opponent is known.</summary>
+    public GameObject? countdownObject;
+    public Text? countdownText;
+    public Disc? countdownRing;
+    public GameObject? cancelButton;
 
     public int gameType;
     public bool isDecideOpponent;
@@ -65,6 +72,18 @@ public sealed class MatchingWindow : Component
     public int currentCoin;
 
     private Sequence? _random;
+    private float _searchStart;
+    private bool _cancelled;
+    private long _cancelFrame = -1;
+
+    /// <summary>Whole seconds left of the search (10 … 1), 0 once it has run out or the opponent is known.</summary>
+    public int SecondsLeft => isDecideOpponent || _cancelled ? 0 : Math.Max(0, (int)MathF.Ceiling(SearchSeconds - (Time.time - _searchStart) - 1e-4f));
+
+    /// <summary>The search can still be cancelled: it runs, and the recorded opponent has not been asked for yet.</summary>
+    public bool CanCancel => window != null && window.openFlag && !isDecideOpponent && !_cancelled && SecondsLeft > 0;
+
+    /// <summary>The back key belongs to this window while it searches (and in the frame it cancelled).</summary>
+    public bool TakesEscape => CanCancel || _cancelFrame == Time.frameCount;
 
     protected override void Start()
     {
@@ -80,12 +99,16 @@ public sealed class MatchingWindow : Component
     {
         if (Instance == null) S.instance = this;
         isDecideOpponent = false;
+        _cancelled = false;
+        _searchStart = Time.time;
         coinObject?.SetActive(false);
         searchingObject?.SetActive(true);
+        countdownObject?.SetActive(true);
+        cancelButton?.SetActive(true);
         MatchSearch.FindInternetMatch();
         var league = SaveData.UserLeagueJson;
         playerMatchingItem?.SetUser(league?.userLeague?.trophy ?? 1, league?.rank ?? 1);
-        opponentMatchingItem?.SetRandom();
+        opponentMatchingItem?.SetRandom(league?.userLeague?.trophy ?? 0, league?.rank ?? 1);
         playerMatchingItem?.SetGaugeImage(false);
         opponentMatchingItem?.SetGaugeImage(false);
         if (window != null) window.openFlag = true;
@@ -97,7 +120,7 @@ public sealed class MatchingWindow : Component
     public static void SuccessMatchingStatic(BattleInfoJson json, int gameType, bool first, int gameStatus)
     {
         var w = Instance;
-        if (w == null) return;
+        if (w == null || w._cancelled) return;
         BattleInfoJson = json;
         w.SuccessMatching(json, gameType, first, gameStatus);
     }
@@ -107,11 +130,36 @@ public sealed class MatchingWindow : Component
     /// <summary>The service answered without an opponent that can be played: say so, not that it is unreachable.</summary>
     public static void NoOpponentStatic() => Instance?.Failed(noOpponent: true);
 
+    /// <summary>The player gives up the search (the cancel button, the back key): no battle, no stake, back to home.</summary>
+    public void Cancel()
+    {
+        if (!CanCancel) return;
+        _cancelled = true;
+        _cancelFrame = Time.frameCount;
+        StopCoroutine(_random);
+        Debug.Log("Matching : the player cancelled the search");
+        MatchSearch.Cancel();
+        if (window != null) StartCoroutine(CloseWhenStill(window));
+    }
+
+    protected override void Update()
+    {
+        if (countdownObject != null && countdownObject.activeSelf)
+        {
+            float left = Math.Max(0f, SearchSeconds - (Time.time - _searchStart));
+            if (countdownText != null) countdownText.text = SecondsLeft.ToString(CultureInfo.InvariantCulture);
+            if (countdownRing != null) countdownRing.fill = isDecideOpponent ? 0f : left / SearchSeconds;
+        }
+        cancelButton?.SetActive(CanCancel);
+        if (Input.GetKeyDown(KeyCode.Escape)) Cancel();
+    }
+
     private IEnumerator UpdateRandomMatching()
     {
+        var league = SaveData.UserLeagueJson;
         while (!isDecideOpponent)
         {
-            opponentMatchingItem?.SetRandom();
+            opponentMatchingItem?.SetRandom(league?.userLeague?.trophy ?? 0, league?.rank ?? 1);
             gameType = (gameType + 1) % 2;
             ShowGameType();
             yield return new WaitForSeconds(RandomStep);
@@ -120,8 +168,12 @@ public sealed class MatchingWindow : Component
 
     public void SuccessMatching(BattleInfoJson json, int gameType, bool first, int gameStatus)
     {
+        // The answer to a search the player has cancelled starts nothing.
+        if (_cancelled) return;
         isDecideOpponent = true;
         searchingObject?.SetActive(false);
+        countdownObject?.SetActive(false);
+        cancelButton?.SetActive(false);
         this.gameType = gameType;
         ShowGameType();
         opponentMatchingItem?.SetEnemy(json.enemyName, json.enemyTrophy, json.enemyRank);
@@ -197,6 +249,7 @@ public sealed class MatchingWindow : Component
 
     public void Failed(bool noOpponent = false)
     {
+        if (_cancelled) return;
         StopCoroutine(_random);
         if ((noOpponent ? noOpponentWindow ?? offlineWindow : offlineWindow) is { } notice) notice.openFlag = true;
         if (window != null) StartCoroutine(CloseWhenStill(window));

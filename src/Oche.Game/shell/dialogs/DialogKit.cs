@@ -32,6 +32,7 @@ internal static class DialogKit
         var go = ScreenBuilder.Node(root, name);
         ScreenBuilder.Rect(go).Stretch();
         ScreenBuilder.Fill(go.transform, "Back Filter", Palette.Shadow.WithAlpha(0.7f)).raycastTarget = true;
+        ScreenBuilder.Decor(go.transform, "Rim", Palette.WindowRim, new Vector2(0.5f, 0.5f), size + new Vector2(4, 4), Vector2.Zero);
         var box = ScreenBuilder.Box(go.transform, "Frame", Palette.WindowFrame, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         box.raycastTarget = true;
         frame = box.transform;

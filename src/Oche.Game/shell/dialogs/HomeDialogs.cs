@@ -56,6 +56,8 @@ public sealed class HomeDialogs : Component
     {
         if (nameInputWindow != null) NameReservation.Step(AskAgain);
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // While an opponent is searched for, the back key cancels the search (the matching window's own).
+        if (Oche.Game.Online.MatchingWindow.Instance?.TakesEscape == true) return;
         // The back key closes whatever dialog is open first; only from the bare screen it asks to quit.
         foreach (var w in new[] { contactWindow?.window, settingWindow?.window, nameInputWindow?.window })
         {
@@ -93,17 +95,12 @@ public sealed class HomeDialogs : Component
         return dialogs;
     }
 
-    /// <summary>A round gear-like button under the header's right end.</summary>
+    /// <summary>A gear button under the header's right end.</summary>
     private static void SettingsButton(Transform root, Action open)
     {
         var b = ScreenBuilder.Button(root, "SettingsButton", "", new Vector2(1f, 1f), new Vector2(52, 52), new Vector2(-36, -150), open,
             Palette.Pill);
         var t = b.transform;
-        ScreenBuilder.Round(t, "Gear", Palette.Muted, new Vector2(0.5f, 0.5f), 34, Vector2.Zero, 0.45f);
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4f;
-            ScreenBuilder.Round(t, "Tooth" + i, Palette.Muted, new Vector2(0.5f, 0.5f), 10, new Vector2(MathF.Cos(a) * 18, MathF.Sin(a) * 18));
-        }
+        ScreenBuilder.Icon(t, "Gear", Icons.Settings, 34, new Vector2(0.5f, 0.5f), Vector2.Zero, Palette.Muted);
     }
 }

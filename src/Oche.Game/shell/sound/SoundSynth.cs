@@ -16,7 +16,7 @@ public static class SoundSynth
     /// <summary>Names of the music clips: calm menus and the match.</summary>
     public static readonly string[] MusicNames = { "bgm", "bgm_game" };
 
-    private static readonly Lazy<AudioClip[]> EffectClips = new(() => new[] { Button(), Hit(), Bull(), TurnChange(), Round(), TurnEnd(), Result() });
+    private static readonly Lazy<AudioClip[]> EffectClips = new(() => new[] { Button(), Hit(), Bull(), TurnChange(), Round(), TurnEnd(), Result(), AwardNod(), AwardBig(), TimeUp(), Reward() });
     private static readonly Lazy<AudioClip[]> MusicClips = new(() => new[]
     {
         ChordLoop("bgm", bpm: 84, rootMidi: 48, progression: new[] { new[] { 0, 4, 7, 11 }, new[] { -3, 0, 4, 7 }, new[] { -7, -3, 0, 4 }, new[] { -5, -1, 2, 5 } }),
@@ -180,6 +180,38 @@ public static class SoundSynth
             Tone(b, starts[k], Midi(notes[k]), lens[k], 0.5f, brass, 0.02f, k == 3 ? 1.6f : 3f);
             Tone(b, starts[k], Midi(notes[k] - 12), lens[k], 0.2f, brass, 0.02f, k == 3 ? 1.6f : 3f);
         }
+    });
+
+    /// <summary>"award_nod": a quick bright pair for a low or high ton.</summary>
+    private static AudioClip AwardNod() => Make("award_nod", 0.45f, b =>
+    {
+        float[] h = { 1f, 0.35f, 0.12f };
+        Tone(b, 0f, Midi(79), 0.18f, 0.5f, h, 0.004f, 8f);
+        Tone(b, 0.09f, Midi(84), 0.3f, 0.5f, h, 0.004f, 6f);
+    });
+
+    /// <summary>"award_big": a rising brass run into a bell for a ton 80, a hat trick or three in a bed.</summary>
+    private static AudioClip AwardBig() => Make("award_big", 1.2f, b =>
+    {
+        float[] brass = { 1f, 0.7f, 0.5f, 0.35f, 0.25f, 0.15f };
+        float[] notes = { 72, 76, 79, 84 };
+        for (int k = 0; k < notes.Length; k++) Tone(b, k * 0.08f, Midi(notes[k]), k == 3 ? 0.8f : 0.1f, 0.45f, brass, 0.01f, k == 3 ? 2f : 4f);
+        Bell(b, 0.32f, Midi(96), 0.85f, 0.3f);
+    });
+
+    /// <summary>"time_up": a low double buzz when a turn's time runs out.</summary>
+    private static AudioClip TimeUp() => Make("time_up", 0.6f, b =>
+    {
+        float[] buzz = { 1f, 0.8f, 0.6f, 0.5f, 0.4f, 0.3f };
+        Tone(b, 0f, Midi(50), 0.22f, 0.45f, buzz, 0.005f, 2f);
+        Tone(b, 0.28f, Midi(45), 0.3f, 0.45f, buzz, 0.005f, 2f);
+    });
+
+    /// <summary>"reward": a sparkling run for a reward counted in (a rank-up's presents, an achievement claimed).</summary>
+    private static AudioClip Reward() => Make("reward", 0.9f, b =>
+    {
+        float[] notes = { 84, 88, 91, 96 };
+        for (int k = 0; k < notes.Length; k++) Bell(b, k * 0.07f, Midi(notes[k]), 0.6f, 0.28f);
     });
 
     /// <summary>"te": a soft falling marimba pair closing a turn.</summary>

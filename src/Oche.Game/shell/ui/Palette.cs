@@ -20,9 +20,9 @@ public static class Palette
     public static readonly Color SkyTop = new(0.11f, 0.15f, 0.27f);
     public static readonly Color SkyBottom = new(0.02f, 0.03f, 0.06f);
     /// <summary>Header bars and plain buttons.</summary>
-    public static readonly Color Panel = new(0.12f, 0.15f, 0.22f, 0.96f);
+    public static readonly Color Panel = new(0.12f, 0.15f, 0.22f);
     /// <summary>A raised part on a panel: cells, secondary buttons, cards in a window.</summary>
-    public static readonly Color PanelLight = new(0.16f, 0.18f, 0.26f, 0.95f);
+    public static readonly Color PanelLight = new(0.16f, 0.18f, 0.26f);
     /// <summary>The see-through panel over the 3D board.</summary>
     public static readonly Color Overlay = new(0.07f, 0.08f, 0.12f, 0.88f);
     /// <summary>A small control raised off a header (a back button).</summary>
@@ -30,9 +30,11 @@ public static class Palette
     /// <summary>A small control sunk into a card.</summary>
     public static readonly Color Sunken = new(0.1f, 0.12f, 0.19f);
     /// <summary>List cards.</summary>
-    public static readonly Color Card = new(0.16f, 0.2f, 0.31f, 0.94f);
-    /// <summary>The body of a pop-up window.</summary>
-    public static readonly Color WindowFrame = new(0.1f, 0.12f, 0.18f, 0.97f);
+    public static readonly Color Card = new(0.16f, 0.2f, 0.31f);
+    /// <summary>The body of a pop-up window: opaque, so nothing behind it reads through.</summary>
+    public static readonly Color WindowFrame = new(0.1f, 0.12f, 0.18f);
+    /// <summary>The thin light rim around a pop-up window.</summary>
+    public static readonly Color WindowRim = new(0.3f, 0.36f, 0.5f);
     /// <summary>The dark pill behind a counter.</summary>
     public static readonly Color Pill = new(0.04f, 0.05f, 0.09f, 0.8f);
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.45f);

@@ -106,6 +106,14 @@ public static class ScreenBuilder
     {
         var dim = Fill(root, name + "Background", new Color(0, 0, 0, 0));
         var frame = Box(root, name, Palette.WindowFrame, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        // A rim of light around the body and a shadow under it, both scaled with the window as it opens.
+        var rim = Decor(frame.transform, "Rim", Palette.WindowRim, new Vector2(0.5f, 0.5f), size + new Vector2(4, 4), Vector2.Zero);
+        var shadow = Decor(frame.transform, "Shadow", Palette.Shadow, new Vector2(0.5f, 0.5f), size + new Vector2(4, 4), new Vector2(4, -8));
+        var body = Decor(frame.transform, "Body", Palette.WindowFrame, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        shadow.transform.SetAsFirstSibling();
+        rim.transform.SetSiblingIndex(1);
+        body.transform.SetSiblingIndex(2);
+        frame.color = Palette.WindowFrame.WithAlpha(0f);
         var window = frame.gameObject.AddComponent<Shell.Window>();
         window.background = dim;
         window.animTime = 0.3f;
@@ -130,7 +138,8 @@ public static class ScreenBuilder
         Decor(root, "Header", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(450, h), new Vector2(0, -h / 2));
         Decor(root, "HeaderEdge", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(450, 3), new Vector2(0, -h + 1.5f));
         Localize(ShadowLabel(root, "Title", caption, TypeSize.Title, new Vector2(0.5f, 1f), new Vector2(0, -h / 2), Palette.Gold, new Vector2(300, 48)), key);
-        Button(root, "BackButton", "◀", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -h / 2), back, Palette.Raised, TypeSize.Lead);
+        var backButton = Button(root, "BackButton", "", new Vector2(0f, 1f), new Vector2(54, 44), new Vector2(40, -h / 2), back, Palette.Raised, TypeSize.Lead);
+        Icon(backButton.transform, "BackIcon", Icons.Back, 28, new Vector2(0.5f, 0.5f), Vector2.Zero, Palette.Ink);
     }
 
     /// <summary>A window's caption along its top.</summary>
@@ -259,6 +268,48 @@ public static class ScreenBuilder
         return d;
     }
 
+    /// <summary>An icon of <see cref="Icons"/>, <paramref name="size"/> units tall, centred at <paramref name="position"/> from the anchor, taking no touches.</summary>
+    public static Icon Icon(Transform parent, string name, string glyph, float size, Vector2 anchor, Vector2 position, Color color)
+    {
+        var go = Node(parent, name);
+        // The box is wider than the glyph so a wide pictogram is not cut; the text is not wrapped or truncated.
+        Rect(go).Place(anchor, new Vector2(size * 1.5f, size * 1.25f), position, new Vector2(0.5f, 0.5f));
+        var t = go.AddComponent<Text>();
+        t.font = Icons.Font;
+        t.text = glyph;
+        t.fontSize = (int)MathF.Round(size);
+        t.alignment = TextAnchor.MiddleCenter;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
+        t.color = color;
+        t.raycastTarget = false;
+        var icon = go.AddComponent<Icon>();
+        icon.text = t;
+        return icon;
+    }
+
+    /// <summary>A burst of light behind a reward: slowly turning rays, a halo and two sparkles, centred at <paramref name="at"/>.</summary>
+    public static GameObject RewardBurst(Transform parent, Vector2 at, float size = 220f)
+    {
+        var burst = Node(parent, "Burst", new Vector2(0.5f, 0.5f), new Vector2(size, size), at);
+        for (int i = 0; i < 8; i++)
+        {
+            var ray = Decor(burst.transform, "Ray" + i, Palette.Gold.WithAlpha(0.1f), new Vector2(0.5f, 0.5f), new Vector2(size * 0.08f, size), Vector2.Zero);
+            ray.transform.localEulerAngles = new Vector3(0, 0, i * 22.5f);
+        }
+        var turn = burst.AddComponent<Oche.Game.Match.Rotator>();
+        turn.upVec = Vector3.UnitZ;
+        turn.rotationSpeed = 24f;
+        Round(parent, "Halo", Palette.Gold.WithAlpha(0.25f), new Vector2(0.5f, 0.5f), size * 0.64f, at);
+        Icon(parent, "SparkleA", Icons.Sparkles, 26, new Vector2(0.5f, 0.5f), at + new Vector2(-size * 0.36f, size * 0.26f), Palette.Gold);
+        Icon(parent, "SparkleB", Icons.Sparkles, 20, new Vector2(0.5f, 0.5f), at + new Vector2(size * 0.37f, -size * 0.22f), Palette.Gold);
+        return burst;
+    }
+
+    /// <summary>A coin: the coin icon in gold.</summary>
+    public static Icon CoinIcon(Transform parent, Vector2 anchor, float size, Vector2 position)
+        => Icon(parent, "CoinIcon", Icons.Coin, size, anchor, position, Palette.Gold);
+
     /// <summary>A faint cold spotlight, as over an oche.</summary>
     public static Disc Glow(Transform parent, string name, Vector2 anchor, float diameter, float alpha)
         => Round(parent, name, new Color(0.55f, 0.65f, 1f, alpha), anchor, diameter, Vector2.Zero);
@@ -337,7 +388,10 @@ public sealed class ShadowOf : Component
 
     public void Bind(Text label, Text shadow) { _label = label; _shadow = shadow; }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Sync();
+
+    /// <summary>Copies the caption's text now (for a caption set by a sequence, after this frame's late update).</summary>
+    public void Sync()
     {
         if (_label != null && _shadow != null && !_shadow.IsDestroyed) _shadow.text = _label.text;
     }

@@ -32,11 +32,22 @@ public sealed class Disc : Graphic
     /// <summary>Inner radius as a share of the outer one; 0 fills the whole circle.</summary>
     public float innerRatio;
     public int segments = 48;
+    private float _fill = 1f;
+
+    /// <summary>The share of the circle drawn, clockwise from the top (a count-down ring); 1 draws all of it.</summary>
+    public float fill
+    {
+        get => _fill;
+        set { float v = Math.Clamp(value, 0f, 1f); if (v != _fill) { _fill = v; SetVerticesDirty(); } }
+    }
 
     protected override void OnPopulateMesh(List<UiVertex> vertices, Rect rect)
     {
         float r = MathF.Min(rect.width, rect.height) / 2f;
-        RoundMesh.AddArc(vertices, rect.center, r * Math.Clamp(innerRatio, 0f, 1f), r, 0f, MathF.Tau, Math.Max(8, segments), VertexColor);
+        if (_fill >= 1f) { RoundMesh.AddArc(vertices, rect.center, r * Math.Clamp(innerRatio, 0f, 1f), r, 0f, MathF.Tau, Math.Max(8, segments), VertexColor); return; }
+        if (_fill <= 0f) return;
+        int steps = Math.Max(2, (int)MathF.Ceiling(Math.Max(8, segments) * _fill));
+        RoundMesh.AddArc(vertices, rect.center, r * Math.Clamp(innerRatio, 0f, 1f), r, MathF.PI / 2f - _fill * MathF.Tau, MathF.PI / 2f, steps, VertexColor);
     }
 }
 
