@@ -12,6 +12,17 @@ internal abstract partial class SqlGameStore
         "SELECT l.id, l.user_id, l.game_type, l.throw_log, l.trophy, l.rank, u.name, COALESCE(s.my_darts_item, '') " +
         "FROM battle_logs l JOIN users u ON u.id = l.user_id LEFT JOIN saves s ON s.user_id = l.user_id ";
 
+    /// <summary>
+    /// The recorded opponents on offer: each player's newest log of a game type (see the log_picks
+    /// table), found through log_picks_near (game_type, trophy, user_id) from the asker's trophies
+    /// outwards. <see cref="PickWhere"/> says who may be picked; both directions share it.
+    /// </summary>
+    private const string PickSelect =
+        "SELECT l.id, l.user_id, l.game_type, l.throw_log, l.trophy, l.rank, u.name, COALESCE(s.my_darts_item, '') " +
+        "FROM log_picks p JOIN battle_logs l ON l.id = p.log_id JOIN users u ON u.id = p.user_id LEFT JOIN saves s ON s.user_id = p.user_id ";
+
+    private const string PickWhere = "WHERE p.game_type = @g AND p.user_id <> @u ";
+
     private const string BattleColumns = "id, game_type, status, user1, user2, log_id, stake1, stake2";
 
     /// <summary>How many logs on each side of the player's trophies a log battle chooses from.</summary>
@@ -98,9 +109,9 @@ internal abstract partial class SqlGameStore
         {
             var r = session.Connection;
             var trophy = (await ReadLeagueFullAsync(r, null, userId, ct))?.Row.Trophy ?? 0;
-            near.AddRange(await ReadLogsAsync(r, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy >= @t ORDER BY l.trophy, l.id LIMIT @n", ct,
+            near.AddRange(await ReadLogsAsync(r, null, PickSelect + PickWhere + "AND p.trophy >= @t ORDER BY p.trophy, p.user_id LIMIT @n", ct,
                 ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
-            near.AddRange(await ReadLogsAsync(r, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy < @t ORDER BY l.trophy DESC, l.id DESC LIMIT @n", ct,
+            near.AddRange(await ReadLogsAsync(r, null, PickSelect + PickWhere + "AND p.trophy < @t ORDER BY p.trophy DESC, p.user_id DESC LIMIT @n", ct,
                 ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
         }
 
@@ -199,12 +210,22 @@ internal abstract partial class SqlGameStore
         }
     }
 
-    private static Task<int> InsertLogAsync(DbConnection c, DbTransaction tx, long userId, long? battleId, PlayedRow p, int trophy, int rank, string throwLog, DateTimeOffset now, CancellationToken ct) =>
-        ExecAsync(c, tx,
+    private static async Task InsertLogAsync(DbConnection c, DbTransaction tx, long userId, long? battleId, PlayedRow p, int trophy, int rank, string throwLog, DateTimeOffset now, CancellationToken ct)
+    {
+        var logId = Convert.ToInt64(await ScalarAsync(c, tx,
             "INSERT INTO battle_logs (user_id, battle_id, game_type, first, win, total_score, total_throw, trophy, rank, throw_log, inserted_at) " +
-            "VALUES (@u, @b, @g, @f, @w, @s, @n, @t, @r, @l, @at)", ct,
+            "VALUES (@u, @b, @g, @f, @w, @s, @n, @t, @r, @l, @at) RETURNING id", ct,
             ("u", userId), ("b", battleId), ("g", p.GameType), ("f", p.First ? 1 : 0), ("w", p.Win ? 1 : 0), ("s", p.TotalScore), ("n", p.TotalThrow),
-            ("t", trophy), ("r", rank), ("l", throwLog), ("at", Ms(now)));
+            ("t", trophy), ("r", rank), ("l", throwLog), ("at", Ms(now))));
+        await KeepPickAsync(c, tx, userId, p.GameType, trophy, logId, ct);
+    }
+
+    /// <summary>The player's newest log of the game type becomes the one offered to others.</summary>
+    private static Task<int> KeepPickAsync(DbConnection c, DbTransaction tx, long userId, int gameType, int trophy, long logId, CancellationToken ct) =>
+        ExecAsync(c, tx,
+            "INSERT INTO log_picks (user_id, game_type, trophy, log_id) VALUES (@u, @g, @t, @l) " +
+            "ON CONFLICT (user_id, game_type) DO UPDATE SET trophy = excluded.trophy, log_id = excluded.log_id", ct,
+            ("u", userId), ("g", gameType), ("t", trophy), ("l", logId));
 
     public async Task<long> InsertLiveBattleAsync(long user1, long user2, DateTimeOffset now, CancellationToken ct = default)
     {
