@@ -96,23 +96,29 @@ internal abstract partial class SqlGameStore
         return after;
     }
 
-    private static Task<int> InsertPresentAsync(DbConnection c, DbTransaction tx, long userId, PresentGrant p, DateTimeOffset now, CancellationToken ct) =>
-        ExecAsync(c, tx, "INSERT INTO user_presents (user_id, present_type, item_type, item_id, volume, inserted_at) VALUES (@u, @p, @t, @i, @v, @n)", ct,
-            ("u", userId), ("p", p.PresentType), ("t", p.ItemType), ("i", p.ItemId), ("v", p.Volume), ("n", Ms(now)));
+    private static Task<int> InsertPresentAsync(DbConnection c, DbTransaction tx, long userId, PresentGrant p, DateTimeOffset now, CancellationToken ct)
+    {
+        var (sql, args) = InsertPresent(userId, p, now);
+        return ExecAsync(c, tx, sql, ct, args);
+    }
+
+    private static (string Sql, (string, object?)[] Args) InsertPresent(long userId, PresentGrant p, DateTimeOffset now) =>
+        ("INSERT INTO user_presents (user_id, present_type, item_type, item_id, volume, inserted_at) VALUES (@u, @p, @t, @i, @v, @n)",
+            [("u", userId), ("p", p.PresentType), ("t", p.ItemType), ("i", p.ItemId), ("v", p.Volume), ("n", Ms(now))]);
 
     public async Task<(BattleRow? Battle, RecordedLog? Log, LeagueRow League, string Refusal)> StartLogBattleAsync(
         long userId, int gameType, Func<IReadOnlyList<RecordedLog>, RecordedLog> pick, DateTimeOffset now, CancellationToken ct = default)
     {
-        // The candidates are read before the write begins, so the write stays short.
-        var near = new List<RecordedLog>();
+        // The candidates are read before the write begins, so the write stays short: both directions
+        // from the player's trophies in one statement.
+        List<RecordedLog> near;
         await using (var session = await ReadAsync(ct))
         {
-            var r = session.Connection;
-            var trophy = (await ReadLeagueFullAsync(r, null, userId, ct))?.Row.Trophy ?? 0;
-            near.AddRange(await ReadLogsAsync(r, null, PickSelect + PickWhere + "AND p.trophy >= @t ORDER BY p.trophy, p.user_id LIMIT @n", ct,
-                ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
-            near.AddRange(await ReadLogsAsync(r, null, PickSelect + PickWhere + "AND p.trophy < @t ORDER BY p.trophy DESC, p.user_id DESC LIMIT @n", ct,
-                ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
+            const string Trophy = "COALESCE((SELECT trophy FROM user_league WHERE user_id = @u), 0)";
+            near = await ReadLogsAsync(session.Connection, null,
+                $"SELECT * FROM ({PickSelect}{PickWhere}AND p.trophy >= {Trophy} ORDER BY p.trophy, p.user_id LIMIT @n) above " +
+                $"UNION ALL SELECT * FROM ({PickSelect}{PickWhere}AND p.trophy < {Trophy} ORDER BY p.trophy DESC, p.user_id DESC LIMIT @n) below", ct,
+                ("g", gameType), ("u", userId), ("n", NearLogs));
         }
 
         await using var w = await WriteAsync(ct);
@@ -123,10 +129,11 @@ internal abstract partial class SqlGameStore
         var stake = LeagueEconomy.StakeOf(row.Rank);
         if (row.Coin < stake) return (null, null, row, $"not enough coins for the stake of {stake}");
         var log = pick(near.OrderBy(l => Math.Abs(l.Trophy - row.Trophy)).Take(NearLogs).ToList());
-        var id = Convert.ToInt64(await ScalarAsync(c, tx,
-            "INSERT INTO battles (game_type, status, user1, user2, log_id, stake1, stake2, inserted_at) VALUES (@g, 1, @u, @o, @l, @s, @s, @t) RETURNING id", ct,
-            ("g", gameType), ("u", userId), ("o", log.UserId), ("l", log.Id), ("s", stake), ("t", Ms(now))));
-        await ExecAsync(c, tx, "UPDATE user_league SET coin = coin - @s WHERE user_id = @u", ct, ("s", stake), ("u", userId));
+        var writes = new Writes(c, tx);
+        writes.Add("INSERT INTO battles (game_type, status, user1, user2, log_id, stake1, stake2, inserted_at) VALUES (@g, 1, @u, @o, @l, @s, @s, @t) RETURNING id",
+            ("g", gameType), ("u", userId), ("o", log.UserId), ("l", log.Id), ("s", stake), ("t", Ms(now)));
+        writes.Add("UPDATE user_league SET coin = coin - @s WHERE user_id = @u", ("s", stake), ("u", userId));
+        var id = Convert.ToInt64(await writes.RunAsync(ct));
         await tx.CommitAsync(ct);
         return (new BattleRow(id, gameType, 1, userId, log.UserId, log.Id, stake, stake), log, row with { Coin = row.Coin - stake }, "");
     }
@@ -190,16 +197,17 @@ internal abstract partial class SqlGameStore
             // meets the side's primary key below and gets the first one's answer.
             var (row, extra) = await LockLeagueAsync(c, tx, userId, ct);
             var e = decide(row, extra);
-            await ExecAsync(c, tx,
-                "INSERT INTO battle_sides (battle_id, user_id, win, change_coin, payout, claim, answer, settled_at) VALUES (@b, @u, @w, @c, @p, @cl, @a, @t)", ct,
+            // What follows needs no answer on the way: one round trip where the driver sends a batch.
+            var writes = new Writes(c, tx);
+            writes.Add("INSERT INTO battle_sides (battle_id, user_id, win, change_coin, payout, claim, answer, settled_at) VALUES (@b, @u, @w, @c, @p, @cl, @a, @t)",
                 ("b", battleId), ("u", userId), ("w", e.Win ? 1 : 0), ("c", e.ChangeCoin), ("p", e.Payout), ("cl", claim), ("a", e.Answer), ("t", Ms(now)));
             // A live battle's game type is known from its first result on.
-            if (fixGameType) await ExecAsync(c, tx, "UPDATE battles SET game_type = @g WHERE id = @b AND game_type = -1", ct, ("g", gameType), ("b", battleId));
-            await ExecAsync(c, tx,
-                "UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1 WHERE user_id = @u", ct,
+            if (fixGameType) writes.Add("UPDATE battles SET game_type = @g WHERE id = @b AND game_type = -1", ("g", gameType), ("b", battleId));
+            writes.Add("UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1 WHERE user_id = @u",
                 ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("u", userId));
-            foreach (var present in e.Presents) await InsertPresentAsync(c, tx, userId, present, now, ct);
-            await InsertLogAsync(c, tx, userId, battleId, e.Played, e.LogTrophy, e.LogRank, e.ThrowLog, now, ct);
+            foreach (var present in e.Presents) writes.Add(InsertPresent(userId, present, now));
+            AddLog(writes, userId, battleId, e.Played, e.LogTrophy, e.LogRank, e.ThrowLog, now);
+            await writes.RunAsync(ct);
             await tx.CommitAsync(ct);
             return new SettledSide(e.Win, claim, e.Answer);
         }
@@ -212,20 +220,23 @@ internal abstract partial class SqlGameStore
 
     private static async Task InsertLogAsync(DbConnection c, DbTransaction tx, long userId, long? battleId, PlayedRow p, int trophy, int rank, string throwLog, DateTimeOffset now, CancellationToken ct)
     {
-        var logId = Convert.ToInt64(await ScalarAsync(c, tx,
-            "INSERT INTO battle_logs (user_id, battle_id, game_type, first, win, total_score, total_throw, trophy, rank, throw_log, inserted_at) " +
-            "VALUES (@u, @b, @g, @f, @w, @s, @n, @t, @r, @l, @at) RETURNING id", ct,
-            ("u", userId), ("b", battleId), ("g", p.GameType), ("f", p.First ? 1 : 0), ("w", p.Win ? 1 : 0), ("s", p.TotalScore), ("n", p.TotalThrow),
-            ("t", trophy), ("r", rank), ("l", throwLog), ("at", Ms(now))));
-        await KeepPickAsync(c, tx, userId, p.GameType, trophy, logId, ct);
+        var writes = new Writes(c, tx);
+        AddLog(writes, userId, battleId, p, trophy, rank, throwLog, now);
+        await writes.RunAsync(ct);
     }
 
-    /// <summary>The player's newest log of the game type becomes the one offered to others.</summary>
-    private static Task<int> KeepPickAsync(DbConnection c, DbTransaction tx, long userId, int gameType, int trophy, long logId, CancellationToken ct) =>
-        ExecAsync(c, tx,
-            "INSERT INTO log_picks (user_id, game_type, trophy, log_id) VALUES (@u, @g, @t, @l) " +
-            "ON CONFLICT (user_id, game_type) DO UPDATE SET trophy = excluded.trophy, log_id = excluded.log_id", ct,
-            ("u", userId), ("g", gameType), ("t", trophy), ("l", logId));
+    /// <summary>A finished side's log, which becomes the player's pick for the game type (the newest log is the one offered to others).</summary>
+    private static void AddLog(Writes writes, long userId, long? battleId, PlayedRow p, int trophy, int rank, string throwLog, DateTimeOffset now)
+    {
+        writes.Add("INSERT INTO battle_logs (user_id, battle_id, game_type, first, win, total_score, total_throw, trophy, rank, throw_log, inserted_at) " +
+            "VALUES (@u, @b, @g, @f, @w, @s, @n, @t, @r, @l, @at)",
+            ("u", userId), ("b", battleId), ("g", p.GameType), ("f", p.First ? 1 : 0), ("w", p.Win ? 1 : 0), ("s", p.TotalScore), ("n", p.TotalThrow),
+            ("t", trophy), ("r", rank), ("l", throwLog), ("at", Ms(now)));
+        writes.Add("INSERT INTO log_picks (user_id, game_type, trophy, log_id) " +
+            "SELECT @u, @g, @t, MAX(id) FROM battle_logs WHERE user_id = @u AND game_type = @g " +
+            "ON CONFLICT (user_id, game_type) DO UPDATE SET trophy = excluded.trophy, log_id = excluded.log_id",
+            ("u", userId), ("g", p.GameType), ("t", trophy));
+    }
 
     public async Task<long> InsertLiveBattleAsync(long user1, long user2, DateTimeOffset now, CancellationToken ct = default)
     {
