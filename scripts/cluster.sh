@@ -8,7 +8,7 @@
 #   scripts/cluster.sh status
 #
 # Settings (environment):
-#   OCHE_CLUSTER_DIR      state folder: logs, pids, nginx.conf, cluster.env (default /tmp/oche-cluster)
+#   OCHE_CLUSTER_DIR      state folder: logs, pids, nginx.conf, cluster.env, postgres.cs (default /tmp/oche-cluster)
 #   OCHE_CLUSTER_PORT     the balancer's port on 127.0.0.1 (default 5400)
 #   OCHE_CLUSTER_DB       PostgreSQL database of the pool (default oche_cluster; role of the same name)
 #   OCHE_CLUSTER_SERVER   an Oche.Server.dll to run instead of building src/Oche.Server (Release) into the state folder
@@ -69,7 +69,7 @@ SELECT format('DROP DATABASE IF EXISTS %I WITH (FORCE)', :'db') \gexec
 SELECT format('DROP ROLE IF EXISTS %I', :'db') \gexec
 SQL
   fi
-  rm -f "$STATE/cluster.env"
+  rm -f "$STATE/cluster.env" "$STATE/postgres.cs"
   log "stopped"
 }
 
@@ -116,6 +116,7 @@ up() {
   for _ in $(seq 1 50); do redis-cli -h 127.0.0.1 -p "$redis_port" ping >/dev/null 2>&1 && break; sleep 0.1; done
 
   umask 077
+  printf '%s\n' "$cs" >"$STATE/postgres.cs"
   cat >"$STATE/cluster.env" <<EOF
 CLUSTER_INSTANCES=$COUNT
 CLUSTER_DB=$DB
