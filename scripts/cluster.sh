@@ -13,6 +13,7 @@
 #   OCHE_CLUSTER_DB       PostgreSQL database of the pool (default oche_cluster; role of the same name)
 #   OCHE_CLUSTER_SERVER   an Oche.Server.dll to run instead of building src/Oche.Server (Release) into the state folder
 #   OCHE_CLUSTER_INSTANCES  how many service instances (default 3)
+#   OCHE_CLUSTER_POOL     PostgreSQL connections each instance keeps at most (default 20)
 #
 # The balancer sends each HTTP call to the instance with the fewest calls open, and each hub
 # connection to the next instance in turn: the game's hub client connects with a WebSocket alone
@@ -104,6 +105,8 @@ up() {
   pg_line="$(OCHE_PG_ROLE="$DB" OCHE_PG_DB="$DB" OCHE_PG_PASSWORD="$password" "$ROOT/.ci/postgres.sh")"
   cs="${pg_line#export OCHE_TEST_PG=\'}"
   cs="${cs%\'}"
+  # Each instance's share of the server's connections (others may use the server too).
+  cs="$cs;Maximum Pool Size=${OCHE_CLUSTER_POOL:-20}"
   local pg_port
   pg_port="$(sed -n 's/.*Port=\([0-9]*\).*/\1/p' <<<"$cs")"
 

@@ -29,6 +29,10 @@ public static class LiveBench
     {
         var lines = new List<string>();
         bool met = true;
+        // Hundreds of simulated players' connections (and the instances, when started here) share this
+        // process: with the pool's usual start the first burst of calls waited seconds for threads.
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(ports, 256));
         // A small pool first, not counted: the figures are for a warm service, not for its first calls.
         if (server == null) await RunPoolAsync(1, null, 40, null);
         if (server != null || instances > 0)
@@ -119,7 +123,10 @@ public static class LiveBench
             var formed = Stopwatch.StartNew();
             var opening = hostsOf.Select(async (h, i) => h.room = await h.live.CreateAsync(new RoomRequest($"{h.publicId}&1&0", 2, true, "", i % 50), stop.Token)).ToList();
             var joining = joiners.Select((j, i) => JoinAnyAsync(j, i % 50, stop.Token)).ToList();
-            await Task.WhenAll(opening.Concat(joining));
+            await Task.WhenAll(opening);
+            var opened = formed.Elapsed.TotalSeconds;
+            await Task.WhenAll(joining);
+            var joinedAt = formed.Elapsed.TotalSeconds;
             await Task.WhenAll(hostsOf.Select(h => h.joined.Task)).WaitAsync(stop.Token);
             double formSeconds = formed.Elapsed.TotalSeconds;
             int rooms = hostsOf.Count;
@@ -137,7 +144,7 @@ public static class LiveBench
             double p50 = Percentile(sorted, 0.50), p99 = Percentile(sorted, 0.99);
             bool ok = got == expected && ordered && p99 <= TargetP99Ms;
             var line = string.Create(CultureInfo.InvariantCulture,
-                $"live ({(server != null ? $"through {server}" : instances == 1 ? "one instance" : $"{instances} instances over Redis")}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s); " +
+                $"live ({(server != null ? $"through {server}" : instances == 1 ? "one instance" : $"{instances} instances over Redis")}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s; all opened at {opened:F2} s, all joined at {joinedAt:F2} s); " +
                 $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s, latency p50 {p50:F1} ms p99 {p99:F1} ms " +
                 $"(target p99 <= {TargetP99Ms} ms, none lost) {(ok ? "met" : "MISSED")}");
             return (line, ok, rooms / formSeconds);
@@ -183,13 +190,21 @@ public static class LiveBench
         while (true)
         {
             ct.ThrowIfCancellationRequested();
-            var open = await j.live.ListAsync(0, 10, "", true, skill, ct);
+            IReadOnlyList<RoomSnapshot> open;
+            try { open = await j.live.ListAsync(0, 10, "", true, skill, ct); }
+            catch (LiveRefusedException)
+            {
+                // Over the hub's rate bound: a game would wait too.
+                await Task.Delay(1000, ct);
+                continue;
+            }
             foreach (var r in open)
             {
                 try { j.room = await j.live.JoinAsync(r.networkId, "", ct); return; }
                 catch (LiveRefusedException) { /* taken meanwhile: the next one */ }
             }
-            await Task.Delay(open.Count == 0 ? 20 : 1, ct);
+            // Within the hub's bound of calls per second, as a game's search is.
+            await Task.Delay(open.Count == 0 ? 50 : 1, ct);
         }
     }
 
