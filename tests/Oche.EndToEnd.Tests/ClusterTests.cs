@@ -39,9 +39,12 @@ public class ClusterTests
             string a = Path.Combine(dir.Path, "a"), b = Path.Combine(dir.Path, "b");
             LiveProcesses.Battle(() => LiveProcesses.Start("--data-dir", a, "--server", url, "--seed", "3"), Path.Combine(a, "oche.log"),
                 () => LiveProcesses.Start("--data-dir", b, "--server", url, "--seed", "4"), Path.Combine(b, "oche.log"));
-            // The hub's WebSockets, as nginx handed them on: the two games were on two instances.
-            var upgrades = File.ReadAllLines(Path.Combine(state, "hub-access.log"))
+            // The hub's WebSockets, as nginx handed them on: the two games were on two instances. nginx
+            // writes a WebSocket's line once it closes, a moment after its game ended.
+            List<string> Upgrades() => File.ReadAllLines(Path.Combine(state, "hub-access.log"))
                 .Select(l => Regex.Match(l, @"""GET /Live/hub[^""]*"" 101 upstream=(\S+)")).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
+            for (var wait = 0; wait < 100 && Upgrades().Count < 2; wait++) await Task.Delay(100);
+            var upgrades = Upgrades();
             Assert.True(upgrades.Count >= 2, $"hub connections seen: {upgrades.Count}");
             Assert.True(upgrades.Distinct().Count() >= 2, $"both games' hub connections went to {string.Join(", ", upgrades.Distinct())}");
 
