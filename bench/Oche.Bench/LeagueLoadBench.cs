@@ -28,7 +28,70 @@ public static class LeagueLoadBench
     private const string Miss = "0_OU_0.0_30.0";
     private static readonly int[] Stakes = [100, 200, 300, 500, 800, 1200, 1800, 2500, 3500, 5000];
 
-    public static async Task<(string Line, bool Met)> RunAsync(string? postgres, TimeSpan duration, int players = DefaultPlayers, TimeSpan think = default)
+    /// <summary>
+    /// On PostgreSQL the run also prints its anchors: SQLite's battles per second under the same load
+    /// (target ≥ 0.8×) and the p99 of "FinishGame"'s own statements run by pgbench on the same server,
+    /// schema and pool size (target ≤ 2×); and at 800 players p99 ≤ 50 ms. On SQLite at 800 players:
+    /// "FinishGame" p99 ≤ 20 ms and "StartLogGame" p99 ≤ 50 ms. With <paramref name="server"/> the load
+    /// goes to a service already running there (a balancer in front of a pool, say) whose database
+    /// <paramref name="postgres"/> names for the pgbench anchor.
+    /// </summary>
+    public static async Task<(string Line, bool Met)> RunWithAnchorsAsync(string? postgres, string? server, TimeSpan duration, int players, TimeSpan think, bool sqliteAnchor)
+    {
+        var lines = new List<string>();
+        var met = true;
+        if (server is not null)
+        {
+            var (line, ok, finishP99, _, _) = await LoadAsync(new Uri(server.TrimEnd('/') + "/"), $"through {server}", duration, players, think);
+            lines.Add(line);
+            met &= ok;
+            if (postgres is not null)
+            {
+                var (anchor, anchorOk) = await PgbenchAnchorAsync(postgres, null, finishP99);
+                lines.Add(anchor);
+                met &= anchorOk;
+            }
+            met &= Targets(lines, "PostgreSQL", players, finishP99, null);
+            return (string.Join(Environment.NewLine, lines), met);
+        }
+        var (mainLine, mainOk, p99, starts, battlesPerSecond) = await RunOneAsync(postgres, duration, players, think);
+        lines.Add(mainLine);
+        met &= mainOk;
+        if (postgres is not null && sqliteAnchor)
+        {
+            var (sqliteLine, sqliteOk, _, _, sqlitePerSecond) = await RunOneAsync(null, duration, players, think);
+            lines.Add(sqliteLine);
+            met &= sqliteOk;
+            var ratio = battlesPerSecond / Math.Max(1, sqlitePerSecond);
+            var ok = players != DefaultPlayers || ratio >= 0.8;
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"  PostgreSQL battles/s {battlesPerSecond:F0} = {ratio:F2}× SQLite's {sqlitePerSecond:F0}{(players == DefaultPlayers ? " (target ≥ 0.8×)" : "")} {(ok ? "OK" : "MISSED")}"));
+            met &= ok;
+        }
+        met &= Targets(lines, postgres is null ? "SQLite" : "PostgreSQL", players, p99, starts);
+        return (string.Join(Environment.NewLine, lines), met);
+    }
+
+    /// <summary>The fixed latency targets that need no anchor, as a line each.</summary>
+    private static bool Targets(List<string> lines, string store, int players, double finishP99, double? startP99)
+    {
+        var met = true;
+        void Check(string what, double value, double target)
+        {
+            var ok = value <= target;
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"  {store} at {players} players: {what} p99 {value:F1} ms (target ≤ {target} ms) {(ok ? "OK" : "MISSED")}"));
+            met &= ok;
+        }
+        if (store == "PostgreSQL" && players == 800) Check("FinishGame", finishP99, 50);
+        if (store == "SQLite" && players == 800)
+        {
+            Check("FinishGame", finishP99, 20);
+            if (startP99 is { } s) Check("StartLogGame", s, 50);
+        }
+        return met;
+    }
+
+    private static async Task<(string Line, bool Met, double FinishP99, double StartP99, double BattlesPerSecond)> RunOneAsync(string? postgres, TimeSpan duration, int players, TimeSpan think)
     {
         var dataDir = Directory.CreateTempSubdirectory("oche-league-load-").FullName;
         string? schema = null;
@@ -46,7 +109,14 @@ public static class LeagueLoadBench
         using var service = await StartServiceAsync(dataDir, connection);
         try
         {
-            return await LoadAsync(service.Address, postgres is null ? "SQLite" : "PostgreSQL", duration, players, think);
+            var (line, met, finishP99, startP99, perSecond) = await LoadAsync(service.Address, postgres is null ? "SQLite" : "PostgreSQL", duration, players, think);
+            if (postgres is not null)
+            {
+                var (anchor, anchorMet) = await PgbenchAnchorAsync(postgres, schema, players == DefaultPlayers ? finishP99 : null);
+                line += Environment.NewLine + anchor;
+                met &= anchorMet;
+            }
+            return (line, met, finishP99, startP99, perSecond);
         }
         finally
         {
@@ -60,6 +130,78 @@ public static class LeagueLoadBench
                 await cmd.ExecuteNonQueryAsync();
             }
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The anchor of "FinishGame": its own statements (lock the league record, insert the side, update
+    /// the record, insert the log and keep the pick) as one transaction, prepared, run by pgbench for
+    /// 10 s with as many clients as the service's pool on the same server and schema, against the
+    /// players and battles the load left. Target: "FinishGame" p99 ≤ 2× this p99.
+    /// </summary>
+    private static async Task<(string Line, bool Met)> PgbenchAnchorAsync(string postgres, string? schema, double? finishP99)
+    {
+        var b = new NpgsqlConnectionStringBuilder(postgres);
+        if (schema is not null) b.SearchPath = schema;
+        long ulo, uhi, blo, bhi;
+        await using (var c = new NpgsqlConnection(b.ConnectionString))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("SELECT MIN(user_id), MAX(user_id), (SELECT MIN(id) FROM battles), (SELECT MAX(id) FROM battles) FROM user_league WHERE bot = 0", c);
+            await using var r = await cmd.ExecuteReaderAsync();
+            await r.ReadAsync();
+            if (r.IsDBNull(0) || r.IsDBNull(2)) return ("  pgbench anchor: no players or battles to run on", false);
+            (ulo, uhi, blo, bhi) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3));
+        }
+        var dir = Directory.CreateTempSubdirectory("oche-pgbench-").FullName;
+        try
+        {
+            var claim = new string('c', 320);
+            var throwLog = string.Join('/', Enumerable.Repeat("20_TR_0.0_17.8,20_TR_0.0_17.8,20_TR_0.0_17.8", 8));
+            var script = Path.Combine(dir, "finish.sql");
+            await File.WriteAllTextAsync(script, $$"""
+                \set u random({{ulo}}, {{uhi}})
+                \set b random({{blo}}, {{bhi}})
+                BEGIN;
+                SELECT user_id, league_id, rank, coin, trophy, rank_old, arrival_reward, vip, vip_finish_at, low_bonus_at, free_bonus_at, movie_bonus_at, tutorial_done, best_rank, league_battles, bot FROM user_league WHERE user_id = :u FOR UPDATE;
+                INSERT INTO battle_sides (battle_id, user_id, win, change_coin, payout, claim, answer, settled_at) VALUES (:b, :u, 1, 100, 200, '{{claim}}', '{"error":""}', 0) ON CONFLICT DO NOTHING;
+                UPDATE user_league SET coin = coin + 0, trophy = trophy, rank = rank, best_rank = best_rank, league_battles = league_battles + 1 WHERE user_id = :u;
+                INSERT INTO battle_logs (user_id, battle_id, game_type, first, win, total_score, total_throw, trophy, rank, throw_log, inserted_at) VALUES (:u, :b, 1, 1, 1, 1080, 24, 100, 1, '{{throwLog}}', 0) RETURNING id;
+                INSERT INTO log_picks (user_id, game_type, trophy, log_id) VALUES (:u, 1, 100, lastval()) ON CONFLICT (user_id, game_type) DO UPDATE SET trophy = excluded.trophy, log_id = excluded.log_id;
+                END;
+
+                """);
+            const int Clients = 40;
+            var psi = new ProcessStartInfo("pgbench") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
+            foreach (var a in new[] { "-n", "-M", "prepared", "-c", Clients.ToString(CultureInfo.InvariantCulture), "-j", "4", "-T", "10", "-f", script, "--log", "--log-prefix", Path.Combine(dir, "tx"),
+                         "-h", b.Host ?? "127.0.0.1", "-p", b.Port.ToString(CultureInfo.InvariantCulture), "-U", b.Username ?? "", b.Database ?? "" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["PGPASSWORD"] = b.Password ?? "";
+            if (schema is not null) psi.Environment["PGOPTIONS"] = $"-c search_path={schema}";
+            Process? p;
+            try { p = Process.Start(psi); }
+            catch (System.ComponentModel.Win32Exception) { return ("  pgbench anchor: pgbench is not installed (apt-get install postgresql-contrib or postgresql-client)", false); }
+            using var process = p!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            if (process.ExitCode != 0) return ($"  pgbench anchor: pgbench failed: {(await errors).Trim()}", false);
+            // Each line of a transaction log: client, transaction, latency in µs, script, epoch s, µs.
+            var latencies = Directory.GetFiles(dir, "tx*").SelectMany(File.ReadLines)
+                .Select(l => l.Split(' ')).Where(f => f.Length > 2).Select(f => double.Parse(f[2], CultureInfo.InvariantCulture) / 1000).Order().ToArray();
+            static double Q(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+            var p99 = Q(latencies, 0.99);
+            var tps = latencies.Length / 10.0;
+            var line = string.Create(CultureInfo.InvariantCulture,
+                $"  pgbench anchor (FinishGame's statements, prepared, {Clients} clients, 10 s): {tps:F0} tx/s, p50 {Q(latencies, 0.5):F1} ms, p99 {p99:F1} ms");
+            if (finishP99 is not { } f) return (line, true);
+            var ratio = f / Math.Max(0.001, p99);
+            var ok = ratio <= 2;
+            return (line + string.Create(CultureInfo.InvariantCulture, $"; FinishGame p99 {f:F1} ms = {ratio:F1}× (target ≤ 2×) {(ok ? "OK" : "MISSED")}"), ok);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
 
@@ -124,7 +266,7 @@ public static class LeagueLoadBench
         public readonly ConcurrentQueue<double> StartMs = new();
     }
 
-    private static async Task<(string, bool)> LoadAsync(Uri address, string storeName, TimeSpan duration, int players, TimeSpan think)
+    private static async Task<(string Line, bool Met, double FinishP99, double StartP99, double BattlesPerSecond)> LoadAsync(Uri address, string storeName, TimeSpan duration, int players, TimeSpan think)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
         {
@@ -164,7 +306,7 @@ public static class LeagueLoadBench
             $"error answers {counters.Errors}{(counters.FirstError.Length > 0 ? $" (first: {counters.FirstError})" : "")}; " +
             $"coins: balances {balances} + open stakes {open} {(balances + open == granted - spent ? "=" : "≠")} grants {granted} − spends {spent}, " +
             $"{counters.Mismatches} players off their book {(met ? "OK" : "MISSED")}");
-        return (line, met);
+        return (line, met, P(0.99), Q(starts, 0.99), counters.Battles / seconds);
     }
 
     private static async Task<Book> RegisterAsync(HttpClient http, Counters counters)

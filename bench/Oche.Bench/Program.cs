@@ -46,7 +46,15 @@ foreach (var name in names)
         // --redis HOST:PORT (or OCHE_TEST_REDIS) adds the run through two instances joined by that Redis.
         int ri = Array.IndexOf(args, "--redis");
         var redis = ri >= 0 && ri + 1 < args.Length ? args[ri + 1] : Environment.GetEnvironmentVariable("OCHE_TEST_REDIS") is { Length: > 0 } env ? env : null;
-        var (line, met) = await LiveBench.RunAsync(redis);
+        // --players N, --instances K (a pool of K over that Redis, hosts and joiners on different ones),
+        // --server URL (every player through a running service's address, e.g. scripts/cluster.sh's balancer).
+        int lp = Array.IndexOf(args, "--players");
+        var livePlayers = lp >= 0 && lp + 1 < args.Length && int.TryParse(args[lp + 1], out var lpn) && lpn > 1 ? lpn & ~1 : LiveBench.Players;
+        int li = Array.IndexOf(args, "--instances");
+        var liveInstances = li >= 0 && li + 1 < args.Length && int.TryParse(args[li + 1], out var lin) && lin > 0 ? lin : 0;
+        int ls = Array.IndexOf(args, "--server");
+        var liveServer = ls >= 0 && ls + 1 < args.Length ? args[ls + 1] : null;
+        var (line, met) = await LiveBench.RunAsync(redis, livePlayers, liveInstances, liveServer);
         Console.WriteLine(line);
         if (!met) failures++;
         continue;
@@ -76,7 +84,11 @@ foreach (var name in names)
         var players = ni >= 0 && ni + 1 < args.Length && int.TryParse(args[ni + 1], out var n) && n > 0 ? n : LeagueLoadBench.DefaultPlayers;
         int ti = Array.IndexOf(args, "--think");
         var think = ti >= 0 && ti + 1 < args.Length && double.TryParse(args[ti + 1], System.Globalization.CultureInfo.InvariantCulture, out var ms) ? ms : 0;
-        var (line, met) = await LeagueLoadBench.RunAsync(postgres, TimeSpan.FromSeconds(seconds), players, TimeSpan.FromMilliseconds(think));
+        // --server URL: the load goes to a service already running there (e.g. scripts/cluster.sh's balancer);
+        // --postgres then names its database, for the pgbench anchor. --no-sqlite: no SQLite run beside PostgreSQL's.
+        int ui = Array.IndexOf(args, "--server");
+        string? server = ui >= 0 && ui + 1 < args.Length ? args[ui + 1] : null;
+        var (line, met) = await LeagueLoadBench.RunWithAnchorsAsync(postgres, server, TimeSpan.FromSeconds(seconds), players, TimeSpan.FromMilliseconds(think), !args.Contains("--no-sqlite"));
         Console.WriteLine(line);
         if (!met) failures++;
         continue;

@@ -116,7 +116,7 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         Assert.Equal((trophy - 5, -100, returned), (lost.GetProperty("myTrophy").GetInt32(), lost.GetProperty("changeCoin").GetInt32(), lost.GetProperty("returnBet").GetInt32()));
         Assert.Equal(1000 + returned, (await LeagueAsync(svc, p)).GetProperty("coin").GetInt32());
 
-        // Both battles are in the profile, and the won one is now a recorded opponent for others.
+        // Both battles are in the profile, and the newest is now the recorded opponent others meet.
         var number = await NumberAsync(svc, p);
         var profile = svc.Ok(await svc.PostAsync("/League/GetProfile", ("generate_id", p.Id), ("user_id", number.ToString())));
         Service.Members(profile, "eof", "error", "serverDateTime", "rank", "tblUserProfileDto");

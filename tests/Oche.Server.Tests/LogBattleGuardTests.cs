@@ -25,6 +25,16 @@ public sealed class LogBattleGuardTests
             _ => kv,
         }).ToArray();
 
+    /// <summary>
+    /// Puts <paramref name="p"/> at the trophies of <paramref name="owner"/>'s recorded log, and both back at the starting
+    /// rating (the pick prefers near ratings), so log battles draw from around that log.
+    /// </summary>
+    private static async Task NearPickAsync(Service svc, Player p, Player owner)
+    {
+        await svc.ExecSqlAsync($"UPDATE user_league SET trophy = (SELECT MAX(trophy) FROM log_picks WHERE user_id = {owner.UserId}) WHERE user_id = {p.UserId}");
+        await svc.ExecSqlAsync($"DELETE FROM skill_ratings WHERE user_id IN ({owner.UserId}, {p.UserId})");
+    }
+
     private static async Task GiveCoinsAsync(Service svc, Player p) =>
         await svc.ExecSqlAsync($"UPDATE user_league SET coin = 1000000 WHERE user_id = {p.UserId}");
 
@@ -60,6 +70,7 @@ public sealed class LogBattleGuardTests
         // The owner's won battles become recorded opponents near the player's trophies.
         for (var n = 0; n < 3; n++) svc.Ok(await svc.PostAsync("/League/FinishGame", FinishForm(owner, await StartLogAsync(svc, owner), win: true, human: true)));
         await GiveCoinsAsync(svc, player);
+        await NearPickAsync(svc, player, owner);
         var start = await BattleAgainstAsync(svc, player, "Owner") ?? throw new Xunit.Sdk.XunitException("no battle drew the owner's log");
         var other = await StartLogAsync(svc, await PlayerAsync(svc, "Bystander"));
         var battleId = start.GetProperty("battleId").GetInt32();
@@ -106,6 +117,7 @@ public sealed class LogBattleGuardTests
 
         // The copier's log is never handed out; the steady player's are, now.
         await GiveCoinsAsync(svc, asker);
+        await NearPickAsync(svc, asker, steady);
         var seen = new HashSet<string>();
         for (var n = 0; n < 60; n++) seen.Add((await StartLogAsync(svc, asker)).GetProperty("enemyName").GetString()!);
         Assert.DoesNotContain("Copier", seen);

@@ -48,8 +48,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         if (page < 0 || page > 10_000) throw new HubException("page out of range");
         nameFilter ??= "";
         if (nameFilter.Length > Rooms.MaxName) throw new HubException("name filter too long");
-        var open = await rooms.OpenRoomsAsync(Context.ConnectionAborted);
-        return Rooms.Page(open, page, pageSize, nameFilter, filterOutPrivate, targetSkill).ToArray();
+        return (await rooms.PageAsync(page, pageSize, nameFilter, filterOutPrivate, targetSkill, Context.ConnectionAborted)).ToArray();
     }
 
     public async Task<Entered> Create(string name, int size, bool advertise, string password, int skill)

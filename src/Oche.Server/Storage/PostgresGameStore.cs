@@ -6,7 +6,25 @@ namespace Oche.Server.Storage;
 /// <summary>The shared store for several service processes.</summary>
 internal sealed class PostgresGameStore(string connectionString) : SqlGameStore
 {
-    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(Prepared(connectionString));
+
+    /// <summary>
+    /// The store's statements prepared on each connection after a few uses (unless the connection
+    /// string says otherwise): parsing and planning each one afresh took five times its execution.
+    /// </summary>
+    private static string Prepared(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (b.MaxAutoPrepare == 0)
+        {
+            b.MaxAutoPrepare = 512;
+            b.AutoPrepareMinUsages = 2;
+        }
+        // The store never changes a session's settings, so a connection back in the pool needs no
+        // reset (five statements on its next use, as many as a battle's own).
+        b.NoResetOnClose = true;
+        return b.ConnectionString;
+    }
 
     protected override string ForUpdate => " FOR UPDATE";
 

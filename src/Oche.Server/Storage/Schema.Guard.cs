@@ -52,7 +52,6 @@ internal static class GuardSchema
         ALTER TABLE battle_logs ADD COLUMN held_trophy BIGINT NOT NULL DEFAULT 0;
         UPDATE battle_logs SET opponent_ok = 0 WHERE throw_log NOT LIKE '%!_%' ESCAPE '!';
         ALTER TABLE user_league ADD COLUMN held_trophy BIGINT NOT NULL DEFAULT 0;
-        CREATE INDEX battle_logs_pick_ok ON battle_logs (game_type, trophy, id) WHERE opponent_ok = 1;
         CREATE INDEX battle_logs_record ON battle_logs (user_id, id) WHERE spread IS NOT NULL;
         """;
 }

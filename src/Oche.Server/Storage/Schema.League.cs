@@ -12,6 +12,7 @@ internal static class LeagueSchema
         new(7, "bonus claims", V7.Replace("{id}", identityColumn, StringComparison.Ordinal)),
         new(8, "league master table: VIP 3 rate and bonus spans", V8),
         new(9, "league record: recorded players, best rank, battles this league", V9),
+        new(73, "recorded opponents: one pick per player and game type", V73),
     ];
 
     // stake1/stake2 are -1 until that side has started (and paid); a log battle's second side is
@@ -116,5 +117,24 @@ internal static class LeagueSchema
         ALTER TABLE user_league ADD COLUMN league_battles BIGINT NOT NULL DEFAULT 0;
         UPDATE user_league SET best_rank = rank;
         CREATE INDEX user_league_standing ON user_league (league_id, trophy);
+        """;
+
+    // A log battle's opponent is looked for near the asker's trophies. Looked for among all logs,
+    // the walk passed every log of the asker's own (they sit where the asker's trophies have been)
+    // before it found another player's; here each player stands once per game type, with its
+    // newest log, so the walk passes at most one row of its own.
+    private const string V73 = """
+        CREATE TABLE log_picks (
+            user_id BIGINT NOT NULL REFERENCES users (id),
+            game_type BIGINT NOT NULL,
+            trophy BIGINT NOT NULL,
+            log_id BIGINT NOT NULL,
+            PRIMARY KEY (user_id, game_type)
+        );
+        INSERT INTO log_picks (user_id, game_type, trophy, log_id)
+            SELECT l.user_id, l.game_type, l.trophy, l.id FROM battle_logs l
+            WHERE l.id = (SELECT MAX(n.id) FROM battle_logs n WHERE n.user_id = l.user_id AND n.game_type = l.game_type AND n.opponent_ok = 1);
+        CREATE INDEX log_picks_near ON log_picks (game_type, trophy, user_id);
+        DROP INDEX battle_logs_pick;
         """;
 }

@@ -13,6 +13,17 @@ internal abstract partial class SqlGameStore
         "SELECT l.id, l.user_id, l.game_type, l.throw_log, l.trophy, l.rank, u.name, COALESCE(s.my_darts_item, ''), u.public_id " +
         "FROM battle_logs l JOIN users u ON u.id = l.user_id LEFT JOIN saves s ON s.user_id = l.user_id ";
 
+    /// <summary>
+    /// The recorded opponents on offer: each player's newest log of a game type (see the log_picks
+    /// table), found through log_picks_near (game_type, trophy, user_id) from the asker's trophies
+    /// outwards. <see cref="PickWhere"/> says who may be picked; both directions share it.
+    /// </summary>
+    private const string PickSelect =
+        "SELECT l.id, l.user_id, l.game_type, l.throw_log, l.trophy, l.rank, u.name, COALESCE(s.my_darts_item, ''), u.public_id " +
+        "FROM log_picks p JOIN battle_logs l ON l.id = p.log_id JOIN users u ON u.id = p.user_id LEFT JOIN saves s ON s.user_id = p.user_id ";
+
+    private const string PickWhere = "WHERE p.game_type = @g AND p.user_id <> @u ";
+
     private const string BattleColumns = "id, game_type, status, user1, user2, log_id, stake1, stake2";
 
     /// <summary>How many logs on each side of the player's trophies a log battle chooses from.</summary>
@@ -86,23 +97,29 @@ internal abstract partial class SqlGameStore
         return after;
     }
 
-    private static Task<int> InsertPresentAsync(DbConnection c, DbTransaction tx, long userId, PresentGrant p, DateTimeOffset now, CancellationToken ct) =>
-        ExecAsync(c, tx, "INSERT INTO user_presents (user_id, present_type, item_type, item_id, volume, inserted_at) VALUES (@u, @p, @t, @i, @v, @n)", ct,
-            ("u", userId), ("p", p.PresentType), ("t", p.ItemType), ("i", p.ItemId), ("v", p.Volume), ("n", Ms(now)));
+    private static Task<int> InsertPresentAsync(DbConnection c, DbTransaction tx, long userId, PresentGrant p, DateTimeOffset now, CancellationToken ct)
+    {
+        var (sql, args) = InsertPresent(userId, p, now);
+        return ExecAsync(c, tx, sql, ct, args);
+    }
+
+    private static (string Sql, (string, object?)[] Args) InsertPresent(long userId, PresentGrant p, DateTimeOffset now) =>
+        ("INSERT INTO user_presents (user_id, present_type, item_type, item_id, volume, inserted_at) VALUES (@u, @p, @t, @i, @v, @n)",
+            [("u", userId), ("p", p.PresentType), ("t", p.ItemType), ("i", p.ItemId), ("v", p.Volume), ("n", Ms(now))]);
 
     public async Task<(BattleRow? Battle, RecordedLog? Log, LeagueRow League, string Refusal)> StartLogBattleAsync(
         long userId, int gameType, Func<IReadOnlyList<RecordedLog>, RecordedLog> pick, DateTimeOffset now, CancellationToken ct = default)
     {
-        // The candidates are read before the write begins, so the write stays short.
-        var near = new List<RecordedLog>();
+        // The candidates are read before the write begins, so the write stays short: both directions
+        // from the player's trophies in one statement.
+        List<RecordedLog> near;
         await using (var session = await ReadAsync(ct))
         {
-            var r = session.Connection;
-            var trophy = (await ReadLeagueFullAsync(r, null, userId, ct))?.Row.Trophy ?? 0;
-            near.AddRange(await ReadLogsAsync(r, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy >= @t AND l.opponent_ok = 1 ORDER BY l.trophy, l.id LIMIT @n", ct,
-                ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
-            near.AddRange(await ReadLogsAsync(r, null, RecordedLogSelect + "WHERE l.game_type = @g AND l.user_id <> @u AND l.trophy < @t AND l.opponent_ok = 1 ORDER BY l.trophy DESC, l.id DESC LIMIT @n", ct,
-                ("g", gameType), ("u", userId), ("t", trophy), ("n", NearLogs)));
+            const string Trophy = "COALESCE((SELECT trophy FROM user_league WHERE user_id = @u), 0)";
+            near = await ReadLogsAsync(session.Connection, null,
+                $"SELECT * FROM ({PickSelect}{PickWhere}AND p.trophy >= {Trophy} ORDER BY p.trophy, p.user_id LIMIT @n) above " +
+                $"UNION ALL SELECT * FROM ({PickSelect}{PickWhere}AND p.trophy < {Trophy} ORDER BY p.trophy DESC, p.user_id DESC LIMIT @n) below", ct,
+                ("g", gameType), ("u", userId), ("n", NearLogs));
         }
 
         var skills = await GetSkillsAsync([userId, .. near.Select(l => l.UserId)], gameType, ct);
@@ -114,10 +131,11 @@ internal abstract partial class SqlGameStore
         var stake = LeagueEconomy.StakeOf(row.Rank);
         if (row.Coin < stake) return (null, null, row, $"not enough coins for the stake of {stake}");
         var log = pick(near.OrderBy(l => Math.Abs(skills[l.UserId].Skill.Rating - skills[userId].Skill.Rating)).ThenBy(l => Math.Abs(l.Trophy - row.Trophy)).Take(NearLogs).ToList());
-        var id = Convert.ToInt64(await ScalarAsync(c, tx,
-            "INSERT INTO battles (game_type, status, user1, user2, log_id, stake1, stake2, inserted_at) VALUES (@g, 1, @u, @o, @l, @s, @s, @t) RETURNING id", ct,
-            ("g", gameType), ("u", userId), ("o", log.UserId), ("l", log.Id), ("s", stake), ("t", Ms(now))));
-        await ExecAsync(c, tx, "UPDATE user_league SET coin = coin - @s WHERE user_id = @u", ct, ("s", stake), ("u", userId));
+        var writes = new Writes(c, tx);
+        writes.Add("INSERT INTO battles (game_type, status, user1, user2, log_id, stake1, stake2, inserted_at) VALUES (@g, 1, @u, @o, @l, @s, @s, @t) RETURNING id",
+            ("g", gameType), ("u", userId), ("o", log.UserId), ("l", log.Id), ("s", stake), ("t", Ms(now)));
+        writes.Add("UPDATE user_league SET coin = coin - @s WHERE user_id = @u", ("s", stake), ("u", userId));
+        var id = Convert.ToInt64(await writes.RunAsync(ct));
         await tx.CommitAsync(ct);
         return (new BattleRow(id, gameType, 1, userId, log.UserId, log.Id, stake, stake), log, row with { Coin = row.Coin - stake }, "");
     }
@@ -181,17 +199,19 @@ internal abstract partial class SqlGameStore
             // meets the side's primary key below and gets the first one's answer.
             var (row, extra) = await LockLeagueAsync(c, tx, userId, ct);
             var e = decide(row, extra);
-            await ExecAsync(c, tx,
-                "INSERT INTO battle_sides (battle_id, user_id, win, change_coin, payout, claim, answer, settled_at) VALUES (@b, @u, @w, @c, @p, @cl, @a, @t)", ct,
+            // What follows needs no answer on the way: one round trip where the driver sends a batch.
+            var writes = new Writes(c, tx);
+            writes.Add("INSERT INTO battle_sides (battle_id, user_id, win, change_coin, payout, claim, answer, settled_at) VALUES (@b, @u, @w, @c, @p, @cl, @a, @t)",
                 ("b", battleId), ("u", userId), ("w", e.Win ? 1 : 0), ("c", e.ChangeCoin), ("p", e.Payout), ("cl", claim), ("a", e.Answer), ("t", Ms(now)));
             // A live battle's game type is known from its first result on.
-            if (fixGameType) await ExecAsync(c, tx, "UPDATE battles SET game_type = @g WHERE id = @b AND game_type = -1", ct, ("g", gameType), ("b", battleId));
-            var held = await InsertJudgedLogAsync(c, tx, userId, battleId, e, now, ct);
-            await ExecAsync(c, tx,
-                "UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1, " +
-                "held_trophy = CASE WHEN held_trophy + @h > 0 THEN held_trophy + @h ELSE 0 END WHERE user_id = @u", ct,
+            if (fixGameType) writes.Add("UPDATE battles SET game_type = @g WHERE id = @b AND game_type = -1", ("g", gameType), ("b", battleId));
+            // The log's judgement reads the player's record first; its writes join the batch.
+            var held = await JudgeLogAsync(c, tx, writes, userId, battleId, e, now, ct);
+            writes.Add("UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1, " +
+                "held_trophy = CASE WHEN held_trophy + @h > 0 THEN held_trophy + @h ELSE 0 END WHERE user_id = @u",
                 ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("h", held), ("u", userId));
-            foreach (var present in e.Presents) await InsertPresentAsync(c, tx, userId, present, now, ct);
+            foreach (var present in e.Presents) writes.Add(InsertPresent(userId, present, now));
+            await writes.RunAsync(ct);
             await RateSettledSideAsync(c, tx, battleId, userId, e.Played, now, ct);
             await tx.CommitAsync(ct);
             return new SettledSide(e.Win, claim, e.Answer);
@@ -203,13 +223,35 @@ internal abstract partial class SqlGameStore
         }
     }
 
-    private static Task<int> InsertLogAsync(DbConnection c, DbTransaction tx, long userId, long? battleId, PlayedRow p, int trophy, int rank, string throwLog, DateTimeOffset now, CancellationToken ct,
-        double? spread = null, bool opponentOk = true, int heldTrophy = 0) =>
-        ExecAsync(c, tx,
-            "INSERT INTO battle_logs (user_id, battle_id, game_type, first, win, total_score, total_throw, trophy, rank, throw_log, inserted_at, spread, opponent_ok, held_trophy) " +
-            "VALUES (@u, @b, @g, @f, @w, @s, @n, @t, @r, @l, @at, @sp, @ok, @h)", ct,
+    private static async Task InsertLogAsync(DbConnection c, DbTransaction tx, long userId, long? battleId, PlayedRow p, int trophy, int rank, string throwLog, DateTimeOffset now, CancellationToken ct,
+        double? spread = null, bool opponentOk = true, int heldTrophy = 0)
+    {
+        var writes = new Writes(c, tx);
+        AddLog(writes, userId, battleId, p, trophy, rank, throwLog, now, spread, opponentOk, heldTrophy);
+        await writes.RunAsync(ct);
+    }
+
+    /// <summary>
+    /// A finished side's log; the player's newest log that may be a recorded opponent becomes their pick for the
+    /// game type (the one offered to others).
+    /// </summary>
+    private static void AddLog(Writes writes, long userId, long? battleId, PlayedRow p, int trophy, int rank, string throwLog, DateTimeOffset now,
+        double? spread = null, bool opponentOk = true, int heldTrophy = 0)
+    {
+        writes.Add("INSERT INTO battle_logs (user_id, battle_id, game_type, first, win, total_score, total_throw, trophy, rank, throw_log, inserted_at, spread, opponent_ok, held_trophy) " +
+            "VALUES (@u, @b, @g, @f, @w, @s, @n, @t, @r, @l, @at, @sp, @ok, @h)",
             ("u", userId), ("b", battleId), ("g", p.GameType), ("f", p.First ? 1 : 0), ("w", p.Win ? 1 : 0), ("s", p.TotalScore), ("n", p.TotalThrow),
             ("t", trophy), ("r", rank), ("l", throwLog), ("at", Ms(now)), ("sp", spread), ("ok", opponentOk ? 1 : 0), ("h", heldTrophy));
+        writes.Add(UpdatePick(userId, p.GameType));
+    }
+
+    /// <summary>The player's pick for a game type: their newest log that may be a recorded opponent (none: the pick stays).</summary>
+    private static (string Sql, (string, object?)[] Args) UpdatePick(long userId, int gameType) =>
+        ("INSERT INTO log_picks (user_id, game_type, trophy, log_id) " +
+         "SELECT l.user_id, l.game_type, l.trophy, l.id FROM battle_logs l WHERE l.id = " +
+         "(SELECT MAX(n.id) FROM battle_logs n WHERE n.user_id = @u AND n.game_type = @g AND n.opponent_ok = 1) " +
+         "ON CONFLICT (user_id, game_type) DO UPDATE SET trophy = excluded.trophy, log_id = excluded.log_id",
+         [("u", userId), ("g", gameType)]);
 
     /// <summary>The ranking's trophies: those won in battles the player has not yet borne out are left out.</summary>
     private const string CountedTrophy = "(CASE WHEN trophy > held_trophy THEN trophy - held_trophy ELSE 0 END)";
@@ -218,19 +260,19 @@ internal abstract partial class SqlGameStore
     /// Keeps a settled side's log, judged by its spread against the player's record: a log far
     /// tighter than the record (or a fresh account's near-perfect one) is no opponent and its trophies
     /// are held out of the ranking; each new battle judges the held ones again by the record it makes.
-    /// Answers the change to the player's held trophies.
+    /// Adds the writes to <paramref name="writes"/> and answers the change to the player's held trophies.
     /// </summary>
-    private static async Task<int> InsertJudgedLogAsync(DbConnection c, DbTransaction tx, long userId, long battleId, SideEffects e, DateTimeOffset now, CancellationToken ct)
+    private static async Task<int> JudgeLogAsync(DbConnection c, DbTransaction tx, Writes writes, long userId, long battleId, SideEffects e, DateTimeOffset now, CancellationToken ct)
     {
-        var record = new List<(long Id, double Spread, bool Ok, int Held)>();
-        await using (var cmd = Cmd(c, tx, "SELECT id, spread, opponent_ok, held_trophy FROM battle_logs WHERE user_id = @u AND spread IS NOT NULL ORDER BY id DESC LIMIT @n",
+        var record = new List<(long Id, double Spread, bool Ok, int Held, int GameType)>();
+        await using (var cmd = Cmd(c, tx, "SELECT id, spread, opponent_ok, held_trophy, game_type FROM battle_logs WHERE user_id = @u AND spread IS NOT NULL ORDER BY id DESC LIMIT @n",
             ("u", userId), ("n", Spread.RecordLength)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
-            while (await r.ReadAsync(ct)) record.Add((r.GetInt64(0), r.GetDouble(1), r.GetInt64(2) != 0, (int)r.GetInt64(3)));
+            while (await r.ReadAsync(ct)) record.Add((r.GetInt64(0), r.GetDouble(1), r.GetInt64(2) != 0, (int)r.GetInt64(3), (int)r.GetInt64(4)));
         var ok = Spread.BornOut(e.Spread, record.Select(x => x.Spread).ToList());
         var held = ok ? 0 : Math.Max(0, e.Trophy - e.LogTrophy);
-        await InsertLogAsync(c, tx, userId, battleId, e.Played, e.LogTrophy, e.LogRank, e.ThrowLog, now, ct, e.Spread, ok, held);
         var release = 0;
+        var released = new HashSet<int>();
         if (e.Spread is { } added)
         {
             var spreads = record.Select(x => x.Spread).Prepend(added).Take(Spread.RecordLength).ToList();
@@ -241,10 +283,14 @@ internal abstract partial class SqlGameStore
                 var others = spreads.ToList();
                 others.Remove(waiting.Spread);
                 if (!Spread.BornOut(waiting.Spread, others)) continue;
-                await ExecAsync(c, tx, "UPDATE battle_logs SET opponent_ok = 1, held_trophy = 0 WHERE id = @l", ct, ("l", waiting.Id));
+                writes.Add("UPDATE battle_logs SET opponent_ok = 1, held_trophy = 0 WHERE id = @l", ("l", waiting.Id));
                 release += waiting.Held;
+                released.Add(waiting.GameType);
             }
         }
+        // The new log goes in after the releases, so the pick it makes sees them.
+        AddLog(writes, userId, battleId, e.Played, e.LogTrophy, e.LogRank, e.ThrowLog, now, e.Spread, ok, held);
+        foreach (var type in released.Where(t => t != e.Played.GameType)) writes.Add(UpdatePick(userId, type));
         return held - release;
     }
 

@@ -507,6 +507,52 @@ internal abstract partial class SqlGameStore : IGameStore
         return cmd;
     }
 
+    /// <summary>
+    /// Statements of one transaction that need no answer on the way (but the first one's value): sent
+    /// together as one batch where the driver has them (Npgsql: one round trip), else one by one.
+    /// </summary>
+    protected sealed class Writes(DbConnection c, DbTransaction? tx)
+    {
+        private readonly List<(string Sql, (string, object?)[] Args)> statements = [];
+
+        public void Add(string sql, params (string, object?)[] args) => statements.Add((sql, args));
+
+        public void Add((string Sql, (string, object?)[] Args) statement) => statements.Add(statement);
+
+        /// <summary>Runs them in order; answers the first statement's first value (an id it returns), if any.</summary>
+        public async Task<object?> RunAsync(CancellationToken ct)
+        {
+            if (statements.Count == 0) return null;
+            if (!c.CanCreateBatch || tx is NestedTransaction)
+            {
+                var first = await ScalarAsync(c, tx, statements[0].Sql, ct, statements[0].Args);
+                foreach (var (sql, args) in statements.Skip(1)) await ExecAsync(c, tx, sql, ct, args);
+                return first;
+            }
+            await using var batch = c.CreateBatch();
+            batch.Transaction = tx;
+            foreach (var (sql, args) in statements)
+            {
+                var cmd = batch.CreateBatchCommand();
+                cmd.CommandText = sql;
+                foreach (var (name, value) in args)
+                {
+                    var p = cmd.CreateParameter();
+                    p.ParameterName = name;
+                    p.Value = value ?? DBNull.Value;
+                    if (value is string) p.DbType = DbType.String;
+                    cmd.Parameters.Add(p);
+                }
+                batch.BatchCommands.Add(cmd);
+            }
+            await using var r = await batch.ExecuteReaderAsync(ct);
+            object? value0 = null;
+            if (r.FieldCount > 0 && await r.ReadAsync(ct)) value0 = r.GetValue(0);
+            while (await r.NextResultAsync(ct)) { }
+            return value0 is DBNull ? null : value0;
+        }
+    }
+
     protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
         await using var cmd = Cmd(c, tx, sql, args);

@@ -28,7 +28,10 @@ public sealed class SignalRLiveTransport : ILiveTransport
             .WithUrl(serviceUrl.TrimEnd('/') + HubPath, o =>
             {
                 o.Headers[CredentialHeader] = credential;
-                o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling;
+                // One WebSocket request and no negotiation before it: behind a load balancer no
+                // second request has to find the instance the first one reached.
+                o.SkipNegotiation = true;
+                o.Transports = HttpTransportType.WebSockets;
             })
             .Build();
         _hub.KeepAliveInterval = TimeSpan.FromSeconds(3);
