@@ -208,7 +208,7 @@ namespace Oche
                 {
                     engine.Frame();
                     // Checked after the frame is drawn, so the picture shows the dart where the check saw it.
-                    if (s.ScreenshotAtFlight is { } share && Oche.Game.Match.ThrowManager.IsDartInFlightPast(share)) { moment = true; break; }
+                    if (s.ScreenshotAtFlight is { } share && Oche.Game.Match.ThrowManager.IsDartInFlightPast(engine, share)) { moment = true; break; }
                     if (s.ScreenshotAtMoment is { } named && Oche.Game.Match.ScreenMoments.Reached(named)) { moment = true; break; }
                 }
                 bool quitByGame = engine.QuitRequested;

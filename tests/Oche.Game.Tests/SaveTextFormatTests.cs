@@ -41,17 +41,16 @@ public sealed class SaveTextFormatTests
             PlayLogManager.AddPlayLogStringValue(GameType.CountUp, PlayLogManager.StringData.Value2, (400 + n).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        var form = CloudSavePayload.Form("g");
-        string Text(string key) => (string)form[Array.IndexOf(form, key) + 1]!;
-        Assert.Null(SaveTextFormat.CheckSettings(Text("save_data")));
-        Assert.Null(SaveTextFormat.CheckAchieve(Text("achieve")));
-        Assert.Null(SaveTextFormat.CheckItems(Text("my_darts_item")));
-        Assert.Null(SaveTextFormat.CheckTrainingLog(Text("training_log")));
-        Assert.Null(SaveTextFormat.CheckPlayLogInt(Text("play_log_int")));
-        Assert.Null(SaveTextFormat.CheckPlayLogString(Text("play_log_string")));
+        var form = CloudSavePayload.Form();
+        Assert.Null(SaveTextFormat.CheckSettings(form.SaveData));
+        Assert.Null(SaveTextFormat.CheckAchieve(form.Achieve));
+        Assert.Null(SaveTextFormat.CheckItems(form.MyDartsItem));
+        Assert.Null(SaveTextFormat.CheckTrainingLog(form.TrainingLog));
+        Assert.Null(SaveTextFormat.CheckPlayLogInt(form.PlayLogInt));
+        Assert.Null(SaveTextFormat.CheckPlayLogString(form.PlayLogString));
         // The texts hold what was played, so the checks saw real content.
-        Assert.Contains("-1", Text("my_darts_item").Split('&')[3]);
-        Assert.Equal(10, Text("training_log").Split('&')[2].Split('_').Length);
-        Assert.Equal(20, Text("play_log_string").Split('&')[0].Split('_')[0].Split('/').Length);
+        Assert.Contains("-1", form.MyDartsItem.Split('&')[3]);
+        Assert.Equal(10, form.TrainingLog.Split('&')[2].Split('_').Length);
+        Assert.Equal(20, form.PlayLogString.Split('&')[0].Split('_')[0].Split('/').Length);
     }
 }

@@ -180,7 +180,7 @@ public sealed class AchieveManager : Component
         if (isConnecting) return;
         isConnecting = true;
         if (loadingWindow != null) loadingWindow.openFlag = true;
-        _ = new Zel.Json.JsonController<UserLeagueJson>(Url.Save("GetAchieve"), json =>
+        SaveClient.GetAchieve(MainManager.User.GenerateId, (int)a.achieveType, a.id, json =>
             {
                 if (IsDestroyed) return;
                 if (loadingWindow != null) loadingWindow.openFlag = false;
@@ -196,10 +196,7 @@ public sealed class AchieveManager : Component
                 if (loadingWindow != null) loadingWindow.openFlag = false;
                 isConnecting = false;
                 if (offlineWindow != null) offlineWindow.openFlag = true;
-            },
-            Post.GenerateId, MainManager.User.GenerateId,
-            "achieve_type", (int)a.achieveType,
-            "achieve_id", a.id);
+            });
     }
 }
 

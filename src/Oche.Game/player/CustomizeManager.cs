@@ -221,7 +221,7 @@ public sealed class CustomizeManager : Component
         isConnecting = true;
         Open(loadingWindow, true);
         Zel.Json.JsonController<UserLeagueJson>? call = null;
-        call = new Zel.Json.JsonController<UserLeagueJson>(Url.Save("BuyDartsItem"), json =>
+        call = SaveClient.BuyDartsItem(MainManager.User.GenerateId, row.id, json =>
             {
                 if (IsDestroyed) return;
                 Open(loadingWindow, false);
@@ -231,9 +231,7 @@ public sealed class CustomizeManager : Component
                 Open(itemUnlockWindow, false);
                 MyPoolManager.Instance?.AddMyPoolItem(row.itemType, row.itemId, use: false, first: false);
                 InitAll();
-            }, () => { if (call?.Refusal is { } why) Refused(why); else Failed(); },
-            Post.GenerateId, MainManager.User.GenerateId,
-            "item_id", row.id);
+            }, () => { if (call?.Refusal is { } why) Refused(why); else Failed(); });
     }
 
     /// <summary>The service answered and would not sell: say why, not that it could not be reached.</summary>

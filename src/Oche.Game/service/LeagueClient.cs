@@ -43,4 +43,25 @@ public static class LeagueClient
         => new(Url.League(ServiceActions.GetPresent), success, failure,
             FormKeys.GenerateId, generateId,
             FormKeys.PresentId, string.Join(",", presentIds.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
+    /// <summary>"GetLeagueRanking": the ranking of the player's league.</summary>
+    public static JsonController<LeagueRankingJson> GetLeagueRanking(string generateId, Action<LeagueRankingJson>? success, Action? failure)
+        => new(Url.League(ServiceActions.GetLeagueRanking), success, failure,
+            FormKeys.GenerateId, generateId);
+
+    /// <summary>"GetProfile": a ranked player's profile.</summary>
+    public static JsonController<TblUserProfileJson> GetProfile(string generateId, int userId, Action<TblUserProfileJson>? success, Action? failure)
+        => new(Url.League(ServiceActions.GetProfile), success, failure,
+            FormKeys.GenerateId, generateId,
+            FormKeys.UserId, userId);
+
+    /// <summary>"GetMyFigures": the player's own figures and heat map.</summary>
+    public static JsonController<TblUserProfileJson> GetMyFigures(string generateId, Action<TblUserProfileJson>? success, Action? failure)
+        => new(Url.League(ServiceActions.GetMyFigures), success, failure,
+            FormKeys.GenerateId, generateId);
+
+    /// <summary>"GetReplay": the player's recent battles to replay.</summary>
+    public static JsonController<BattleReplayJson> GetReplay(string generateId, Action<BattleReplayJson>? success, Action? failure)
+        => new(Url.League(ServiceActions.GetReplay), success, failure,
+            FormKeys.GenerateId, generateId);
 }

@@ -26,14 +26,13 @@ public sealed class Referrer
         catch (Exception e) { Debug.Log("ReferrerManager.GetReferrerType : " + e.Message); }
         if (kind.Length == 0 || IsSendReferrerType) return null;
 
-        return new JsonController<JsonBase>(Url.Referrer("RegisterUser"), _ =>
+        return ReferrerClient.RegisterUser(kind, generateId, _ =>
             {
                 try { bridge.RemoveReferrerType?.Invoke(); }
                 catch (Exception e) { Debug.Log("ReferrerManager.RemoveReferrerType : " + e.Message); }
                 Debug.Log("ReferrerManager.SendReferrerTypeUser : Success");
                 IsSendReferrerType = true;
             },
-            () => Debug.LogError("ReferrerManager.SendReferrerTypeUser : Failure"),
-            "referrerType", kind, "generateId", generateId);
+            () => Debug.LogError("ReferrerManager.SendReferrerTypeUser : Failure"));
     }
 }

@@ -29,7 +29,7 @@ public class FlightMomentTests
         {
             var flying = tm.throwDartsList.Where(d => !d.IsDestroyed && d.isFlying).ToList();
             bool expected = flying.Any(Past);
-            bool fired = ThrowManager.IsDartInFlightPast(share);
+            bool fired = ThrowManager.IsDartInFlightPast(host.EngineHost, share);
             Assert.True(expected == fired, $"moment {(fired ? "fired" : "missed")} with {flying.Count} dart(s) in the air at depth {string.Join(", ", flying.Select(d => d.transform.localPosition.Z))}");
             if (!fired && flying.Count > 0) flyingFramesBefore++;
             return fired;

@@ -89,6 +89,30 @@ public sealed class ResultOutboxTests : IDisposable
     }
 
     [Fact]
+    public void A_tutorial_result_kept_by_the_build_before_the_typed_forms_is_sent_as_this_build_keeps_it()
+    {
+        // The entry as that build left it in the stored preferences, written from its literal keys.
+        const string kept = """
+            [{"id":"5c0f3e0d9a3b4c1e8f2a6b7c8d9e0f1a","family":"League","action":"FinishTutorialGame","idKey":"generate_id",
+              "keys":["generate_id","game_type","win_player","first_player","total_score","total_throw","app_ver"],
+              "values":["","1","1","1","412","24","10"],"tries":2}]
+            """;
+        var times = new List<double>();
+        var transport = Service(0, times, () => 0);
+        using var host = ServiceTestHost.Start(transport, _dir);
+        PlayerPrefs.SetString(ResultOutbox.PendingKey, kept);
+        PlayerPrefs.SetString(User.GenerateIdKey, "device-id-0123456789abcdef");
+        ResultOutbox.Install(host.EngineHost);
+        host.Settle(() => ResultOutbox.Pending.Count == 0, "the kept post answered");
+
+        var form = new Oche.Wire.FinishTutorialGameForm(1, true, 1, 412, 24, Oche.Game.Service.Post.AppVerCode).ToForm();
+        var expected = form.Chunk(2).Select(p => ((string)p[0]!, p[0] is "generate_id" ? "device-id-0123456789abcdef" : Zel.Json.JsonController<Zel.Json.JsonBase>.Text(p[1]))).ToList();
+        Assert.Single(times);
+        Assert.Equal(expected, FakeTransport.Fields(transport.Last));
+        Assert.Equal(1000, SaveData.UserLeagueJson?.coin);
+    }
+
+    [Fact]
     public void A_post_the_service_refuses_is_not_sent_again()
     {
         var transport = new FakeTransport(_ => new HttpTransportResponse(200, "{\"eof\":true,\"error\":\"unknown user\"}"));

@@ -107,12 +107,12 @@ public class IdentityTests
         using var host = ServiceTestHost.Start(transport);
         var account = new Account();
         int failed = 0;
-        Assert.Null(account.ChangePassword<AccountJson>("g", "name", "has space", "fine123", _ => { }, () => failed++));
-        Assert.Null(account.SignUp<AccountJson>("g", "name", "bad-one", _ => { }, () => failed++));
+        Assert.Null(account.ChangePassword("g", "name", "has space", "fine123", _ => { }, () => failed++));
+        Assert.Null(account.SignUp("g", "name", "bad-one", _ => { }, () => failed++));
         Assert.Equal(2, failed);
 
         // The new password is the service's to judge; only the current one is checked here.
-        var c = account.ChangePassword<AccountJson>("g", "name", "current1", "new one!", null, null);
+        var c = account.ChangePassword("g", "name", "current1", "new one!", null, null);
         host.Settle(() => c!.IsComplete, "sent");
         Assert.Single(transport.Requests);
         Assert.Equal(new[] { "generateId", "name", "password", "newPassword" }, FakeTransport.Fields(transport.Last).Select(f => f.Key));

@@ -19,7 +19,7 @@ public static class ScreenMoments
         {
             "route" => CheckoutPanel.ShownFor >= 0.5f,
             "result" => gm.GetComponent<ComputerResultWindow>() is { window: { openFlag: true, isAnimated: false } },
-            "opponent-dart" => !gm.IsPlayerTurn && gm.CurrentRound >= 2 && gm.throwLogList.Count >= 1 && ThrowManager.IsDartInFlightPast(0.5f),
+            "opponent-dart" => !gm.IsPlayerTurn && gm.CurrentRound >= 2 && gm.throwLogList.Count >= 1 && gm.throwManager?.HasDartPast(0.5f) == true,
             _ => false,
         };
     }

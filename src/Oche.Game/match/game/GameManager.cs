@@ -49,6 +49,8 @@ public partial class GameManager : Component, IDartsRuleHost
     private static Settings S => PerEngine.Get<Settings>();
 
     public static GameManager? Instance => S.instance is { IsDestroyed: false } g ? g : null;
+    /// <summary>The match on screen in <paramref name="engine"/>, for a caller outside its frames (the executable's picture queries).</summary>
+    public static GameManager? Of(EngineHost engine) => engine.Service(static _ => new Settings()).instance is { IsDestroyed: false } g ? g : null;
     public static GameMode gameMode { get => S.gameMode; set => S.gameMode = value; }
     public static int typeId { get => S.typeId; set => S.typeId = value; }
     public static int playerTurn { get => S.playerTurn; set => S.playerTurn = value; }

@@ -4,6 +4,7 @@ using Oche.Game.Online;
 using Oche.Game.Player;
 using Oche.Game.Service;
 using Oche.Game.Shell;
+using Oche.Wire;
 using Zel;
 using Zel.Json;
 
@@ -82,9 +83,9 @@ public static class ResultOutbox
     private static readonly Dictionary<string, IKind> Kinds = new(StringComparer.Ordinal)
     {
         // A later start has no result screen: the answer still brings the new league record to the header.
-        ["FinishTutorialGame"] = new Kind<UserLeagueJson>(SaveData.SetUserLeague),
+        [ServiceActions.FinishTutorialGame] = new Kind<UserLeagueJson>(SaveData.SetUserLeague),
         // A battle's answer moves only the result screen; the next league record carries its coins and trophies.
-        ["FinishGame"] = new Kind<BattleInfoJson>(null),
+        [ServiceActions.FinishGame] = new Kind<BattleInfoJson>(null),
     };
 
     /// <summary>
@@ -219,9 +220,9 @@ public static class ResultOutbox
 
     private static string AddressOf(OutboxEntry entry) => Url.Base.Length == 0 ? "" : entry.family switch
     {
-        "League" => Url.League(entry.action),
-        "User" => Url.User(entry.action),
-        "Save" => Url.Save(entry.action),
+        ServiceActions.League => Url.League(entry.action),
+        ServiceActions.User => Url.User(entry.action),
+        ServiceActions.Save => Url.Save(entry.action),
         _ => "",
     };
 

@@ -3,6 +3,7 @@ using Oche.Game.Online;
 using Oche.Game.Player;
 using Oche.Game.Service;
 using Oche.Game.Shell;
+using Oche.Wire;
 using Zel;
 using Zel.Json;
 
@@ -48,20 +49,14 @@ public sealed class TutorialResult : Component
         SaveData.Tutorial = 1;
         // The result is kept until the service answers it, and flushed together with the phase: a game that
         // dies or loses the service now sends it again at the next start instead of never.
-        _kept = ResultOutbox.Find(Action) ?? ResultOutbox.Add("League", Action, Post.GenerateId,
-            Post.GenerateId, "",
-            "game_type", 1,
-            "win_player", 1,
-            "first_player", playerTurn,
-            "total_score", totalScore,
-            "total_throw", totalThrow,
-            Post.AppVer, Post.AppVerCode);
+        _kept = ResultOutbox.Find(Action) ?? ResultOutbox.Add(ServiceActions.League, Action, FormKeys.GenerateId,
+            new FinishTutorialGameForm(GameType: 1, WinPlayer: true, FirstPlayer: playerTurn, totalScore, totalThrow, Post.AppVerCode).ToForm());
         PlayerPrefs.Save();
         ResultOutbox.Watch<UserLeagueJson>(_kept, this, Finished, Failed);
         TutorialConnection();
     }
 
-    private const string Action = "FinishTutorialGame";
+    private const string Action = ServiceActions.FinishTutorialGame;
     private string? _kept;
 
     /// <summary>The retry control of the error window.</summary>

@@ -112,12 +112,15 @@ public sealed class ThrowManager : Component
         return null;
     }
 
+    /// <summary>A thrown dart is in the air having covered at least <paramref name="share"/> of its way to the board.</summary>
+    public bool HasDartPast(float share) => FlyingDart() is { } d && d.flightShare >= share;
+
     /// <summary>
-    /// In the current engine's match, a thrown dart is in the air having covered at least <paramref name="share"/>
-    /// of its way to the board (the executable's "--screenshot-at flight" waits for this; it only reads).
+    /// In <paramref name="engine"/>'s match, a thrown dart is past <paramref name="share"/> of its way
+    /// (the executable's "--screenshot-at flight" waits for this; it only reads).
     /// </summary>
-    public static bool IsDartInFlightPast(float share)
-        => GameManager.Instance?.throwManager?.FlyingDart() is { } d && d.flightShare >= share;
+    public static bool IsDartInFlightPast(EngineHost engine, float share)
+        => GameManager.Of(engine)?.throwManager?.HasDartPast(share) == true;
 
     public void DeleteThrowDarts()
     {

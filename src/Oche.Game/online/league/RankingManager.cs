@@ -34,12 +34,11 @@ public sealed class RankingManager : Component
         timeObject?.SetActive(false);
         errorObject?.SetActive(false);
         SetWindow(loadingWindow, true);
-        _ = new JsonController<LeagueRankingJson>(Url.League("GetLeagueRanking"), Loaded, () =>
+        LeagueClient.GetLeagueRanking(MainManager.User.GenerateId, Loaded, () =>
             {
                 SetWindow(loadingWindow, false);
                 errorObject?.SetActive(true);
-            },
-            Post.GenerateId, MainManager.User.GenerateId);
+            });
     }
 
     private void Loaded(LeagueRankingJson json)
@@ -70,7 +69,7 @@ public sealed class RankingManager : Component
         isConnecting = true;
         selectRankingDto = dto;
         SetWindow(loadingWindow, true);
-        _ = new JsonController<TblUserProfileJson>(Url.League("GetProfile"), json =>
+        LeagueClient.GetProfile(MainManager.User.GenerateId, dto.userId, json =>
             {
                 SetWindow(loadingWindow, false);
                 isConnecting = false;
@@ -80,9 +79,7 @@ public sealed class RankingManager : Component
                 isConnecting = false;
                 SetWindow(loadingWindow, false);
                 SetWindow(offlineWindow, true);
-            },
-            Post.GenerateId, MainManager.User.GenerateId,
-            "user_id", dto.userId);
+            });
     }
 
     public void ClickBack() => SceneChange.FadeInOut(GameSetup.Home);

@@ -40,7 +40,7 @@ public sealed class RecordFigures : Component
     {
         if (_asking || figures == null) return;
         _asking = true;
-        _ = new JsonController<TblUserProfileJson>(Url.League("GetMyFigures"), json =>
+        LeagueClient.GetMyFigures(MainManager.User.GenerateId, json =>
             {
                 _asking = false;
                 figures.Show(FiguresView.Of(json.tblUserProfileDto ?? new TblUserProfileDto()));
@@ -48,8 +48,7 @@ public sealed class RecordFigures : Component
             {
                 _asking = false;
                 figures.Show(FiguresView.Local(LocalThrows.Legs()));
-            },
-            Post.GenerateId, MainManager.User.GenerateId);
+            });
     }
 
     /// <summary>One strip at the foot of each list page (01 first, then Count-Up), sharing one figures window.</summary>

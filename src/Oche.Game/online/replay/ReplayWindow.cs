@@ -51,7 +51,7 @@ public sealed class ReplayWindow : Component
         if (isConneecting) return;
         isConneecting = true;
         SetWindow(loadingWindow, true);
-        _ = new Zel.Json.JsonController<BattleReplayJson>(Url.League("GetReplay"), json =>
+        LeagueClient.GetReplay(MainManager.User.GenerateId, json =>
             {
                 if (IsDestroyed) return;
                 isConneecting = false;
@@ -64,8 +64,7 @@ public sealed class ReplayWindow : Component
                 isConneecting = false;
                 SetWindow(loadingWindow, false);
                 SetWindow(offlineWindow, true);
-            },
-            Post.GenerateId, MainManager.User.GenerateId);
+            });
     }
 
     public void Open()

@@ -1,3 +1,4 @@
+using Oche.Wire;
 using System.Text.RegularExpressions;
 
 namespace Zel.Json;
@@ -11,12 +12,12 @@ public static partial class RequestLog
     public const string Mask = "********";
 
     // The installation id lets its holder repeat a registration, so it is as secret as a password.
-    private static readonly HashSet<string> PasswordKeys = new(StringComparer.Ordinal) { "password", "newPassword", "installId" };
+    private static readonly HashSet<string> PasswordKeys = new(StringComparer.Ordinal) { FormKeys.Accounts.Password, FormKeys.Accounts.NewPassword, FormKeys.Accounts.InstallId };
 
     public static bool IsPasswordKey(string key) => PasswordKeys.Contains(key);
 
     public static bool IsGenerateIdKey(string key)
-        => key.StartsWith("generate_id", StringComparison.Ordinal) || key.StartsWith("generateId", StringComparison.Ordinal);
+        => key.StartsWith(FormKeys.GenerateId, StringComparison.Ordinal) || key.StartsWith(FormKeys.Accounts.GenerateId, StringComparison.Ordinal);
 
     /// <summary>The value of a form field as the log shows it.</summary>
     public static string MaskValue(string key, string value)

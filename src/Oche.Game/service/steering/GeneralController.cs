@@ -1,4 +1,5 @@
 using Oche.Engine;
+using Oche.Game.Service;
 using Oche.Game.Shell;
 using Zel;
 
@@ -32,7 +33,7 @@ public sealed class GeneralController : Component
     {
         if (Shown) return;
         Shown = true;
-        General.GetGeneralList(Apply, null);
+        SteeringClient.GetGeneralList(Apply, null);
     }
 
     /// <summary>Applies the entries in list order; a later entry with the same id overrides an earlier one.</summary>

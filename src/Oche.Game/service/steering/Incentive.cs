@@ -43,7 +43,7 @@ public sealed class Incentive
 
     public Incentive(Action<IncentiveJson>? success, Action? failure)
     {
-        GetIncentiveList(json =>
+        SteeringClient.GetIncentiveList(json =>
         {
             var list = (json.incentiveList ?? new List<IncentiveDto>()).Where(n => n != null).ToList();
             list.Sort((a, b) => b.id.CompareTo(a.id));
@@ -57,9 +57,6 @@ public sealed class Incentive
     {
         IncentiveDtoList = list.OrderByDescending(n => n.id).ToList();
     }
-
-    public static JsonController<IncentiveJson> GetIncentiveList(Action<IncentiveJson>? success, Action? failure)
-        => new(Url.Incentive("GetIncentiveList"), success, failure);
 
     public static string Key(IncentiveDto n, string suffix)
         => _key + ",id:" + n.id.ToString(CultureInfo.InvariantCulture) + ",spot:" + n.spot.ToString(CultureInfo.InvariantCulture) + "." + suffix;

@@ -50,7 +50,7 @@ public sealed class User
     /// <summary>Registers this device; the issued id is stored before <paramref name="success"/> runs.</summary>
     public JsonController<UserJson> Register(Action<UserJson>? success, Action? failure)
     {
-        return new JsonController<UserJson>(Url.User("RegisterCustom"), json =>
+        return UserClient.RegisterCustom(Application.systemLanguage, Application.version, SystemInfo.deviceModel, Post.IOS, InstallId(), json =>
             {
                 var issued = json.user?.generateId;
                 if (string.IsNullOrEmpty(issued))
@@ -62,12 +62,7 @@ public sealed class User
                 }
                 GenerateId = issued;
                 success?.Invoke(json);
-            }, failure,
-            "language", Application.systemLanguage,
-            "appVer", Application.version,
-            "model", SystemInfo.deviceModel,
-            Post.IOSPost, Post.IOS,
-            "installId", InstallId());
+            }, failure);
     }
 
     private static string InstallId()
@@ -83,10 +78,6 @@ public sealed class User
     /// <summary>Logs the stored id in; nothing is stored from the answer here.</summary>
     public JsonController<UserJson> Login(Action<UserJson>? success, Action? failure)
     {
-        return new JsonController<UserJson>(Url.User("LoginCustom"), success, failure,
-            "generateId", GenerateId,
-            "appVer", Application.version,
-            "model", SystemInfo.deviceModel,
-            Post.IOSPost, Post.IOS);
+        return UserClient.LoginCustom(GenerateId, Application.version, SystemInfo.deviceModel, Post.IOS, success, failure);
     }
 }

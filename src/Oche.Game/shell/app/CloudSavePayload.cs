@@ -1,6 +1,7 @@
 using Oche.Game.Match;
 using Oche.Game.Player;
 using Oche.Game.Service;
+using Oche.Wire;
 
 namespace Oche.Game.Shell;
 
@@ -21,20 +22,16 @@ public static class CloudSavePayload
     public static Func<string> GetAchieveSaveIdAll { get => PerEngine.Get<Achievements>().get; set => PerEngine.Get<Achievements>().get = value; }
     public static Action<string?> RestoreAchieveSaveIdAll { get => PerEngine.Get<Achievements>().restore; set => PerEngine.Get<Achievements>().restore = value; }
 
-    /// <summary>The "Save" form, keys in the order the service reads them.</summary>
-    public static object?[] Form(string generateId) =>
-    [
-        Post.GenerateId, generateId,
-        Post.AppVer, Post.AppVerCode.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        Post.UserName, SaveData.UserName,
-        Post.SaveData, SaveData.GetSaveAll(),
-        Post.Achieve, GetAchieveSaveIdAll(),
-        Post.MyDartsItem, MyPoolManager.GetMyPoolItemSaveAll(),
-        Post.TrainingLog, SaveData.LoadAllTrainingLogPrefs(),
-        Post.PlayLogInt, PlayLogManager.GetPlayLogAllIntValue(),
-        Post.PlayLogString, PlayLogManager.GetPlayLogAllStringValue(),
-        Post.TutorialState, SaveData.Tutorial.ToString(System.Globalization.CultureInfo.InvariantCulture),
-    ];
+    /// <summary>The player data of "Save", read now.</summary>
+    public static CloudSaveForm Form() => new(
+        SaveData.UserName,
+        SaveData.GetSaveAll(),
+        GetAchieveSaveIdAll(),
+        MyPoolManager.GetMyPoolItemSaveAll(),
+        SaveData.LoadAllTrainingLogPrefs(),
+        PlayLogManager.GetPlayLogAllIntValue(),
+        PlayLogManager.GetPlayLogAllStringValue(),
+        SaveData.Tutorial);
 
     /// <summary>Replaces the device's player data with the service's copy.</summary>
     public static void Apply(SaveDto dto)

@@ -122,8 +122,7 @@ public sealed class MainManager : Component
         var id = User.GenerateId;
         // Without an id there is no account to save to yet.
         if (id.Length == 0) return null;
-        return new JsonController<SaveJson>(Url.Save("Save"), sj => AdoptionCheck(sj, restore), null,
-            CloudSavePayload.Form(id));
+        return SaveClient.Save(id, CloudSavePayload.Form(), sj => AdoptionCheck(sj, restore), null);
     }
 
     private void AdoptionCheck(SaveJson sj, bool restore)
@@ -136,8 +135,7 @@ public sealed class MainManager : Component
     {
         if (sj?.saveDto == null) return;
         CloudSavePayload.Apply(sj.saveDto);
-        _ = new JsonController<JsonBase>(Url.Save("Restore"), null, null,
-            Post.GenerateId, User.GenerateId, Post.AppVer, Post.AppVerCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SaveClient.Restore(User.GenerateId, null, null);
         if (EngineHost.Current.Scenes.ActiveSceneName != GameSetup.Title) SceneChange.FadeInOut(GameSetup.Title);
     }
 

@@ -1,4 +1,5 @@
 using Oche.Engine;
+using Oche.Game.Service;
 using Oche.Engine.UI;
 using Oche.Game.Player;
 using Zel;
@@ -78,7 +79,7 @@ public sealed class NameInputWindow : Component
         }
         IsConnecting = true;
         SetMessage(Localization.GetText("t6"));
-        UserName.Reserve(user.GenerateId, name, json =>
+        UserClient.SetName(user.GenerateId, name, json =>
         {
             IsConnecting = false;
             if (json.taken) SetMessage(Localization.GetText("dlg_name_taken"));

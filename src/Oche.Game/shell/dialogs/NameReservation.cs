@@ -1,4 +1,5 @@
 using Oche.Engine;
+using Oche.Game.Service;
 using Oche.Game.Player;
 using Zel;
 using Zel.Json;
@@ -36,7 +37,7 @@ public static class NameReservation
         var name = SaveData.UserName;
         if (NameInputWindow.IsBlank(name)) { Pending = false; return; }
         s.asking = true;
-        UserName.Reserve(MainManager.User.GenerateId, name, json =>
+        UserClient.SetName(MainManager.User.GenerateId, name, json =>
         {
             s.asking = false;
             Pending = false;

@@ -67,7 +67,7 @@ public sealed class SecondRateDialog : Component, IRatePrompt
         if (comment.Length == 0) return;
         dialog2?.SetActive(false);
         dialog3?.SetActive(true);
-        Zel.FeedBack.FeedBackManager.Send(MainManager.User.GenerateId, 0, comment, Application.version, null, null);
+        Oche.Game.Service.FeedBackClient.Send(MainManager.User.GenerateId, 0, comment, Application.version, null, null);
     }
 
     public void Dialognegative2() => dialog2?.SetActive(false);
