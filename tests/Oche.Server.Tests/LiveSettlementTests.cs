@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 using Oche.Engine.Live;
 using static Oche.Server.Tests.LeagueContractTests;
 

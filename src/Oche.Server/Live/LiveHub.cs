@@ -2,6 +2,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Oche.Server.Storage;
+using Oche.Wire.Live;
 
 namespace Oche.Server.Live;
 
@@ -11,7 +12,8 @@ namespace Oche.Server.Live;
 /// with that id here, so nobody can speak for another. The hub only passes messages between the members
 /// of one room; what they mean is the host device's business.
 /// </summary>
-internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvider clock, ILogger<LiveHub> logger) : Hub
+internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvider clock, ILogger<LiveHub> logger)
+    : Hub<ILiveHubClient>, ILiveHubServer
 {
     public const string Path = "/Live/hub";
     private const string RoomKey = "room", HostKey = "host", IsHostKey = "isHost", LimiterKey = "limiter";
@@ -41,7 +43,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         (Context.Items[LimiterKey] as IDisposable)?.Dispose();
     }
 
-    public async Task<Listed[]> List(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill)
+    public async Task<RoomSnapshot[]> List(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill)
     {
         Spend();
         if (pageSize is < 1 or > Rooms.MaxPageSize) throw new HubException("page size out of range");
@@ -52,7 +54,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         return Rooms.Page(open, page, pageSize, nameFilter, filterOutPrivate, targetSkill).ToArray();
     }
 
-    public async Task<Entered> Create(string name, int size, bool advertise, string password, int skill)
+    public async Task<RoomEntry> Create(string name, int size, bool advertise, string password, int skill)
     {
         Spend();
         name ??= ""; password ??= "";
@@ -66,10 +68,10 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
         await rooms.CreateAsync(room, ct);
         Enter(room);
-        return new Entered(room.Id, room.Name, room.Size, PublicId, PublicId, [PublicId]);
+        return new RoomEntry(room.Id, room.Name, room.Size, PublicId, PublicId, [PublicId]);
     }
 
-    public async Task<Entered> Join(string networkId, string password)
+    public async Task<RoomEntry> Join(string networkId, string password)
     {
         Spend();
         if (string.IsNullOrEmpty(networkId) || networkId.Length > 64) throw new HubException("no such room");
@@ -89,8 +91,8 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         var room = joined.Room!;
         await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
         Enter(room);
-        await Clients.OthersInGroup(Group(room.Id)).SendAsync("MemberJoined", room.Id, PublicId, ct);
-        return new Entered(room.Id, room.Name, room.Size, PublicId, room.HostPublicId, joined.Members);
+        await Clients.OthersInGroup(Group(room.Id)).MemberJoined(room.Id, PublicId);
+        return new RoomEntry(room.Id, room.Name, room.Size, PublicId, room.HostPublicId, joined.Members);
     }
 
     public Task Leave() => LeaveCurrentAsync();
@@ -107,18 +109,27 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         switch (target)
         {
             case 0 when !isHost:
-                await Clients.Client((string)Context.Items[HostKey]!).SendAsync("Relayed", room, PublicId, payload, ct);
+                await Clients.Client((string)Context.Items[HostKey]!).Relayed(room, PublicId, payload);
                 break;
             case 0:
                 break;
             case 1 when isHost:
-                await Clients.OthersInGroup(Group(room)).SendAsync("Relayed", room, PublicId, payload, ct);
+                await Clients.OthersInGroup(Group(room)).Relayed(room, PublicId, payload);
                 break;
             case 1:
                 throw new HubException("only the host speaks to the room");
             default:
                 throw new HubException("unknown target");
         }
+    }
+
+    /// <summary>A heartbeat through the caller's room, so the others notice when the relay stops delivering.</summary>
+    public async Task Beat(string networkId)
+    {
+        Spend();
+        var room = CurrentRoom;
+        if (room == null || room != networkId) throw new HubException("not in that room");
+        await Clients.OthersInGroup(Group(room)).Beat(room, PublicId);
     }
 
     private void Enter(Room room)
@@ -155,7 +166,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
             logger.LogWarning(ex, "live: the departure of {Id} from room {Room} was not kept", PublicId, room);
         }
         // At once: the others learn it in the same step as the directory.
-        await Clients.Group(Group(room)).SendAsync("MemberLeft", room, PublicId, CancellationToken.None);
+        await Clients.Group(Group(room)).MemberLeft(room, PublicId);
     }
 }
 

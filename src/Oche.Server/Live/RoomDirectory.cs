@@ -1,16 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
+using Oche.Wire.Live;
 
 namespace Oche.Server.Live;
 
 /// <summary>One room of the directory. Members are connections (id) speaking as a public id.</summary>
 internal sealed record Room(string Id, string Name, int Size, bool Advertise, string PasswordHash, int Skill,
                             string HostPublicId, string HostConnection, long Order, int Count);
-
-internal sealed record Listed(string networkId, string name, int currentSize, int maxSize, bool isPrivate, int skill);
-
-/// <summary>What a device learns when it enters a room: the room, itself, the host and every member's public id.</summary>
-internal sealed record Entered(string networkId, string name, int maxSize, string selfId, string hostId, string[] members);
 
 /// <summary>Why a join was refused.</summary>
 internal enum JoinRefusal { None, NoRoom, Full, Password, AlreadyMember }
@@ -43,12 +39,12 @@ internal static class Rooms
         password.Length == 0 ? "" : Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(password)));
 
     /// <summary>Open rooms for one listing page: nearest the target skill first, older first among equals.</summary>
-    public static IReadOnlyList<Listed> Page(IEnumerable<Room> open, int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill) =>
+    public static IReadOnlyList<RoomSnapshot> Page(IEnumerable<Room> open, int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill) =>
         open.Where(r => r.Advertise && r.Count < r.Size && (!filterOutPrivate || r.PasswordHash.Length == 0)
                         && (nameFilter.Length == 0 || r.Name.Contains(nameFilter, StringComparison.Ordinal)))
             .OrderBy(r => Math.Abs((long)r.Skill - targetSkill)).ThenBy(r => r.Order)
             .Skip(Math.Max(0, page) * pageSize).Take(pageSize)
-            .Select(r => new Listed(r.Id, r.Name, r.Count, r.Size, r.PasswordHash.Length > 0, r.Skill))
+            .Select(r => new RoomSnapshot(r.Id, r.Name, r.Count, r.Size, r.PasswordHash.Length > 0, r.Skill))
             .ToList();
 }
 

@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 using Oche.Engine.Live;
 using Oche.Engine.Testing;
 

@@ -1,13 +1,6 @@
+using Oche.Wire.Live;
+
 namespace Oche.Engine.Live;
-
-/// <summary>A listed room, as the match-making service shows it.</summary>
-public sealed record RoomSnapshot(string networkId, string name, int currentSize, int maxSize, bool isPrivate, int skill);
-
-/// <summary>What is asked for when a room is opened.</summary>
-public sealed record RoomRequest(string name, int size, bool advertise, string password, int skill);
-
-/// <summary>The room one is in after creating or joining it: who hosts it and who is there (self included).</summary>
-public sealed record RoomEntry(string networkId, string name, int maxSize, string selfId, string hostId, IReadOnlyList<string> members);
 
 /// <summary>Where a relayed message goes: to the room's host only, or to every other member (the host's right alone).</summary>
 public enum RelayTarget { Host = 0, All = 1 }

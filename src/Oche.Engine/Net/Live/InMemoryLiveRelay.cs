@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 namespace Oche.Engine.Live;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 using System.Collections.Concurrent;
 using System.Text.Json;
 

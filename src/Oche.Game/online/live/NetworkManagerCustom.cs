@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 using System.Collections;
 using System.Globalization;
 using Oche.Engine;
