@@ -16,11 +16,14 @@ public sealed class LivePool : IAsyncDisposable
 
     public IReadOnlyList<Service> Instances => instances;
 
-    /// <summary>One instance (SQLite), rooms in its process; or <paramref name="count"/> instances sharing the test Redis and one PostgreSQL schema.</summary>
-    public static async Task<LivePool> StartAsync(int count = 1)
+    /// <summary>
+    /// One instance (SQLite unless <paramref name="store"/> says otherwise), rooms in its process; or
+    /// <paramref name="count"/> instances sharing the test Redis and one PostgreSQL schema.
+    /// </summary>
+    public static async Task<LivePool> StartAsync(int count = 1, string? store = null)
     {
         var pool = new LivePool();
-        var first = await Service.StartAsync(count > 1 ? Stores.Postgres : Stores.Sqlite, tweak: o =>
+        var first = await Service.StartAsync(store ?? (count > 1 ? Stores.Postgres : Stores.Sqlite), tweak: o =>
         {
             if (count > 1) { o.Redis = RequireRedis(); o.RedisPrefix = "oche-test-" + Guid.NewGuid().ToString("N"); }
         });

@@ -16,7 +16,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
     : Hub<ILiveHubClient>, ILiveHubServer
 {
     public const string Path = "/Live/hub";
-    private const string RoomKey = "room", HostKey = "host", IsHostKey = "isHost", LimiterKey = "limiter";
+    private const string RoomKey = "room", HostKey = "host", IsHostKey = "isHost", LimiterKey = "limiter", BattleKey = "battle";
 
     private static string Group(string roomId) => "room:" + roomId;
 
@@ -67,6 +67,8 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
             PublicId, Context.ConnectionId, await rooms.NextOrderAsync(ct), 1);
         await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
         await rooms.CreateAsync(room, ct);
+        // Kept where every instance reads it: a battle the two open is bound to the room they share.
+        await store.RecordRoomEntryAsync(room.Id, room.Name, PublicId, PublicId, clock.GetUtcNow(), ct);
         Enter(room);
         return new RoomEntry(room.Id, room.Name, room.Size, PublicId, PublicId, [PublicId]);
     }
@@ -90,6 +92,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
             });
         var room = joined.Room!;
         await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
+        await store.RecordRoomEntryAsync(room.Id, room.Name, room.HostPublicId, PublicId, clock.GetUtcNow(), ct);
         Enter(room);
         await Clients.OthersInGroup(Group(room.Id)).MemberJoined(room.Id, PublicId);
         return new RoomEntry(room.Id, room.Name, room.Size, PublicId, room.HostPublicId, joined.Members);
@@ -105,22 +108,49 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         var room = CurrentRoom;
         if (room == null || room != networkId) throw new HubException("not in that room");
         bool isHost = Context.Items[IsHostKey] is true;
-        var ct = Context.ConnectionAborted;
-        switch (target)
+        if (target is not (0 or 1)) throw new HubException("unknown target");
+        if (target == 1 && !isHost) throw new HubException("only the host speaks to the room");
+        if (target == 0 && isHost) return;
+        // The battle's record is kept before anyone hears the message, so a result posted on it finds it.
+        var message = LiveRecord.Read(payload);
+        if (message.Kind != LiveRecord.Kind.Other) await KeepAsync(room, isHost, message);
+        if (target == 0) await Clients.Client((string)Context.Items[HostKey]!).Relayed(room, PublicId, payload);
+        else await Clients.OthersInGroup(Group(room)).Relayed(room, PublicId, payload);
+        // A player who leaves through the menu leaves the room with it, so the one who stays wins by it.
+        if (message.Kind == LiveRecord.Kind.Leave && (message.Owner.Length == 0 || message.Owner == PublicId)) await LeaveCurrentAsync();
+    }
+
+    private async Task KeepAsync(string room, bool isHost, LiveRecord.Message message)
+    {
+        if (message.Kind != LiveRecord.Kind.Throw) return;
+        var battle = await BattleAsync(room);
+        if (battle is null) return;
+        var now = clock.GetUtcNow();
+        try
         {
-            case 0 when !isHost:
-                await Clients.Client((string)Context.Items[HostKey]!).Relayed(room, PublicId, payload);
-                break;
-            case 0:
-                break;
-            case 1 when isHost:
-                await Clients.OthersInGroup(Group(room)).Relayed(room, PublicId, payload);
-                break;
-            case 1:
-                throw new HubException("only the host speaks to the room");
-            default:
-                throw new HubException("unknown target");
+            if (!isHost) await store.RecordThrowAsync(battle.Value, PublicId, null, message.Text, now, CancellationToken.None);
+            else if (message.Owner == PublicId) await store.RecordThrowAsync(battle.Value, PublicId, message.Seq, message.Text, now, CancellationToken.None);
+            else
+            {
+                // The host passes a member's dart on: it must be that member's own, as its device sent it.
+                var own = (await store.GetThrowsAsync(battle.Value, CancellationToken.None))
+                    .FirstOrDefault(t => t.Thrower == message.Owner && t.Seq == message.Seq);
+                if (own is null || own.Text != message.Text) throw new HubException("a relayed dart must be its thrower's own");
+            }
         }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or TimeoutException)
+        {
+            logger.LogWarning("live: a throw of battle {Battle} was not kept: {Why}", battle, ex.Message);
+            throw new HubException("the battle's record cannot be kept just now");
+        }
+    }
+
+    private async Task<long?> BattleAsync(string room)
+    {
+        if (Context.Items.TryGetValue(BattleKey, out var b) && b is (string r, long id) && r == room) return id;
+        var found = await store.BattleOfRoomAsync(room, CancellationToken.None);
+        if (found is { } f) Context.Items[BattleKey] = (room, f);
+        return found;
     }
 
     /// <summary>A heartbeat through the caller's room, so the others notice when the relay stops delivering.</summary>
@@ -157,10 +187,11 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         Context.Items.Remove(RoomKey);
         Context.Items.Remove(HostKey);
         Context.Items.Remove(IsHostKey);
+        Context.Items.Remove(BattleKey);
         var stayers = await rooms.LeaveAsync(room, Context.ConnectionId, CancellationToken.None);
         await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(room), CancellationToken.None);
         // Kept before the others hear of it, so a win they then claim by this departure finds it.
-        try { await store.RecordDepartureAsync(PublicId, stayers, clock.GetUtcNow(), CancellationToken.None); }
+        try { await store.RecordDepartureAsync(room, PublicId, stayers, clock.GetUtcNow(), CancellationToken.None); }
         catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)
         {
             logger.LogWarning(ex, "live: the departure of {Id} from room {Room} was not kept", PublicId, room);
