@@ -356,7 +356,12 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     bool ILiveSession.GetReady() => GetReady();
     void ILiveSession.SetReady(bool ready) => NetworkPlayer.SetReady(ready);
     void ILiveSession.SetThrow(string log) => NetworkPlayer.SetThrow(log);
-    void ILiveSession.Leave() => NetworkPlayer.Leave();
+    // The leave goes out first; then this device leaves the room too, so the one who stays wins by it at once.
+    void ILiveSession.Leave()
+    {
+        NetworkPlayer.Leave();
+        Disconnect();
+    }
     void ILiveSession.Disconnect() => Disconnect();
 
     private void Restart(ref Sequence? running, IEnumerator routine)

@@ -43,6 +43,9 @@ public sealed class JsonController<T> where T : class
 
     public bool IsComplete { get; private set; }
     public JsonConnectionStatus CurrentStatus { get; private set; }
+
+    /// <summary>The service's reason when it answered with a refusal ("error"), else empty.</summary>
+    public string Refusal { get; private set; } = "";
     public string Log { get; private set; } = "";
 
     /// <summary>The form fields in the order they are sent (tests and the log read it).</summary>
@@ -150,7 +153,10 @@ public sealed class JsonController<T> where T : class
                     CurrentStatus = JsonConnectionStatus.Failure;
                 }
                 else if (typed is not JsonBase jb || !string.IsNullOrEmpty(jb.error) || !jb.eof)
+                {
                     CurrentStatus = JsonConnectionStatus.Failure;
+                    Refusal = (typed as JsonBase)?.error ?? "";
+                }
                 else
                 {
                     record = typed;
