@@ -68,6 +68,13 @@ public sealed class ServerOptions
 /// <summary>How much one client may ask of the service.</summary>
 public sealed record ServiceLimits
 {
+    /// <summary>
+    /// A battle not finished this long after it opened is abandoned: each side that did not settle loses
+    /// (a live battle's side still in the room wins). Far longer than the slowest live battle (6 rounds of
+    /// 3 darts at 15 s each is under 10 minutes).
+    /// </summary>
+    public TimeSpan BattleTimeLimit { get; init; } = TimeSpan.FromMinutes(30);
+
     /// <summary>Calls that check a password, per client address: a burst of this many...</summary>
     public int PasswordCallBurst { get; init; } = 20;
 

@@ -57,7 +57,7 @@ internal static class LeagueBattleActions
     }
 
     /// <summary>A battle's terms or outcome as one side sees it.</summary>
-    private static BattleInfoJson Terms(int myTrophy, int myRank, Opponent opponent, int changeCoin, int returnBet, long battleId) => new()
+    internal static BattleInfoJson Terms(int myTrophy, int myRank, Opponent opponent, int changeCoin, int returnBet, long battleId) => new()
     {
         myTrophy = myTrophy,
         myRank = myRank,
@@ -126,6 +126,8 @@ internal static class LeagueBattleActions
             throw new WireException("the battle is not one of this player's");
         var claim = new FinishClaim(f.Int("game_type"), f.Int("win_player") == 1, f.Int("first_player") == 1,
             f.Int("total_score"), f.Int("total_throw"), f.Text("player_throw_log"), f.Text("opponent_throw_log"));
+        // Past the time limit a battle is abandoned: a post gets that settlement.
+        await AbandonedBattles.SettleAsync(call.Store, call.Now, call.Limits.BattleTimeLimit, battle.Id, call.Cancel);
         // A live battle settles from the hub's record of it, never from one side's logs.
         if (battle.Status == 0) return await LiveSettlement.FinishAsync(call, battle, credential.UserId, claim, f.Int("game_status"));
         var claimText = claim.ToString();
@@ -133,7 +135,7 @@ internal static class LeagueBattleActions
         if (await call.Store.GetSettledSideAsync(battle.Id, credential.UserId, call.Cancel) is { } settled)
         {
             // The retry of a lost answer gets the first answer again; a different result is a second settlement.
-            if (settled.Claim != claimText) throw new WireException("the battle is settled already");
+            if (settled.Claim != claimText && settled.Claim != AbandonedBattles.Claim) throw new WireException("the battle is settled already");
             return Decode(settled.Answer);
         }
 

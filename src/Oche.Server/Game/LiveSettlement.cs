@@ -32,6 +32,8 @@ internal static class LiveSettlement
         await LeagueBattleActions.CheckPeerKeyAsync(call, peer);
         var (myStake, peerStake) = battle.User1 == me ? (battle.Stake1, battle.Stake2) : (battle.Stake2, battle.Stake1);
         if (myStake < 0) throw new WireException("the battle was not started");
+        if (await call.Store.GetSettledSideAsync(battle.Id, me, call.Cancel) is { Claim: AbandonedBattles.Claim } abandoned)
+            return LeagueBattleActions.Decode(abandoned.Answer);
         var binding = await call.Store.GetLiveBindingAsync(battle.Id, call.Cancel)
             ?? throw new WireException("the live battle was not opened in a room of the live hub");
 

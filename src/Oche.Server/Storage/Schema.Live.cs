@@ -7,6 +7,7 @@ internal static class LiveSchema
     [
         new(40, "live room departures: who left a room while whom stayed", V40),
         new(41, "live battles bound to their room, the room's members and every throw the hub relayed", V41),
+        new(42, "battles by start time, for the ones left unfinished", V42),
     ];
 
     // A disconnect win settles only against a departure the hub saw: the leaver and the members
@@ -51,5 +52,10 @@ internal static class LiveSchema
             thrown_at BIGINT NOT NULL,
             PRIMARY KEY (battle_id, thrower, seq)
         );
+        """;
+
+    // Battles nobody finished within the time limit are found by their start.
+    private const string V42 = """
+        CREATE INDEX battles_started ON battles (inserted_at);
         """;
 }

@@ -188,7 +188,8 @@ internal abstract partial class SqlGameStore
                 "UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1 WHERE user_id = @u", ct,
                 ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("u", userId));
             foreach (var present in e.Presents) await InsertPresentAsync(c, tx, userId, present, now, ct);
-            await InsertLogAsync(c, tx, userId, battleId, e.Played, e.LogTrophy, e.LogRank, e.ThrowLog, now, ct);
+            // A side settled without darts (an abandoned battle) is no log anyone could play against.
+            if (e.ThrowLog.Length > 0) await InsertLogAsync(c, tx, userId, battleId, e.Played, e.LogTrophy, e.LogRank, e.ThrowLog, now, ct);
             await tx.CommitAsync(ct);
             return new SettledSide(e.Win, claim, e.Answer);
         }
