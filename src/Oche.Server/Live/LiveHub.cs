@@ -12,7 +12,7 @@ namespace Oche.Server.Live;
 /// with that id here, so nobody can speak for another. The hub only passes messages between the members
 /// of one room; what they mean is the host device's business.
 /// </summary>
-internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvider clock, ILogger<LiveHub> logger)
+internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds holds, TimeProvider clock, ILogger<LiveHub> logger)
     : Hub<ILiveHubClient>, ILiveHubServer
 {
     public const string Path = "/Live/hub";
@@ -26,9 +26,11 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
     public override Task OnConnectedAsync()
     {
         // The identity middleware let only proven connections through; a connection without one is closed.
-        var id = Context.GetHttpContext()?.Items[LiveIdentity.PublicIdKey] as string;
-        if (string.IsNullOrEmpty(id)) { Context.Abort(); return Task.CompletedTask; }
+        var http = Context.GetHttpContext();
+        var id = http?.Items[LiveIdentity.PublicIdKey] as string;
+        if (string.IsNullOrEmpty(id) || http!.Items[LiveIdentity.HoldKey] is not (long userId, long credentialId)) { Context.Abort(); return Task.CompletedTask; }
         Context.Items[LiveIdentity.PublicIdKey] = id;
+        holds.Add(Context, userId, credentialId);
         Context.Items[LimiterKey] = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
         {
             TokenLimit = LiveLimits.Burst, TokensPerPeriod = LiveLimits.PerSecond, ReplenishmentPeriod = TimeSpan.FromSeconds(1),
@@ -39,6 +41,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        holds.Remove(Context.ConnectionId);
         await LeaveCurrentAsync();
         (Context.Items[LimiterKey] as IDisposable)?.Dispose();
     }

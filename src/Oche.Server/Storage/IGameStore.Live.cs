@@ -8,6 +8,9 @@ internal sealed record LiveThrow(string Thrower, int Seq, string Text, DateTimeO
 
 internal partial interface IGameStore
 {
+    /// <summary>Raised after a user's credential epoch moved on: every hold on (user) but (credential)'s ended.</summary>
+    event Action<long, long>? HoldsEnded;
+
     /// <summary>Keeps that <paramref name="publicId"/> is in room <paramref name="roomId"/> (opened by <paramref name="host"/> under <paramref name="roomName"/>).</summary>
     Task RecordRoomEntryAsync(string roomId, string roomName, string host, string publicId, DateTimeOffset now, CancellationToken ct = default);
 

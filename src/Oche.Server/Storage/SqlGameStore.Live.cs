@@ -7,6 +7,15 @@ internal abstract partial class SqlGameStore
     /// <summary>How long a departure or a left membership is kept: far longer than any battle lasts until its result is posted.</summary>
     private static readonly TimeSpan DepartureLifetime = TimeSpan.FromDays(1);
 
+    public event Action<long, long>? HoldsEnded;
+
+    /// <summary>Tells the live hub that holds ended, once their write is committed.</summary>
+    private void OnHoldsEnded(long userId, long keepCredentialId)
+    {
+        try { HoldsEnded?.Invoke(userId, keepCredentialId); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    }
+
     public async Task RecordRoomEntryAsync(string roomId, string roomName, string host, string publicId, DateTimeOffset now, CancellationToken ct = default)
     {
         await using var w = await WriteAsync(ct);

@@ -18,6 +18,7 @@ public sealed class SignalRLiveTransport : ILiveTransport
     private readonly HubConnection _hub;
     private readonly SemaphoreSlim _connect = new(1, 1);
     private bool _disposed;
+    private volatile string? _ended;
 
     public static TimeSpan CallTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -39,9 +40,11 @@ public sealed class SignalRLiveTransport : ILiveTransport
         _hub.On<string, string>(nameof(ILiveHubClient.MemberJoined), (room, id) => Event?.Invoke(new MemberJoined(room, id)));
         _hub.On<string, string>(nameof(ILiveHubClient.MemberLeft), (room, id) => Event?.Invoke(new MemberLeft(room, id)));
         _hub.On<string, string, string>(nameof(ILiveHubClient.Relayed), (room, id, payload) => Event?.Invoke(new Relayed(room, id, payload)));
+        // The hub says why before it ends a connection (the account's hold ended, …).
+        _hub.On<string>(nameof(ILiveHubClient.Ended), reason => _ended = reason);
         _hub.Closed += e =>
         {
-            if (!_disposed) Event?.Invoke(new ConnectionLost(e?.Message ?? "connection closed"));
+            if (!_disposed) Event?.Invoke(new ConnectionLost(_ended ?? e?.Message ?? "connection closed"));
             return Task.CompletedTask;
         };
     }
