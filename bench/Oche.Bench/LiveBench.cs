@@ -12,7 +12,9 @@ namespace Oche.Bench;
 /// Live rooms under load: simulated players (no windows) register, form rooms of two through the
 /// match-making hub and relay a battle's darts, against one service instance and against two joined
 /// through Redis (hosts on one, joiners on the other, so every message crosses). Loopback only,
-/// bounded in count and time. Prints rooms formed per second and the relay latency p50/p99.
+/// bounded in count and time. Prints rooms formed per second and the relay latency p50/p99. Each room
+/// opens its battle ("InsertHstNetPlay") and every dart is a throw message as the games send them, so
+/// the hub keeps each one in the battle's record (over Redis only with a shared PostgreSQL, --postgres).
 /// </summary>
 public static class LiveBench
 {
@@ -24,15 +26,15 @@ public static class LiveBench
     public const double TargetP99Ms = 50;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
-    public static async Task<(string Line, bool Met)> RunAsync(string? redis)
+    public static async Task<(string Line, bool Met)> RunAsync(string? redis, string? postgres = null)
     {
         var lines = new List<string>();
         bool met = true;
         // A small pool first, not counted: the figures are for a warm service, not for its first calls.
-        await RunPoolAsync(1, null, 40);
+        await RunPoolAsync(1, null, 40, null);
         foreach (var instances in redis == null ? new[] { 1 } : new[] { 1, 2 })
         {
-            var (line, ok) = await RunPoolAsync(instances, redis, Players);
+            var (line, ok) = await RunPoolAsync(instances, redis, Players, instances > 1 ? postgres : null);
             lines.Add(line);
             met &= ok;
         }
@@ -50,20 +52,42 @@ public static class LiveBench
         public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public int next;
         public bool outOfOrder;
+        public string generateId = "";
+        public string baseUrl = "";
     }
 
-    private static async Task<(string, bool)> RunPoolAsync(int instances, string? redis, int count)
+    private static async Task<(string, bool)> RunPoolAsync(int instances, string? redis, int count, string? postgres)
     {
         var dir = Directory.CreateTempSubdirectory("oche-live-bench-").FullName;
         var hosts = new List<GameServiceHost>();
         var players = new List<Player>();
         using var stop = new CancellationTokenSource(Limit);
+        string? schema = null;
         try
         {
-            // Each instance its own SQLite (one process per file); a player registers on the instance it plays through.
+            // Each instance its own SQLite (one process per file), or one PostgreSQL schema shared by both;
+            // a player registers on the instance it plays through. Every player comes from loopback.
             var prefix = "oche-bench-" + Guid.NewGuid().ToString("N");
+            var limits = new ServiceLimits { LiveConnectionsPerAddress = 10 * Players, LiveRoomsPerMinutePerAddress = 10 * Players };
+            string? shared = null;
+            if (postgres is not null)
+            {
+                schema = "oche_live_bench_" + Guid.NewGuid().ToString("N")[..12];
+                await using (var c = new Npgsql.NpgsqlConnection(postgres))
+                {
+                    await c.OpenAsync(stop.Token);
+                    await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+                    await cmd.ExecuteNonQueryAsync(stop.Token);
+                }
+                shared = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 40 }.ConnectionString;
+            }
             for (int i = 0; i < instances; i++)
-                hosts.Add(await GameServiceHost.StartAsync(new ServerOptions { DataDir = Path.Combine(dir, i.ToString(CultureInfo.InvariantCulture)), Quiet = true, Redis = instances > 1 ? redis : null, RedisPrefix = prefix }, stop.Token));
+                hosts.Add(await GameServiceHost.StartAsync(new ServerOptions
+                {
+                    DataDir = Path.Combine(dir, i.ToString(CultureInfo.InvariantCulture)), PostgresConnectionString = shared, Quiet = true,
+                    Redis = instances > 1 ? redis : null, RedisPrefix = prefix, Limits = limits,
+                }, stop.Token));
+            bool recorded = instances == 1 || shared is not null;
 
             // Step: every player registers and connects (hosts to the first instance, joiners to the last).
             using var http = new HttpClient();
@@ -78,7 +102,8 @@ public static class LiveBench
                         { ["language"] = "English", ["appVer"] = "1.0.0", ["model"] = "bench", ["iOS"] = "0" }), stop.Token);
                     using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(stop.Token));
                     var user = doc.RootElement.GetProperty("user");
-                    return new Player { live = new SignalRLiveTransport(baseUrl, user.GetProperty("generateId").GetString()!), publicId = user.GetProperty("publicId").GetString()! };
+                    var generateId = user.GetProperty("generateId").GetString()!;
+                    return new Player { live = new SignalRLiveTransport(baseUrl, generateId), publicId = user.GetProperty("publicId").GetString()!, generateId = generateId, baseUrl = baseUrl };
                 }
                 finally { gate.Release(); }
             }));
@@ -104,6 +129,24 @@ public static class LiveBench
             double formSeconds = formed.Elapsed.TotalSeconds;
             int rooms = hostsOf.Count;
 
+            // Step: each room's joiner opens the battle, bound to the room, so the hub keeps its darts.
+            int bound = 0;
+            if (recorded)
+            {
+                await Task.WhenAll(joiners.Select(async j =>
+                {
+                    await gate.WaitAsync(stop.Token);
+                    try
+                    {
+                        using var answer = await http.PostAsync(j.baseUrl + "/League/InsertHstNetPlay", new FormUrlEncodedContent(new Dictionary<string, string>
+                            { ["generate_id_1"] = j.generateId, ["generate_id_2"] = j.room!.hostId }), stop.Token);
+                        using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(stop.Token));
+                        if (doc.RootElement.TryGetProperty("battleId", out var id) && id.GetInt32() >= 0) Interlocked.Increment(ref bound);
+                    }
+                    finally { gate.Release(); }
+                }));
+            }
+
             // Step: the battle: each dart goes from its thrower to the other member of the room.
             var battle = Stopwatch.StartNew();
             await Task.WhenAll(players.Select(p => ThrowAsync(p, stop.Token)));
@@ -115,10 +158,12 @@ public static class LiveBench
             bool ordered = players.All(p => !p.outOfOrder);
             var sorted = latencies.Order().ToArray();
             double p50 = Percentile(sorted, 0.50), p99 = Percentile(sorted, 0.99);
-            bool ok = got == expected && ordered && p99 <= TargetP99Ms;
+            bool ok = got == expected && ordered && p99 <= TargetP99Ms && (!recorded || bound == rooms);
             var line = string.Create(CultureInfo.InvariantCulture,
                 $"live ({(instances == 1 ? "one instance" : "two instances over Redis")}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s); " +
-                $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s, latency p50 {p50:F1} ms p99 {p99:F1} ms " +
+                $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s" +
+                $"{(recorded ? $", {bound}/{rooms} battles recorded by the hub" : ", battles not recorded (separate SQLite files; give --postgres)")}" +
+                $", latency p50 {p50:F1} ms p99 {p99:F1} ms " +
                 $"(target p99 <= {TargetP99Ms} ms, none lost) {(ok ? "met" : "MISSED")}");
             return (line, ok);
         }
@@ -131,6 +176,14 @@ public static class LiveBench
             await Task.WhenAll(players.Select(p => p.live.DisposeAsync().AsTask()));
             foreach (var h in hosts) await h.DisposeAsync();
             try { Directory.Delete(dir, true); } catch (IOException) { }
+            if (schema is not null && postgres is not null)
+            {
+                Npgsql.NpgsqlConnection.ClearAllPools();
+                await using var c = new Npgsql.NpgsqlConnection(postgres);
+                await c.OpenAsync();
+                await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+                await cmd.ExecuteNonQueryAsync();
+            }
         }
     }
 
@@ -142,8 +195,9 @@ public static class LiveBench
             {
                 case MemberJoined: p.joined.TrySetResult(); break;
                 case Relayed r:
-                    // "seq ticks": the sender's count and its send time on this machine's clock.
-                    var parts = r.payload.Split(' ');
+                    // A throw message whose text is "seq ticks": the sender's count and its send time on this machine's clock.
+                    var message = JsonSerializer.Deserialize<string[]>(r.payload)!;
+                    var parts = (message[0] == "cmd" ? message[2] : message[3]).Split(' ');
                     int seq = int.Parse(parts[0], CultureInfo.InvariantCulture);
                     long sent = long.Parse(parts[1], CultureInfo.InvariantCulture);
                     latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
@@ -163,13 +217,16 @@ public static class LiveBench
         while (true)
         {
             ct.ThrowIfCancellationRequested();
-            var open = await j.live.ListAsync(0, 10, "", true, skill, ct);
+            IReadOnlyList<RoomSnapshot> open;
+            // Looking again and again runs into the hub's bound on calls a second: then it waits a little.
+            try { open = await j.live.ListAsync(0, 10, "", true, skill, ct); }
+            catch (LiveRefusedException) { await Task.Delay(200, ct); continue; }
             foreach (var r in open)
             {
                 try { j.room = await j.live.JoinAsync(r.networkId, "", ct); return; }
                 catch (LiveRefusedException) { /* taken meanwhile: the next one */ }
             }
-            await Task.Delay(open.Count == 0 ? 20 : 1, ct);
+            await Task.Delay(open.Count == 0 ? 20 : 5, ct);
         }
     }
 
@@ -181,7 +238,10 @@ public static class LiveBench
         await Task.Delay(Random.Shared.Next((int)DartInterval.TotalMilliseconds), ct);
         for (int i = 0; i < Darts; i++)
         {
-            await p.live.SendAsync(room.networkId, target, string.Create(CultureInfo.InvariantCulture, $"{i} {Stopwatch.GetTimestamp()}"), ct);
+            var text = string.Create(CultureInfo.InvariantCulture, $"{i} {Stopwatch.GetTimestamp()}");
+            // As the games send a dart: a member's command to the host, the host's own last-throw field to the room.
+            string[] message = target == RelayTarget.Host ? ["cmd", "CmdThrow", text] : ["sync", p.publicId, "log", text, (i + 1).ToString(CultureInfo.InvariantCulture)];
+            await p.live.SendAsync(room.networkId, target, JsonSerializer.Serialize(message), ct);
             await Task.Delay(DartInterval, ct);
         }
     }

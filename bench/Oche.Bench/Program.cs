@@ -46,7 +46,9 @@ foreach (var name in names)
         // --redis HOST:PORT (or OCHE_TEST_REDIS) adds the run through two instances joined by that Redis.
         int ri = Array.IndexOf(args, "--redis");
         var redis = ri >= 0 && ri + 1 < args.Length ? args[ri + 1] : Environment.GetEnvironmentVariable("OCHE_TEST_REDIS") is { Length: > 0 } env ? env : null;
-        var (line, met) = await LiveBench.RunAsync(redis);
+        // --postgres CS: the two instances share a schema of that database, so their battles are recorded too.
+        int lpi = Array.IndexOf(args, "--postgres");
+        var (line, met) = await LiveBench.RunAsync(redis, lpi >= 0 && lpi + 1 < args.Length ? args[lpi + 1] : null);
         Console.WriteLine(line);
         if (!met) failures++;
         continue;

@@ -112,7 +112,7 @@ public static class LiveProcesses
     }
 
     /// <summary>The live battle has begun and its match scene is under way.</summary>
-    private static bool InMatch(string log)
+    public static bool InMatch(string log)
     {
         var start = log.IndexOf("Live : battle ", StringComparison.Ordinal);
         return start >= 0 && log.IndexOf("ThrowManager : darts of turn", start, StringComparison.Ordinal) > start;

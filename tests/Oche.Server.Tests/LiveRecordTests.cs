@@ -50,7 +50,7 @@ public sealed class LiveRecordTests
         var lost = svc.Ok(await battle.PostFinishAsync(host: true, battle.Finish(host: true, win: false, first: true, 0, 18, Six(Miss), Six(Treble20))));
         Assert.Equal((-100, 25), (lost.GetProperty("changeCoin").GetInt32(), lost.GetProperty("myTrophy").GetInt32()));
         Service.Refused(await battle.PostFinishAsync(host: true, battle.Finish(host: true, win: true, first: true, 1080, 18, Six(Treble20), Six(Miss))),
-            "player_throw_log: dart 1 is not the one the live hub relayed");
+            "win_player does not agree with the opponent's result");
         Assert.Equal((900, 1100), await battle.CoinsAsync());
     }
 

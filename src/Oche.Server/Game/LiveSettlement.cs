@@ -10,7 +10,7 @@ namespace Oche.Server.Game;
 /// dart as its thrower's own device sent it, the room's game type and first thrower, who left the
 /// battle's room), never from the logs a device posts. The first accepted post settles both sides;
 /// a post whose logs or result differ from the record is refused with the reason and moves nothing;
-/// a later post that agrees gets its side's settled answer.
+/// a later post gets its side's settled answer unless it claims the other result.
 /// </summary>
 internal static class LiveSettlement
 {
@@ -23,7 +23,10 @@ internal static class LiveSettlement
     /// <summary>A poster's last dart may still be on its way through the hub when its result arrives: waited for this long.</summary>
     private static readonly TimeSpan CatchUp = TimeSpan.FromSeconds(3);
 
-    private sealed record Verdict(string Fault, bool Behind, FinishClaim? Mine, FinishClaim? Theirs);
+    private sealed record Verdict(string Fault, bool Behind, FinishClaim? Mine, FinishClaim? Theirs, bool Void = false);
+
+    /// <summary>What a battle the relay cut short claims: nobody won it, and each side's stake went back.</summary>
+    public const string VoidClaim = "relay lost";
 
     public static async Task<JsonBase> FinishAsync(Call call, BattleRow battle, long me, FinishClaim claim, int status)
     {
@@ -32,8 +35,13 @@ internal static class LiveSettlement
         await LeagueBattleActions.CheckPeerKeyAsync(call, peer);
         var (myStake, peerStake) = battle.User1 == me ? (battle.Stake1, battle.Stake2) : (battle.Stake2, battle.Stake1);
         if (myStake < 0) throw new WireException("the battle was not started");
-        if (await call.Store.GetSettledSideAsync(battle.Id, me, call.Cancel) is { Claim: AbandonedBattles.Claim } abandoned)
-            return LeagueBattleActions.Decode(abandoned.Answer);
+        // A side settled already (by the other side's post, the time limit or a lost relay) gets its answer:
+        // the post moves nothing either way. Only a result that says otherwise about who won is refused.
+        if (await call.Store.GetSettledSideAsync(battle.Id, me, call.Cancel) is { } settled)
+        {
+            if (settled.Claim is AbandonedBattles.Claim or VoidClaim || settled.Win == claim.Win) return LeagueBattleActions.Decode(settled.Answer);
+            throw new WireException("win_player does not agree with the opponent's result");
+        }
         var binding = await call.Store.GetLiveBindingAsync(battle.Id, call.Cancel)
             ?? throw new WireException("the live battle was not opened in a room of the live hub");
 
@@ -45,12 +53,7 @@ internal static class LiveSettlement
         }
         if (verdict.Fault.Length > 0) throw new WireException(verdict.Fault);
 
-        var mine = await call.Store.GetSettledSideAsync(battle.Id, me, call.Cancel);
-        if (mine is not null)
-        {
-            if (mine.Win != claim.Win) throw new WireException("win_player does not agree with the opponent's result");
-            return LeagueBattleActions.Decode(mine.Answer);
-        }
+        if (verdict.Void) return await SettleVoidAsync(call, battle, me, peer, myStake, peerStake);
         var (myClaim, theirClaim) = (verdict.Mine!, verdict.Theirs!);
         if (myClaim.Win != claim.Win)
             throw new WireException($"win_player {(claim.Win ? 1 : 0)} does not agree with the battle the live hub recorded");
@@ -64,6 +67,22 @@ internal static class LiveSettlement
             await call.Store.SettleSideAsync(battle.Id, peer, theirClaim.GameType, false, theirClaim.ToString(),
                 LeagueBattleActions.Effects(theirClaim, peerStake, meAsOpponent, battle.Id), call.Now, call.Cancel);
         if (side.Win != claim.Win) throw new WireException("win_player does not agree with the opponent's result");
+        return LeagueBattleActions.Decode(side.Answer);
+    }
+
+    /// <summary>Both sides of a battle the relay cut short: no winner, no trophies, each stake back.</summary>
+    private static async Task<JsonBase> SettleVoidAsync(Call call, BattleRow battle, long me, long peer, int myStake, int peerStake)
+    {
+        var gameType = Math.Max(0, battle.GameType);
+        Func<LeagueRow, LeagueExtra, SideEffects> Effects(int stake, LeagueBattleActions.Opponent opponent) => (league, extra) =>
+        {
+            var answer = LeagueBattleActions.Terms(league.Trophy, league.Rank, opponent, 0, 0, battle.Id);
+            return new SideEffects(false, 0, stake, league.Trophy, league.Rank, extra.BestRank, [], new PlayedRow(gameType, false, false, 0, 0), "",
+                league.Trophy, league.Rank, System.Text.Json.JsonSerializer.Serialize(answer, WireService.Json));
+        };
+        var meAsOpponent = await LeagueBattleActions.OpponentAsync(call, me);
+        var side = await call.Store.SettleSideAsync(battle.Id, me, gameType, false, VoidClaim, Effects(myStake, await LeagueBattleActions.OpponentAsync(call, peer)), call.Now, call.Cancel);
+        if (peerStake >= 0) await call.Store.SettleSideAsync(battle.Id, peer, gameType, false, VoidClaim, Effects(peerStake, meAsOpponent), call.Now, call.Cancel);
         return LeagueBattleActions.Decode(side.Answer);
     }
 
@@ -85,13 +104,23 @@ internal static class LiveSettlement
         if (postedMine is null) return Refuse("player_throw_log is not a player text of throw texts");
         var postedTheirs = ThrowText.ReadPlayer(claim.OpponentLog);
         if (postedTheirs is null) return Refuse("opponent_throw_log is not a player text of throw texts");
-        var behind = postedMine.Sum(t => t.Count) > recordedMine.Sum(t => t.Count) || postedTheirs.Sum(t => t.Count) > recordedTheirs.Sum(t => t.Count);
-        if (LiveRecord.Differs("player_throw_log", postedMine, recordedMine) is { Length: > 0 } a) return Refuse(a, behind);
-        if (LiveRecord.Differs("opponent_throw_log", postedTheirs, recordedTheirs) is { Length: > 0 } b) return Refuse(b, behind);
-
         var (first, second) = iAmFirst ? (recordedMine, recordedTheirs) : (recordedTheirs, recordedMine);
         var (outcome, fault) = MatchRules.Evaluate(binding.GameType, [.. first], [.. second]);
         if (outcome is null) return Refuse($"the darts the live hub relayed are not a battle: {fault}");
+
+        // The relay went away after the last dart it passed on and the battle ended there without a winner
+        // by the record: nobody won it. Each device saw only what reached it, a part of the record.
+        if (status == 2 && !claim.Win && outcome.CutAt != 0
+            && await call.Store.LastRelayLossAsync(battle.Id, call.Cancel) is { } lost && (throws.Count == 0 || lost >= throws.Max(t => t.At)))
+        {
+            if (LiveRecord.Differs("player_throw_log", postedMine, recordedMine, prefix: true) is { Length: > 0 } p) return Refuse(p);
+            if (LiveRecord.Differs("opponent_throw_log", postedTheirs, recordedTheirs, prefix: true) is { Length: > 0 } q) return Refuse(q);
+            return new Verdict("", false, null, null, Void: true);
+        }
+
+        var behind = postedMine.Sum(t => t.Count) > recordedMine.Sum(t => t.Count) || postedTheirs.Sum(t => t.Count) > recordedTheirs.Sum(t => t.Count);
+        if (LiveRecord.Differs("player_throw_log", postedMine, recordedMine) is { Length: > 0 } a) return Refuse(a, behind);
+        if (LiveRecord.Differs("opponent_throw_log", postedTheirs, recordedTheirs) is { Length: > 0 } b) return Refuse(b, behind);
         int mySide = iAmFirst ? 1 : 2;
         bool iWin;
         if (outcome.CutAt == 0) iWin = outcome.Winner == mySide;

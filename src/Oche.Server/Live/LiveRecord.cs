@@ -17,6 +17,9 @@ internal static class LiveRecord
 {
     public enum Kind { Other, Throw, Leave }
 
+    /// <summary>Said to a device whose message the relay could not pass on: it sends it again later.</summary>
+    public const string RelayAway = "the relay is away";
+
     /// <summary>A message the record cares about; <c>Owner</c> is empty for a member's own command (the sender is the owner).</summary>
     public readonly record struct Message(Kind Kind, string Owner, int? Seq, string Text);
 
@@ -73,7 +76,8 @@ internal static class LiveRecord
     }
 
     /// <summary>Whether a posted log holds exactly the recorded darts, in order; else why not.</summary>
-    public static string Differs(string key, List<List<Dart>> posted, List<List<Dart>> recorded)
+    /// <param name="prefix">A posted log may stop short of the record (a device that did not see the end of it).</param>
+    public static string Differs(string key, List<List<Dart>> posted, List<List<Dart>> recorded, bool prefix = false)
     {
         var a = posted.SelectMany(t => t).ToList();
         var b = recorded.SelectMany(t => t).ToList();
@@ -82,7 +86,7 @@ internal static class LiveRecord
             if (a[i].Segment != b[i].Segment || MathF.Abs(a[i].X - b[i].X) > Tolerance || MathF.Abs(a[i].Y - b[i].Y) > Tolerance)
                 return $"{key}: dart {i + 1} is not the one the live hub relayed";
         }
-        if (a.Count != b.Count) return $"{key} holds {a.Count} darts, the live hub relayed {b.Count}";
+        if (a.Count != b.Count && !(prefix && a.Count < b.Count)) return $"{key} holds {a.Count} darts, the live hub relayed {b.Count}";
         return "";
     }
 

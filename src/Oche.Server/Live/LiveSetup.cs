@@ -63,6 +63,7 @@ internal static class LiveSetup
         if (string.IsNullOrWhiteSpace(options.Redis))
         {
             services.AddSingleton<IRoomDirectory, InMemoryRoomDirectory>();
+            services.AddSingleton<ILiveBounds, InMemoryLiveBounds>();
             services.AddSingleton<LiveHolds>();
             return;
         }
@@ -75,9 +76,12 @@ internal static class LiveSetup
     {
         var config = ConfigurationOptions.Parse(options.Redis!);
         config.AbortOnConnectFail = false;
+        // While Redis is away a relay fails at once (the device sends it again) instead of queueing for seconds.
+        config.BacklogPolicy = BacklogPolicy.FailFast;
         config.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
         services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(config));
         services.AddSingleton<IRoomDirectory>(sp => new RedisRoomDirectory(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix));
+        services.AddSingleton<ILiveBounds>(sp => new RedisLiveBounds(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix));
         services.AddSingleton<IHoldsRelay, RedisHoldsRelay>();
         services.AddSingleton(sp => ActivatorUtilities.CreateInstance<LiveHolds>(sp, sp.GetRequiredService<IHoldsRelay>()));
         signalR.AddStackExchangeRedis(o => o.ConnectionFactory = async writer =>

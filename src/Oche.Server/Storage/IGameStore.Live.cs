@@ -34,6 +34,15 @@ internal partial interface IGameStore
     /// </summary>
     Task<int> RecordThrowAsync(long battleId, string thrower, int? seq, string text, DateTimeOffset now, CancellationToken ct = default);
 
+    /// <summary>Takes a kept throw back out (its relay failed, its device sends it again).</summary>
+    Task DeleteThrowAsync(long battleId, string thrower, int seq, CancellationToken ct = default);
+
+    /// <summary>Keeps that the relay failed to pass a message of the battle on (the latest time it did).</summary>
+    Task RecordRelayLossAsync(long battleId, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>When the relay last failed during the battle, or null.</summary>
+    Task<DateTimeOffset?> LastRelayLossAsync(long battleId, CancellationToken ct = default);
+
     /// <summary>Every throw of the battle, each thrower's in order.</summary>
     Task<IReadOnlyList<LiveThrow>> GetThrowsAsync(long battleId, CancellationToken ct = default);
 

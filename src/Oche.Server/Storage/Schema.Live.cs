@@ -41,7 +41,8 @@ internal static class LiveSchema
             room_id TEXT NOT NULL,
             game_type BIGINT NOT NULL,
             first_user BIGINT NOT NULL,
-            bound_at BIGINT NOT NULL
+            bound_at BIGINT NOT NULL,
+            relay_lost_at BIGINT
         );
         CREATE INDEX live_battles_room ON live_battles (room_id, battle_id);
         CREATE TABLE live_throws (

@@ -87,16 +87,41 @@ internal abstract partial class SqlGameStore
 
     public async Task<int> RecordThrowAsync(long battleId, string thrower, int? seq, string text, DateTimeOffset now, CancellationToken ct = default)
     {
+        // One statement, one round trip: the relay's darts come by the thousand a second.
         await using var w = await WriteAsync(ct);
         var c = w.Connection;
-        await using var tx = await w.BeginAsync(ct);
-        var n = seq ?? 1 + Convert.ToInt32(await ScalarAsync(c, tx,
-            "SELECT COALESCE(MAX(seq), 0) FROM live_throws WHERE battle_id = @b AND thrower = @p", ct, ("b", battleId), ("p", thrower)));
-        await ExecAsync(c, tx,
-            "INSERT INTO live_throws (battle_id, thrower, seq, throw_text, thrown_at) VALUES (@b, @p, @n, @x, @t) ON CONFLICT (battle_id, thrower, seq) DO NOTHING", ct,
-            ("b", battleId), ("p", thrower), ("n", n), ("x", text), ("t", Ms(now)));
-        await tx.CommitAsync(ct);
-        return n;
+        if (seq is { } n)
+        {
+            await ExecAsync(c, null,
+                "INSERT INTO live_throws (battle_id, thrower, seq, throw_text, thrown_at) VALUES (@b, @p, @n, @x, @t) ON CONFLICT (battle_id, thrower, seq) DO NOTHING", ct,
+                ("b", battleId), ("p", thrower), ("n", n), ("x", text), ("t", Ms(now)));
+            return n;
+        }
+        // A thrower's darts come one after the other through its own connection: the next number is free.
+        return Convert.ToInt32(await ScalarAsync(c, null,
+            "INSERT INTO live_throws (battle_id, thrower, seq, throw_text, thrown_at) " +
+            "SELECT @b, @p, COALESCE(MAX(seq), 0) + 1, @x, @t FROM live_throws WHERE battle_id = @b AND thrower = @p " +
+            "ON CONFLICT (battle_id, thrower, seq) DO NOTHING RETURNING seq", ct,
+            ("b", battleId), ("p", thrower), ("x", text), ("t", Ms(now))));
+    }
+
+    public async Task DeleteThrowAsync(long battleId, string thrower, int seq, CancellationToken ct = default)
+    {
+        await using var w = await WriteAsync(ct);
+        await ExecAsync(w.Connection, null, "DELETE FROM live_throws WHERE battle_id = @b AND thrower = @p AND seq = @n", ct, ("b", battleId), ("p", thrower), ("n", seq));
+    }
+
+    public async Task RecordRelayLossAsync(long battleId, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var w = await WriteAsync(ct);
+        await ExecAsync(w.Connection, null, "UPDATE live_battles SET relay_lost_at = @t WHERE battle_id = @b", ct, ("t", Ms(now)), ("b", battleId));
+    }
+
+    public async Task<DateTimeOffset?> LastRelayLossAsync(long battleId, CancellationToken ct = default)
+    {
+        await using var session = await ReadAsync(ct);
+        return await ScalarAsync(session.Connection, null, "SELECT relay_lost_at FROM live_battles WHERE battle_id = @b", ct, ("b", battleId)) is { } v and not DBNull
+            ? FromMs(Convert.ToInt64(v)) : null;
     }
 
     public async Task<IReadOnlyList<LiveThrow>> GetThrowsAsync(long battleId, CancellationToken ct = default)

@@ -40,6 +40,7 @@ public sealed class SignalRLiveTransport : ILiveTransport
         _hub.On<string, string>(nameof(ILiveHubClient.MemberJoined), (room, id) => Event?.Invoke(new MemberJoined(room, id)));
         _hub.On<string, string>(nameof(ILiveHubClient.MemberLeft), (room, id) => Event?.Invoke(new MemberLeft(room, id)));
         _hub.On<string, string, string>(nameof(ILiveHubClient.Relayed), (room, id, payload) => Event?.Invoke(new Relayed(room, id, payload)));
+        _hub.On<string, string>(nameof(ILiveHubClient.Beat), (room, id) => Event?.Invoke(new Heartbeat(room, id)));
         // The hub says why before it ends a connection (the account's hold ended, …).
         _hub.On<string>(nameof(ILiveHubClient.Ended), reason => _ended = reason);
         _hub.Closed += e =>
@@ -103,6 +104,9 @@ public sealed class SignalRLiveTransport : ILiveTransport
 
     public Task SendAsync(string networkId, RelayTarget target, string payload, CancellationToken ct = default)
         => Call<object?>(nameof(ILiveHubServer.Send), [networkId, (int)target, payload], ct);
+
+    public Task BeatAsync(string networkId, CancellationToken ct = default)
+        => Call<object?>(nameof(ILiveHubServer.Beat), [networkId], ct);
 
     public async ValueTask DisposeAsync()
     {

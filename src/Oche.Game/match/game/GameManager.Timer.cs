@@ -24,6 +24,7 @@ public partial class GameManager
     }
 
     private static float Now => Time.realtimeSinceStartup;
+    private float pausedAt = -1;
 
     private void RestartDeadline()
     {
@@ -33,7 +34,10 @@ public partial class GameManager
     /// <summary>The battle turn timer; never in the tutorial, practice or training.</summary>
     private void TimerStep()
     {
-        if (gameMode != GameMode.Battle || isTutorial || !MatchSession.GetReady()) return;
+        if (gameMode != GameMode.Battle || isTutorial) return;
+        if (!MatchSession.GetReady()) { if (pausedAt < 0) pausedAt = Now; return; }
+        // Time the session was not ready (its relay quiet) is given back to the turn.
+        if (pausedAt >= 0) { netPlayFinishTime += Now - pausedAt; pausedAt = -1; }
         if (!initNetworkTime)
         {
             initNetworkTime = true;
