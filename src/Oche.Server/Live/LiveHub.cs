@@ -16,7 +16,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
     : Hub<ILiveHubClient>, ILiveHubServer
 {
     public const string Path = "/Live/hub";
-    private const string RoomKey = "room", HostKey = "host", IsHostKey = "isHost", LimiterKey = "limiter", BattleKey = "battle", AddressKey = "address", CountedKey = "counted", HostedKey = "hosted";
+    private const string RoomKey = "room", HostKey = "host", IsHostKey = "isHost", LimiterKey = "limiter", BattleKey = "battle", AddressKey = "address", CountedKey = "counted", HostedKey = "hosted", NoBattleKey = "noBattle";
 
     private static string Group(string roomId) => "room:" + roomId;
 
@@ -232,8 +232,12 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
     private async Task<long?> BattleAsync(string room)
     {
         if (Context.Items.TryGetValue(BattleKey, out var b) && b is (string r, long id) && r == room) return id;
+        // A room without a battle yet is asked again a second later, not at every message.
+        var now = Environment.TickCount64;
+        if (Context.Items.TryGetValue(NoBattleKey, out var n) && n is (string nr, long until) && nr == room && now < until) return null;
         var found = await store.BattleOfRoomAsync(room, CancellationToken.None);
         if (found is { } f) Context.Items[BattleKey] = (room, f);
+        else Context.Items[NoBattleKey] = (room, now + 1000);
         return found;
     }
 
