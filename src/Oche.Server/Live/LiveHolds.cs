@@ -65,16 +65,40 @@ internal sealed class RedisHoldsRelay : IHoldsRelay
     private static readonly RedisChannel Channel = RedisChannel.Literal("live:holds");
     private readonly ISubscriber subscriber;
 
-    public RedisHoldsRelay(IConnectionMultiplexer redis, IGameStore store)
+    public RedisHoldsRelay(IConnectionMultiplexer redis, IGameStore store, ILogger<RedisHoldsRelay> logger)
     {
         subscriber = redis.GetSubscriber();
-        subscriber.Subscribe(Channel, (channel, message) =>
+        _ = SubscribeAsync(logger);
+        store.HoldsEnded += (user, keep) => _ = PublishAsync(user, keep, logger);
+    }
+
+    // Redis may not answer yet at start: the subscription is tried again until it holds (it is kept over reconnects after).
+    private async Task SubscribeAsync(ILogger logger)
+    {
+        for (var attempt = 0; ; attempt++)
         {
-            var parts = ((string?)message ?? "").Split(':');
-            if (parts.Length == 2 && long.TryParse(parts[0], CultureInfo.InvariantCulture, out var user) && long.TryParse(parts[1], CultureInfo.InvariantCulture, out var keep))
-                Heard?.Invoke(user, keep);
-        });
-        store.HoldsEnded += (user, keep) => _ = subscriber.PublishAsync(Channel, string.Create(CultureInfo.InvariantCulture, $"{user}:{keep}"));
+            try
+            {
+                await subscriber.SubscribeAsync(Channel, (channel, message) =>
+                {
+                    var parts = ((string?)message ?? "").Split(':');
+                    if (parts.Length == 2 && long.TryParse(parts[0], CultureInfo.InvariantCulture, out var user) && long.TryParse(parts[1], CultureInfo.InvariantCulture, out var keep))
+                        Heard?.Invoke(user, keep);
+                });
+                return;
+            }
+            catch (RedisException e)
+            {
+                if (attempt == 0) logger.LogWarning("live: not yet listening for ended holds: {Why}", e.Message);
+                await Task.Delay(TimeSpan.FromSeconds(1));
+            }
+        }
+    }
+
+    private async Task PublishAsync(long user, long keep, ILogger logger)
+    {
+        try { await subscriber.PublishAsync(Channel, string.Create(CultureInfo.InvariantCulture, $"{user}:{keep}")); }
+        catch (RedisException e) { logger.LogWarning("live: an ended hold of user {User} was not passed on: {Why}", user, e.Message); }
     }
 
     public event Action<long, long>? Heard;

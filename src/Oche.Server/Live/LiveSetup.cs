@@ -76,8 +76,10 @@ internal static class LiveSetup
     {
         var config = ConfigurationOptions.Parse(options.Redis!);
         config.AbortOnConnectFail = false;
-        // While Redis is away a relay fails at once (the device sends it again) instead of queueing for seconds.
-        config.BacklogPolicy = BacklogPolicy.FailFast;
+        // While Redis is away a relay fails at once (the device sends it again) instead of queueing for seconds;
+        // the directory, the bounds and the holds wait for it as usual.
+        var backplane = config.Clone();
+        backplane.BacklogPolicy = BacklogPolicy.FailFast;
         config.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
         services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(config));
         services.AddSingleton<IRoomDirectory>(sp => new RedisRoomDirectory(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix));
@@ -85,7 +87,7 @@ internal static class LiveSetup
         services.AddSingleton<IHoldsRelay, RedisHoldsRelay>();
         services.AddSingleton(sp => ActivatorUtilities.CreateInstance<LiveHolds>(sp, sp.GetRequiredService<IHoldsRelay>()));
         signalR.AddStackExchangeRedis(o => o.ConnectionFactory = async writer =>
-            await ConnectionMultiplexer.ConnectAsync(config, writer));
+            await ConnectionMultiplexer.ConnectAsync(backplane, writer));
     }
 
     public static void MapLive(this WebApplication app)
