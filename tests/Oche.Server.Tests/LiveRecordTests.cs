@@ -85,6 +85,24 @@ public sealed class LiveRecordTests
         Assert.False((await svc.Store.GetSettledSideAsync(long.Parse(battle.BattleId), battle.Joiner.UserId))!.Win);
     }
 
+    [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
+    public async Task An_opponent_whose_due_dart_never_comes_loses_by_the_time_once_it_is_surely_past(string store)
+    {
+        await using var battle = await LiveBattle.MeetAsync(store);
+        var svc = battle.HostService;
+        await battle.OpenAsync();
+        // The host threw a turn; the joiner's game went quiet (frozen, still connected) with its dart due.
+        await battle.PlayAsync(hostDart: Miss, joinerDart: Miss, rounds: 1, lastSecondTurn: false);
+        var claim = battle.Finish(host: true, win: true, first: true, 0, 3, LiveBattle.Turns(Miss, 1), "", status: 2);
+        svc.Clock.Now += TimeSpan.FromSeconds(10);
+        Service.Refused(await battle.PostFinishAsync(host: true, claim), "a disconnect win needs the opponent to have left the battle's room");
+        Service.Refused(await battle.PostFinishAsync(host: true, battle.Finish(host: true, win: true, first: true, 0, 3, LiveBattle.Turns(Miss, 1), "")),
+            "the battle is still being played");
+        svc.Clock.Now += TimeSpan.FromSeconds(6);
+        Assert.True(svc.Ok(await battle.PostFinishAsync(host: true, claim)).GetProperty("changeCoin").GetInt32() > 0);
+        Assert.False((await svc.Store.GetSettledSideAsync(long.Parse(battle.BattleId), battle.Joiner.UserId))!.Win);
+    }
+
     [Theory, Store(Stores.Sqlite, true), Store(Stores.Sqlite, false), Store(Stores.Postgres, true), Store(Stores.Postgres, false)]
     public async Task Leaving_through_the_menu_closes_the_leavers_room_and_the_stayer_wins_once(string store, bool joinerLeaves)
     {

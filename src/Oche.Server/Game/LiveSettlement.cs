@@ -108,10 +108,14 @@ internal static class LiveSettlement
         var (outcome, fault) = MatchRules.Evaluate(binding.GameType, [.. first], [.. second]);
         if (outcome is null) return Refuse($"the darts the live hub relayed are not a battle: {fault}");
 
-        // The relay went away after the last dart it passed on and the battle ended there without a winner
-        // by the record: nobody won it. Each device saw only what reached it, a part of the record.
-        if (status == 2 && !claim.Win && outcome.CutAt != 0
-            && await call.Store.LastRelayLossAsync(battle.Id, call.Cancel) is { } lost && (throws.Count == 0 || lost >= throws.Max(t => t.At)))
+        int mySide = iAmFirst ? 1 : 2;
+        var last = throws.Count == 0 ? binding.BoundAt : throws.Max(t => t.At);
+        // A battle cut short by a departure: the claimant wins when the hub saw the opponent leave this battle's room.
+        var departed = status == 2 && outcome.CutAt != 0 && claim.Win && await call.Store.LeftDuringBattleAsync(battle.Id, peer, me, call.Cancel);
+        // The relay went away after the last dart it passed on and the battle ended there: nobody won it.
+        // Each device saw only what reached it, a part of the record.
+        if (status == 2 && outcome.CutAt != 0 && !departed
+            && await call.Store.LastRelayLossAsync(battle.Id, call.Cancel) is { } lost && lost >= last)
         {
             if (LiveRecord.Differs("player_throw_log", postedMine, recordedMine, prefix: true) is { Length: > 0 } p) return Refuse(p);
             if (LiveRecord.Differs("opponent_throw_log", postedTheirs, recordedTheirs, prefix: true) is { Length: > 0 } q) return Refuse(q);
@@ -121,14 +125,16 @@ internal static class LiveSettlement
         var behind = postedMine.Sum(t => t.Count) > recordedMine.Sum(t => t.Count) || postedTheirs.Sum(t => t.Count) > recordedTheirs.Sum(t => t.Count);
         if (LiveRecord.Differs("player_throw_log", postedMine, recordedMine) is { Length: > 0 } a) return Refuse(a, behind);
         if (LiveRecord.Differs("opponent_throw_log", postedTheirs, recordedTheirs) is { Length: > 0 } b) return Refuse(b, behind);
-        int mySide = iAmFirst ? 1 : 2;
         bool iWin;
+        // The opponent's dart was due and its time is surely past: it ran out of time, whatever the device saw.
+        var timedOut = outcome.CutAt == 3 - mySide && call.Now - last >= DartTime;
         if (outcome.CutAt == 0) iWin = outcome.Winner == mySide;
         else if (status == 2)
         {
-            // The record stops short because a player went: a win by it needs the hub to have seen the
-            // opponent leave this battle's room while the poster stayed; a poster who went loses.
-            if (claim.Win && !await call.Store.LeftDuringBattleAsync(battle.Id, peer, me, call.Cancel))
+            // The record stops short because a player went (or went quiet): a win by it needs the hub to have
+            // seen the opponent leave this battle's room while the poster stayed, or the opponent's time to
+            // have run out; a poster who went loses.
+            if (claim.Win && !departed && !timedOut)
                 return Refuse("a disconnect win needs the opponent to have left the battle's room, and it has not");
             iWin = claim.Win;
         }
@@ -136,8 +142,7 @@ internal static class LiveSettlement
         {
             // Stopped short without a departure: the side whose dart was due ran out of time, once its time is past.
             iWin = outcome.Winner == mySide;
-            var last = throws.Count == 0 ? binding.BoundAt : throws.Max(t => t.At);
-            if (iWin && call.Now - last < DartTime) return Refuse("the battle is still being played: the opponent's dart is due");
+            if (iWin && !timedOut) return Refuse("the battle is still being played: the opponent's dart is due");
         }
 
         var myTally = iAmFirst ? outcome.First : outcome.Second;

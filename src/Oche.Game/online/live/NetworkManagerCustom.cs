@@ -306,8 +306,11 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         // Nobody waits for ever: a relay quiet past the limit ends the battle; the service settles it from its
         // record (no winner when its relay was what failed).
         if (!RelayQuiet || QuietFor < RelayOutageLimit || !isNetworkActive) return;
-        Debug.Log($"Live : the opponent was not heard for {RelayOutageLimit:0} s, the battle ends");
-        DisconnectResult(false);
+        // The one whose dart was due and never came has lost by the time; the service checks that on its record,
+        // and settles a battle its own relay cut short as nobody's.
+        bool opponentDue = GameManager.Instance is { IsPlayerTurn: false };
+        Debug.Log($"Live : the opponent was not heard for {RelayOutageLimit:0} s, the battle ends (win {opponentDue})");
+        DisconnectResult(opponentDue && !isLose);
         if (isSearching) { Stop(ref matchSuccess); LogBattle(); }
     }
 
