@@ -45,13 +45,6 @@ internal static class AbandonedBattles
         return settled;
     }
 
-    /// <summary>Settles one battle's overdue sides, when it is past the limit (a look at its start first, which costs next to nothing).</summary>
-    public static async Task SettleIfOverdueAsync(IGameStore store, DateTimeOffset now, TimeSpan limit, long battleId, CancellationToken ct)
-    {
-        if (await store.GetBattleOpenedAtAsync(battleId, ct) is { } opened && now - opened >= limit)
-            await SettleAsync(store, now, limit, battleId, ct);
-    }
-
     private static async Task SettleSideAsync(IGameStore store, OverdueSide side, bool wins, DateTimeOffset now, CancellationToken ct)
     {
         var opponent = await OpponentAsync(store, side, ct);

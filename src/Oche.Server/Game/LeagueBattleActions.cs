@@ -127,7 +127,8 @@ internal static class LeagueBattleActions
         var claim = new FinishClaim(f.Int("game_type"), f.Int("win_player") == 1, f.Int("first_player") == 1,
             f.Int("total_score"), f.Int("total_throw"), f.Text("player_throw_log"), f.Text("opponent_throw_log"));
         // Past the time limit a battle is abandoned: a post gets that settlement.
-        await AbandonedBattles.SettleIfOverdueAsync(call.Store, call.Now, call.Limits.BattleTimeLimit, battle.Id, call.Cancel);
+        if (call.Now - battle.OpenedAt >= call.Limits.BattleTimeLimit)
+            await AbandonedBattles.SettleAsync(call.Store, call.Now, call.Limits.BattleTimeLimit, battle.Id, call.Cancel);
         // A live battle settles from the hub's record of it, never from one side's logs.
         if (battle.Status == 0) return await LiveSettlement.FinishAsync(call, battle, credential.UserId, claim, f.Int("game_status"));
         var claimText = claim.ToString();

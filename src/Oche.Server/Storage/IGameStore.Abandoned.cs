@@ -9,8 +9,5 @@ internal sealed record OverdueSide(long BattleId, int Status, int GameType, long
 internal partial interface IGameStore
 {
     /// <summary>Started, unsettled sides of battles opened before <paramref name="before"/> (at most <paramref name="max"/>), or of one battle.</summary>
-    /// <summary>When the battle opened, or null when there is no such battle.</summary>
-    Task<DateTimeOffset?> GetBattleOpenedAtAsync(long battleId, CancellationToken ct = default);
-
     Task<IReadOnlyList<OverdueSide>> GetOverdueSidesAsync(DateTimeOffset before, int max, long? battleId = null, CancellationToken ct = default);
 }

@@ -2,13 +2,6 @@ namespace Oche.Server.Storage;
 
 internal abstract partial class SqlGameStore
 {
-    public async Task<DateTimeOffset?> GetBattleOpenedAtAsync(long battleId, CancellationToken ct = default)
-    {
-        await using var session = await ReadAsync(ct);
-        return await ScalarAsync(session.Connection, null, "SELECT inserted_at FROM battles WHERE id = @b", ct, ("b", battleId)) is { } v
-            ? FromMs(Convert.ToInt64(v)) : null;
-    }
-
     public async Task<IReadOnlyList<OverdueSide>> GetOverdueSidesAsync(DateTimeOffset before, int max, long? battleId = null, CancellationToken ct = default)
     {
         await using var session = await ReadAsync(ct);

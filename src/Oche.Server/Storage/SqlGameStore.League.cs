@@ -12,7 +12,7 @@ internal abstract partial class SqlGameStore
         "SELECT l.id, l.user_id, l.game_type, l.throw_log, l.trophy, l.rank, u.name, COALESCE(s.my_darts_item, '') " +
         "FROM battle_logs l JOIN users u ON u.id = l.user_id LEFT JOIN saves s ON s.user_id = l.user_id ";
 
-    private const string BattleColumns = "id, game_type, status, user1, user2, log_id, stake1, stake2";
+    private const string BattleColumns = "id, game_type, status, user1, user2, log_id, stake1, stake2, inserted_at";
 
     /// <summary>How many logs on each side of the player's trophies a log battle chooses from.</summary>
     private const int NearLogs = 6;
@@ -143,7 +143,7 @@ internal abstract partial class SqlGameStore
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return new BattleRow(r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2), r.GetInt64(3), r.GetInt64(4),
-            r.IsDBNull(5) ? null : r.GetInt64(5), (int)r.GetInt64(6), (int)r.GetInt64(7));
+            r.IsDBNull(5) ? null : r.GetInt64(5), (int)r.GetInt64(6), (int)r.GetInt64(7)) { OpenedAt = FromMs(r.GetInt64(8)) };
     }
 
     public async Task<RecordedLog?> GetRecordedLogAsync(long logId, CancellationToken ct = default)
