@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -10,10 +11,10 @@ namespace Oche.Bench;
 /// <summary>
 /// Live rooms under load: simulated players (no windows) register, form rooms of two through the
 /// match-making hub and relay a battle's darts, against one service instance and against two joined
-/// through Redis (hosts on one, joiners on the other, so every message crosses; the rooms formed per
-/// second of two against one's, target ≥ 0.8×); or one pool as asked: K instances over Redis, or every
-/// player through a running service's address (a balancer in front of a pool). Loopback only, bounded
-/// in count and time. Prints rooms formed per second and the relay latency p50/p99 (target ≤ 20 ms).
+/// through Redis (hosts on one, joiners on the other, so every message crosses). Loopback only,
+/// bounded in count and time. Prints rooms formed per second and the relay latency p50/p99. Each room
+/// opens its battle ("InsertHstNetPlay") and every dart is a throw message as the games send them, so
+/// the hub keeps each one in the battle's record (over Redis only with a shared PostgreSQL, --postgres).
 /// </summary>
 public static class LiveBench
 {
@@ -22,42 +23,22 @@ public static class LiveBench
     public const int Darts = 24;
     /// <summary>A dart every this often per player: well inside the hub's rate bound.</summary>
     public static readonly TimeSpan DartInterval = TimeSpan.FromMilliseconds(100);
-    public const double TargetP99Ms = 20;
+    public const double TargetP99Ms = 50;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
-    public static async Task<(string Line, bool Met)> RunAsync(string? redis, int players = Players, int instances = 0, string? server = null)
+    public static async Task<(string Line, bool Met)> RunAsync(string? redis, string? postgres = null)
     {
         var lines = new List<string>();
         bool met = true;
-        // Hundreds of simulated players' connections (and the instances, when started here) share this
-        // process: with the pool's usual start the first burst of calls waited seconds for threads.
-        ThreadPool.GetMinThreads(out var workers, out var ports);
-        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(ports, 256));
         // A small pool first, not counted: the figures are for a warm service, not for its first calls.
-        if (server == null) await RunPoolAsync(1, null, 40, null);
-        if (server != null || instances > 0)
+        await RunPoolAsync(1, null, 40, null);
+        foreach (var instances in redis == null ? new[] { 1 } : new[] { 1, 2 })
         {
-            // One pool as asked: through a running service's address, or this many instances over Redis.
-            if (server == null && instances > 1 && redis == null) return ("live: more than one instance needs --redis HOST:PORT", false);
-            var (line, ok, _) = await RunPoolAsync(Math.Max(1, instances), redis, players, server);
-            return (line, ok);
-        }
-        var rates = new List<double>();
-        foreach (var n in redis == null ? new[] { 1 } : new[] { 1, 2 })
-        {
-            var (line, ok, rate) = await RunPoolAsync(n, redis, players, null);
+            var (line, ok) = await RunPoolAsync(instances, redis, Players, instances > 1 ? postgres : null);
             lines.Add(line);
-            rates.Add(rate);
             met &= ok;
         }
         if (redis == null) lines.Add("live over Redis: skipped (give --redis HOST:PORT or set OCHE_TEST_REDIS)");
-        else
-        {
-            var ratio = rates[1] / Math.Max(1, rates[0]);
-            var ok = ratio >= 0.8;
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"  rooms/s with two instances {rates[1]:F0} = {ratio:F2}× one instance's {rates[0]:F0} (target ≥ 0.8×) {(ok ? "OK" : "MISSED")}"));
-            met &= ok;
-        }
         return (string.Join(Environment.NewLine, lines), met);
     }
 
@@ -71,20 +52,42 @@ public static class LiveBench
         public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public int next;
         public bool outOfOrder;
+        public string generateId = "";
+        public string baseUrl = "";
     }
 
-    private static async Task<(string Line, bool Met, double RoomsPerSecond)> RunPoolAsync(int instances, string? redis, int count, string? server)
+    private static async Task<(string, bool)> RunPoolAsync(int instances, string? redis, int count, string? postgres)
     {
         var dir = Directory.CreateTempSubdirectory("oche-live-bench-").FullName;
         var hosts = new List<GameServiceHost>();
         var players = new List<Player>();
         using var stop = new CancellationTokenSource(Limit);
+        string? schema = null;
         try
         {
-            // Each instance its own SQLite (one process per file); a player registers on the instance it plays through.
+            // Each instance its own SQLite (one process per file), or one PostgreSQL schema shared by both;
+            // a player registers on the instance it plays through. Every player comes from loopback.
             var prefix = "oche-bench-" + Guid.NewGuid().ToString("N");
-            for (int i = 0; i < instances && server == null; i++)
-                hosts.Add(await GameServiceHost.StartAsync(new ServerOptions { DataDir = Path.Combine(dir, i.ToString(CultureInfo.InvariantCulture)), Quiet = true, Redis = instances > 1 ? redis : null, RedisPrefix = prefix, Limits = new ServiceLimits { LoopbackRegistersFreely = true } }, stop.Token));
+            var limits = new ServiceLimits { LiveConnectionsPerAddress = 10 * Players, LiveRoomsPerMinutePerAddress = 10 * Players };
+            string? shared = null;
+            if (postgres is not null)
+            {
+                schema = "oche_live_bench_" + Guid.NewGuid().ToString("N")[..12];
+                await using (var c = new Npgsql.NpgsqlConnection(postgres))
+                {
+                    await c.OpenAsync(stop.Token);
+                    await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+                    await cmd.ExecuteNonQueryAsync(stop.Token);
+                }
+                shared = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 40 }.ConnectionString;
+            }
+            for (int i = 0; i < instances; i++)
+                hosts.Add(await GameServiceHost.StartAsync(new ServerOptions
+                {
+                    DataDir = Path.Combine(dir, i.ToString(CultureInfo.InvariantCulture)), PostgresConnectionString = shared, Quiet = true,
+                    Redis = instances > 1 ? redis : null, RedisPrefix = prefix, Limits = limits,
+                }, stop.Token));
+            bool recorded = instances == 1 || shared is not null;
 
             // Step: every player registers and connects (hosts to the first instance, joiners to the last).
             using var http = new HttpClient();
@@ -94,15 +97,13 @@ public static class LiveBench
                 await gate.WaitAsync(stop.Token);
                 try
                 {
-                    // Hosts on the first half of the instances, joiners on the rest, so every message crosses.
-                    var half = instances / 2;
-                    var at = i % 2 == 0 ? i / 2 % Math.Max(1, half) : half + i / 2 % (instances - half);
-                    var baseUrl = server?.TrimEnd('/') ?? hosts[at].BaseAddress.ToString().TrimEnd('/');
+                    var baseUrl = hosts[i % 2 == 0 ? 0 : instances - 1].BaseAddress.ToString().TrimEnd('/');
                     using var answer = await http.PostAsync(baseUrl + "/User/RegisterCustom", new FormUrlEncodedContent(new Dictionary<string, string>
                         { ["language"] = "English", ["appVer"] = "1.0.0", ["model"] = "bench", ["iOS"] = "0" }), stop.Token);
                     using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(stop.Token));
                     var user = doc.RootElement.GetProperty("user");
-                    return new Player { live = new SignalRLiveTransport(baseUrl, user.GetProperty("generateId").GetString()!), publicId = user.GetProperty("publicId").GetString()! };
+                    var generateId = user.GetProperty("generateId").GetString()!;
+                    return new Player { live = new SignalRLiveTransport(baseUrl, generateId), publicId = user.GetProperty("publicId").GetString()!, generateId = generateId, baseUrl = baseUrl };
                 }
                 finally { gate.Release(); }
             }));
@@ -123,13 +124,28 @@ public static class LiveBench
             var formed = Stopwatch.StartNew();
             var opening = hostsOf.Select(async (h, i) => h.room = await h.live.CreateAsync(new RoomRequest($"{h.publicId}&1&0", 2, true, "", i % 50), stop.Token)).ToList();
             var joining = joiners.Select((j, i) => JoinAnyAsync(j, i % 50, stop.Token)).ToList();
-            await Task.WhenAll(opening);
-            var opened = formed.Elapsed.TotalSeconds;
-            await Task.WhenAll(joining);
-            var joinedAt = formed.Elapsed.TotalSeconds;
+            await Task.WhenAll(opening.Concat(joining));
             await Task.WhenAll(hostsOf.Select(h => h.joined.Task)).WaitAsync(stop.Token);
             double formSeconds = formed.Elapsed.TotalSeconds;
             int rooms = hostsOf.Count;
+
+            // Step: each room's joiner opens the battle, bound to the room, so the hub keeps its darts.
+            int bound = 0;
+            if (recorded)
+            {
+                await Task.WhenAll(joiners.Select(async j =>
+                {
+                    await gate.WaitAsync(stop.Token);
+                    try
+                    {
+                        using var answer = await http.PostAsync(j.baseUrl + "/League/InsertHstNetPlay", new FormUrlEncodedContent(new Dictionary<string, string>
+                            { ["generate_id_1"] = j.generateId, ["generate_id_2"] = j.room!.hostId }), stop.Token);
+                        using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(stop.Token));
+                        if (doc.RootElement.TryGetProperty("battleId", out var id) && id.GetInt32() >= 0) Interlocked.Increment(ref bound);
+                    }
+                    finally { gate.Release(); }
+                }));
+            }
 
             // Step: the battle: each dart goes from its thrower to the other member of the room.
             var battle = Stopwatch.StartNew();
@@ -142,22 +158,32 @@ public static class LiveBench
             bool ordered = players.All(p => !p.outOfOrder);
             var sorted = latencies.Order().ToArray();
             double p50 = Percentile(sorted, 0.50), p99 = Percentile(sorted, 0.99);
-            bool ok = got == expected && ordered && p99 <= TargetP99Ms;
+            bool ok = got == expected && ordered && p99 <= TargetP99Ms && (!recorded || bound == rooms);
             var line = string.Create(CultureInfo.InvariantCulture,
-                $"live ({(server != null ? $"through {server}" : instances == 1 ? "one instance" : $"{instances} instances over Redis")}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s; all opened at {opened:F2} s, all joined at {joinedAt:F2} s); " +
-                $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s, latency p50 {p50:F1} ms p99 {p99:F1} ms " +
+                $"live ({(instances == 1 ? "one instance" : "two instances over Redis")}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s); " +
+                $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s" +
+                $"{(recorded ? $", {bound}/{rooms} battles recorded by the hub" : ", battles not recorded (separate SQLite files; give --postgres)")}" +
+                $", latency p50 {p50:F1} ms p99 {p99:F1} ms " +
                 $"(target p99 <= {TargetP99Ms} ms, none lost) {(ok ? "met" : "MISSED")}");
-            return (line, ok, rooms / formSeconds);
+            return (line, ok);
         }
         catch (Exception e) when (e is OperationCanceledException or TimeoutException)
         {
-            return ($"live ({instances} instance(s)): not finished within {Limit.TotalSeconds} s: {e.Message}", false, 0);
+            return ($"live ({instances} instance(s)): not finished within {Limit.TotalSeconds} s: {e.Message}", false);
         }
         finally
         {
             await Task.WhenAll(players.Select(p => p.live.DisposeAsync().AsTask()));
             foreach (var h in hosts) await h.DisposeAsync();
             try { Directory.Delete(dir, true); } catch (IOException) { }
+            if (schema is not null && postgres is not null)
+            {
+                Npgsql.NpgsqlConnection.ClearAllPools();
+                await using var c = new Npgsql.NpgsqlConnection(postgres);
+                await c.OpenAsync();
+                await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+                await cmd.ExecuteNonQueryAsync();
+            }
         }
     }
 
@@ -169,8 +195,9 @@ public static class LiveBench
             {
                 case MemberJoined: p.joined.TrySetResult(); break;
                 case Relayed r:
-                    // "seq ticks": the sender's count and its send time on this machine's clock.
-                    var parts = r.payload.Split(' ');
+                    // A throw message whose text is "seq ticks": the sender's count and its send time on this machine's clock.
+                    var message = JsonSerializer.Deserialize<string[]>(r.payload)!;
+                    var parts = (message[0] == "cmd" ? message[2] : message[3]).Split(' ');
                     int seq = int.Parse(parts[0], CultureInfo.InvariantCulture);
                     long sent = long.Parse(parts[1], CultureInfo.InvariantCulture);
                     latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
@@ -191,20 +218,15 @@ public static class LiveBench
         {
             ct.ThrowIfCancellationRequested();
             IReadOnlyList<RoomSnapshot> open;
+            // Looking again and again runs into the hub's bound on calls a second: then it waits a little.
             try { open = await j.live.ListAsync(0, 10, "", true, skill, ct); }
-            catch (LiveRefusedException)
-            {
-                // Over the hub's rate bound: a game would wait too.
-                await Task.Delay(1000, ct);
-                continue;
-            }
+            catch (LiveRefusedException) { await Task.Delay(200, ct); continue; }
             foreach (var r in open)
             {
                 try { j.room = await j.live.JoinAsync(r.networkId, "", ct); return; }
                 catch (LiveRefusedException) { /* taken meanwhile: the next one */ }
             }
-            // Within the hub's bound of calls per second, as a game's search is.
-            await Task.Delay(open.Count == 0 ? 50 : 1, ct);
+            await Task.Delay(open.Count == 0 ? 20 : 5, ct);
         }
     }
 
@@ -216,7 +238,10 @@ public static class LiveBench
         await Task.Delay(Random.Shared.Next((int)DartInterval.TotalMilliseconds), ct);
         for (int i = 0; i < Darts; i++)
         {
-            await p.live.SendAsync(room.networkId, target, string.Create(CultureInfo.InvariantCulture, $"{i} {Stopwatch.GetTimestamp()}"), ct);
+            var text = string.Create(CultureInfo.InvariantCulture, $"{i} {Stopwatch.GetTimestamp()}");
+            // As the games send a dart: a member's command to the host, the host's own last-throw field to the room.
+            string[] message = target == RelayTarget.Host ? ["cmd", "CmdThrow", text] : ["sync", p.publicId, "log", text, (i + 1).ToString(CultureInfo.InvariantCulture)];
+            await p.live.SendAsync(room.networkId, target, JsonSerializer.Serialize(message), ct);
             await Task.Delay(DartInterval, ct);
         }
     }

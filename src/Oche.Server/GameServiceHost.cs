@@ -130,6 +130,7 @@ public sealed class GameServiceHost : IAsyncDisposable
             : new SqliteGameStore(Path.Combine(options.DataDir, "oche-service.db"), (int)Math.Ceiling(options.SqliteBusyTimeout.TotalSeconds)));
         builder.Services.AddSingleton<WireService>();
         builder.Services.AddLive(options);
+        builder.Services.AddHostedService<AbandonedBattleSweeper>();
         builder.Services.AddSingleton(_ => Ads.AdNetworkBehaviour.Parse(options.AdNetworks));
         builder.Services.AddSingleton<StorageHealth>();
         builder.Services.AddSingleton<PasswordGuard>();

@@ -75,6 +75,28 @@ public sealed class ServerOptions
 /// <summary>How much one client may ask of the service.</summary>
 public sealed record ServiceLimits
 {
+    /// <summary>
+    /// A battle not finished this long after it opened is abandoned: each side that did not settle loses
+    /// (a live battle's side still in the room wins). Far longer than the slowest live battle (6 rounds of
+    /// 3 darts at 15 s each is under 10 minutes).
+    /// </summary>
+    public TimeSpan BattleTimeLimit { get; init; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>Live hub connections one user may hold at once (a device or two, each with a spare while it reconnects).</summary>
+    public int LiveConnectionsPerUser { get; init; } = 4;
+
+    /// <summary>Live hub connections from one address at once (several players may share one).</summary>
+    public int LiveConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>Rooms one user may open in a minute (a search opens one about every 10 s).</summary>
+    public int LiveRoomsPerMinutePerUser { get; init; } = 10;
+
+    /// <summary>Rooms one address may open in a minute.</summary>
+    public int LiveRoomsPerMinutePerAddress { get; init; } = 120;
+
+    /// <summary>Rooms one user may have open at once.</summary>
+    public int LiveOpenRoomsPerUser { get; init; } = 2;
+
     /// <summary>Calls that check a password, per client address: a burst of this many...</summary>
     public int PasswordCallBurst { get; init; } = 20;
 

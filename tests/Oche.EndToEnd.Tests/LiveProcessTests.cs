@@ -112,7 +112,7 @@ public static class LiveProcesses
     }
 
     /// <summary>The live battle has begun and its match scene is under way.</summary>
-    private static bool InMatch(string log)
+    public static bool InMatch(string log)
     {
         var start = log.IndexOf("Live : battle ", StringComparison.Ordinal);
         return start >= 0 && log.IndexOf("ThrowManager : darts of turn", start, StringComparison.Ordinal) > start;
@@ -157,18 +157,20 @@ public class LiveKilledPeerProcessTests
             () => LiveProcesses.Start("--data-dir", dir.Path, "--seed", "3"), Path.Combine(dir.Path, "oche.log"),
             () => LiveProcesses.Start("--data-dir", dir.Path, "--seed", "4"), Path.Combine(dir.Path, "players", "2", "oche.log"));
 
-        // On the service (A's embedded one): one settled side, A's win; the killed side never settled.
+        // On the service (A's embedded one): A's win settles both sides from the hub's record, the killed side as a loss.
         var cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir.Path, "service", "oche-service.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
         using var db = new SqliteConnection(cs);
         db.Open();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT win, change_coin FROM battle_sides WHERE battle_id = $b";
+        cmd.CommandText = "SELECT win, change_coin FROM battle_sides WHERE battle_id = $b ORDER BY win DESC";
         cmd.Parameters.AddWithValue("$b", long.Parse(battle, System.Globalization.CultureInfo.InvariantCulture));
         using var r = cmd.ExecuteReader();
         Assert.True(r.Read(), "the winner's side is settled");
         Assert.Equal(1, r.GetInt64(0));
         Assert.True(r.GetInt64(1) > 0, "the winner gained coins");
-        Assert.False(r.Read(), "only one side is settled");
+        Assert.True(r.Read(), "the killed side is settled too");
+        Assert.Equal(0, r.GetInt64(0));
+        Assert.False(r.Read(), "each side is settled once");
     }
 }
 

@@ -246,36 +246,29 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
     [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
     public async Task A_live_battle_takes_both_stakes_and_settles_each_side_once(string store)
     {
-        var svc = await fixture.GetAsync(store);
-        var host = await PlayerAsync(svc, "Host");
-        var joiner = await PlayerAsync(svc, "Joiner");
+        await using var battle = await LiveBattle.MeetAsync(store);
+        var (svc, host, joiner) = (battle.HostService, battle.Host, battle.Joiner);
 
-        var opened = svc.Ok(await svc.PostAsync("/League/InsertHstNetPlay", ("generate_id_1", joiner.Id), ("generate_id_2", host.PublicId)));
-        var battleId = opened.GetProperty("battleId").GetInt32().ToString();
+        await battle.OpenAsync();
         foreach (var (me, other) in new[] { (host, joiner), (joiner, host), (host, joiner) })
         {
-            var start = svc.Ok(await svc.PostAsync("/League/StartGame", ("generate_id_1", me.Id), ("generate_id_2", other.PublicId), ("battle_id", battleId)));
+            var start = svc.Ok(await svc.PostAsync("/League/StartGame", ("generate_id_1", me.Id), ("generate_id_2", other.PublicId), ("battle_id", battle.BattleId)));
             Service.Members(start, BattleMembers);
             Assert.Equal(100, start.GetProperty("changeCoin").GetInt32());
             Assert.Equal(other == host ? "Host" : "Joiner", start.GetProperty("enemyName").GetString());
         }
-        // The repeated start took nothing more.
-        Assert.Equal((900, 900), ((await LeagueAsync(svc, host)).GetProperty("coin").GetInt32(), (await LeagueAsync(svc, joiner)).GetProperty("coin").GetInt32()));
+        // The repeated starts took nothing more.
+        Assert.Equal((900, 900), await battle.CoinsAsync());
 
-        (string, string)[] Form(Player me, Player other, bool first) =>
-        [
-            ("generate_id_1", me.Id), ("generate_id_2", other.PublicId), ("game_type", "1"), ("win_player", first ? "1" : "0"), ("first_player", first ? "1" : "0"),
-            ("total_score", first ? "1080" : "0"), ("total_throw", "18"), ("player_throw_log", Six(first ? Treble20 : Miss)),
-            ("opponent_throw_log", Six(first ? Miss : Treble20)), ("game_status", "0"), ("battle_id", battleId), ("app_ver", "10"),
-        ];
-        var won = svc.Ok(await svc.PostAsync("/League/FinishGame", Form(host, joiner, first: true)));
+        await battle.PlayAsync(hostDart: Treble20, joinerDart: Miss, rounds: 6);
+        (string, string)[] Form(bool isHost) => battle.Finish(isHost, win: isHost, first: isHost, isHost ? 1080 : 0, 18, Six(isHost ? Treble20 : Miss), Six(isHost ? Miss : Treble20));
+        var won = svc.Ok(await battle.PostFinishAsync(host: true, Form(true)));
         Assert.Equal(100, won.GetProperty("changeCoin").GetInt32());
         // The loser cannot claim the same battle as a win.
-        var claim = With(With(With(With(Form(joiner, host, first: false), "win_player", "1"), "first_player", "1"), "player_throw_log", Six(Treble20)), "opponent_throw_log", Six(Miss));
-        Service.Refused(await svc.PostAsync("/League/FinishGame", With(claim, "total_score", "1080")), "win_player does not agree with the opponent's result");
-        var lost = svc.Ok(await svc.PostAsync("/League/FinishGame", Form(joiner, host, first: false)));
+        Service.Refused(await battle.PostFinishAsync(host: false, With(Form(false), "win_player", "1")), "win_player does not agree with the opponent's result");
+        var lost = svc.Ok(await battle.PostFinishAsync(host: false, Form(false)));
         Assert.Equal((-100, 25), (lost.GetProperty("changeCoin").GetInt32(), lost.GetProperty("myTrophy").GetInt32()));
-        Assert.Equal((1100, 900), ((await LeagueAsync(svc, host)).GetProperty("coin").GetInt32(), (await LeagueAsync(svc, joiner)).GetProperty("coin").GetInt32()));
+        Assert.Equal((1100, 900), await battle.CoinsAsync());
     }
 
     [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]

@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 using Microsoft.AspNetCore.SignalR.Client;
 using Oche.Engine.Live;
 

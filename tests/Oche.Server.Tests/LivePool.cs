@@ -16,13 +16,16 @@ public sealed class LivePool : IAsyncDisposable
 
     public IReadOnlyList<Service> Instances => instances;
 
-    /// <summary>One instance (SQLite), rooms in its process; or <paramref name="count"/> instances sharing the test Redis and one PostgreSQL schema.</summary>
-    public static async Task<LivePool> StartAsync(int count = 1)
+    /// <summary>
+    /// One instance (SQLite unless <paramref name="store"/> says otherwise), rooms in its process; or
+    /// <paramref name="count"/> instances sharing the test Redis and one PostgreSQL schema.
+    /// </summary>
+    public static async Task<LivePool> StartAsync(int count = 1, string? store = null, string? redis = null, ServiceLimits? limits = null)
     {
         var pool = new LivePool();
-        var first = await Service.StartAsync(count > 1 ? Stores.Postgres : Stores.Sqlite, tweak: o =>
+        var first = await Service.StartAsync(store ?? (count > 1 ? Stores.Postgres : Stores.Sqlite), limits: limits, tweak: o =>
         {
-            if (count > 1) { o.Redis = RequireRedis(); o.RedisPrefix = "oche-test-" + Guid.NewGuid().ToString("N"); }
+            if (count > 1) { o.Redis = redis ?? RequireRedis(); o.RedisPrefix = "oche-test-" + Guid.NewGuid().ToString("N"); }
         });
         pool.instances.Add(first);
         for (int i = 1; i < count; i++) pool.instances.Add(await Service.StartAlsoAsync(first));

@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 using Oche.Engine.Live;
 using static Oche.Server.Tests.LeagueContractTests;
 
@@ -14,27 +15,20 @@ public sealed class LiveSettlementTests
 
     private static async Task DisconnectWin(int instances)
     {
-        await using var pool = await LivePool.StartAsync(instances);
-        var (svcA, svcB) = (pool.Instances[0], pool.Instances[instances - 1]);
-        var host = await PlayerAsync(svcA, "Host");
-        var joiner = await PlayerAsync(svcB, "Joiner");
-        await using var a = new LivePool.Player(svcA, host.Id, host.PublicId);
-        await using var b = new LivePool.Player(svcB, joiner.Id, joiner.PublicId);
+        await using var battle = await LiveBattle.MeetAsync(Stores.Sqlite, instances);
+        var (svcA, svcB, host, joiner, a, b, room) = (battle.HostService, battle.JoinerService, battle.Host, battle.Joiner, battle.HostLive, battle.JoinerLive, battle.Room);
 
-        // Step: they meet; the joiner leaves once and comes back before the battle opens.
-        var room = await a.Transport.CreateAsync(new RoomRequest($"{a.PublicId}&1&0", 2, true, "", 12));
-        await b.Transport.JoinAsync(room.networkId, "");
+        // Step: the joiner leaves once and comes back before the battle opens.
         await b.Transport.LeaveAsync();
         await a.WaitForAsync<MemberLeft>(l => l.memberId == b.PublicId, "the host hears the joiner leave before the battle");
         svcA.Clock.Now += TimeSpan.FromSeconds(1);
         await b.Transport.JoinAsync(room.networkId, "");
         await a.WaitForAsync<MemberJoined>(j => j.memberId == b.PublicId, "the joiner is back");
 
-        // Step: the battle opens and both stakes are taken.
-        var battleId = svcA.Ok(await svcA.PostAsync("/League/InsertHstNetPlay", ("generate_id_1", joiner.Id), ("generate_id_2", host.PublicId)))
-            .GetProperty("battleId").GetInt32().ToString();
-        svcA.Ok(await svcA.PostAsync("/League/StartGame", ("generate_id_1", host.Id), ("generate_id_2", joiner.PublicId), ("battle_id", battleId)));
-        svcB.Ok(await svcB.PostAsync("/League/StartGame", ("generate_id_1", joiner.Id), ("generate_id_2", host.PublicId), ("battle_id", battleId)));
+        // Step: the battle opens, both stakes are taken, and two turns of the host and one of the joiner go through the hub.
+        await battle.OpenAsync();
+        var battleId = battle.BattleId;
+        await battle.PlayAsync(hostDart: Treble20, joinerDart: Miss, rounds: 2, lastSecondTurn: false);
 
         // The host threw two turns, the joiner one: the logs stop where the joiner's dart was due.
         (string, string)[] Claim(Player me, Player other, bool first) =>

@@ -12,43 +12,32 @@ namespace Oche.Server.Tests;
 /// </summary>
 public sealed class SkillRatingTests(ServiceFixture fixture) : IClassFixture<ServiceFixture>
 {
-    private static async Task<string> LiveBattleAsync(Service svc, Player winner, Player loser, bool loserFirst)
+    [Theory, Store(Stores.Sqlite, false), Store(Stores.Sqlite, true), Store(Stores.Postgres, true)]
+    public async Task A_live_battle_moves_both_players_ratings_once_whoever_posts_first(string store, bool loserFirst)
     {
-        var opened = svc.Ok(await svc.PostAsync("/League/InsertHstNetPlay", ("generate_id_1", loser.Id), ("generate_id_2", winner.PublicId)));
-        var battleId = opened.GetProperty("battleId").GetInt32().ToString();
-        foreach (var (me, other) in new[] { (winner, loser), (loser, winner) })
-            svc.Ok(await svc.PostAsync("/League/StartGame", ("generate_id_1", me.Id), ("generate_id_2", other.PublicId), ("battle_id", battleId)));
-        (string, string)[] Form(Player me, Player other, bool first) =>
-        [
-            ("generate_id_1", me.Id), ("generate_id_2", other.PublicId), ("game_type", "1"), ("win_player", first ? "1" : "0"), ("first_player", first ? "1" : "0"),
-            ("total_score", first ? "1080" : "0"), ("total_throw", "18"), ("player_throw_log", Six(first ? Treble20 : Miss)),
-            ("opponent_throw_log", Six(first ? Miss : Treble20)), ("game_status", "0"), ("battle_id", battleId), ("app_ver", "10"),
-        ];
-        // The loser settles first in one battle and the winner in the other: either way it is rated once.
-        var posts = new[] { Form(winner, loser, first: true), Form(loser, winner, first: false) };
+        // Step: the host hits treble 20 with every dart of a live Count-Up battle, the joiner misses every one.
+        await using var battle = await LiveBattle.MeetAsync(store);
+        var svc = battle.HostService;
+        var (a, b) = (battle.Host, battle.Joiner);
+        await battle.OpenAsync();
+        await battle.PlayAsync(hostDart: Treble20, joinerDart: Miss, rounds: 6);
+        // The loser posts first or the winner does: either way the battle is rated once.
+        var posts = new[]
+        {
+            (Host: true, Form: battle.Finish(host: true, win: true, first: true, 1080, 18, Six(Treble20), Six(Miss))),
+            (Host: false, Form: battle.Finish(host: false, win: false, first: false, 0, 18, Six(Miss), Six(Treble20))),
+        };
         if (loserFirst) Array.Reverse(posts);
-        foreach (var form in posts) svc.Ok(await svc.PostAsync("/League/FinishGame", form));
-        return battleId;
-    }
+        foreach (var (host, form) in posts) svc.Ok(await battle.PostFinishAsync(host, form));
 
-    [Theory, Store(Stores.Sqlite), Store(Stores.Postgres)]
-    public async Task Two_live_battles_move_both_players_ratings_once_each(string store)
-    {
-        var svc = await fixture.GetAsync(store);
-        var a = await PlayerAsync(svc, "Ann");
-        var b = await PlayerAsync(svc, "Bob");
-        await LiveBattleAsync(svc, a, b, loserFirst: false);
-        await LiveBattleAsync(svc, a, b, loserFirst: true);
-
-        // What the published update gives for two wins in a row between newcomers.
+        // What the published update gives for a win between newcomers.
         var (ea, eb) = Glicko2.AfterBattle(SkillRating.Start, SkillRating.Start, firstWon: true);
-        (ea, eb) = Glicko2.AfterBattle(ea, eb, firstWon: true);
         var skills = await svc.Store.GetSkillsAsync([a.UserId, b.UserId], MatchRules.GameTypeCountUp);
         Assert.Equal(ea.Rating, skills[a.UserId].Skill.Rating, 6);
         Assert.Equal(eb.Rating, skills[b.UserId].Skill.Rating, 6);
         Assert.Equal(ea.Deviation, skills[a.UserId].Skill.Deviation, 6);
-        Assert.Equal((2, 2), (skills[a.UserId].Games, skills[b.UserId].Games));
-        // Each side's own darts: 18 trebles a battle for the winner, 18 misses for the loser.
+        Assert.Equal((1, 1), (skills[a.UserId].Games, skills[b.UserId].Games));
+        // Each side's own darts: 18 trebles for the winner, 18 misses for the loser.
         Assert.Equal((180.0, 0.0), (skills[a.UserId].ThreeDartAverage, skills[b.UserId].ThreeDartAverage));
         // The other game type is untouched.
         Assert.Equal(0, (await svc.Store.GetSkillsAsync([a.UserId], MatchRules.GameType01))[a.UserId].Games);
@@ -56,14 +45,14 @@ public sealed class SkillRatingTests(ServiceFixture fixture) : IClassFixture<Ser
         // The ranking and the profile carry them beside their own members.
         var ranking = svc.Ok(await svc.PostAsync("/League/GetLeagueRanking", ("generate_id", a.Id))).GetProperty("rankingDtoList").EnumerateArray()
             .ToDictionary(r => r.GetProperty("name").GetString()!, r => (r.GetProperty("skillRating").GetInt32(), r.GetProperty("threeDartAverage").GetSingle()));
-        Assert.Equal(((int)Math.Round(ea.Rating), 180f), ranking["Ann"]);
+        Assert.Equal(((int)Math.Round(ea.Rating), 180f), ranking["Host"]);
         var dto = svc.Ok(await svc.PostAsync("/League/GetProfile", ("generate_id", b.Id), ("user_id", svc.NumberOf(a.UserId).ToString()))).GetProperty("tblUserProfileDto");
         Assert.Equal(((int)Math.Round(ea.Rating), 1500, 180f, 1080),
             (dto.GetProperty("skill_rating_countup").GetInt32(), dto.GetProperty("skill_rating_01").GetInt32(),
              dto.GetProperty("three_dart_average_countup").GetSingle(), dto.GetProperty("best_leg_countup").GetInt32()));
-        // The heat map's points: both battles' 36 darts, each where its throw text put it.
+        // The heat map's points: the battle's 18 darts, each where its throw text put it.
         var heat = dto.GetProperty("heat_countup").GetString()!.Split(',');
-        Assert.Equal(36, heat.Length);
+        Assert.Equal(18, heat.Length);
         Assert.All(heat, point => Assert.Equal("0.0_17.8", point));
     }
 

@@ -62,7 +62,7 @@ internal static class LeagueBattleActions
     }
 
     /// <summary>A battle's terms or outcome as one side sees it.</summary>
-    private static BattleInfoJson Terms(int myTrophy, int myRank, Opponent opponent, int changeCoin, int returnBet, long battleId) => new()
+    internal static BattleInfoJson Terms(int myTrophy, int myRank, Opponent opponent, int changeCoin, int returnBet, long battleId) => new()
     {
         myTrophy = myTrophy,
         myRank = myRank,
@@ -82,6 +82,9 @@ internal static class LeagueBattleActions
         var peer = await PeerAsync(call);
         if (peer.Id == credential.UserId) throw new WireException("a player cannot battle itself");
         var id = await call.Store.InsertLiveBattleAsync(credential.UserId, peer.Id, call.Now, call.Cancel);
+        // Bound to the hub's room the two share, whose record of the battle it is settled from.
+        var (_, refusal) = await call.Store.BindLiveBattleAsync(id, credential.UserId, peer.Id, call.Now, call.Cancel);
+        if (refusal.Length > 0) throw new WireException(refusal);
         return new BattleInfoJson { battleId = checked((int)id) };
     }
 
@@ -101,9 +104,9 @@ internal static class LeagueBattleActions
         return terms;
     }
 
-    private sealed record Opponent(string Name, int Rank, int Trophy, string Darts);
+    internal sealed record Opponent(string Name, int Rank, int Trophy, string Darts);
 
-    private static async Task<Opponent> OpponentAsync(Call call, long userId)
+    internal static async Task<Opponent> OpponentAsync(Call call, long userId)
     {
         var user = await call.Store.GetUserAsync(userId, call.Cancel);
         var league = await call.Store.GetLeagueAsync(userId, call.Cancel);
@@ -115,7 +118,7 @@ internal static class LeagueBattleActions
         ?? throw new WireException("key 'generate_id_2' is not a player's public id");
 
     /// <summary>The peer's key may be left empty (the device did not learn it); when given it must name the battle's other player.</summary>
-    private static async Task CheckPeerKeyAsync(Call call, long peerId)
+    internal static async Task CheckPeerKeyAsync(Call call, long peerId)
     {
         if (call.Form.Text("generate_id_2").Length == 0) return;
         if ((await PeerAsync(call)).Id != peerId) throw new WireException("key 'generate_id_2' is not this battle's opponent");
@@ -132,12 +135,17 @@ internal static class LeagueBattleActions
             throw new WireException("the battle is not one of this player's");
         var claim = new FinishClaim(f.Int("game_type"), f.Int("win_player") == 1, f.Int("first_player") == 1,
             f.Int("total_score"), f.Int("total_throw"), f.Text("player_throw_log"), f.Text("opponent_throw_log"));
+        // Past the time limit a battle is abandoned: a post gets that settlement.
+        if (call.Now - battle.OpenedAt >= call.Limits.BattleTimeLimit)
+            await AbandonedBattles.SettleAsync(call.Store, call.Now, call.Limits.BattleTimeLimit, battle.Id, call.Cancel);
+        // A live battle settles from the hub's record of it, never from one side's logs.
+        if (battle.Status == 0) return await LiveSettlement.FinishAsync(call, battle, credential.UserId, claim, f.Int("game_status"));
         var claimText = claim.ToString();
 
         if (await call.Store.GetSettledSideAsync(battle.Id, credential.UserId, call.Cancel) is { } settled)
         {
             // The retry of a lost answer gets the first answer again; a different result is a second settlement.
-            if (settled.Claim != claimText) throw new WireException("the battle is settled already");
+            if (settled.Claim != claimText && settled.Claim != AbandonedBattles.Claim) throw new WireException("the battle is settled already");
             return Decode(settled.Answer);
         }
 
@@ -158,47 +166,40 @@ internal static class LeagueBattleActions
             if (record is null) throw new InvalidOperationException("a log battle's record is missing");
             opponent = new Opponent(record.Name, record.Rank, record.Trophy, record.MyDartsItem);
         }
-        else
-        {
-            await CheckPeerKeyAsync(call, peerId);
-            opponent = await OpponentAsync(call, peerId);
-            // Both devices post; the second must agree with the first about who won.
-            if (await call.Store.GetSettledSideAsync(battle.Id, peerId, call.Cancel) is { } other && other.Win == claim.Win)
-                throw new WireException("win_player does not agree with the opponent's result");
-            // A win by the peer's departure holds only when the live hub saw the peer leave a room this
-            // player stayed in, during this battle: a device's word alone does not move coins.
-            if (claim.Win && f.Int("game_status") == 2 && !await call.Store.LeftDuringBattleAsync(battle.Id, peerId, credential.UserId, call.Cancel))
-                throw new WireException("a disconnect win needs the opponent to have left the battle's room, and it has not");
-        }
+        else throw new InvalidOperationException("a live battle settles from the hub's record");
 
         var (outcome, fault) = Settlement.Check(claim, record?.ThrowLog, disconnected: f.Int("game_status") == 2);
         if (outcome is null) throw new WireException(fault);
-        // A live opponent whose side is not settled yet is shown with the figures this battle gives it.
-        bool peerPending = !isLog && await call.Store.GetSettledSideAsync(battle.Id, peerId, call.Cancel) is null;
 
-        var side = await call.Store.SettleSideAsync(battle.Id, credential.UserId, claim.GameType, battle.GameType < 0, claimText, (league, extra) =>
-        {
-            var (winnerRank, loserRank) = claim.Win ? (league.Rank, opponent.Rank) : (opponent.Rank, league.Rank);
-            var coins = LeagueEconomy.Settle(stake, claim.Win, winnerRank, loserRank);
-            var trophy = LeagueEconomy.TrophiesAfter(league.Trophy, claim.Win, league.Rank, opponent.Rank);
-            var rank = LeagueEconomy.RankOf(trophy);
-            var shown = opponent;
-            if (peerPending)
-            {
-                int peerTrophy = LeagueEconomy.TrophiesAfter(opponent.Trophy, !claim.Win, opponent.Rank, rank);
-                shown = opponent with { Trophy = peerTrophy, Rank = LeagueEconomy.RankOf(peerTrophy) };
-            }
-            var answer = Terms(trophy, rank, shown, coins.ChangeCoin, coins.ReturnBet, battle.Id);
-            return new SideEffects(claim.Win, coins.ChangeCoin, coins.Payout, trophy, rank, Math.Max(extra.BestRank, rank),
-                LeagueEconomy.RankUpPresents(extra.BestRank, rank).ToList(),
-                new PlayedRow(claim.GameType, claim.First, claim.Win, claim.TotalScore, claim.TotalThrow),
-                claim.PlayerLog, league.Trophy, league.Rank, JsonSerializer.Serialize(answer, WireService.Json));
-        }, call.Now, call.Cancel);
+        var side = await call.Store.SettleSideAsync(battle.Id, credential.UserId, claim.GameType, battle.GameType < 0, claimText,
+            Effects(claim, stake, opponent, battle.Id), call.Now, call.Cancel);
         if (side.Claim != claimText) throw new WireException("the battle is settled already");
         return Decode(side.Answer);
     }
 
-    private static BattleInfoJson Decode(string answer) =>
+    /// <summary>What settling one side writes: coins, trophies, rank and presents from its league record as it stands.</summary>
+    /// <param name="opponentSettled">The opponent's side is settled by this battle too (a live one): the answer shows
+    /// the opponent's trophies and rank after it, as that settlement gives them.</param>
+    internal static Func<LeagueRow, LeagueExtra, SideEffects> Effects(FinishClaim claim, int stake, Opponent opponent, long battleId, bool opponentSettled = false) => (league, extra) =>
+    {
+        var (winnerRank, loserRank) = claim.Win ? (league.Rank, opponent.Rank) : (opponent.Rank, league.Rank);
+        var coins = LeagueEconomy.Settle(stake, claim.Win, winnerRank, loserRank);
+        var trophy = LeagueEconomy.TrophiesAfter(league.Trophy, claim.Win, league.Rank, opponent.Rank);
+        var rank = LeagueEconomy.RankOf(trophy);
+        var shown = opponent;
+        if (opponentSettled)
+        {
+            int peerTrophy = LeagueEconomy.TrophiesAfter(opponent.Trophy, !claim.Win, opponent.Rank, league.Rank);
+            shown = opponent with { Trophy = peerTrophy, Rank = LeagueEconomy.RankOf(peerTrophy) };
+        }
+        var answer = Terms(trophy, rank, shown, coins.ChangeCoin, coins.ReturnBet, battleId);
+        return new SideEffects(claim.Win, coins.ChangeCoin, coins.Payout, trophy, rank, Math.Max(extra.BestRank, rank),
+            LeagueEconomy.RankUpPresents(extra.BestRank, rank).ToList(),
+            new PlayedRow(claim.GameType, claim.First, claim.Win, claim.TotalScore, claim.TotalThrow),
+            claim.PlayerLog, league.Trophy, league.Rank, JsonSerializer.Serialize(answer, WireService.Json));
+    };
+
+    internal static BattleInfoJson Decode(string answer) =>
         JsonSerializer.Deserialize<BattleInfoJson>(answer, WireService.Json) ?? throw new InvalidOperationException("a stored answer does not read");
 
     private static async Task<JsonBase> GetPresentAsync(Call call)

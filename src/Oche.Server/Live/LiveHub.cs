@@ -2,6 +2,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Oche.Server.Storage;
+using Oche.Wire.Live;
 
 namespace Oche.Server.Live;
 
@@ -11,37 +12,69 @@ namespace Oche.Server.Live;
 /// with that id here, so nobody can speak for another. The hub only passes messages between the members
 /// of one room; what they mean is the host device's business.
 /// </summary>
-internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvider clock, ILogger<LiveHub> logger) : Hub
+internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds holds, ILiveBounds bounds, ServerOptions options, TimeProvider clock, ILogger<LiveHub> logger)
+    : Hub<ILiveHubClient>, ILiveHubServer
 {
     public const string Path = "/Live/hub";
-    private const string RoomKey = "room", HostKey = "host", IsHostKey = "isHost", LimiterKey = "limiter";
+    private const string RoomKey = "room", HostKey = "host", IsHostKey = "isHost", LimiterKey = "limiter", BattleKey = "battle", AddressKey = "address", CountedKey = "counted", HostedKey = "hosted", NoBattleKey = "noBattle";
 
     private static string Group(string roomId) => "room:" + roomId;
 
     private string PublicId => Context.Items[LiveIdentity.PublicIdKey] as string ?? throw new HubException("not signed in");
     private string? CurrentRoom => Context.Items.TryGetValue(RoomKey, out var r) ? r as string : null;
 
-    public override Task OnConnectedAsync()
+    public override async Task OnConnectedAsync()
     {
         // The identity middleware let only proven connections through; a connection without one is closed.
-        var id = Context.GetHttpContext()?.Items[LiveIdentity.PublicIdKey] as string;
-        if (string.IsNullOrEmpty(id)) { Context.Abort(); return Task.CompletedTask; }
+        var http = Context.GetHttpContext();
+        var id = http?.Items[LiveIdentity.PublicIdKey] as string;
+        if (string.IsNullOrEmpty(id) || http!.Items[LiveIdentity.HoldKey] is not (long userId, long credentialId)) { Context.Abort(); return; }
         Context.Items[LiveIdentity.PublicIdKey] = id;
+        var address = http.Connection.RemoteIpAddress is { } a ? (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString() : "";
+        Context.Items[AddressKey] = address;
+        // Bounds per user and per address, counted where every instance of the pool sees them.
+        var limits = options.Limits;
+        var now = clock.GetUtcNow();
+        if (!await bounds.TryTakeAsync(LiveBound.Connection, "user:" + id, Context.ConnectionId, limits.LiveConnectionsPerUser, now))
+        {
+            await RefuseConnectionAsync("too many live connections for this player");
+            return;
+        }
+        if (!await bounds.TryTakeAsync(LiveBound.Connection, "address:" + address, Context.ConnectionId, limits.LiveConnectionsPerAddress, now))
+        {
+            await bounds.GiveBackAsync(LiveBound.Connection, "user:" + id, Context.ConnectionId);
+            await RefuseConnectionAsync("too many live connections from this address");
+            return;
+        }
+        Context.Items[CountedKey] = true;
+        holds.Add(Context, userId, credentialId);
         Context.Items[LimiterKey] = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
         {
             TokenLimit = LiveLimits.Burst, TokensPerPeriod = LiveLimits.PerSecond, ReplenishmentPeriod = TimeSpan.FromSeconds(1),
             QueueLimit = 0, AutoReplenishment = true,
         });
-        return Task.CompletedTask;
+    }
+
+    private async Task RefuseConnectionAsync(string why)
+    {
+        logger.LogWarning("live: a connection of {Id} refused: {Why}", PublicId, why);
+        await Clients.Caller.Ended(why);
+        Context.Abort();
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        holds.Remove(Context.ConnectionId);
         await LeaveCurrentAsync();
         (Context.Items[LimiterKey] as IDisposable)?.Dispose();
+        if (Context.Items.ContainsKey(CountedKey))
+        {
+            await bounds.GiveBackAsync(LiveBound.Connection, "user:" + PublicId, Context.ConnectionId);
+            await bounds.GiveBackAsync(LiveBound.Connection, "address:" + (string)Context.Items[AddressKey]!, Context.ConnectionId);
+        }
     }
 
-    public async Task<Listed[]> List(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill)
+    public async Task<RoomSnapshot[]> List(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill)
     {
         Spend();
         if (pageSize is < 1 or > Rooms.MaxPageSize) throw new HubException("page size out of range");
@@ -51,7 +84,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         return (await rooms.PageAsync(page, pageSize, nameFilter, filterOutPrivate, targetSkill, Context.ConnectionAborted)).ToArray();
     }
 
-    public async Task<Entered> Create(string name, int size, bool advertise, string password, int skill)
+    public async Task<RoomEntry> Create(string name, int size, bool advertise, string password, int skill)
     {
         Spend();
         name ??= ""; password ??= "";
@@ -60,15 +93,44 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         if (size is < Rooms.MinSize or > Rooms.MaxSize) throw new HubException("room size out of range");
         await LeaveCurrentAsync();
         var ct = Context.ConnectionAborted;
-        var room = new Room(Guid.NewGuid().ToString("N"), name, size, advertise, Rooms.HashPassword(password), skill,
+        var roomId = Guid.NewGuid().ToString("N");
+        await TakeRoomAsync(roomId);
+        var room = new Room(roomId, name, size, advertise, Rooms.HashPassword(password), skill,
             PublicId, Context.ConnectionId, await rooms.NextOrderAsync(ct), 1);
         await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
         await rooms.CreateAsync(room, ct);
+        // Kept where every instance reads it: a battle the two open is bound to the room they share.
+        await store.RecordRoomEntryAsync(room.Id, room.Name, PublicId, PublicId, clock.GetUtcNow(), ct);
         Enter(room);
-        return new Entered(room.Id, room.Name, room.Size, PublicId, PublicId, [PublicId]);
+        return new RoomEntry(room.Id, room.Name, room.Size, PublicId, PublicId, [PublicId]);
     }
 
-    public async Task<Entered> Join(string networkId, string password)
+    /// <summary>Counts a room the caller opens against its bounds: creations a minute (user and address) and rooms open at once.</summary>
+    private async Task TakeRoomAsync(string roomId)
+    {
+        var limits = options.Limits;
+        var now = clock.GetUtcNow();
+        var (user, address) = ("user:" + PublicId, "address:" + (string)Context.Items[AddressKey]!);
+        if (!await bounds.TryTakeAsync(LiveBound.OpenRoom, user, roomId, limits.LiveOpenRoomsPerUser, now))
+            throw new HubException("too many open rooms for this player");
+        string? refusal = null;
+        if (!await bounds.TryTakeAsync(LiveBound.RoomCreation, user, roomId, limits.LiveRoomsPerMinutePerUser, now))
+            refusal = "too many rooms opened in a minute; try again shortly";
+        else if (!await bounds.TryTakeAsync(LiveBound.RoomCreation, address, roomId, limits.LiveRoomsPerMinutePerAddress, now))
+        {
+            await bounds.GiveBackAsync(LiveBound.RoomCreation, user, roomId);
+            refusal = "too many rooms opened from this address in a minute; try again shortly";
+        }
+        if (refusal is not null)
+        {
+            // A refused room counts against nothing.
+            await bounds.GiveBackAsync(LiveBound.OpenRoom, user, roomId);
+            throw new HubException(refusal);
+        }
+        Context.Items[HostedKey] = roomId;
+    }
+
+    public async Task<RoomEntry> Join(string networkId, string password)
     {
         Spend();
         if (string.IsNullOrEmpty(networkId) || networkId.Length > 64) throw new HubException("no such room");
@@ -87,9 +149,10 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
             });
         var room = joined.Room!;
         await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
+        await store.RecordRoomEntryAsync(room.Id, room.Name, room.HostPublicId, PublicId, clock.GetUtcNow(), ct);
         Enter(room);
-        await Clients.OthersInGroup(Group(room.Id)).SendAsync("MemberJoined", room.Id, PublicId, ct);
-        return new Entered(room.Id, room.Name, room.Size, PublicId, room.HostPublicId, joined.Members);
+        await Clients.OthersInGroup(Group(room.Id)).MemberJoined(room.Id, PublicId);
+        return new RoomEntry(room.Id, room.Name, room.Size, PublicId, room.HostPublicId, joined.Members);
     }
 
     public Task Leave() => LeaveCurrentAsync();
@@ -102,22 +165,88 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         var room = CurrentRoom;
         if (room == null || room != networkId) throw new HubException("not in that room");
         bool isHost = Context.Items[IsHostKey] is true;
-        var ct = Context.ConnectionAborted;
-        switch (target)
+        if (target is not (0 or 1)) throw new HubException("unknown target");
+        if (target == 1 && !isHost) throw new HubException("only the host speaks to the room");
+        if (target == 0 && isHost) return;
+        // The battle's record is kept before anyone hears the message, so a result posted on it finds it.
+        var message = LiveRecord.Read(payload);
+        var kept = message.Kind == LiveRecord.Kind.Throw ? await KeepAsync(room, isHost, message) : null;
+        await RelayAsync(room, target == 0
+            ? () => Clients.Client((string)Context.Items[HostKey]!).Relayed(room, PublicId, payload)
+            : () => Clients.OthersInGroup(Group(room)).Relayed(room, PublicId, payload), kept);
+        // A player who leaves through the menu leaves the room with it, so the one who stays wins by it.
+        if (message.Kind == LiveRecord.Kind.Leave && (message.Owner.Length == 0 || message.Owner == PublicId)) await LeaveCurrentAsync();
+    }
+
+    /// <summary>
+    /// Passes a message on through the relay. When the relay cannot (the backplane is away) the caller hears
+    /// so and sends it again later, the dart it carried is taken back out of the record (it was never
+    /// relayed), and the battle's record keeps that its relay failed.
+    /// </summary>
+    private async Task RelayAsync(string room, Func<Task> relay, (long Battle, int Seq)? kept)
+    {
+        try { await relay(); }
+        catch (Exception ex) when (ex is not HubException and not OperationCanceledException)
         {
-            case 0 when !isHost:
-                await Clients.Client((string)Context.Items[HostKey]!).SendAsync("Relayed", room, PublicId, payload, ct);
-                break;
-            case 0:
-                break;
-            case 1 when isHost:
-                await Clients.OthersInGroup(Group(room)).SendAsync("Relayed", room, PublicId, payload, ct);
-                break;
-            case 1:
-                throw new HubException("only the host speaks to the room");
-            default:
-                throw new HubException("unknown target");
+            logger.LogWarning("live: the relay of room {Room} failed: {Why}", room, ex.Message);
+            try
+            {
+                if (kept is { } k) await store.DeleteThrowAsync(k.Battle, PublicId, k.Seq, CancellationToken.None);
+                if (await BattleAsync(room) is { } battle) await store.RecordRelayLossAsync(battle, clock.GetUtcNow(), CancellationToken.None);
+            }
+            catch (Exception inner) when (inner is System.Data.Common.DbException or IOException or TimeoutException or InvalidOperationException)
+            {
+                logger.LogWarning("live: the relay loss of room {Room} was not kept: {Why}", room, inner.Message);
+            }
+            throw new HubException(LiveRecord.RelayAway);
         }
+    }
+
+    /// <summary>Keeps a throw in the battle's record; answers the battle and the number it got when it is the caller's own.</summary>
+    private async Task<(long Battle, int Seq)?> KeepAsync(string room, bool isHost, LiveRecord.Message message)
+    {
+        var battle = await BattleAsync(room);
+        if (battle is null) return null;
+        var now = clock.GetUtcNow();
+        try
+        {
+            if (!isHost) return (battle.Value, await store.RecordThrowAsync(battle.Value, PublicId, null, message.Text, now, CancellationToken.None));
+            if (message.Owner == PublicId) return (battle.Value, await store.RecordThrowAsync(battle.Value, PublicId, message.Seq, message.Text, now, CancellationToken.None));
+            else
+            {
+                // The host passes a member's dart on: it must be that member's own, as its device sent it.
+                var own = (await store.GetThrowsAsync(battle.Value, CancellationToken.None))
+                    .FirstOrDefault(t => t.Thrower == message.Owner && t.Seq == message.Seq);
+                if (own is null || own.Text != message.Text) throw new HubException("a relayed dart must be its thrower's own");
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or TimeoutException)
+        {
+            logger.LogWarning("live: a throw of battle {Battle} was not kept: {Why}", battle, ex.Message);
+            throw new HubException("the battle's record cannot be kept just now");
+        }
+    }
+
+    private async Task<long?> BattleAsync(string room)
+    {
+        if (Context.Items.TryGetValue(BattleKey, out var b) && b is (string r, long id) && r == room) return id;
+        // A room without a battle yet is asked again a second later, not at every message.
+        var now = Environment.TickCount64;
+        if (Context.Items.TryGetValue(NoBattleKey, out var n) && n is (string nr, long until) && nr == room && now < until) return null;
+        var found = await store.BattleOfRoomAsync(room, CancellationToken.None);
+        if (found is { } f) Context.Items[BattleKey] = (room, f);
+        else Context.Items[NoBattleKey] = (room, now + 1000);
+        return found;
+    }
+
+    /// <summary>A heartbeat through the caller's room, so the others notice when the relay stops delivering.</summary>
+    public async Task Beat(string networkId)
+    {
+        Spend();
+        var room = CurrentRoom;
+        if (room == null || room != networkId) throw new HubException("not in that room");
+        await RelayAsync(room, () => Clients.OthersInGroup(Group(room)).Beat(room, PublicId), null);
     }
 
     private void Enter(Room room)
@@ -129,7 +258,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
 
     private void Spend()
     {
-        var limiter = (RateLimiter)Context.Items[LimiterKey]!;
+        if (Context.Items.TryGetValue(LimiterKey, out var l) is false || l is not RateLimiter limiter) throw new HubException("not connected");
         using var lease = limiter.AttemptAcquire();
         // HubRefusalLog writes the refusal's one line.
         if (!lease.IsAcquired) throw new HubException("too many messages");
@@ -142,16 +271,20 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, TimeProvid
         Context.Items.Remove(RoomKey);
         Context.Items.Remove(HostKey);
         Context.Items.Remove(IsHostKey);
+        Context.Items.Remove(BattleKey);
         var stayers = await rooms.LeaveAsync(room, Context.ConnectionId, CancellationToken.None);
+        // A host's leaving closes its room.
+        if (Context.Items.Remove(HostedKey, out var hosted) && hosted is string hostedId)
+            await bounds.GiveBackAsync(LiveBound.OpenRoom, "user:" + PublicId, hostedId);
         await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(room), CancellationToken.None);
         // Kept before the others hear of it, so a win they then claim by this departure finds it.
-        try { await store.RecordDepartureAsync(PublicId, stayers, clock.GetUtcNow(), CancellationToken.None); }
+        try { await store.RecordDepartureAsync(room, PublicId, stayers, clock.GetUtcNow(), CancellationToken.None); }
         catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)
         {
             logger.LogWarning(ex, "live: the departure of {Id} from room {Room} was not kept", PublicId, room);
         }
         // At once: the others learn it in the same step as the directory.
-        await Clients.Group(Group(room)).SendAsync("MemberLeft", room, PublicId, CancellationToken.None);
+        await Clients.Group(Group(room)).MemberLeft(room, PublicId);
     }
 }
 

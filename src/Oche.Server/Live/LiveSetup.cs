@@ -20,25 +20,29 @@ internal static class LiveIdentity
 {
     public const string Header = "X-Oche-Generate-Id";
     public const string PublicIdKey = "oche.publicId";
+    public const string HoldKey = "oche.hold";
 
     public static async Task Check(HttpContext http, RequestDelegate next)
     {
         if (!http.Request.Path.StartsWithSegments(LiveHub.Path)) { await next(http); return; }
         var generateId = http.Request.Headers[Header].ToString();
         string? publicId = null;
+        CredentialRow? credential = null;
         if (Secrets.LooksLikeGenerateId(generateId))
         {
             var store = http.RequestServices.GetRequiredService<IGameStore>();
-            var credential = await store.FindCredentialAsync(Secrets.HashGenerateId(generateId), http.RequestAborted);
-            if (credential != null) publicId = (await store.GetUserAsync(credential.UserId, http.RequestAborted))?.PublicId;
+            credential = await store.FindCredentialAsync(Secrets.HashGenerateId(generateId), http.RequestAborted);
+            // A hold that ended speaks for nobody: the device's next service call takes it back to its own player.
+            if (credential is { Ended: false }) publicId = (await store.GetUserAsync(credential.UserId, http.RequestAborted))?.PublicId;
         }
         if (string.IsNullOrEmpty(publicId))
         {
             http.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            await http.Response.WriteAsync("unknown or missing generate id");
+            await http.Response.WriteAsync(credential is { Ended: true } ? LiveHolds.Reason : "unknown or missing generate id");
             return;
         }
         http.Items[PublicIdKey] = publicId;
+        http.Items[HoldKey] = (credential!.UserId, credential.Id);
         await next(http);
     }
 }
@@ -59,6 +63,8 @@ internal static class LiveSetup
         if (string.IsNullOrWhiteSpace(options.Redis))
         {
             services.AddSingleton<IRoomDirectory, InMemoryRoomDirectory>();
+            services.AddSingleton<ILiveBounds, InMemoryLiveBounds>();
+            services.AddSingleton<LiveHolds>();
             return;
         }
         AddRedis(services, signalR, options);
@@ -70,16 +76,25 @@ internal static class LiveSetup
     {
         var config = ConfigurationOptions.Parse(options.Redis!);
         config.AbortOnConnectFail = false;
+        // While Redis is away a relay fails at once (the device sends it again) instead of queueing for seconds;
+        // the directory, the bounds and the holds wait for it as usual.
+        var backplane = config.Clone();
+        backplane.BacklogPolicy = BacklogPolicy.FailFast;
         config.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
         services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(config));
         services.AddSingleton<IRoomDirectory>(sp => new RedisRoomDirectory(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix));
+        services.AddSingleton<ILiveBounds>(sp => new RedisLiveBounds(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix));
+        services.AddSingleton<IHoldsRelay, RedisHoldsRelay>();
+        services.AddSingleton(sp => ActivatorUtilities.CreateInstance<LiveHolds>(sp, sp.GetRequiredService<IHoldsRelay>()));
         signalR.AddStackExchangeRedis(o => o.ConnectionFactory = async writer =>
-            await ConnectionMultiplexer.ConnectAsync(config, writer));
+            await ConnectionMultiplexer.ConnectAsync(backplane, writer));
     }
 
     public static void MapLive(this WebApplication app)
     {
         app.Use(LiveIdentity.Check);
+        // Over Redis every instance passes on the holds its store ends, with or without hub connections of its own.
+        app.Services.GetService<IHoldsRelay>();
         // As MapHub does, but the hub's handler (its methods found and compiled into invokers, megabytes of
         // code and metadata) is made at the first live connection rather than at start: most sessions never open one.
         var conventions = app.MapConnections(LiveHub.Path, new HttpConnectionDispatcherOptions(), connections =>

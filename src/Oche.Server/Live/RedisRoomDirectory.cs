@@ -1,5 +1,6 @@
 using System.Globalization;
 using StackExchange.Redis;
+using Oche.Wire.Live;
 
 namespace Oche.Server.Live;
 
@@ -201,14 +202,14 @@ internal sealed class RedisRoomDirectory(IConnectionMultiplexer redis, string pr
         return rooms;
     }
 
-    public async Task<IReadOnlyList<Listed>> PageAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct)
+    public async Task<IReadOnlyList<RoomSnapshot>> PageAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct)
     {
         var skip = (long)Math.Max(0, page) * pageSize;
         var r = (RedisResult[])(await Db.ScriptEvaluateAsync(PageScript, [],
             [Prefix, filterOutPrivate ? "pub" : "all", targetSkill, skip, pageSize, nameFilter, Rooms.FilterScan]))!;
-        var listed = new List<Listed>(r.Length / 6);
+        var listed = new List<RoomSnapshot>(r.Length / 6);
         for (var i = 0; i + 5 < r.Length; i += 6)
-            listed.Add(new Listed((string)r[i]!, (string)r[i + 1]!, Int((string?)r[i + 2]), Int((string?)r[i + 3]), (string)r[i + 4]! == "1", Int((string?)r[i + 5])));
+            listed.Add(new RoomSnapshot((string)r[i]!, (string)r[i + 1]!, Int((string?)r[i + 2]), Int((string?)r[i + 3]), (string)r[i + 4]! == "1", Int((string?)r[i + 5])));
         return listed;
     }
 

@@ -1,16 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
+using Oche.Wire.Live;
 
 namespace Oche.Server.Live;
 
 /// <summary>One room of the directory. Members are connections (id) speaking as a public id.</summary>
 internal sealed record Room(string Id, string Name, int Size, bool Advertise, string PasswordHash, int Skill,
                             string HostPublicId, string HostConnection, long Order, int Count);
-
-internal sealed record Listed(string networkId, string name, int currentSize, int maxSize, bool isPrivate, int skill);
-
-/// <summary>What a device learns when it enters a room: the room, itself, the host and every member's public id.</summary>
-internal sealed record Entered(string networkId, string name, int maxSize, string selfId, string hostId, string[] members);
 
 /// <summary>Why a join was refused.</summary>
 internal enum JoinRefusal { None, NoRoom, Full, Password, AlreadyMember }
@@ -29,7 +25,7 @@ internal interface IRoomDirectory
     /// <summary>Every listed room (for looking into the directory; a listing reads <see cref="PageAsync"/>).</summary>
     Task<IReadOnlyList<Room>> OpenRoomsAsync(CancellationToken ct);
     /// <summary>One listing page, in the order of <see cref="Rooms.Page"/>, in one read.</summary>
-    Task<IReadOnlyList<Listed>> PageAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct);
+    Task<IReadOnlyList<RoomSnapshot>> PageAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct);
     Task CreateAsync(Room room, CancellationToken ct);
     Task<JoinResult> JoinAsync(string roomId, string connection, string publicId, string passwordHash, CancellationToken ct);
     /// <summary>
@@ -52,7 +48,7 @@ internal static class Rooms
         password.Length == 0 ? "" : Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(password)));
 
     /// <summary>Open rooms for one listing page: nearest the target skill first, older first among equals.</summary>
-    public static IReadOnlyList<Listed> Page(IEnumerable<Room> open, int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill) =>
+    public static IReadOnlyList<RoomSnapshot> Page(IEnumerable<Room> open, int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill) =>
         open.Where(r => r.Advertise && r.Count < r.Size && (!filterOutPrivate || r.PasswordHash.Length == 0)
                         && (nameFilter.Length == 0 || r.Name.Contains(nameFilter, StringComparison.Ordinal)))
             .OrderBy(r => Math.Abs((long)r.Skill - targetSkill)).ThenBy(r => r.Order)
@@ -60,7 +56,7 @@ internal static class Rooms
             .Select(Listing)
             .ToList();
 
-    public static Listed Listing(Room r) => new(r.Id, r.Name, r.Count, r.Size, r.PasswordHash.Length > 0, r.Skill);
+    public static RoomSnapshot Listing(Room r) => new(r.Id, r.Name, r.Count, r.Size, r.PasswordHash.Length > 0, r.Skill);
 }
 
 /// <summary>The directory of one instance (the embedded service's).</summary>
@@ -137,13 +133,13 @@ internal sealed class InMemoryRoomDirectory : IRoomDirectory
             return Task.FromResult<IReadOnlyList<Room>>(all.Bands(0).SelectMany(b => b.SelectMany(s => s)).Select(e => rooms[e.Id].room).ToList());
     }
 
-    public Task<IReadOnlyList<Listed>> PageAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct)
+    public Task<IReadOnlyList<RoomSnapshot>> PageAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct)
     {
         lock (gate)
         {
             var index = filterOutPrivate ? open : all;
             var skip = (long)Math.Max(0, page) * pageSize;
-            var found = new List<Listed>(pageSize);
+            var found = new List<RoomSnapshot>(pageSize);
             var scanned = 0;
             foreach (var bands in index.Bands(targetSkill))
             {
@@ -164,7 +160,7 @@ internal sealed class InMemoryRoomDirectory : IRoomDirectory
                     found.Add(Rooms.Listing(r));
                 }
             }
-            return Task.FromResult<IReadOnlyList<Listed>>(found);
+            return Task.FromResult<IReadOnlyList<RoomSnapshot>>(found);
         }
     }
 

@@ -9,7 +9,11 @@ internal sealed record LeagueExtra(int BestRank, int LeagueBattles, bool Bot);
 internal sealed record RecordedLog(long Id, long UserId, int GameType, string ThrowLog, int Trophy, int Rank, string Name, string MyDartsItem, string PublicId = "");
 
 /// <summary>A battle: <c>Status</c> 0 live, 1 against a recorded log; a stake of -1 is a side that has not started.</summary>
-internal sealed record BattleRow(long Id, int GameType, int Status, long User1, long User2, long? LogId, int Stake1, int Stake2);
+internal sealed record BattleRow(long Id, int GameType, int Status, long User1, long User2, long? LogId, int Stake1, int Stake2)
+{
+    /// <summary>When the battle opened (as read from the store).</summary>
+    public DateTimeOffset OpenedAt { get; init; }
+}
 
 /// <summary>A settled side of a battle: whether it won, what it claimed and the answer it got.</summary>
 internal sealed record SettledSide(bool Win, string Claim, string Answer);

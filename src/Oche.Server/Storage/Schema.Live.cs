@@ -6,6 +6,8 @@ internal static class LiveSchema
     public static IEnumerable<Migration> For() =>
     [
         new(40, "live room departures: who left a room while whom stayed", V40),
+        new(41, "live battles bound to their room, the room's members and every throw the hub relayed", V41),
+        new(42, "battles by start time, for the ones left unfinished", V42),
     ];
 
     // A disconnect win settles only against a departure the hub saw: the leaver and the members
@@ -18,5 +20,43 @@ internal static class LiveSchema
         );
         CREATE INDEX live_departures_pair ON live_departures (leaver, stayer, left_at);
         CREATE INDEX live_departures_time ON live_departures (left_at);
+        """;
+
+    // A live battle is bound to the room its two players share when it opens; the hub keeps every
+    // throw as the thrower's own device sent it, and each departure names its room.
+    private const string V41 = """
+        ALTER TABLE live_departures ADD COLUMN room_id TEXT NOT NULL DEFAULT '';
+        CREATE TABLE live_room_members (
+            room_id TEXT NOT NULL,
+            public_id TEXT NOT NULL,
+            room_name TEXT NOT NULL,
+            host TEXT NOT NULL,
+            joined_at BIGINT NOT NULL,
+            left_at BIGINT,
+            PRIMARY KEY (room_id, public_id)
+        );
+        CREATE INDEX live_room_members_member ON live_room_members (public_id, left_at);
+        CREATE TABLE live_battles (
+            battle_id BIGINT PRIMARY KEY REFERENCES battles (id),
+            room_id TEXT NOT NULL,
+            game_type BIGINT NOT NULL,
+            first_user BIGINT NOT NULL,
+            bound_at BIGINT NOT NULL,
+            relay_lost_at BIGINT
+        );
+        CREATE INDEX live_battles_room ON live_battles (room_id, battle_id);
+        CREATE TABLE live_throws (
+            battle_id BIGINT NOT NULL REFERENCES battles (id),
+            thrower TEXT NOT NULL,
+            seq BIGINT NOT NULL,
+            throw_text TEXT NOT NULL,
+            thrown_at BIGINT NOT NULL,
+            PRIMARY KEY (battle_id, thrower, seq)
+        );
+        """;
+
+    // Battles nobody finished within the time limit are found by their start.
+    private const string V42 = """
+        CREATE INDEX battles_started ON battles (inserted_at);
         """;
 }

@@ -24,7 +24,7 @@ internal abstract partial class SqlGameStore
 
     private const string PickWhere = "WHERE p.game_type = @g AND p.user_id <> @u ";
 
-    private const string BattleColumns = "id, game_type, status, user1, user2, log_id, stake1, stake2";
+    private const string BattleColumns = "id, game_type, status, user1, user2, log_id, stake1, stake2, inserted_at";
 
     /// <summary>How many logs on each side of the player's trophies a log battle chooses from.</summary>
     private const int NearLogs = 6;
@@ -163,7 +163,7 @@ internal abstract partial class SqlGameStore
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return new BattleRow(r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2), r.GetInt64(3), r.GetInt64(4),
-            r.IsDBNull(5) ? null : r.GetInt64(5), (int)r.GetInt64(6), (int)r.GetInt64(7));
+            r.IsDBNull(5) ? null : r.GetInt64(5), (int)r.GetInt64(6), (int)r.GetInt64(7)) { OpenedAt = FromMs(r.GetInt64(8)) };
     }
 
     public async Task<RecordedLog?> GetRecordedLogAsync(long logId, CancellationToken ct = default)
@@ -205,8 +205,9 @@ internal abstract partial class SqlGameStore
                 ("b", battleId), ("u", userId), ("w", e.Win ? 1 : 0), ("c", e.ChangeCoin), ("p", e.Payout), ("cl", claim), ("a", e.Answer), ("t", Ms(now)));
             // A live battle's game type is known from its first result on.
             if (fixGameType) writes.Add("UPDATE battles SET game_type = @g WHERE id = @b AND game_type = -1", ("g", gameType), ("b", battleId));
-            // The log's judgement reads the player's record first; its writes join the batch.
-            var held = await JudgeLogAsync(c, tx, writes, userId, battleId, e, now, ct);
+            // The log's judgement reads the player's record first; its writes join the batch. A battle the relay
+            // cut short was played by nobody: it leaves no log.
+            var held = claim == Oche.Server.Game.LiveSettlement.VoidClaim ? 0 : await JudgeLogAsync(c, tx, writes, userId, battleId, e, now, ct);
             writes.Add("UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1, " +
                 "held_trophy = CASE WHEN held_trophy + @h > 0 THEN held_trophy + @h ELSE 0 END WHERE user_id = @u",
                 ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("h", held), ("u", userId));

@@ -167,6 +167,7 @@ internal abstract partial class SqlGameStore : IGameStore
         await using var tx = await w.BeginAsync(ct);
         await EndOtherHoldsAsync(c, tx, userId, keepCredentialId, ct);
         await tx.CommitAsync(ct);
+        OnHoldsEnded(userId, keepCredentialId);
     }
 
     private static async Task EndOtherHoldsAsync(DbConnection c, DbTransaction tx, long userId, long keepCredentialId, CancellationToken ct)
@@ -408,6 +409,7 @@ internal abstract partial class SqlGameStore : IGameStore
             ("h", password.Hash), ("s", password.Salt), ("i", password.Iterations), ("t", Ms(now)), ("a", accountId));
         await EndOtherHoldsAsync(c, tx, Convert.ToInt64(userId), keepCredentialId, ct);
         await tx.CommitAsync(ct);
+        OnHoldsEnded(Convert.ToInt64(userId), keepCredentialId);
     }
 
     public async Task<LeagueRow?> GetLeagueAsync(long userId, CancellationToken ct = default)

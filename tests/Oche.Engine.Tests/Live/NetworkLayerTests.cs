@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 using Oche.Engine.Live;
 using Oche.Engine.Testing;
 
@@ -193,5 +194,44 @@ public class NetworkLayerTests
         Assert.Equal(3, (await relay.Connect("W").ListAsync(0, 3, "", false, 95)).Count);
         var ex = await Assert.ThrowsAsync<LiveRefusedException>(() => relay.Connect("V").JoinAsync(first.Single(r => r.name == "room0").networkId, ""));
         Assert.Contains("full", ex.Message);
+    }
+
+    /// <summary>Runs both devices frame by frame until <paramref name="done"/>, for at most <paramref name="seconds"/> of wall time (retries wait in real time).</summary>
+    private static void Until(Device a, Device b, Func<bool> done, string what, int seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("not within " + seconds + " s: " + what);
+            Both(a, b, 1);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_relay_that_stops_delivering_is_noticed_on_both_devices_and_what_was_sent_meanwhile_arrives_in_order_when_it_returns()
+    {
+        var relay = new InMemoryLiveRelay();
+        var (a, b) = Meet(relay);
+        using var _ = a;
+        using var __ = b;
+
+        // Step: while heartbeats come through, a quiet room is not a quiet relay.
+        Both(a, b, 60 * 6);
+        Assert.False(a.manager.RelayQuiet || b.manager.RelayQuiet);
+
+        // Step: the relay stops passing messages on; the joiner says something meanwhile.
+        relay.Stall();
+        b.Player("BBB").Say("during");
+        Until(a, b, () => a.manager.RelayQuiet && b.manager.RelayQuiet, "both devices notice the quiet relay");
+        Assert.InRange(a.manager.QuietFor, 0, 1);
+        Assert.DoesNotContain("said=during", a.Player("BBB").heard);
+
+        // Step: it comes back: the held message goes first, then the next one, and both hear the room again.
+        relay.Resume();
+        b.Player("BBB").Say("after");
+        Until(a, b, () => !a.manager.RelayQuiet && !b.manager.RelayQuiet && b.Player("BBB").heard.Contains("said=after"), "both resume");
+        Assert.Equal(["said=during", "said=after"], a.Player("BBB").heard.Where(h => h.StartsWith("said=", StringComparison.Ordinal)));
+        Assert.Equal(["said=during", "said=after"], b.Player("BBB").heard.Where(h => h.StartsWith("said=", StringComparison.Ordinal)));
     }
 }

@@ -405,6 +405,28 @@ public class BattleResultTests
     }
 
     [Fact]
+    public void A_result_the_service_refuses_shows_its_reason_and_the_way_home_and_is_never_sent_again()
+    {
+        var league = new FakeLeague().On("FinishGame", "{\"eof\":true,\"error\":\"a disconnect win needs the opponent to have left the battle's room, and it has not\"}");
+        using var host = Battle(league);
+        var gm = host.Manager();
+        var battle = host.FindComponent<BattleResult>(true)!;
+        host.RunUntil(() => gm.IsWaitingForPlayerDart || gm.CurrentTurn == 1, "battle running", 60 * 30);
+        gm.RequestFinish(2);
+        host.Settle(() => battle.refusedWindow!.openFlag, "the refusal shown");
+        Assert.Equal("a disconnect win needs the opponent to have left the battle's room, and it has not", battle.refusedText!.text);
+        Assert.False(gm.tutorialErrorWindow!.openFlag);
+        Assert.False(gm.resultWindow!.IsShown);
+        // Nothing kept that can never be sent, and nothing sent again, by the box or by the retry.
+        Assert.Empty(ResultOutbox.Pending);
+        battle.Connection();
+        host.Seconds(60);
+        Assert.Single(league.Calls("FinishGame"));
+        host.Tap("WindowCanvas/RefusedWindow/HomeButton");
+        host.Settle(() => host.EngineHost.Scenes.ActiveSceneName == GameSetup.Home, "home");
+    }
+
+    [Fact]
     public void A_failed_post_offers_the_retry_and_the_retry_shows_the_result_with_the_coin_count_up()
     {
         var league = new FakeLeague();

@@ -1,13 +1,6 @@
+using Oche.Wire.Live;
+
 namespace Oche.Engine.Live;
-
-/// <summary>A listed room, as the match-making service shows it.</summary>
-public sealed record RoomSnapshot(string networkId, string name, int currentSize, int maxSize, bool isPrivate, int skill);
-
-/// <summary>What is asked for when a room is opened.</summary>
-public sealed record RoomRequest(string name, int size, bool advertise, string password, int skill);
-
-/// <summary>The room one is in after creating or joining it: who hosts it and who is there (self included).</summary>
-public sealed record RoomEntry(string networkId, string name, int maxSize, string selfId, string hostId, IReadOnlyList<string> members);
 
 /// <summary>Where a relayed message goes: to the room's host only, or to every other member (the host's right alone).</summary>
 public enum RelayTarget { Host = 0, All = 1 }
@@ -20,11 +13,19 @@ public sealed record MemberJoined(string networkId, string memberId) : LiveEvent
 public sealed record MemberLeft(string networkId, string memberId) : LiveEvent;
 /// <summary>A message from <paramref name="senderId"/>, stamped by the relay (never by the sender).</summary>
 public sealed record Relayed(string networkId, string senderId, string payload) : LiveEvent;
+/// <summary>Another member's heartbeat came through the room: the relay is delivering.</summary>
+public sealed record Heartbeat(string networkId, string senderId) : LiveEvent;
 /// <summary>The connection to the match-making service is gone (with the room, if any).</summary>
 public sealed record ConnectionLost(string reason) : LiveEvent;
 
 /// <summary>Refused by the match-making service (full room, bad input, …); the message says why.</summary>
-public sealed class LiveRefusedException(string message) : Exception(message);
+public sealed class LiveRefusedException(string message) : Exception(message)
+{
+    /// <summary>What the relay says when it cannot pass a message on just now (the message is to be sent again).</summary>
+    public const string RelayAway = "the relay is away";
+
+    public bool IsRelayAway => Message == RelayAway;
+}
 
 /// <summary>
 /// The match-making service and relay as the engine sees it: rooms listed, created and joined, and
@@ -44,6 +45,8 @@ public interface ILiveTransport : IAsyncDisposable
     Task LeaveAsync(CancellationToken ct = default);
     /// <summary>Relays one message in the current room.</summary>
     Task SendAsync(string networkId, RelayTarget target, string payload, CancellationToken ct = default);
+    /// <summary>A heartbeat through the current room, heard by every other member as <see cref="Heartbeat"/>.</summary>
+    Task BeatAsync(string networkId, CancellationToken ct = default);
     /// <summary>Raised for every room event and for a lost connection.</summary>
     event Action<LiveEvent>? Event;
 }

@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 namespace Oche.Engine.Live;
 
 /// <summary>
@@ -44,6 +45,13 @@ public sealed class InMemoryLiveRelay
     }
 
     public void Restore() { lock (_gate) _down = false; }
+
+    private bool _stalled;
+
+    /// <summary>The relay stops passing messages on (its backplane away) while connections and rooms stay, until <see cref="Resume"/>.</summary>
+    public void Stall() { lock (_gate) _stalled = true; }
+
+    public void Resume() { lock (_gate) _stalled = false; }
 
     internal IReadOnlyList<RoomSnapshot> List(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill)
     {
@@ -133,9 +141,23 @@ public sealed class InMemoryLiveRelay
             if (payload == null || payload.Length > MaxPayload) throw new LiveRefusedException("message too large");
             if (who.room != networkId || !_rooms.TryGetValue(networkId, out var room)) throw new LiveRefusedException("not in that room");
             if (target == RelayTarget.All && room.host != who) throw new LiveRefusedException("only the host speaks to the room");
+            if (_stalled) throw new LiveRefusedException(LiveRefusedException.RelayAway);
             to = target == RelayTarget.All ? room.members.Where(m => m != who).ToList() : room.host == who ? [] : [room.host];
         }
         foreach (var m in to) m.Raise(new Relayed(networkId, who.memberId, payload));
+    }
+
+    internal void Beat(InMemoryLiveTransport who, string networkId)
+    {
+        List<InMemoryLiveTransport> to;
+        lock (_gate)
+        {
+            Check();
+            if (who.room != networkId || !_rooms.TryGetValue(networkId, out var room)) throw new LiveRefusedException("not in that room");
+            if (_stalled) throw new LiveRefusedException(LiveRefusedException.RelayAway);
+            to = room.members.Where(m => m != who).ToList();
+        }
+        foreach (var m in to) m.Raise(new Heartbeat(networkId, who.memberId));
     }
 
     private void Check()
@@ -179,6 +201,8 @@ public sealed class InMemoryLiveTransport : ILiveTransport
     public Task LeaveAsync(CancellationToken ct = default) => Run(() => { _relay.Leave(this); return 0; });
     public Task SendAsync(string networkId, RelayTarget target, string payload, CancellationToken ct = default)
         => Run(() => { _relay.Send(this, networkId, target, payload); return 0; });
+
+    public Task BeatAsync(string networkId, CancellationToken ct = default) => Run(() => { _relay.Beat(this, networkId); return 0; });
 
     public ValueTask DisposeAsync()
     {

@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 using System.Collections.Concurrent;
 using System.Text.Json;
 
@@ -99,6 +100,61 @@ public class NetworkManager : Component
             try { a(); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        BeatStep();
+    }
+
+    // ---- heartbeat ----
+
+    /// <summary>Seconds between this device's heartbeats through its room.</summary>
+    public static float BeatEvery { get; set; } = 1f;
+    /// <summary>Seconds without a word from the room after which the relay counts as quiet.</summary>
+    public static float QuietAfter { get; set; } = 4f;
+    /// <summary>How long a message the relay could not pass on is sent again before it is given up.</summary>
+    public static TimeSpan RelayRetryFor { get; set; } = TimeSpan.FromSeconds(40);
+
+    private double _lastBeat, _lastHeard, _quietSince;
+
+    /// <summary>Nothing has come through the room for <see cref="QuietAfter"/> seconds although someone else is in it.</summary>
+    public bool RelayQuiet { get; private set; }
+    /// <summary>Seconds the relay has been quiet (0 while it delivers).</summary>
+    public float QuietFor => RelayQuiet ? (float)(Clock - _quietSince) : 0f;
+
+    private double Clock => _engine?.Clock.RealTimeSinceStartup ?? 0;
+
+    /// <summary>The relay went quiet (true) or delivers again (false).</summary>
+    public virtual void OnRelayQuiet(bool quiet) { }
+
+    private void BeatStep()
+    {
+        var (r, t) = (room, _transport);
+        if (r == null || t == null || _members.Count < 2)
+        {
+            if (RelayQuiet) SetQuiet(false);
+            _lastHeard = Clock;
+            return;
+        }
+        var now = Clock;
+        if (now - _lastBeat >= BeatEvery)
+        {
+            _lastBeat = now;
+            try { t.BeatAsync(r.networkId).ContinueWith(static b => _ = b.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }
+        if (!RelayQuiet && now - _lastHeard > QuietAfter) SetQuiet(true);
+    }
+
+    private void Heard()
+    {
+        _lastHeard = Clock;
+        if (RelayQuiet) SetQuiet(false);
+    }
+
+    private void SetQuiet(bool quiet)
+    {
+        RelayQuiet = quiet;
+        _quietSince = Clock;
+        Debug.Log(quiet ? "Network: nothing heard from the room, the relay is quiet" : "Network: the room is heard again");
+        OnRelayQuiet(quiet);
     }
 
     public virtual void OnMatchList(bool success, string extendedInfo, List<RoomSnapshot> matchList) { }
@@ -217,14 +273,15 @@ public class NetworkManager : Component
             OnStopClient();
             return;
         }
-        string networkId = e switch { MemberJoined j => j.networkId, MemberLeft l => l.networkId, Relayed r => r.networkId, _ => "" };
-        if (e is not Relayed) Debug.Log($"Network: {e} in room {room?.networkId ?? "none"}");
+        string networkId = e switch { MemberJoined j => j.networkId, MemberLeft l => l.networkId, Relayed r => r.networkId, Heartbeat h => h.networkId, _ => "" };
+        if (e is not (Relayed or Heartbeat)) Debug.Log($"Network: {e} in room {room?.networkId ?? "none"}");
         if (room == null || room.networkId != networkId)
         {
             // A room's first events can overtake the answer that put us in it.
             if (_entering > 0) _early.Add(e);
             return;
         }
+        Heard();
         switch (e)
         {
             case MemberJoined j:
@@ -312,9 +369,11 @@ public class NetworkManager : Component
         Chain(() => t.SendAsync(r.networkId, target, payload));
     }
 
-    // One message after the other, in the order they were sent.
-    private void Chain(Func<Task> send)
+    // One message after the other, in the order they were sent. A message the relay could not pass on
+    // (its backplane away) is sent again, and those after it wait, until it goes or RelayRetryFor passes.
+    private void Chain(Func<Task> first)
     {
+        Func<Task> send = () => Retrying(first);
         // Nothing waiting: send at once (an in-process relay then answers within this frame).
         if (_sendChain.IsCompleted)
         {
@@ -324,6 +383,19 @@ public class NetworkManager : Component
         else _sendChain = _sendChain.ContinueWith(_ => send(), TaskScheduler.Default).Unwrap();
         _sendChain.ContinueWith(t => Post(() => Debug.LogError($"Network: send failed: {t.Exception?.InnerException?.Message}")),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    private static async Task Retrying(Func<Task> send)
+    {
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try { await send().ConfigureAwait(false); return; }
+            catch (LiveRefusedException e) when (e.IsRelayAway && since.Elapsed < RelayRetryFor)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+            }
+        }
     }
 
     private sealed class PlainNetworkPlayer : NetworkBehaviour { }

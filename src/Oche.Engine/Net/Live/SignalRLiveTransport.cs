@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Oche.Wire.Live;
 
 namespace Oche.Engine.Live;
 
@@ -17,6 +18,7 @@ public sealed class SignalRLiveTransport : ILiveTransport
     private readonly HubConnection _hub;
     private readonly SemaphoreSlim _connect = new(1, 1);
     private bool _disposed;
+    private volatile string? _ended;
 
     public static TimeSpan CallTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -37,12 +39,16 @@ public sealed class SignalRLiveTransport : ILiveTransport
         _hub.KeepAliveInterval = TimeSpan.FromSeconds(3);
         _hub.ServerTimeout = TimeSpan.FromSeconds(10);
         _hub.HandshakeTimeout = TimeSpan.FromSeconds(10);
-        _hub.On<string, string>("MemberJoined", (room, id) => Event?.Invoke(new MemberJoined(room, id)));
-        _hub.On<string, string>("MemberLeft", (room, id) => Event?.Invoke(new MemberLeft(room, id)));
-        _hub.On<string, string, string>("Relayed", (room, id, payload) => Event?.Invoke(new Relayed(room, id, payload)));
+        // Named after the hub's contract: a renamed callback breaks this build, not a live battle.
+        _hub.On<string, string>(nameof(ILiveHubClient.MemberJoined), (room, id) => Event?.Invoke(new MemberJoined(room, id)));
+        _hub.On<string, string>(nameof(ILiveHubClient.MemberLeft), (room, id) => Event?.Invoke(new MemberLeft(room, id)));
+        _hub.On<string, string, string>(nameof(ILiveHubClient.Relayed), (room, id, payload) => Event?.Invoke(new Relayed(room, id, payload)));
+        _hub.On<string, string>(nameof(ILiveHubClient.Beat), (room, id) => Event?.Invoke(new Heartbeat(room, id)));
+        // The hub says why before it ends a connection (the account's hold ended, …).
+        _hub.On<string>(nameof(ILiveHubClient.Ended), reason => _ended = reason);
         _hub.Closed += e =>
         {
-            if (!_disposed) Event?.Invoke(new ConnectionLost(e?.Message ?? "connection closed"));
+            if (!_disposed) Event?.Invoke(new ConnectionLost(_ended ?? e?.Message ?? "connection closed"));
             return Task.CompletedTask;
         };
     }
@@ -85,22 +91,25 @@ public sealed class SignalRLiveTransport : ILiveTransport
     }
 
     public async Task<IReadOnlyList<RoomSnapshot>> ListAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct = default)
-        => await Call<RoomSnapshot[]>("List", [page, pageSize, nameFilter, filterOutPrivate, targetSkill], ct).ConfigureAwait(false);
+        => await Call<RoomSnapshot[]>(nameof(ILiveHubServer.List), [page, pageSize, nameFilter, filterOutPrivate, targetSkill], ct).ConfigureAwait(false);
 
     public Task<RoomEntry> CreateAsync(RoomRequest request, CancellationToken ct = default)
-        => Call<RoomEntry>("Create", [request.name, request.size, request.advertise, request.password, request.skill], ct);
+        => Call<RoomEntry>(nameof(ILiveHubServer.Create), [request.name, request.size, request.advertise, request.password, request.skill], ct);
 
     public Task<RoomEntry> JoinAsync(string networkId, string password, CancellationToken ct = default)
-        => Call<RoomEntry>("Join", [networkId, password], ct);
+        => Call<RoomEntry>(nameof(ILiveHubServer.Join), [networkId, password], ct);
 
     public async Task LeaveAsync(CancellationToken ct = default)
     {
         if (_hub.State != HubConnectionState.Connected) return;
-        await Call<object?>("Leave", [], ct).ConfigureAwait(false);
+        await Call<object?>(nameof(ILiveHubServer.Leave), [], ct).ConfigureAwait(false);
     }
 
     public Task SendAsync(string networkId, RelayTarget target, string payload, CancellationToken ct = default)
-        => Call<object?>("Send", [networkId, (int)target, payload], ct);
+        => Call<object?>(nameof(ILiveHubServer.Send), [networkId, (int)target, payload], ct);
+
+    public Task BeatAsync(string networkId, CancellationToken ct = default)
+        => Call<object?>(nameof(ILiveHubServer.Beat), [networkId], ct);
 
     public async ValueTask DisposeAsync()
     {

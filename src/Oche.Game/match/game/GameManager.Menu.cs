@@ -25,7 +25,10 @@ public partial class GameManager
     /// <summary>The battle turn timer; never in the tutorial, practice or training.</summary>
     private void TimerStep()
     {
-        if (gameMode != GameMode.Battle || isTutorial || !MatchSession.GetReady()) return;
+        if (gameMode != GameMode.Battle || isTutorial) return;
+        bool ready = MatchSession.GetReady();
+        clock.Hold(!ready);
+        if (!ready) return;
         var (active, other) = isPlayer ? (First, Second) : (Second, First);
         if (clock.Step(isPlayer, active, other, isPlayer ? playerUIColor : enemyUIColor, Time.unscaledDeltaTime))
         {

@@ -38,6 +38,20 @@ public sealed class TurnClock
 
     public void Restart(bool isPlayer) => Deadline = _now() + FullTime(isPlayer);
 
+    private float _heldAt = -1;
+
+    /// <summary>
+    /// Holds the clock while the session is not ready (its relay quiet): the time held is given back to the
+    /// turn when it is released.
+    /// </summary>
+    public void Hold(bool held)
+    {
+        if (held) { if (_heldAt < 0) _heldAt = _now(); return; }
+        if (_heldAt < 0) return;
+        Deadline += _now() - _heldAt;
+        _heldAt = -1;
+    }
+
     /// <summary>
     /// One frame: shows the time on the thrower's side, pulses the alert, and answers true when the
     /// time of a counting clock has run out.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Oche.Engine;
+using Oche.Engine.UI;
 using Oche.Game.Online;
 using Oche.Game.Service;
 using Oche.Game.Shell;
@@ -19,6 +20,12 @@ public sealed class BattleResult : Component
     public ResultWindow? resultWindow;
     public Window? loadingWindow;
     public Window? errorWindow;
+    /// <summary>Shows the service's reason for refusing the result, with the way home only.</summary>
+    public Window? refusedWindow;
+    public Text? refusedText;
+
+    /// <summary>The service refused the result, with this reason; it is never sent again.</summary>
+    public string? Refusal { get; private set; }
 
     /// <summary>A post is running (one at a time; a second tap on retry waits for it).</summary>
     public bool IsConnecting { get; private set; }
@@ -59,14 +66,14 @@ public sealed class BattleResult : Component
         _kept = ResultOutbox.Add(ServiceActions.League, ServiceActions.FinishGame, FormKeys.GenerateId1, form.ToForm());
         // Kept on disk with the battle's history and statistics, written just before.
         PlayerPrefs.Save();
-        ResultOutbox.Watch<BattleInfoJson>(_kept, this, Finished, Failed);
+        ResultOutbox.Watch<BattleInfoJson>(_kept, this, Finished, Failed, Refused);
         Send();
     }
 
     /// <summary>The retry control: the same result at once (the service settles a battle once).</summary>
     public void Connection()
     {
-        if (LastPost == null || Answer != null) return;
+        if (LastPost == null || Answer != null || Refusal != null) return;
         Send();
     }
 
@@ -83,10 +90,8 @@ public sealed class BattleResult : Component
             Failed();
             return;
         }
-        // The box let it go (the service refused it): ask once more, to show the service's answer.
-        _kept = ResultOutbox.Add(ServiceActions.League, ServiceActions.FinishGame, FormKeys.GenerateId1, LastPost!.ToForm());
-        ResultOutbox.Watch<BattleInfoJson>(_kept, this, Finished, Failed);
-        if (!ResultOutbox.SendNow(_kept)) Failed();
+        // The box let it go: it was answered meanwhile, or refused (which sending again would not change).
+        Failed();
     }
 
     private void Finished(BattleInfoJson json)
@@ -101,8 +106,20 @@ public sealed class BattleResult : Component
         resultWindow?.SetResult(LastPost!.GameType, LastPost.WinPlayer, json);
     }
 
+    /// <summary>The service refused the result: its reason is shown with the way home, and nothing is retried.</summary>
+    private void Refused(string reason)
+    {
+        IsConnecting = false;
+        Refusal = reason;
+        SetWindow(errorWindow, false);
+        SetWindow(loadingWindow, false);
+        if (refusedText != null) refusedText.text = reason;
+        SetWindow(refusedWindow, true);
+    }
+
     private void Failed()
     {
+        if (Refusal != null) return;
         IsConnecting = false;
         SetWindow(errorWindow, true);
         SetWindow(loadingWindow, false);

@@ -57,6 +57,8 @@ public static class ResultOutbox
     {
         public JsonBase? answer;
         public abstract bool IsComplete { get; }
+        /// <summary>The service's reason when it refused the result.</summary>
+        public abstract string Refusal { get; }
         public abstract JsonConnectionStatus Status { get; }
         /// <summary>What the kind does with an answer nobody watches for.</summary>
         public abstract void Apply();
@@ -76,6 +78,7 @@ public static class ResultOutbox
 
         public override bool IsComplete => _controller.IsComplete;
         public override JsonConnectionStatus Status => _controller.CurrentStatus;
+        public override string Refusal => _controller.Refusal ?? "";
         public override void Apply() { if (answer is T a) _apply?.Invoke(a); }
     }
 
@@ -104,6 +107,7 @@ public static class ResultOutbox
         public Func<bool> alive = () => true;
         public Action<JsonBase>? answered;
         public Action? failed;
+        public Action<string>? refused;
     }
 
     private sealed class State
@@ -183,8 +187,8 @@ public static class ResultOutbox
     /// Lets a screen follow a kept post: <paramref name="failed"/> after each attempt without an answer (or
     /// refused), <paramref name="answered"/> once with the answer. One screen per post; a later one replaces it.
     /// </summary>
-    public static void Watch<T>(string id, Component owner, Action<T> answered, Action failed) where T : JsonBase
-        => S.watchers[id] = new Watcher { alive = () => !owner.IsDestroyed, answered = a => answered((T)a), failed = failed };
+    public static void Watch<T>(string id, Component owner, Action<T> answered, Action failed, Action<string>? refused = null) where T : JsonBase
+        => S.watchers[id] = new Watcher { alive = () => !owner.IsDestroyed, answered = a => answered((T)a), failed = failed, refused = refused };
 
     /// <summary>Sends the post now unless it is on its way already (the retry control). False when there is nothing to send yet (no id).</summary>
     public static bool SendNow(string id)
@@ -270,8 +274,9 @@ public static class ResultOutbox
             }
             else
             {
-                Debug.LogError($"ResultOutbox : the service refused the {entry.action} result after {entry.tries} tries; it is not sent again");
-                watcher?.failed?.Invoke();
+                Debug.LogError($"ResultOutbox : the service refused the {entry.action} result after {entry.tries} tries ({call.Refusal}); it is not sent again");
+                if (watcher?.refused != null) watcher.refused(call.Refusal);
+                else watcher?.failed?.Invoke();
             }
             return;
         }

@@ -68,6 +68,15 @@ public static class TutorialResultScreen
         ScreenBuilder.Button(ep, "HomeButton", "HOME", new Vector2(0.5f, 0f), new Vector2(150, Spacing.Button), new Vector2(82, 40), GoHome,
             Palette.DeepBlue, TypeSize.Body, "m_back_home");
 
+        // A result the service refused: its reason and the way home, no retry (sending it again changes nothing).
+        var refused = ScreenBuilder.Window(root, "RefusedWindow", new Vector2(360, 300), out var fp, animated: false);
+        ScreenBuilder.Label(fp, "Title", "The game's service did not accept this result:", TypeSize.Label, new Vector2(0.5f, 1f), new Vector2(0, -48),
+            new Vector2(330, 56), key: "m_result_refused");
+        battle.refusedText = ScreenBuilder.Label(fp, "Reason", "", TypeSize.Caption, new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(330, 90), color: Palette.Muted);
+        ScreenBuilder.Button(fp, "HomeButton", "HOME", new Vector2(0.5f, 0f), new Vector2(200, Spacing.Button), new Vector2(0, 40), GoHome,
+            Palette.DeepBlue, TypeSize.Body, "m_back_home");
+        battle.refusedWindow = refused;
+
         result.resultWindow = BuildResultWindow(holder, root);
         result.loadingWindow = loading;
         result.tutorialErrorWindow = error;

@@ -28,6 +28,7 @@ public static class LiveSetup
         manager.transportFactory = Transport ?? (() => new SignalRLiveTransport(ServiceEndpoint.BaseUrl, MainManager.User.GenerateId));
         manager.playerFactory = g => g.AddComponent<NetworkPlayer>();
         Oche.Engine.Object.DontDestroyOnLoad(go);
+        RelayNotice.Install(manager);
         return manager;
     }
 }

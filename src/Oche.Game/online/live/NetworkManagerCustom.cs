@@ -1,3 +1,4 @@
+using Oche.Wire.Live;
 using System.Collections;
 using System.Globalization;
 using Oche.Engine;
@@ -376,6 +377,28 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         if (isSearching) { Stop(ref matchSuccess); LogBattle(); }
     }
 
+    /// <summary>Seconds the relay may stay quiet in a battle before the battle ends.</summary>
+    public const float RelayOutageLimit = 20f;
+
+    public override void OnRelayQuiet(bool quiet)
+    {
+        Debug.Log(quiet ? "Live : nothing heard from the opponent, waiting for the connection" : "Live : the opponent is heard again");
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        // Nobody waits for ever: a relay quiet past the limit ends the battle; the service settles it from its
+        // record (no winner when its relay was what failed).
+        if (!RelayQuiet || QuietFor < RelayOutageLimit || !isNetworkActive) return;
+        // The one whose dart was due and never came has lost by the time; the service checks that on its record,
+        // and settles a battle its own relay cut short as nobody's.
+        bool opponentDue = GameManager.Instance is { IsPlayerTurn: false };
+        Debug.Log($"Live : the opponent was not heard for {RelayOutageLimit:0} s, the battle ends (win {opponentDue})");
+        DisconnectResult(opponentDue && !isLose);
+        if (isSearching) { Stop(ref matchSuccess); LogBattle(); }
+    }
+
     private void DisconnectResult(bool win)
     {
         MatchSession.Events.RaiseOpponentGone(win);
@@ -417,7 +440,8 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
             if (list[i] is { IsDestroyed: false } p) yield return p;
     }
 
-    public static bool GetReady() => Players().All(p => p.isReady);
+    /// <summary>Every player is ready, and the relay delivers: while it is quiet nobody's turn runs out.</summary>
+    public static bool GetReady() => Players().All(p => p.isReady) && Instance is not { RelayQuiet: true };
     public static bool GetExistGenerateId() => Players().All(p => p.generateId.Length > 0);
     public static string GetEnemyGenerateId() => Players().FirstOrDefault(p => p.generateId.Length > 0 && p.generateId != OwnId)?.generateId ?? "";
     /// <summary>The opponent's name as its device announced it; empty until it has.</summary>
@@ -440,7 +464,12 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     bool ILiveSession.GetReady() => GetReady();
     void ILiveSession.SetReady(bool ready) => NetworkPlayer.SetReady(ready);
     void ILiveSession.SetThrow(string log) => NetworkPlayer.SetThrow(log);
-    void ILiveSession.Leave() => NetworkPlayer.Leave();
+    // The leave goes out first; then this device leaves the room too, so the one who stays wins by it at once.
+    void ILiveSession.Leave()
+    {
+        NetworkPlayer.Leave();
+        Disconnect();
+    }
     void ILiveSession.Disconnect() => Disconnect();
 
     private void Restart(ref Sequence? running, IEnumerator routine)

@@ -43,6 +43,7 @@ public sealed class JsonController<T> where T : class
 
     public bool IsComplete { get; private set; }
     public JsonConnectionStatus CurrentStatus { get; private set; }
+
     public string Log { get; private set; } = "";
     /// <summary>The service's reason when it answered with a refusal (set before the failure callback); else null.</summary>
     public string? Refusal { get; private set; }
