@@ -44,11 +44,27 @@ if [ "$STATUS" != online ]; then
   fi
 fi
 
-for _ in $(seq 1 60); do
-  if pg_isready -q -h 127.0.0.1 -p "$PG_PORT"; then break; fi
-  sleep 0.5
-done
-pg_isready -h 127.0.0.1 -p "$PG_PORT" >&2
+wait_ready() {
+  for _ in $(seq 1 60); do
+    if pg_isready -q -h 127.0.0.1 -p "$PG_PORT"; then break; fi
+    sleep 0.5
+  done
+  pg_isready -h 127.0.0.1 -p "$PG_PORT" >&2
+}
+wait_ready
+
+# The tests run service instances side by side (a cluster of three, two-instance pools), each with its own
+# connection pool: the package's 100 connections are not enough for all of them at once.
+WANT_CONNECTIONS="${OCHE_PG_MAX_CONNECTIONS:-400}"
+HAVE_CONNECTIONS="$(as_postgres psql -At -p "$PG_PORT" -c 'SHOW max_connections')"
+if [ "$HAVE_CONNECTIONS" -lt "$WANT_CONNECTIONS" ]; then
+  log "raising max_connections from $HAVE_CONNECTIONS to $WANT_CONNECTIONS (restarts the cluster)"
+  as_postgres psql -q -p "$PG_PORT" -c "ALTER SYSTEM SET max_connections = $WANT_CONNECTIONS" >&2
+  if [ "$(id -u)" = 0 ]; then pg_ctlcluster "$VER" "$CLUSTER" restart >&2
+  else as_postgres pg_ctlcluster "$VER" "$CLUSTER" restart >&2
+  fi
+  wait_ready
+fi
 
 # Idempotent: a second run only resets the password.
 as_postgres psql -q -p "$PG_PORT" -v ON_ERROR_STOP=1 -v role="$PG_USER" -v pw="$PG_PASS" >&2 <<'SQL'

@@ -53,6 +53,12 @@ internal static class Guards
             var wrote = WriteTrace.Begin();
             string? refusal = null;
             int status = 0;
+            // Said before the answer leaves, so a client that hears it hears of a store that is back.
+            http.Response.OnStarting(() =>
+            {
+                if (wrote.Value && http.Response.StatusCode < 500) health.Reached();
+                return Task.CompletedTask;
+            });
             try
             {
                 await next(http);
