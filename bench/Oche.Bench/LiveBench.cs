@@ -88,6 +88,7 @@ public static class LiveBench
         var hosts = new List<GameServiceHost>();
         var players = new List<Player>();
         using var stop = new CancellationTokenSource(Limit);
+        var what = server != null ? $"through {server}" : instances == 1 ? "one instance" : $"{instances} instances over Redis";
         string? schema = null;
         try
         {
@@ -108,7 +109,9 @@ public static class LiveBench
                     await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c);
                     await cmd.ExecuteNonQueryAsync(stop.Token);
                 }
-                shared = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 40 }.ConnectionString;
+                // Each instance holds two pools of this size (store and guards): a larger pool of instances
+                // gets smaller ones, so the lot stays well inside the server's connection slots.
+                shared = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = Math.Min(40, 80 / instances) }.ConnectionString;
             }
             for (int i = 0; i < instances && server == null; i++)
                 hosts.Add(await GameServiceHost.StartAsync(new ServerOptions
@@ -134,7 +137,9 @@ public static class LiveBench
                     using var answer = await http.PostAsync(baseUrl + "/User/RegisterCustom", new FormUrlEncodedContent(new Dictionary<string, string>
                         { ["language"] = "English", ["appVer"] = "1.0.0", ["model"] = "bench", ["iOS"] = "0" }), stop.Token);
                     using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(stop.Token));
-                    var user = doc.RootElement.GetProperty("user");
+                    // A running service limits registrations per address unless it was started to let loopback register freely.
+                    if (!doc.RootElement.TryGetProperty("user", out var user))
+                        throw new HttpRequestException($"registration at {baseUrl}: {doc.RootElement.GetRawText()}");
                     var generateId = user.GetProperty("generateId").GetString()!;
                     return new Player { live = new SignalRLiveTransport(baseUrl, generateId), publicId = user.GetProperty("publicId").GetString()!, generateId = generateId, baseUrl = baseUrl };
                 }
@@ -200,16 +205,21 @@ public static class LiveBench
                 ? string.Create(CultureInfo.InvariantCulture, $"; p99 <= {RecordingTargetP99Ms} ms with the hub recording {(p99 <= RecordingTargetP99Ms ? "met" : "MISSED")}")
                 : "";
             var line = string.Create(CultureInfo.InvariantCulture,
-                $"live ({(server != null ? $"through {server}" : instances == 1 ? "one instance" : $"{instances} instances over Redis")}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s; all opened at {opened:F2} s, all joined at {joinedAt:F2} s); " +
+                $"live ({what}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s; all opened at {opened:F2} s, all joined at {joinedAt:F2} s); " +
                 $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s" +
                 $"{(recorded ? $", {bound}/{rooms} battles recorded by the hub" : ", battles not recorded (separate SQLite files; give --postgres)")}" +
                 $", latency p50 {p50:F1} ms p99 {p99:F1} ms " +
                 $"(target p99 <= {TargetP99Ms} ms as for 2,000 players over three instances, none lost{(recorded ? ", every battle recorded" : "")}) {(ok ? "met" : "MISSED")}{recordingTarget}");
             return (line, ok, rooms / formSeconds);
         }
-        catch (Exception e) when (e is OperationCanceledException or TimeoutException)
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException or LiveRefusedException or HttpRequestException or InvalidOperationException)
         {
-            return ($"live ({instances} instance(s)): not finished within {Limit.TotalSeconds} s: {e.Message}", false, 0);
+            // A hub call past the transport's own time limit, or one the service refused (a running service
+            // also closes hub connections past its bound per address), ends the run as a game's would.
+            var why = stop.IsCancellationRequested ? $"not finished within {Limit.TotalSeconds} s"
+                : e is OperationCanceledException ? $"a hub call took longer than {SignalRLiveTransport.CallTimeout.TotalSeconds} s"
+                : $"refused: {e.Message}";
+            return ($"live ({what}): {count} players: {why} MISSED", false, 0);
         }
         finally
         {

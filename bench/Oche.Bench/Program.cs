@@ -4,7 +4,7 @@ using Oche.Bench;
 // dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|levels|render|start|live|league-load|all] [--bdn [BenchmarkDotNet options]]
 //   render and start need a display (DISPLAY=:99 under Xvfb) and are left out of "all", which stays headless;
 //   start runs the Release build of the game (dotnet build -c Release src/Oche) beside a bare Raylib window
-//   live starts game services on loopback (and, with --redis HOST:PORT, two joined by that Redis); also left out of "all"
+//   live starts game services on loopback (and, with --redis HOST:PORT, two joined by that Redis; --players N, --instances K, --server URL, --postgres CS); also left out of "all"
 //   league-load starts the game service as its own process (SQLite, or --postgres CS) and runs a minute of load; not in "all"
 //   default: a quick steady-state measurement printing one line per benchmark
 //   --bdn:   first the same work under BenchmarkDotNet (statistics, memory diagnoser); options after it go to BenchmarkDotNet
