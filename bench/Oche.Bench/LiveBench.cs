@@ -11,10 +11,13 @@ namespace Oche.Bench;
 /// <summary>
 /// Live rooms under load: simulated players (no windows) register, form rooms of two through the
 /// match-making hub and relay a battle's darts, against one service instance and against two joined
-/// through Redis (hosts on one, joiners on the other, so every message crosses). Loopback only,
-/// bounded in count and time. Prints rooms formed per second and the relay latency p50/p99. Each room
-/// opens its battle ("InsertHstNetPlay") and every dart is a throw message as the games send them, so
-/// the hub keeps each one in the battle's record (over Redis only with a shared PostgreSQL, --postgres).
+/// through Redis (hosts on one, joiners on the other, so every message crosses; the rooms formed per
+/// second of two against one's, target ≥ 0.8×); or one pool as asked: K instances over Redis, or every
+/// player through a running service's address (a balancer in front of a pool). Loopback only, bounded
+/// in count and time. Prints rooms formed per second and the relay latency p50/p99 (target ≤ 20 ms;
+/// ≤ 50 ms is also shown where the hub records). Each room opens its battle ("InsertHstNetPlay") and
+/// every dart is a throw message as the games send them, so the hub keeps each one in the battle's
+/// record (over Redis only with a shared PostgreSQL, --postgres).
 /// </summary>
 public static class LiveBench
 {
@@ -23,22 +26,45 @@ public static class LiveBench
     public const int Darts = 24;
     /// <summary>A dart every this often per player: well inside the hub's rate bound.</summary>
     public static readonly TimeSpan DartInterval = TimeSpan.FromMilliseconds(100);
-    public const double TargetP99Ms = 50;
+    /// <summary>The bench's target: a pool of 2,000 players over three instances.</summary>
+    public const double TargetP99Ms = 20;
+    /// <summary>The looser target of 500 players with the hub recording every dart.</summary>
+    public const double RecordingTargetP99Ms = 50;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
-    public static async Task<(string Line, bool Met)> RunAsync(string? redis, string? postgres = null)
+    public static async Task<(string Line, bool Met)> RunAsync(string? redis, string? postgres = null, int players = Players, int instances = 0, string? server = null)
     {
         var lines = new List<string>();
         bool met = true;
+        // Hundreds of simulated players' connections (and the instances, when started here) share this
+        // process: with the pool's usual start the first burst of calls waited seconds for threads.
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(ports, 256));
         // A small pool first, not counted: the figures are for a warm service, not for its first calls.
-        await RunPoolAsync(1, null, 40, null);
-        foreach (var instances in redis == null ? new[] { 1 } : new[] { 1, 2 })
+        if (server == null) await RunPoolAsync(1, null, 40, null, null);
+        if (server != null || instances > 0)
         {
-            var (line, ok) = await RunPoolAsync(instances, redis, Players, instances > 1 ? postgres : null);
+            // One pool as asked: through a running service's address, or this many instances over Redis.
+            if (server == null && instances > 1 && redis == null) return ("live: more than one instance needs --redis HOST:PORT", false);
+            var (line, ok, _) = await RunPoolAsync(Math.Max(1, instances), redis, players, server, instances > 1 ? postgres : null);
+            return (line, ok);
+        }
+        var rates = new List<double>();
+        foreach (var n in redis == null ? new[] { 1 } : new[] { 1, 2 })
+        {
+            var (line, ok, rate) = await RunPoolAsync(n, redis, players, null, n > 1 ? postgres : null);
             lines.Add(line);
             met &= ok;
+            rates.Add(rate);
         }
         if (redis == null) lines.Add("live over Redis: skipped (give --redis HOST:PORT or set OCHE_TEST_REDIS)");
+        else
+        {
+            var ratio = rates[1] / Math.Max(1, rates[0]);
+            var ok = ratio >= 0.8;
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"  rooms/s with two instances {rates[1]:F0} = {ratio:F2}× one instance's {rates[0]:F0} (target ≥ 0.8×) {(ok ? "met" : "MISSED")}"));
+            met &= ok;
+        }
         return (string.Join(Environment.NewLine, lines), met);
     }
 
@@ -56,19 +82,23 @@ public static class LiveBench
         public string baseUrl = "";
     }
 
-    private static async Task<(string, bool)> RunPoolAsync(int instances, string? redis, int count, string? postgres)
+    private static async Task<(string Line, bool Met, double RoomsPerSecond)> RunPoolAsync(int instances, string? redis, int count, string? server, string? postgres)
     {
         var dir = Directory.CreateTempSubdirectory("oche-live-bench-").FullName;
         var hosts = new List<GameServiceHost>();
         var players = new List<Player>();
         using var stop = new CancellationTokenSource(Limit);
+        var what = server != null ? $"through {server}" : instances == 1 ? "one instance" : $"{instances} instances over Redis";
         string? schema = null;
         try
         {
             // Each instance its own SQLite (one process per file), or one PostgreSQL schema shared by both;
-            // a player registers on the instance it plays through. Every player comes from loopback.
+            // a player registers on the instance it plays through. Every player comes from loopback, so
+            // loopback registers freely and the hub's bounds per address are raised. A running service
+            // (--server) keeps its own store and limits.
             var prefix = "oche-bench-" + Guid.NewGuid().ToString("N");
-            var limits = new ServiceLimits { LiveConnectionsPerAddress = 10 * Players, LiveRoomsPerMinutePerAddress = 10 * Players };
+            var perAddress = 10 * Math.Max(Players, count);
+            var limits = new ServiceLimits { LoopbackRegistersFreely = true, LiveConnectionsPerAddress = perAddress, LiveRoomsPerMinutePerAddress = perAddress };
             string? shared = null;
             if (postgres is not null)
             {
@@ -79,17 +109,20 @@ public static class LiveBench
                     await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c);
                     await cmd.ExecuteNonQueryAsync(stop.Token);
                 }
-                shared = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 40 }.ConnectionString;
+                // Each instance holds two pools of this size (store and guards): a larger pool of instances
+                // gets smaller ones, so the lot stays well inside the server's connection slots.
+                shared = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = Math.Min(40, 80 / instances) }.ConnectionString;
             }
-            for (int i = 0; i < instances; i++)
+            for (int i = 0; i < instances && server == null; i++)
                 hosts.Add(await GameServiceHost.StartAsync(new ServerOptions
                 {
                     DataDir = Path.Combine(dir, i.ToString(CultureInfo.InvariantCulture)), PostgresConnectionString = shared, Quiet = true,
                     Redis = instances > 1 ? redis : null, RedisPrefix = prefix, Limits = limits,
                 }, stop.Token));
-            bool recorded = instances == 1 || shared is not null;
+            // A running pool is taken to share one store (scripts/cluster.sh's instances share PostgreSQL).
+            bool recorded = server != null || instances == 1 || shared is not null;
 
-            // Step: every player registers and connects (hosts to the first instance, joiners to the last).
+            // Step: every player registers and connects (hosts and joiners on different instances).
             using var http = new HttpClient();
             var gate = new SemaphoreSlim(32);
             var made = await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
@@ -97,11 +130,16 @@ public static class LiveBench
                 await gate.WaitAsync(stop.Token);
                 try
                 {
-                    var baseUrl = hosts[i % 2 == 0 ? 0 : instances - 1].BaseAddress.ToString().TrimEnd('/');
+                    // Hosts on the first half of the instances, joiners on the rest, so every message crosses.
+                    var half = instances / 2;
+                    var at = i % 2 == 0 ? i / 2 % Math.Max(1, half) : half + i / 2 % (instances - half);
+                    var baseUrl = server?.TrimEnd('/') ?? hosts[at].BaseAddress.ToString().TrimEnd('/');
                     using var answer = await http.PostAsync(baseUrl + "/User/RegisterCustom", new FormUrlEncodedContent(new Dictionary<string, string>
                         { ["language"] = "English", ["appVer"] = "1.0.0", ["model"] = "bench", ["iOS"] = "0" }), stop.Token);
                     using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(stop.Token));
-                    var user = doc.RootElement.GetProperty("user");
+                    // A running service limits registrations per address unless it was started to let loopback register freely.
+                    if (!doc.RootElement.TryGetProperty("user", out var user))
+                        throw new HttpRequestException($"registration at {baseUrl}: {doc.RootElement.GetRawText()}");
                     var generateId = user.GetProperty("generateId").GetString()!;
                     return new Player { live = new SignalRLiveTransport(baseUrl, generateId), publicId = user.GetProperty("publicId").GetString()!, generateId = generateId, baseUrl = baseUrl };
                 }
@@ -124,7 +162,10 @@ public static class LiveBench
             var formed = Stopwatch.StartNew();
             var opening = hostsOf.Select(async (h, i) => h.room = await h.live.CreateAsync(new RoomRequest($"{h.publicId}&1&0", 2, true, "", i % 50), stop.Token)).ToList();
             var joining = joiners.Select((j, i) => JoinAnyAsync(j, i % 50, stop.Token)).ToList();
-            await Task.WhenAll(opening.Concat(joining));
+            await Task.WhenAll(opening);
+            var opened = formed.Elapsed.TotalSeconds;
+            await Task.WhenAll(joining);
+            var joinedAt = formed.Elapsed.TotalSeconds;
             await Task.WhenAll(hostsOf.Select(h => h.joined.Task)).WaitAsync(stop.Token);
             double formSeconds = formed.Elapsed.TotalSeconds;
             int rooms = hostsOf.Count;
@@ -159,17 +200,26 @@ public static class LiveBench
             var sorted = latencies.Order().ToArray();
             double p50 = Percentile(sorted, 0.50), p99 = Percentile(sorted, 0.99);
             bool ok = got == expected && ordered && p99 <= TargetP99Ms && (!recorded || bound == rooms);
+            // Where the hub records, the looser target of the recording hub is shown beside the bench's own.
+            var recordingTarget = recorded
+                ? string.Create(CultureInfo.InvariantCulture, $"; p99 <= {RecordingTargetP99Ms} ms with the hub recording {(p99 <= RecordingTargetP99Ms ? "met" : "MISSED")}")
+                : "";
             var line = string.Create(CultureInfo.InvariantCulture,
-                $"live ({(instances == 1 ? "one instance" : "two instances over Redis")}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s); " +
+                $"live ({what}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s; all opened at {opened:F2} s, all joined at {joinedAt:F2} s); " +
                 $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s" +
                 $"{(recorded ? $", {bound}/{rooms} battles recorded by the hub" : ", battles not recorded (separate SQLite files; give --postgres)")}" +
                 $", latency p50 {p50:F1} ms p99 {p99:F1} ms " +
-                $"(target p99 <= {TargetP99Ms} ms, none lost) {(ok ? "met" : "MISSED")}");
-            return (line, ok);
+                $"(target p99 <= {TargetP99Ms} ms as for 2,000 players over three instances, none lost{(recorded ? ", every battle recorded" : "")}) {(ok ? "met" : "MISSED")}{recordingTarget}");
+            return (line, ok, rooms / formSeconds);
         }
-        catch (Exception e) when (e is OperationCanceledException or TimeoutException)
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException or LiveRefusedException or HttpRequestException or InvalidOperationException)
         {
-            return ($"live ({instances} instance(s)): not finished within {Limit.TotalSeconds} s: {e.Message}", false);
+            // A hub call past the transport's own time limit, or one the service refused (a running service
+            // also closes hub connections past its bound per address), ends the run as a game's would.
+            var why = stop.IsCancellationRequested ? $"not finished within {Limit.TotalSeconds} s"
+                : e is OperationCanceledException ? $"a hub call took longer than {SignalRLiveTransport.CallTimeout.TotalSeconds} s"
+                : $"refused: {e.Message}";
+            return ($"live ({what}): {count} players: {why} MISSED", false, 0);
         }
         finally
         {
@@ -218,15 +268,20 @@ public static class LiveBench
         {
             ct.ThrowIfCancellationRequested();
             IReadOnlyList<RoomSnapshot> open;
-            // Looking again and again runs into the hub's bound on calls a second: then it waits a little.
             try { open = await j.live.ListAsync(0, 10, "", true, skill, ct); }
-            catch (LiveRefusedException) { await Task.Delay(200, ct); continue; }
+            catch (LiveRefusedException)
+            {
+                // Over the hub's bound of calls a second: a game would wait too.
+                await Task.Delay(1000, ct);
+                continue;
+            }
             foreach (var r in open)
             {
                 try { j.room = await j.live.JoinAsync(r.networkId, "", ct); return; }
                 catch (LiveRefusedException) { /* taken meanwhile: the next one */ }
             }
-            await Task.Delay(open.Count == 0 ? 20 : 5, ct);
+            // Within the hub's bound of calls a second (30), as a game's search is.
+            await Task.Delay(open.Count == 0 ? 50 : 5, ct);
         }
     }
 

@@ -4,7 +4,7 @@ using Oche.Bench;
 // dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|levels|render|start|live|league-load|all] [--bdn [BenchmarkDotNet options]]
 //   render and start need a display (DISPLAY=:99 under Xvfb) and are left out of "all", which stays headless;
 //   start runs the Release build of the game (dotnet build -c Release src/Oche) beside a bare Raylib window
-//   live starts game services on loopback (and, with --redis HOST:PORT, two joined by that Redis); also left out of "all"
+//   live starts game services on loopback (and, with --redis HOST:PORT, two joined by that Redis; --players N, --instances K, --server URL, --postgres CS); also left out of "all"
 //   league-load starts the game service as its own process (SQLite, or --postgres CS) and runs a minute of load; not in "all"
 //   default: a quick steady-state measurement printing one line per benchmark
 //   --bdn:   first the same work under BenchmarkDotNet (statistics, memory diagnoser); options after it go to BenchmarkDotNet
@@ -46,9 +46,18 @@ foreach (var name in names)
         // --redis HOST:PORT (or OCHE_TEST_REDIS) adds the run through two instances joined by that Redis.
         int ri = Array.IndexOf(args, "--redis");
         var redis = ri >= 0 && ri + 1 < args.Length ? args[ri + 1] : Environment.GetEnvironmentVariable("OCHE_TEST_REDIS") is { Length: > 0 } env ? env : null;
-        // --postgres CS: the two instances share a schema of that database, so their battles are recorded too.
+        // --postgres CS: the instances share a schema of that database, so their battles are recorded too.
         int lpi = Array.IndexOf(args, "--postgres");
-        var (line, met) = await LiveBench.RunAsync(redis, lpi >= 0 && lpi + 1 < args.Length ? args[lpi + 1] : null);
+        var livePostgres = lpi >= 0 && lpi + 1 < args.Length ? args[lpi + 1] : null;
+        // --players N, --instances K (a pool of K over that Redis, hosts and joiners on different ones),
+        // --server URL (every player through a running service's address, e.g. scripts/cluster.sh's balancer).
+        int lp = Array.IndexOf(args, "--players");
+        var livePlayers = lp >= 0 && lp + 1 < args.Length && int.TryParse(args[lp + 1], out var lpn) && lpn > 1 ? lpn & ~1 : LiveBench.Players;
+        int li = Array.IndexOf(args, "--instances");
+        var liveInstances = li >= 0 && li + 1 < args.Length && int.TryParse(args[li + 1], out var lin) && lin > 0 ? lin : 0;
+        int ls = Array.IndexOf(args, "--server");
+        var liveServer = ls >= 0 && ls + 1 < args.Length ? args[ls + 1] : null;
+        var (line, met) = await LiveBench.RunAsync(redis, livePostgres, livePlayers, liveInstances, liveServer);
         Console.WriteLine(line);
         if (!met) failures++;
         continue;
