@@ -82,6 +82,13 @@ public sealed record ServiceLimits
     /// </summary>
     public TimeSpan BattleTimeLimit { get; init; } = TimeSpan.FromMinutes(30);
 
+    /// <summary>
+    /// A live record that stops short settles by the time rule (the side whose dart was due lost) once this long
+    /// has passed since its last dart: a device gives its opponent 15 s and a bit from the last dart it showed.
+    /// Games that play at another pace (a headless test's --live-pace) need the same pace here.
+    /// </summary>
+    public TimeSpan LiveDartTime { get; init; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Live hub connections one user may hold at once (a device or two, each with a spare while it reconnects).</summary>
     public int LiveConnectionsPerUser { get; init; } = 4;
 

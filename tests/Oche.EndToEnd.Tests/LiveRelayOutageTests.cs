@@ -52,6 +52,8 @@ public class LiveRelayOutageTests
         {
             PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString, Quiet = true,
             Redis = $"127.0.0.1:{port}", RedisPrefix = "oche-outage-" + Guid.NewGuid().ToString("N"),
+            // The games play at twice the wall clock (--live-pace 2): a dart's time runs out in half the seconds.
+            Limits = new ServiceLimits { LiveDartTime = TimeSpan.FromSeconds(7.5) },
         };
         try
         {

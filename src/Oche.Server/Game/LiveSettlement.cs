@@ -14,11 +14,6 @@ namespace Oche.Server.Game;
 /// </summary>
 internal static class LiveSettlement
 {
-    /// <summary>
-    /// A record that stops short settles by the time rule (the side whose dart was due lost) only
-    /// once that dart's time is surely past: a device gives its opponent 15 s and a bit from the last dart it showed.
-    /// </summary>
-    public static readonly TimeSpan DartTime = TimeSpan.FromSeconds(15);
 
     /// <summary>A poster's last dart may still be on its way through the hub when its result arrives: waited for this long.</summary>
     private static readonly TimeSpan CatchUp = TimeSpan.FromSeconds(3);
@@ -127,7 +122,7 @@ internal static class LiveSettlement
         if (LiveRecord.Differs("opponent_throw_log", postedTheirs, recordedTheirs) is { Length: > 0 } b) return Refuse(b, behind);
         bool iWin;
         // The opponent's dart was due and its time is surely past: it ran out of time, whatever the device saw.
-        var timedOut = outcome.CutAt == 3 - mySide && call.Now - last >= DartTime;
+        var timedOut = outcome.CutAt == 3 - mySide && call.Now - last >= call.Limits.LiveDartTime;
         if (outcome.CutAt == 0) iWin = outcome.Winner == mySide;
         else if (status == 2)
         {

@@ -427,6 +427,24 @@ public class BattleResultTests
     }
 
     [Fact]
+    public void The_unattended_bot_reads_a_refused_result_then_goes_home()
+    {
+        var league = new FakeLeague().On("FinishGame", "{\"eof\":true,\"error\":\"the battle is still being played: the opponent's dart is due\"}");
+        using var host = Battle(league);
+        Autoplay.Enabled = true;
+        var gm = host.Manager();
+        var battle = host.FindComponent<BattleResult>(true)!;
+        host.RunUntil(() => gm.IsWaitingForPlayerDart || gm.CurrentTurn == 1, "battle running", 60 * 30);
+        gm.RequestFinish(2);
+        host.Settle(() => battle.refusedWindow!.openFlag, "the refusal shown");
+        // Step: the reason stays on screen for the bot's look, then the only way out is taken.
+        host.Seconds(BattleResult.BotRefusalLook / 2);
+        Assert.True(battle.refusedWindow!.openFlag);
+        host.Settle(() => host.EngineHost.Scenes.ActiveSceneName == GameSetup.Home, "home");
+        Assert.Single(league.Calls("FinishGame"));
+    }
+
+    [Fact]
     public void A_failed_post_offers_the_retry_and_the_retry_shows_the_result_with_the_coin_count_up()
     {
         var league = new FakeLeague();

@@ -115,6 +115,17 @@ public sealed class BattleResult : Component
         SetWindow(loadingWindow, false);
         if (refusedText != null) refusedText.text = reason;
         SetWindow(refusedWindow, true);
+        // The unattended bot reads the reason, then takes the only way out, as a player would.
+        if (Autoplay.Enabled) StartCoroutine(BotLeavesRefusal());
+    }
+
+    /// <summary>Seconds the unattended bot looks at a refused result before it goes home.</summary>
+    public const float BotRefusalLook = 2f;
+
+    private System.Collections.IEnumerator BotLeavesRefusal()
+    {
+        yield return new WaitForSecondsRealtime(BotRefusalLook);
+        if (refusedWindow is { openFlag: true }) TutorialResultScreen.GoHome();
     }
 
     private void Failed()
