@@ -63,6 +63,12 @@ public static class RankingScene
             color: Palette.Gold);
         node.nameText = ScreenBuilder.Label(t, "Name", "", 22, new Vector2(0f, 0.5f), new Vector2(200, 4), new Vector2(220, 30), TextAnchor.MiddleLeft);
         node.skillText = ScreenBuilder.Label(t, "Skill", "", 12, new Vector2(0f, 0.5f), new Vector2(200, -17), new Vector2(220, 16), TextAnchor.MiddleLeft, Palette.Muted);
+        // A recorded player (one that plays from its logs) is tagged beside its figures.
+        var tag = ScreenBuilder.Decor(t, "RecordedTag", Palette.Cyan.WithAlpha(0.18f), new Vector2(1f, 0.5f), new Vector2(66, 18), new Vector2(-162, -14));
+        ScreenBuilder.Icon(tag.transform, "Icon", Icons.History, 11, new Vector2(0f, 0.5f), new Vector2(10, 0), Palette.Cyan);
+        ScreenBuilder.Label(tag.transform, "Text", "", 11, new Vector2(0.5f, 0.5f), new Vector2(7, 0), new Vector2(50, 16), color: Palette.Cyan, key: "rank_recorded");
+        node.recordedTag = tag.gameObject;
+        tag.gameObject.SetActive(false);
         ScreenBuilder.Icon(t, "TrophyIcon", Icons.Trophy, 20, new Vector2(1f, 0.5f), new Vector2(-100, 0), Palette.Gold);
         node.trophyText = ScreenBuilder.Label(t, "Trophy", "", 22, new Vector2(1f, 0.5f), new Vector2(-44, 0), new Vector2(80, 30),
             TextAnchor.MiddleRight);
@@ -120,11 +126,16 @@ public static class RankingScene
         var row = ScreenBuilder.Node(list, "RecordNode");
         ScreenBuilder.Rect(row).Place(new Vector2(0.5f, 1f), new Vector2(380, h), new Vector2(0, -h / 2), new Vector2(0.5f, 0.5f));
         var node = row.AddComponent<RecordNode>();
-        var label = ScreenBuilder.Label(row.transform, "Title", "", 18, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(250, 30),
-            TextAnchor.MiddleLeft, Palette.Muted);
+        // An icon chip, the label, and the value right-aligned in a pill of one width, so the figures stand in a column.
+        ScreenBuilder.Round(row.transform, "Chip", Palette.Sunken, new Vector2(0f, 0.5f), 30, new Vector2(24, 0));
+        node.icon = ScreenBuilder.Icon(row.transform, "Icon", Icons.Info, 16, new Vector2(0f, 0.5f), new Vector2(24, 0), Palette.Muted);
+        var label = ScreenBuilder.Label(row.transform, "Title", "", 17, new Vector2(0f, 0.5f), new Vector2(160, 0), new Vector2(220, 30),
+            TextAnchor.MiddleLeft, Palette.Ink);
         ScreenBuilder.Localize(label, "t78");
         node.localizationText = label.GetComponent<LocalizationText>();
-        node.value = ScreenBuilder.Label(row.transform, "Value", "", 22, new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(110, 30), TextAnchor.MiddleRight);
+        var pill = ScreenBuilder.Decor(row.transform, "ValueBack", Palette.Sunken, new Vector2(1f, 0.5f), new Vector2(96, 30), new Vector2(-52, 0));
+        node.value = ScreenBuilder.Label(pill.transform, "Value", "", 20, new Vector2(0.5f, 0.5f), new Vector2(-2, 0), new Vector2(84, 30), TextAnchor.MiddleRight,
+            Palette.Gold);
         node.lineObject = ScreenBuilder.Box(row.transform, "Line", Palette.Ink.WithAlpha(0.12f), new Vector2(0.5f, 0f), new Vector2(380, 1), new Vector2(0, 0.5f)).gameObject;
         return node;
     }
