@@ -91,19 +91,22 @@ public static class RankingScene
         Figure(f, "Trophy", "t15", new Vector2(90, -112), out profile.trophyText);
         ScreenBuilder.Icon(f, "TrophyIcon", Icons.Trophy, 22, new Vector2(0.5f, 1f), new Vector2(44, -140), Palette.Gold);
 
-        // The player's dart: the model is dressed (out of sight) and its four parts are pictured in a row.
-        var dart = new GameObject("ProfileDart");
-        dart.SetActive(false);
-        dart.transform.SetParent(f, false);
-        profile.dartModel = dart.AddComponent<DartModel>();
-        profile.dartModel.BuildSlots();
-        profile.partImages = new Image?[4];
-        for (int i = 0; i < 4; i++)
-        {
-            var x = -123 + i * 82;
-            ScreenBuilder.Box(f, "PartBack" + i, Palette.Card, new Vector2(0.5f, 1f), new Vector2(74, 74), new Vector2(x, -212));
-            profile.partImages[i] = ScreenBuilder.Box(f, "Part" + i, Color.white, new Vector2(0.5f, 1f), new Vector2(64, 64), new Vector2(x, -212));
-        }
+        // The player's dart, rendered and turning slowly in a band of the window (its own camera draws it over the
+        // window's canvas); the four parts' pictures are no longer needed.
+        var band = ScreenBuilder.Card(f, "DartBand", new Vector2(0.5f, 1f), new Vector2(340, 74), new Vector2(0, -212), Palette.Card, shadow: false);
+        DartShowcase.Lights(fill: true);
+        var stage = DartShowcase.Build("ProfileDart", new Vector3(0f, 0f, 90f), new[] { new DartShowcase.Pose(Vector3.Zero, Vector3.Zero, 30f) },
+            5.5f, new Vector3(0, 0, 5.8f), Palette.Sunken);
+        stage.root.transform.localPosition = new Vector3(-4000f, 0, 0);
+        stage.camera.clearFlags = CameraClearFlags.Depth;
+        stage.camera.cullingMask = 1 << ProfileDartView.Layer;
+        stage.camera.overCanvasOrder = 40;
+        stage.camera.enabled = false;
+        var view = stage.root.AddComponent<ProfileDartView>(); // always active: it also turns the camera off once the window closes
+        view.viewCamera = stage.camera;
+        view.frame = ScreenBuilder.Rect(band.gameObject);
+        view.stage = stage.root.transform;
+        profile.dartModel = stage.models[0];
 
         var list = ScreenBuilder.Node(f, "Records");
         ScreenBuilder.Rect(list).Place(new Vector2(0.5f, 1f), new Vector2(380, 420), new Vector2(0, -262), new Vector2(0.5f, 1f));
