@@ -187,9 +187,9 @@ public sealed unsafe class RaylibBackend : IBackend
         // start there (the sweep camera of a turn's close would otherwise draw the scene twice).
         int from = 0;
         for (int i = cameras.Count - 1; i > 0; i--)
-            if (cameras[i].isActiveAndEnabled && cameras[i].clearFlags == CameraClearFlags.SolidColor && CoversWindow(cameras[i].rect)) { from = i; break; }
+            if (cameras[i].isActiveAndEnabled && cameras[i].overCanvasOrder == null && cameras[i].clearFlags == CameraClearFlags.SolidColor && CoversWindow(cameras[i].rect)) { from = i; break; }
         Camera? firstCam = null;
-        for (int i = from; i < cameras.Count; i++) if (cameras[i].isActiveAndEnabled) { firstCam = cameras[i]; break; }
+        for (int i = from; i < cameras.Count; i++) if (cameras[i].isActiveAndEnabled && cameras[i].overCanvasOrder == null) { firstCam = cameras[i]; break; }
         // The first camera clears the window itself, unless its cached still layer is copied over all of it.
         if (firstCam == null) RL.ClearBackground(Rl.Color.Black);
         // Meshes from any source: both windings are drawn and lit toward the viewer.
@@ -199,18 +199,26 @@ public sealed unsafe class RaylibBackend : IBackend
         for (int i = from; i < cameras.Count; i++)
         {
             var cam = cameras[i];
-            if (cam.isActiveAndEnabled) DrawCamera(engine, cam, cam == firstCam, w, h);
+            if (cam.isActiveAndEnabled && cam.overCanvasOrder == null) DrawCamera(engine, cam, cam == firstCam, w, h);
         }
+        _overUi.Clear();
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is { isActiveAndEnabled: true, overCanvasOrder: not null } c) _overUi.Add(c);
+        if (_overUi.Count > 1) _overUi.Sort((a, b) => a.overCanvasOrder!.Value.CompareTo(b.overCanvasOrder!.Value));
+        int nextOver = 0;
         LastMeshDraws = _meshDraws;
         _draw2D.Begin(w, h);
         var overlays = engine.Overlays;
         for (int i = 0; i < overlays.Count; i++)
         {
             var o = overlays[i];
+            // A camera over the canvases up to its order draws before the first canvas above it.
+            while (nextOver < _overUi.Count && _overUi[nextOver].overCanvasOrder < o.Order) DrawOverUi(engine, _overUi[nextOver++], w, h);
             if (!o.Visible) continue;
             try { o.Draw(_draw2D); }
             catch (Exception e) { Debug.LogError($"Overlay {o.GetType().Name}: {e}"); }
         }
+        while (nextOver < _overUi.Count) DrawOverUi(engine, _overUi[nextOver++], w, h);
         _draw2D.End();
         Rl.Rlgl.EnableBackfaceCulling();
         if (_capturePath != null)
@@ -253,6 +261,17 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!RL.IsWindowFocused()) return false;
         var at = RL.GetWindowPosition();
         return _clicks!.PointerOver((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    private readonly List<Camera> _overUi = new();
+
+    /// <summary>Closes the 2D pass, draws <paramref name="cam"/> over what the window holds, and opens the 2D pass again.</summary>
+    private void DrawOverUi(EngineHost engine, Camera cam, int w, int h)
+    {
+        _draw2D.End();
+        Rl.Rlgl.DrawRenderBatchActive();
+        DrawCamera(engine, cam, false, w, h);
+        _draw2D.Begin(w, h);
     }
 
     private static bool CoversWindow(Rect r) => r.x <= 0f && r.y <= 0f && r.x + r.width >= 1f && r.y + r.height >= 1f;

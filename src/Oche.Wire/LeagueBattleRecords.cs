@@ -67,6 +67,8 @@ public class RankingDto
     public float threeDartAverage;
     /// <summary>The player's public id, beside its number.</summary>
     public string publicId = "";
+    /// <summary>A recorded player: its battles are replayed from its logs, no one plays it live.</summary>
+    public bool recorded;
 }
 
 /// <summary>"GetProfile": a listed player's league rank and figures.</summary>

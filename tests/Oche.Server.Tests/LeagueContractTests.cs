@@ -338,18 +338,21 @@ public sealed class LeagueContractTests(ServiceFixture fixture) : IClassFixture<
         Assert.Equal(Wire.WireTime.DateTime(end), ranking.GetProperty("endDatetime").GetString());
         Assert.Equal(DayOfWeek.Monday, end.DayOfWeek);
         var rows = ranking.GetProperty("rankingDtoList").EnumerateArray().ToList();
-        Assert.All(rows, r => Service.Members(r, "rank", "userId", "name", "language", "trophy", "publicId", "skillRating", "threeDartAverage"));
+        Assert.All(rows, r => Service.Members(r, "rank", "userId", "name", "language", "trophy", "publicId", "skillRating", "threeDartAverage", "recorded"));
         // Numbers, not row ids: the rows' numbers are not the players' row ids.
         Assert.DoesNotContain(rows, r => new[] { first.UserId, second.UserId, third.UserId, idle.UserId }.Contains(r.GetProperty("userId").GetInt64()));
         // The players who battled rank alongside the recorded players, by trophies; the idle asker's own row comes last,
         // placed among them.
         var listed = rows.Select(r => (rank: r.GetProperty("rank").GetInt32(), name: r.GetProperty("name").GetString()!, trophy: r.GetProperty("trophy").GetInt32(),
-            id: r.GetProperty("publicId").GetString()!)).ToList();
+            id: r.GetProperty("publicId").GetString()!, isRecorded: r.GetProperty("recorded").GetBoolean())).ToList();
         var ranked = listed[..^1];
         Assert.Equal(Enumerable.Range(1, ranked.Count), ranked.Select(r => r.rank));
         Assert.Equal(ranked.OrderByDescending(r => r.trophy).Select(r => r.trophy), ranked.Select(r => r.trophy));
         var recorded = RecordedPlayers.Make();
         Assert.Equal(recorded.Count, ranked.Count(r => recorded.Any(p => p.Name == r.name && p.Trophy == r.trophy)));
+        // Exactly the recorded players carry the mark; the players who battled and the asker do not.
+        Assert.Equal(recorded.Count, listed.Count(r => r.isRecorded));
+        Assert.All(listed.Where(r => r.isRecorded), r => Assert.Contains(recorded, p => p.Name == r.name));
         string[] battled = [first.PublicId, second.PublicId, third.PublicId];
         Assert.Equal([("First", firstTrophy), ("Second", secondTrophy), ("Third", thirdTrophy)],
             ranked.Where(r => battled.Contains(r.id)).Select(r => (r.name, r.trophy)));

@@ -17,6 +17,11 @@ public sealed class Camera : Component
     public int cullingMask = ~0;
     /// <summary>Viewport in normalised screen coordinates (origin bottom-left).</summary>
     public Rect rect = new(0, 0, 1, 1);
+    /// <summary>
+    /// Null: drawn before the canvases, as every scene camera. A number: drawn over the canvases of that order and
+    /// lower (and under the ones above), so a 3D picture can sit inside a window; it clears depth, not colour.
+    /// </summary>
+    public int? overCanvasOrder;
 
     public static Camera? main
     {

@@ -101,7 +101,7 @@ public static class DartMachine
         // The throw area: a dark glass plate on the lower cabinet's front, where the dart in hand rests.
         var faceB = new MeshBuilder();
         faceB.Box(new Vector3(0, (insetTop + insetBottom) / 2, faceZ + 0.05f), new Vector3(insetHalfW * 2, insetTop - insetBottom, 0.1f), Color.white);
-        faceB.ShadeByHeight(insetBottom, insetTop, 0.3f, 0.8f);
+        faceB.ShadeByHeight(insetBottom, insetTop, 0.22f, 0.6f); // dark glass, so the marks on it carry the area
         Part(root, "ConsoleFace", faceB.ToMesh($"{Name}.ConsoleFace"), new Material($"{Name}.ConsoleFace") { color = skin.panel });
 
         var bodyB = new MeshBuilder();
@@ -142,10 +142,24 @@ public static class DartMachine
         lightB.Box(new Vector3(0, insetTop + 0.35f, faceZ + 0.15f), new Vector3(insetHalfW * 2 + 1.4f, 0.7f, 0.3f), Color.white);
         lightB.Box(new Vector3(0, insetBottom - 0.35f, faceZ + 0.15f), new Vector3(insetHalfW * 2 + 1.4f, 0.7f, 0.3f), Color.white);
         lightB.Box(new Vector3(0, bottom - R * 0.085f, shelfZ + 0.45f), new Vector3(halfW * 1.9f, R * 0.02f, 0.1f), Color.white);
-        // Three marks in the inset's upper band: where the darts of a turn stand ready.
-        var dim = new Color(0.55f, 0.55f, 0.55f);
-        for (int i = -1; i <= 1; i++)
-            lightB.Box(new Vector3(i * R * 0.5f, insetTop - R * 0.12f, faceZ + 0.12f), new Vector3(R * 0.34f, R * 0.025f, 0.05f), dim);
+        // The throw area says what it is for: three chevrons pointing at the board, brightest nearest it, over a
+        // faint oche line, so the flick's direction reads before the first dart. Part of the one lights mesh:
+        // no extra draw.
+        float z = faceZ + 0.12f;
+        for (int i = 0; i < 3; i++)
+        {
+            float y = insetTop - R * (0.22f + 0.16f * i), w = R * 0.22f, h = R * 0.09f, t = R * 0.022f;
+            float g = 0.5f - 0.13f * i;
+            var shade = new Color(g, g, g);
+            foreach (float side in new[] { -1f, 1f })
+                lightB.QuadFacing(new Vector3(0, y, z), new Vector3(side * w, y - h, z), new Vector3(side * w, y - h - t * 1.6f, z),
+                    new Vector3(0, y - t * 1.6f, z), Vector3.UnitZ, shade);
+        }
+        var faint = new Color(0.3f, 0.3f, 0.3f);
+        float ocheY = insetTop - R * 0.76f;
+        lightB.Box(new Vector3(0, ocheY, z), new Vector3(insetHalfW * 1.5f, R * 0.018f, 0.05f), faint);
+        foreach (float side in new[] { -1f, 1f })
+            lightB.Box(new Vector3(side * insetHalfW * 0.75f, ocheY + R * 0.05f, z), new Vector3(R * 0.018f, R * 0.1f, 0.05f), faint);
         var lights = Part(root, "Lights", lightB.ToMesh($"{Name}.Lights"), light);
 
         var pulse = lights.AddComponent<MachineLights>();

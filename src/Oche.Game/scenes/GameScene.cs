@@ -99,6 +99,8 @@ public static class GameScene
         trail.throwManager = throwManager;
         trail.throwCamera = throwCamera;
         trail.points = BuildTrailPoints(darts.transform, MachineSkin.ForItem(machineItem).light);
+        trail.pointScreenSize = 0.02f; // a streak as thick as the swollen dart's flights: the speed shows end-on
+        trail.rays = BuildTrailPoints(darts.transform, MachineSkin.ForItem(machineItem).light, 8, "TrailRay");
 
         var gm = managerGo.AddComponent<T>();
         gm.throwManager = throwManager;
@@ -146,6 +148,7 @@ public static class GameScene
         dart.gravityDownLimit = 150f;
         dart.moveArea = new Vector2(CameraDistance - ThrowManager.cameraLength, 0f); // launch where the held dart hangs; board plane at 0
         dart.moveScale = new Vector2(0.6f, 1.5f);    // the held dart (at launch size) fills the throw area without covering the board; on the board a little over life size reads at this distance
+        dart.flightSwell = 0.7f;                     // midway the dart reads about twice as large as it would
         dart.stuckPitch = 128f;                      // tail drooping 38°, so the barrel and shaft show below the flights
         dart.stuckYaw = 12f;                         // and turned a little outwards
         dart.speedLimit = new Vector2(-280f, -420f); // negative: towards the board; full power flies in 0.27 s
@@ -156,16 +159,16 @@ public static class GameScene
     }
 
     /// <summary>The glowing points of the flight's trail: one shared unit box, an unlit material in the machine's light colour.</summary>
-    private static GameObject?[] BuildTrailPoints(Transform parent, Color color)
+    private static GameObject?[] BuildTrailPoints(Transform parent, Color color, int count = 14, string name = "TrailPoint")
     {
         var b = new MeshBuilder();
         b.Box(Vector3.Zero, Vector3.One, Color.white);
         var mesh = b.ToMesh("DartTrail.Point");
         var mat = new Material("DartTrail") { color = color, emission = color, lit = false };
-        var points = new GameObject?[10];
+        var points = new GameObject?[count];
         for (int i = 0; i < points.Length; i++)
         {
-            var go = new GameObject("TrailPoint" + i);
+            var go = new GameObject(name + i);
             go.transform.SetParent(parent, false);
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = mesh;

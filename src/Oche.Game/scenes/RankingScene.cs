@@ -63,6 +63,12 @@ public static class RankingScene
             color: Palette.Gold);
         node.nameText = ScreenBuilder.Label(t, "Name", "", 22, new Vector2(0f, 0.5f), new Vector2(200, 4), new Vector2(220, 30), TextAnchor.MiddleLeft);
         node.skillText = ScreenBuilder.Label(t, "Skill", "", 12, new Vector2(0f, 0.5f), new Vector2(200, -17), new Vector2(220, 16), TextAnchor.MiddleLeft, Palette.Muted);
+        // A recorded player (one that plays from its logs) is tagged beside its figures.
+        var tag = ScreenBuilder.Decor(t, "RecordedTag", Palette.Cyan.WithAlpha(0.18f), new Vector2(1f, 0.5f), new Vector2(66, 18), new Vector2(-162, -14));
+        ScreenBuilder.Icon(tag.transform, "Icon", Icons.History, 11, new Vector2(0f, 0.5f), new Vector2(10, 0), Palette.Cyan);
+        ScreenBuilder.Label(tag.transform, "Text", "", 11, new Vector2(0.5f, 0.5f), new Vector2(7, 0), new Vector2(50, 16), color: Palette.Cyan, key: "rank_recorded");
+        node.recordedTag = tag.gameObject;
+        tag.gameObject.SetActive(false);
         ScreenBuilder.Icon(t, "TrophyIcon", Icons.Trophy, 20, new Vector2(1f, 0.5f), new Vector2(-100, 0), Palette.Gold);
         node.trophyText = ScreenBuilder.Label(t, "Trophy", "", 22, new Vector2(1f, 0.5f), new Vector2(-44, 0), new Vector2(80, 30),
             TextAnchor.MiddleRight);
@@ -85,19 +91,22 @@ public static class RankingScene
         Figure(f, "Trophy", "t15", new Vector2(90, -112), out profile.trophyText);
         ScreenBuilder.Icon(f, "TrophyIcon", Icons.Trophy, 22, new Vector2(0.5f, 1f), new Vector2(44, -140), Palette.Gold);
 
-        // The player's dart: the model is dressed (out of sight) and its four parts are pictured in a row.
-        var dart = new GameObject("ProfileDart");
-        dart.SetActive(false);
-        dart.transform.SetParent(f, false);
-        profile.dartModel = dart.AddComponent<DartModel>();
-        profile.dartModel.BuildSlots();
-        profile.partImages = new Image?[4];
-        for (int i = 0; i < 4; i++)
-        {
-            var x = -123 + i * 82;
-            ScreenBuilder.Box(f, "PartBack" + i, Palette.Card, new Vector2(0.5f, 1f), new Vector2(74, 74), new Vector2(x, -212));
-            profile.partImages[i] = ScreenBuilder.Box(f, "Part" + i, Color.white, new Vector2(0.5f, 1f), new Vector2(64, 64), new Vector2(x, -212));
-        }
+        // The player's dart, rendered and turning slowly in a band of the window (its own camera draws it over the
+        // window's canvas); the four parts' pictures are no longer needed.
+        var band = ScreenBuilder.Card(f, "DartBand", new Vector2(0.5f, 1f), new Vector2(340, 74), new Vector2(0, -212), Palette.Card, shadow: false);
+        DartShowcase.Lights(fill: true);
+        var stage = DartShowcase.Build("ProfileDart", new Vector3(0f, 0f, 90f), new[] { new DartShowcase.Pose(Vector3.Zero, Vector3.Zero, 30f) },
+            5.5f, new Vector3(0, 0, 5.8f), Palette.Sunken);
+        stage.root.transform.localPosition = new Vector3(-4000f, 0, 0);
+        stage.camera.clearFlags = CameraClearFlags.Depth;
+        stage.camera.cullingMask = 1 << ProfileDartView.Layer;
+        stage.camera.overCanvasOrder = 40;
+        stage.camera.enabled = false;
+        var view = stage.root.AddComponent<ProfileDartView>(); // always active: it also turns the camera off once the window closes
+        view.viewCamera = stage.camera;
+        view.frame = ScreenBuilder.Rect(band.gameObject);
+        view.stage = stage.root.transform;
+        profile.dartModel = stage.models[0];
 
         var list = ScreenBuilder.Node(f, "Records");
         ScreenBuilder.Rect(list).Place(new Vector2(0.5f, 1f), new Vector2(380, 420), new Vector2(0, -262), new Vector2(0.5f, 1f));
@@ -120,11 +129,16 @@ public static class RankingScene
         var row = ScreenBuilder.Node(list, "RecordNode");
         ScreenBuilder.Rect(row).Place(new Vector2(0.5f, 1f), new Vector2(380, h), new Vector2(0, -h / 2), new Vector2(0.5f, 0.5f));
         var node = row.AddComponent<RecordNode>();
-        var label = ScreenBuilder.Label(row.transform, "Title", "", 18, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(250, 30),
-            TextAnchor.MiddleLeft, Palette.Muted);
+        // An icon chip, the label, and the value right-aligned in a pill of one width, so the figures stand in a column.
+        ScreenBuilder.Round(row.transform, "Chip", Palette.Sunken, new Vector2(0f, 0.5f), 30, new Vector2(24, 0));
+        node.icon = ScreenBuilder.Icon(row.transform, "Icon", Icons.Info, 16, new Vector2(0f, 0.5f), new Vector2(24, 0), Palette.Muted);
+        var label = ScreenBuilder.Label(row.transform, "Title", "", 17, new Vector2(0f, 0.5f), new Vector2(160, 0), new Vector2(220, 30),
+            TextAnchor.MiddleLeft, Palette.Ink);
         ScreenBuilder.Localize(label, "t78");
         node.localizationText = label.GetComponent<LocalizationText>();
-        node.value = ScreenBuilder.Label(row.transform, "Value", "", 22, new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(110, 30), TextAnchor.MiddleRight);
+        var pill = ScreenBuilder.Decor(row.transform, "ValueBack", Palette.Sunken, new Vector2(1f, 0.5f), new Vector2(96, 30), new Vector2(-52, 0));
+        node.value = ScreenBuilder.Label(pill.transform, "Value", "", 20, new Vector2(0.5f, 0.5f), new Vector2(-2, 0), new Vector2(84, 30), TextAnchor.MiddleRight,
+            Palette.Gold);
         node.lineObject = ScreenBuilder.Box(row.transform, "Line", Palette.Ink.WithAlpha(0.12f), new Vector2(0.5f, 0f), new Vector2(380, 1), new Vector2(0, 0.5f)).gameObject;
         return node;
     }

@@ -253,7 +253,7 @@ internal static class LeagueBattleActions
 
     private static RankingDto Dto(StandingRow r, PlayerNumbers numbers) => new()
     {
-        rank = r.Position, userId = numbers.Of(r.UserId), name = r.Name, language = r.Language, trophy = r.Trophy, publicId = r.PublicId,
+        rank = r.Position, userId = numbers.Of(r.UserId), name = r.Name, language = r.Language, trophy = r.Trophy, publicId = r.PublicId, recorded = r.Recorded,
     };
 
     private static PlayerNumbers Numbers(Call call) => call.Services.GetRequiredService<PlayerNumbers>();

@@ -24,7 +24,8 @@ internal sealed record PresentRow(long Id, int PresentType, int ItemType, int It
 internal sealed record PlayedRow(int GameType, bool First, bool Win, int TotalScore, int TotalThrow);
 
 /// <summary>One row of a league's ranking.</summary>
-internal sealed record StandingRow(int Position, long UserId, string Name, string Language, int Trophy, string PublicId = "");
+/// <summary>One place of the ranking; <paramref name="Recorded"/> for a recorded player (one that plays from its logs).</summary>
+internal sealed record StandingRow(int Position, long UserId, string Name, string Language, int Trophy, string PublicId = "", bool Recorded = false);
 
 /// <summary>A recorded player that a fresh service starts with, so a new install always has opponents.</summary>
 internal sealed record SeedPlayer(string Name, int Trophy, int Rank, IReadOnlyList<SeedLog> Logs);

@@ -419,11 +419,11 @@ internal abstract partial class SqlGameStore
         // Players who played in the league and the recorded players, who stand in every league (the ones a player
         // battles); ties go to the older user.
         await using (var cmd = Cmd(c, null,
-            "SELECT l.user_id, u.name, u.language, (CASE WHEN l.trophy > l.held_trophy THEN l.trophy - l.held_trophy ELSE 0 END), u.public_id FROM user_league l JOIN users u ON u.id = l.user_id " +
+            "SELECT l.user_id, u.name, u.language, (CASE WHEN l.trophy > l.held_trophy THEN l.trophy - l.held_trophy ELSE 0 END), u.public_id, l.bot FROM user_league l JOIN users u ON u.id = l.user_id " +
             "WHERE " + Ranked + " ORDER BY 4 DESC, l.user_id LIMIT @n", ("l", leagueId), ("n", top)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             while (await r.ReadAsync(ct))
-                rows.Add(new StandingRow(rows.Count + 1, r.GetInt64(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3), r.GetString(4)));
+                rows.Add(new StandingRow(rows.Count + 1, r.GetInt64(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3), r.GetString(4), Convert.ToInt64(r.GetValue(5)) == 1));
         var counted = Convert.ToInt32(await ScalarAsync(c, null, $"SELECT {CountedTrophy} FROM user_league WHERE user_id = @u", ct, ("u", userId)));
         var ahead = Convert.ToInt64(await ScalarAsync(c, null,
             "SELECT COUNT(*) FROM user_league l WHERE " + Ranked + " AND l.user_id <> @u " +

@@ -537,9 +537,11 @@ public class RankUpWindowTests
         var w = host.Get<RankUpWindow>("RankUpController");
         host.Settle(() => w.window!.openFlag, "rank-up window");
         var coins = Oche.Game.Shell.Localization.GetText("t88");
-        Assert.Equal(("RANK UP!", "2", coins, "+500"), (w.titleText!.text, w.rankText!.text, w.rewardCaption!.text, w.rewardText!.text));
+        // The amount counts in from nothing as the window pops open.
+        Assert.Equal(("RANK UP!", "2", coins, "+0"), (w.titleText!.text, w.rankText!.text, w.rewardCaption!.text, w.rewardText!.text));
         Assert.Equal(new[] { 5, 6 }, w.presentList.Select(p => p.id));
         host.RunUntil(() => !w.window!.isAnimated, "open");
+        host.RunUntil(() => w.rewardText.text == "+500", "the amount counted in", 120);
 
         league.On("GetPresent", FakeLeague.Record(rank: 2, coin: 1500, presents: League));
         host.Tap("WindowCanvas/RankUpWindow/GetButton");
@@ -551,7 +553,8 @@ public class RankUpWindowTests
         Assert.Equal(1500, SaveData.UserLeagueJson!.coin);
 
         host.RunUntil(() => w.shownType == PresentType.FinishLeague, "league end opens after the close", 120);
-        Assert.Equal(("FINISH LEAGUE!", coins, "+5,000"), (w.titleText.text, w.rewardCaption.text, w.rewardText.text));
+        host.RunUntil(() => w.rewardText.text == "+5,000", "the league's amount counted in", 120);
+        Assert.Equal(("FINISH LEAGUE!", coins), (w.titleText.text, w.rewardCaption.text));
     }
 
     [Fact]

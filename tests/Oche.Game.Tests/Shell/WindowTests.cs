@@ -116,19 +116,24 @@ public class WindowTests
         var dialogRect = UiFactory.Rect(canvas.transform, "Dialog");
         dialogRect.gameObject.SetActive(false);
         UiFactory.Image(UiFactory.Rect(dialogRect.transform, "Back Filter"), new Color(0, 0, 0, 0.6f));
+        UiFactory.Image(UiFactory.Rect(dialogRect.transform, "Rim", new Vector2(0.5f, 0.5f), new Vector2(304, 204), Vector2.Zero), Color.gray);
         UiFactory.Image(UiFactory.Rect(dialogRect.transform, "Frame", new Vector2(0.5f, 0.5f), new Vector2(300, 200), Vector2.Zero), Color.white);
         var dialog = dialogRect.gameObject.AddComponent<DialogOpenClose>();
         dialog.fast = fast;
         dialog.Open();
         Assert.Equal(DialogAnimation.FrameOpen, dialog.frameAnim!.runtimeAnimatorController!.name);
         Assert.Equal(fast ? 1.5f : 1f, dialog.frameAnim.speed);
-        host.Seconds(0.5f);
+        host.Seconds(0.05f); // mid-pop: the rim is as large as the frame, not left at full size behind it
+        Assert.True(dialog.frame!.transform.localScale.X < 1f);
+        Assert.Equal(dialog.frame.transform.localScale, dialog.rim!.transform.localScale);
+        host.Seconds(0.45f);
         Assert.Equal(1f, dialog.frame!.transform.localScale.X, 3);
 
         dialog.Tap();
         host.Seconds(stillShown / 2);
         dialog.Tap(); // second tap does not restart the timer
         Assert.Equal(DialogAnimation.FilterClose, dialog.backFilterAnim!.runtimeAnimatorController!.name);
+        Assert.Equal(dialog.frame.transform.localScale, dialog.rim.transform.localScale);
         host.Seconds(stillShown / 2);
         Assert.True(dialog.gameObject.activeSelf);
         host.Seconds(hidden - stillShown);

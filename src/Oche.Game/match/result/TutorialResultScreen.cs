@@ -96,25 +96,41 @@ public static class TutorialResultScreen
 
     private static ResultWindow BuildResultWindow(GameObject holder, Transform root)
     {
-        var window = ScreenBuilder.Window(root, "ResultWindow", new Vector2(380, 420), out var rp);
+        // Top down: the outcome in large type (a win with a gold burst), the game played, both cards, and a band
+        // with the coins the battle moved, then the way out.
+        var window = ScreenBuilder.Window(root, "ResultWindow", new Vector2(380, 500), out var rp);
         var rw = holder.AddComponent<ResultWindow>();
         rw.window = window;
-        rw.gameText = ScreenBuilder.Label(rp, "GameText", "COUNT UP", TypeSize.Lead, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(320, 32), color: Palette.Gold);
-        rw.endingText = ScreenBuilder.Label(rp, "EndingText", "", TypeSize.Small, new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(340, 22));
+        var top = new Vector2(0.5f, 1f);
+        var win = ScreenBuilder.Node(rp, "CoinWin", top, new Vector2(360, 110), new Vector2(0, -70));
+        ScreenBuilder.RewardBurst(win.transform, new Vector2(0, 4), 128f);
+        ScreenBuilder.Icon(win.transform, "Crown", Icons.Crown, 26, new Vector2(0.5f, 0.5f), new Vector2(0, 34), Palette.Gold);
+        ScreenBuilder.Label(win.transform, "Text", "WIN", TypeSize.Display, new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(340, 54),
+            color: Palette.Gold, key: "t46");
+        var lose = ScreenBuilder.Node(rp, "CoinLose", top, new Vector2(360, 110), new Vector2(0, -70));
+        ScreenBuilder.Label(lose.transform, "Text", "LOSE", TypeSize.Display, new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(340, 54),
+            color: Palette.Muted, key: "t47");
+        rw.coinObjects = new[] { win, lose };
+        ScreenBuilder.Icon(rp, "GameIcon", Icons.Target, 16, top, new Vector2(-62, -120), Palette.Cyan);
+        rw.gameText = ScreenBuilder.Label(rp, "GameText", "COUNT UP", TypeSize.Small, top, new Vector2(8, -120), new Vector2(120, 22),
+            TextAnchor.MiddleLeft, Palette.Cyan);
+        rw.endingText = ScreenBuilder.Label(rp, "EndingText", "", TypeSize.Small, top, new Vector2(0, -141), new Vector2(340, 22));
         rw.endingText.gameObject.SetActive(false);
-        rw.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, 44));
-        rw.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, 44));
-        rw.playerReturnBetText = ScreenBuilder.Label(rp, "PlayerReturnBet", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(-92, -50), new Vector2(160, 20), color: Palette.Gold);
-        rw.opponentReturnBetText = ScreenBuilder.Label(rp, "OpponentReturnBet", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(92, -50), new Vector2(160, 20), color: Palette.Gold);
+        rw.playerMatchingItem = Card(rp, "PlayerCard", new Vector2(-92, -4));
+        rw.opponentMatchingItem = Card(rp, "OpponentCard", new Vector2(92, -4));
+        rw.playerReturnBetText = ScreenBuilder.Label(rp, "PlayerReturnBet", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(-92, -96), new Vector2(160, 20), color: Palette.Gold);
+        rw.opponentReturnBetText = ScreenBuilder.Label(rp, "OpponentReturnBet", "", TypeSize.Small, new Vector2(0.5f, 0.5f), new Vector2(92, -96), new Vector2(160, 20), color: Palette.Gold);
         rw.playerReturnBetObject = rw.playerReturnBetText.gameObject;
         rw.opponentReturnBetObject = rw.opponentReturnBetText.gameObject;
-        var win = ScreenBuilder.Label(rp, "CoinWin", "WIN", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), color: Palette.Gold, key: "t46").gameObject;
-        var lose = ScreenBuilder.Label(rp, "CoinLose", "LOSE", 28, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(200, 36), key: "t47").gameObject;
-        rw.coinObjects = new[] { win, lose };
-        ScreenBuilder.CoinIcon(rp, new Vector2(0.5f, 0f), 30, new Vector2(-48, 100));
-        rw.coinNumText = ScreenBuilder.Label(rp, "CoinNumText", "x0", TypeSize.Title, new Vector2(0.5f, 0f), new Vector2(72, 100), new Vector2(200, 36),
-            TextAnchor.MiddleLeft);
-        ScreenBuilder.Button(rp, "ExitButton", "OK", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 40), rw.ClickExit,
+        // The coins: a sunken band, the coin and its caption on the left, the counted amount (or the stake lost) on the right.
+        var band = ScreenBuilder.Card(rp, "CoinBand", new Vector2(0.5f, 0f), new Vector2(344, 54), new Vector2(0, 118), Palette.PanelLight);
+        band.raycastTarget = false;
+        ScreenBuilder.CoinIcon(band.transform, new Vector2(0f, 0.5f), 28, new Vector2(28, 0));
+        ScreenBuilder.Label(band.transform, "CoinCaption", "Coins", TypeSize.Small, new Vector2(0f, 0.5f), new Vector2(96, 0), new Vector2(80, 24),
+            TextAnchor.MiddleLeft, Palette.Muted, "t13");
+        rw.coinNumText = ScreenBuilder.Label(band.transform, "CoinNumText", "x0", TypeSize.Heading, new Vector2(1f, 0.5f), new Vector2(-108, 0), new Vector2(200, 36),
+            TextAnchor.MiddleRight, Palette.Gold);
+        ScreenBuilder.Button(rp, "ExitButton", "OK", new Vector2(0.5f, 0f), new Vector2(160, Spacing.Button), new Vector2(0, 48), rw.ClickExit,
             Palette.Accent, TypeSize.Body, "t1");
         return rw;
     }

@@ -32,6 +32,12 @@ public sealed class Dart : Component
     /// <summary>Launch depth (x) and the board plane's depth (y), local z.</summary>
     public Vector2 moveArea;
     public Vector2 moveScale;
+    /// <summary>
+    /// Extra size midway through the flight, as a share of the plain size (0 = none): seen nearly end-on a dart
+    /// shrinks into the board at once; swelling it on the way keeps it in the eye and gives the flight its rush.
+    /// Nothing at launch or on the board.
+    /// </summary>
+    public float flightSwell;
     public Vector2 speedLimit;
     public float speed, moveXLimit, moveX;
     public Vector3 posLast;
@@ -228,7 +234,8 @@ public sealed class Dart : Component
     private float InverseFraction(float z)
         => moveArea.Y == moveArea.X ? 1f : Math.Clamp((z - moveArea.X) / (moveArea.Y - moveArea.X), 0f, 1f);
 
-    private void SetScale(float t) => transform.localScale = new Vector3(MathUtil.Lerp(moveScale.X, moveScale.Y, t));
+    private void SetScale(float t)
+        => transform.localScale = new Vector3(MathUtil.Lerp(moveScale.X, moveScale.Y, t) * (1f + flightSwell * MathF.Sin(MathF.PI * t)));
 
     private void SetPitch(float pitch) => transform.localRotation = MathUtil.FromEuler(new Vector3(pitch, 180f, 0f));
 

@@ -27,6 +27,16 @@ public sealed class DartTrail : Component
     /// <summary>Thickness of the streak between two points, as a share of a point's size.</summary>
     public float streakWidth = 0.6f;
 
+    /// <summary>
+    /// Thin lines around the dart in flight, reaching back towards the eye: on screen short rays closing in on the
+    /// dart, the rush of speed even where the dart is seen end-on.
+    /// </summary>
+    public GameObject?[] rays = Array.Empty<GameObject?>();
+    /// <summary>Distance of the rays from the dart as a share of the screen height, their thickness likewise.</summary>
+    public float rayScreenRadius = 0.05f, rayScreenWidth = 0.003f;
+    /// <summary>Length of a ray towards the eye, board units.</summary>
+    public float rayLength = 45f;
+
     private Vector3[] _history = Array.Empty<Vector3>();
     private int _count;
     private Dart? _dart;
@@ -109,12 +119,47 @@ public sealed class DartTrail : Component
                 p.transform.localScale = new Vector3(width);
             }
         }
+        PlaceRays(eye, perDistance);
+    }
+
+    private void PlaceRays(Vector3 eye, float perDistance)
+    {
+        // Lines along the view ray to the dart meet at the dart on screen, whatever the flight's own direction:
+        // placed around it and reaching back towards the eye, they show as rays closing in on it.
+        var toDart = _history[0] - eye;
+        float distance = toDart.Length();
+        bool on = _count > 1 && distance > 1f;
+        var dir = on ? toDart / distance : Vector3.UnitZ;
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var u = Vector3.Normalize(Vector3.Cross(dir, up));
+        var v = Vector3.Cross(dir, u);
+        // The rays grow in as the flight gets going, and never reach the eye.
+        float grow = Math.Clamp(_count / 4f, 0f, 1f);
+        float w = rayScreenWidth * perDistance * distance;
+        for (int k = 0; k < rays.Length; k++)
+        {
+            var r = rays[k];
+            if (r == null) continue;
+            if (r.activeSelf != on) r.SetActive(on);
+            if (!on) continue;
+            float angle = MathF.Tau * k / rays.Length + (k % 2) * 0.25f + 0.3f;
+            float radius = rayScreenRadius * perDistance * distance * (k % 2 == 0 ? 1f : 1.3f);
+            float length = Math.Min(rayLength * grow * (k % 3 == 0 ? 1.25f : 1f), distance * 0.6f);
+            var offset = (MathF.Cos(angle) * u + MathF.Sin(angle) * v) * radius;
+            r.transform.position = _history[0] + offset - dir * (length * 0.5f);
+            r.transform.rotation = MathUtil.LookRotation(dir, up);
+            r.transform.localScale = new Vector3(w, w, Math.Max(length, w));
+        }
     }
 
     private void Show(bool on)
     {
         if (_shown == on) return;
         _shown = on;
-        if (!on) foreach (var p in points) p?.SetActive(false);
+        if (!on)
+        {
+            foreach (var p in points) p?.SetActive(false);
+            foreach (var r in rays) r?.SetActive(false);
+        }
     }
 }

@@ -87,11 +87,30 @@ public sealed class RankUpWindow : Component
     /// <summary>What the present is, over its amount.</summary>
     public Text? rewardCaption;
 
+    /// <summary>The amount counts in once the window has popped open.</summary>
+    public const float CountDelay = 0.3f, CountSeconds = 0.8f;
+
+    private CoinCount? _amount;
+
     private void SetReward(string what, int volume)
     {
         if (rewardCaption != null) rewardCaption.text = what;
-        if (rewardText != null) rewardText.text = "+" + volume.ToString("N0", CultureInfo.InvariantCulture);
+        _amount = new CoinCount(CountSeconds);
+        _amount.Set(0);
+        _amount.RunTo(volume, Time.time + CountDelay);
+        ShowAmount(0);
         Oche.Game.Shell.SoundManager.PlaySe("reward", false);
+    }
+
+    protected override void Update()
+    {
+        if (_amount is not { Running: true } count) return;
+        ShowAmount(count.Step());
+    }
+
+    private void ShowAmount(int volume)
+    {
+        if (rewardText != null) rewardText.text = "+" + volume.ToString("N0", CultureInfo.InvariantCulture);
     }
 
     public void ClickGet()

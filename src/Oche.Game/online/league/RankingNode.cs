@@ -14,6 +14,8 @@ public sealed class RankingNode : Component
     /// <summary>The skill rating and three-dart average, small under the name.</summary>
     public Text? skillText;
     public RankingDto? rankingDto;
+    /// <summary>The small tag of a recorded player.</summary>
+    public GameObject? recordedTag;
 
     public void Initialize(RankingDto dto)
     {
@@ -22,6 +24,7 @@ public sealed class RankingNode : Component
         if (nameText != null) nameText.text = DisplayName(dto.name);
         if (trophyText != null) trophyText.text = dto.trophy.ToString(CultureInfo.InvariantCulture);
         if (skillText != null) skillText.text = SkillLine.Text(dto.skillRating, dto.threeDartAverage);
+        recordedTag?.SetActive(dto.recorded);
     }
 
     public void ClickProfile()

@@ -94,7 +94,10 @@ public sealed class DialogOpenClose : Component
 {
     public GameObject? frame;
     public GameObject? backFilter;
+    /// <summary>An optional "Rim" sibling drawn behind the frame; it plays the frame's animation so the two stay together.</summary>
+    public GameObject? rim;
     public DialogAnimator? frameAnim;
+    public DialogAnimator? rimAnim;
     public DialogAnimator? backFilterAnim;
     public DialogAnimation? dialogFrameOpenAnim;
     public DialogAnimation? dialogFrameCloseAnim;
@@ -111,6 +114,8 @@ public sealed class DialogOpenClose : Component
         tapedFlg = false;
         frame = transform.Find("Frame")?.gameObject;
         backFilter = transform.Find("Back Filter")?.gameObject;
+        rim = transform.Find("Rim")?.gameObject;
+        if (rim != null) rimAnim = rim.GetComponent<DialogAnimator>() ?? rim.AddComponent<DialogAnimator>();
         if (frame != null) frameAnim = frame.GetComponent<DialogAnimator>() ?? frame.AddComponent<DialogAnimator>();
         if (backFilter != null) backFilterAnim = backFilter.GetComponent<DialogAnimator>() ?? backFilter.AddComponent<DialogAnimator>();
         dialogFrameOpenAnim = Resources.Load<DialogAnimation>(DialogAnimation.FrameOpen);
@@ -119,6 +124,7 @@ public sealed class DialogOpenClose : Component
         dialogFilterCloseAnim = Resources.Load<DialogAnimation>(DialogAnimation.FilterClose);
         if (frameAnim != null) { frameAnim.runtimeAnimatorController = dialogFrameOpenAnim; if (fast) frameAnim.speed = 1.5f; }
         if (backFilterAnim != null) { backFilterAnim.runtimeAnimatorController = dialogFilterOpenAnim; if (fast) backFilterAnim.speed = 1.5f; }
+        if (rimAnim != null) { rimAnim.runtimeAnimatorController = dialogFrameOpenAnim; if (fast) rimAnim.speed = 1.5f; }
     }
 
     public void Open() => gameObject.SetActive(true);
@@ -132,6 +138,7 @@ public sealed class DialogOpenClose : Component
         backFilter?.SetActive(true);
         if (frameAnim != null) frameAnim.runtimeAnimatorController = dialogFrameCloseAnim;
         if (backFilterAnim != null) backFilterAnim.runtimeAnimatorController = dialogFilterCloseAnim;
+        if (rimAnim != null) rimAnim.runtimeAnimatorController = dialogFrameCloseAnim;
         closeFlg = true;
         tapedFlg = true;
         closeTimer = fast ? 1f / 3f : 0.5f;
