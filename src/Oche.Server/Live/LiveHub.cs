@@ -12,13 +12,11 @@ namespace Oche.Server.Live;
 /// with that id here, so nobody can speak for another. The hub only passes messages between the members
 /// of one room; what they mean is the host device's business.
 /// </summary>
-internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds holds, ILiveBounds bounds, ServerOptions options, TimeProvider clock, ILogger<LiveHub> logger)
+internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore store, LiveHolds holds, ILiveBounds bounds, ServerOptions options, TimeProvider clock, ILogger<LiveHub> logger)
     : Hub<ILiveHubClient>, ILiveHubServer
 {
     public const string Path = "/Live/hub";
     private const string RoomKey = "room", HostKey = "host", IsHostKey = "isHost", LimiterKey = "limiter", BattleKey = "battle", AddressKey = "address", CountedKey = "counted", HostedKey = "hosted", NoBattleKey = "noBattle";
-
-    private static string Group(string roomId) => "room:" + roomId;
 
     private string PublicId => Context.Items[LiveIdentity.PublicIdKey] as string ?? throw new HubException("not signed in");
     private string? CurrentRoom => Context.Items.TryGetValue(RoomKey, out var r) ? r as string : null;
@@ -66,6 +64,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
     {
         holds.Remove(Context.ConnectionId);
         await LeaveCurrentAsync();
+        relay.Leave(Context.ConnectionId);
         (Context.Items[LimiterKey] as IDisposable)?.Dispose();
         if (Context.Items.ContainsKey(CountedKey))
         {
@@ -97,7 +96,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
         await TakeRoomAsync(roomId);
         var room = new Room(roomId, name, size, advertise, Rooms.HashPassword(password), skill,
             PublicId, Context.ConnectionId, await rooms.NextOrderAsync(ct), 1);
-        await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
+        await relay.EnterAsync(room.Id, Context.ConnectionId);
         await rooms.CreateAsync(room, ct);
         // Kept where every instance reads it: a battle the two open is bound to the room they share.
         await store.RecordRoomEntryAsync(room.Id, room.Name, PublicId, PublicId, clock.GetUtcNow(), ct);
@@ -148,10 +147,10 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
                 _ => "no such room",
             });
         var room = joined.Room!;
-        await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
+        await relay.EnterAsync(room.Id, Context.ConnectionId);
         await store.RecordRoomEntryAsync(room.Id, room.Name, room.HostPublicId, PublicId, clock.GetUtcNow(), ct);
         Enter(room);
-        await Clients.OthersInGroup(Group(room.Id)).MemberJoined(room.Id, PublicId);
+        await relay.SendAsync(new(RoomCall.Kind.Joined, room.Id, Context.ConnectionId, PublicId));
         return new RoomEntry(room.Id, room.Name, room.Size, PublicId, room.HostPublicId, joined.Members);
     }
 
@@ -173,7 +172,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
         var kept = message.Kind == LiveRecord.Kind.Throw ? await KeepAsync(room, isHost, message) : null;
         await RelayAsync(room, target == 0
             ? () => Clients.Client((string)Context.Items[HostKey]!).Relayed(room, PublicId, payload)
-            : () => Clients.OthersInGroup(Group(room)).Relayed(room, PublicId, payload), kept);
+            : () => relay.SendAsync(new(RoomCall.Kind.Relayed, room, Context.ConnectionId, PublicId, payload)), kept);
         // A player who leaves through the menu leaves the room with it, so the one who stays wins by it.
         if (message.Kind == LiveRecord.Kind.Leave && (message.Owner.Length == 0 || message.Owner == PublicId)) await LeaveCurrentAsync();
     }
@@ -246,7 +245,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
         Spend();
         var room = CurrentRoom;
         if (room == null || room != networkId) throw new HubException("not in that room");
-        await RelayAsync(room, () => Clients.OthersInGroup(Group(room)).Beat(room, PublicId), null);
+        await RelayAsync(room, () => relay.SendAsync(new(RoomCall.Kind.Beat, room, Context.ConnectionId, PublicId)), null);
     }
 
     private void Enter(Room room)
@@ -272,11 +271,12 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
         Context.Items.Remove(HostKey);
         Context.Items.Remove(IsHostKey);
         Context.Items.Remove(BattleKey);
+        // First, and in this process: whatever of the room is still on its way is not delivered to it.
+        relay.Leave(Context.ConnectionId);
         var stayers = await rooms.LeaveAsync(room, Context.ConnectionId, CancellationToken.None);
         // A host's leaving closes its room.
         if (Context.Items.Remove(HostedKey, out var hosted) && hosted is string hostedId)
             await bounds.GiveBackAsync(LiveBound.OpenRoom, "user:" + PublicId, hostedId);
-        await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(room), CancellationToken.None);
         // Kept before the others hear of it, so a win they then claim by this departure finds it.
         try { await store.RecordDepartureAsync(room, PublicId, stayers, clock.GetUtcNow(), CancellationToken.None); }
         catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)
@@ -284,7 +284,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
             logger.LogWarning(ex, "live: the departure of {Id} from room {Room} was not kept", PublicId, room);
         }
         // At once: the others learn it in the same step as the directory.
-        await Clients.Group(Group(room)).MemberLeft(room, PublicId);
+        await relay.SendAsync(new(RoomCall.Kind.Left, room, null, PublicId));
     }
 }
 
