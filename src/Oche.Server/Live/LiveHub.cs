@@ -93,9 +93,16 @@ internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore 
         await LeaveCurrentAsync();
         var ct = Context.ConnectionAborted;
         var roomId = Guid.NewGuid().ToString("N");
-        await TakeRoomAsync(roomId);
+        // Over Redis each is a round trip: the room's place in the listing is asked for while the bounds are counted.
+        var ordering = rooms.NextOrderAsync(ct);
+        try { await TakeRoomAsync(roomId); }
+        catch
+        {
+            _ = ordering.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            throw;
+        }
         var room = new Room(roomId, name, size, advertise, Rooms.HashPassword(password), skill,
-            PublicId, Context.ConnectionId, await rooms.NextOrderAsync(ct), 1);
+            PublicId, Context.ConnectionId, await ordering, 1);
         await relay.EnterAsync(room.Id, Context.ConnectionId);
         await rooms.CreateAsync(room, ct);
         // Kept where every instance reads it: a battle the two open is bound to the room they share.
@@ -110,21 +117,22 @@ internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore 
         var limits = options.Limits;
         var now = clock.GetUtcNow();
         var (user, address) = ("user:" + PublicId, "address:" + (string)Context.Items[AddressKey]!);
-        if (!await bounds.TryTakeAsync(LiveBound.OpenRoom, user, roomId, limits.LiveOpenRoomsPerUser, now))
-            throw new HubException("too many open rooms for this player");
-        string? refusal = null;
-        if (!await bounds.TryTakeAsync(LiveBound.RoomCreation, user, roomId, limits.LiveRoomsPerMinutePerUser, now))
-            refusal = "too many rooms opened in a minute; try again shortly";
-        else if (!await bounds.TryTakeAsync(LiveBound.RoomCreation, address, roomId, limits.LiveRoomsPerMinutePerAddress, now))
-        {
-            await bounds.GiveBackAsync(LiveBound.RoomCreation, user, roomId);
-            refusal = "too many rooms opened from this address in a minute; try again shortly";
-        }
-        if (refusal is not null)
+        // All three at once (over Redis, one round trip's wait instead of three); a refusal gives back what the others took.
+        (LiveBound Bound, string Key, string Refusal)[] counted =
+        [
+            (LiveBound.OpenRoom, user, "too many open rooms for this player"),
+            (LiveBound.RoomCreation, user, "too many rooms opened in a minute; try again shortly"),
+            (LiveBound.RoomCreation, address, "too many rooms opened from this address in a minute; try again shortly"),
+        ];
+        int[] caps = [limits.LiveOpenRoomsPerUser, limits.LiveRoomsPerMinutePerUser, limits.LiveRoomsPerMinutePerAddress];
+        var taken = await Task.WhenAll(counted.Select((c, i) => bounds.TryTakeAsync(c.Bound, c.Key, roomId, caps[i], now)));
+        var refused = Array.IndexOf(taken, false);
+        if (refused >= 0)
         {
             // A refused room counts against nothing.
-            await bounds.GiveBackAsync(LiveBound.OpenRoom, user, roomId);
-            throw new HubException(refusal);
+            for (var i = 0; i < counted.Length; i++)
+                if (taken[i]) await bounds.GiveBackAsync(counted[i].Bound, counted[i].Key, roomId);
+            throw new HubException(counted[refused].Refusal);
         }
         Context.Items[HostedKey] = roomId;
     }
