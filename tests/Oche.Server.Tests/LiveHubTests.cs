@@ -79,6 +79,42 @@ public class LiveHubTests
         await Assert.ThrowsAsync<LiveRefusedException>(() => d.Transport.JoinAsync(room.networkId, ""));
     }
 
+    [Fact]
+    public Task A_member_who_left_hears_nothing_more_of_the_room() => LeftHearsNothing(1);
+
+    [RedisFact]
+    public Task A_member_who_left_on_another_instance_hears_nothing_more_of_the_room() => LeftHearsNothing(2);
+
+    private static async Task LeftHearsNothing(int instances)
+    {
+        await using var pool = await LivePool.StartAsync(instances);
+        var host = await pool.PlayerAsync(0);
+        var b = await pool.PlayerAsync(instances - 1);
+        var c = await pool.PlayerAsync(instances - 1);
+        var room = await host.Transport.CreateAsync(new RoomRequest("three", 3, false, "", 0));
+        await b.Transport.JoinAsync(room.networkId, "");
+        await c.Transport.JoinAsync(room.networkId, "");
+        await host.WaitForAsync<MemberJoined>(j => j.memberId == c.PublicId, "the host hears the third member");
+        await host.Transport.SendAsync(room.networkId, RelayTarget.All, "before");
+        await b.WaitForAsync<Relayed>(m => m.payload == "before", "a member hears the room while in it");
+
+        // Step: b leaves; the others hear it go.
+        await b.Transport.LeaveAsync();
+        await c.WaitForAsync<MemberLeft>(l => l.memberId == b.PublicId, "the member who stays hears b left");
+        var heard = b.events.ToArray();
+
+        // Step: the room goes on: a message, a heartbeat, a newcomer. c, on b's instance, hears them all; b none.
+        await host.Transport.SendAsync(room.networkId, RelayTarget.All, "after");
+        await host.Transport.BeatAsync(room.networkId);
+        var d = await pool.PlayerAsync(0);
+        await d.Transport.JoinAsync(room.networkId, "");
+        await c.WaitForAsync<Relayed>(m => m.payload == "after", "the member who stays hears the host");
+        await c.WaitForAsync<Heartbeat>(h => h.senderId == host.PublicId, "the member who stays hears the host's heartbeat");
+        await c.WaitForAsync<MemberJoined>(j => j.memberId == d.PublicId, "the member who stays hears the newcomer");
+        Assert.Equal(heard, b.events.ToArray());
+        Assert.DoesNotContain(b.events, e => e is MemberLeft l && l.memberId == b.PublicId);
+    }
+
     public static TheoryData<string> BadCredentials => new() { "missing", "malformed", "unknown" };
 
     [Theory]

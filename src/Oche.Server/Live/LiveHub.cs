@@ -12,13 +12,11 @@ namespace Oche.Server.Live;
 /// with that id here, so nobody can speak for another. The hub only passes messages between the members
 /// of one room; what they mean is the host device's business.
 /// </summary>
-internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds holds, ILiveBounds bounds, ServerOptions options, TimeProvider clock, ILogger<LiveHub> logger)
+internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore store, LiveHolds holds, ILiveBounds bounds, ServerOptions options, TimeProvider clock, ILogger<LiveHub> logger)
     : Hub<ILiveHubClient>, ILiveHubServer
 {
     public const string Path = "/Live/hub";
     private const string RoomKey = "room", HostKey = "host", IsHostKey = "isHost", LimiterKey = "limiter", BattleKey = "battle", AddressKey = "address", CountedKey = "counted", HostedKey = "hosted", NoBattleKey = "noBattle";
-
-    private static string Group(string roomId) => "room:" + roomId;
 
     private string PublicId => Context.Items[LiveIdentity.PublicIdKey] as string ?? throw new HubException("not signed in");
     private string? CurrentRoom => Context.Items.TryGetValue(RoomKey, out var r) ? r as string : null;
@@ -66,6 +64,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
     {
         holds.Remove(Context.ConnectionId);
         await LeaveCurrentAsync();
+        relay.Leave(Context.ConnectionId);
         (Context.Items[LimiterKey] as IDisposable)?.Dispose();
         if (Context.Items.ContainsKey(CountedKey))
         {
@@ -94,10 +93,17 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
         await LeaveCurrentAsync();
         var ct = Context.ConnectionAborted;
         var roomId = Guid.NewGuid().ToString("N");
-        await TakeRoomAsync(roomId);
+        // Over Redis each is a round trip: the room's place in the listing is asked for while the bounds are counted.
+        var ordering = rooms.NextOrderAsync(ct);
+        try { await TakeRoomAsync(roomId); }
+        catch
+        {
+            _ = ordering.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            throw;
+        }
         var room = new Room(roomId, name, size, advertise, Rooms.HashPassword(password), skill,
-            PublicId, Context.ConnectionId, await rooms.NextOrderAsync(ct), 1);
-        await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
+            PublicId, Context.ConnectionId, await ordering, 1);
+        await relay.EnterAsync(room.Id, Context.ConnectionId);
         await rooms.CreateAsync(room, ct);
         // Kept where every instance reads it: a battle the two open is bound to the room they share.
         await store.RecordRoomEntryAsync(room.Id, room.Name, PublicId, PublicId, clock.GetUtcNow(), ct);
@@ -111,21 +117,22 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
         var limits = options.Limits;
         var now = clock.GetUtcNow();
         var (user, address) = ("user:" + PublicId, "address:" + (string)Context.Items[AddressKey]!);
-        if (!await bounds.TryTakeAsync(LiveBound.OpenRoom, user, roomId, limits.LiveOpenRoomsPerUser, now))
-            throw new HubException("too many open rooms for this player");
-        string? refusal = null;
-        if (!await bounds.TryTakeAsync(LiveBound.RoomCreation, user, roomId, limits.LiveRoomsPerMinutePerUser, now))
-            refusal = "too many rooms opened in a minute; try again shortly";
-        else if (!await bounds.TryTakeAsync(LiveBound.RoomCreation, address, roomId, limits.LiveRoomsPerMinutePerAddress, now))
-        {
-            await bounds.GiveBackAsync(LiveBound.RoomCreation, user, roomId);
-            refusal = "too many rooms opened from this address in a minute; try again shortly";
-        }
-        if (refusal is not null)
+        // All three at once (over Redis, one round trip's wait instead of three); a refusal gives back what the others took.
+        (LiveBound Bound, string Key, string Refusal)[] counted =
+        [
+            (LiveBound.OpenRoom, user, "too many open rooms for this player"),
+            (LiveBound.RoomCreation, user, "too many rooms opened in a minute; try again shortly"),
+            (LiveBound.RoomCreation, address, "too many rooms opened from this address in a minute; try again shortly"),
+        ];
+        int[] caps = [limits.LiveOpenRoomsPerUser, limits.LiveRoomsPerMinutePerUser, limits.LiveRoomsPerMinutePerAddress];
+        var taken = await Task.WhenAll(counted.Select((c, i) => bounds.TryTakeAsync(c.Bound, c.Key, roomId, caps[i], now)));
+        var refused = Array.IndexOf(taken, false);
+        if (refused >= 0)
         {
             // A refused room counts against nothing.
-            await bounds.GiveBackAsync(LiveBound.OpenRoom, user, roomId);
-            throw new HubException(refusal);
+            for (var i = 0; i < counted.Length; i++)
+                if (taken[i]) await bounds.GiveBackAsync(counted[i].Bound, counted[i].Key, roomId);
+            throw new HubException(counted[refused].Refusal);
         }
         Context.Items[HostedKey] = roomId;
     }
@@ -148,10 +155,10 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
                 _ => "no such room",
             });
         var room = joined.Room!;
-        await Groups.AddToGroupAsync(Context.ConnectionId, Group(room.Id), ct);
+        await relay.EnterAsync(room.Id, Context.ConnectionId);
         await store.RecordRoomEntryAsync(room.Id, room.Name, room.HostPublicId, PublicId, clock.GetUtcNow(), ct);
         Enter(room);
-        await Clients.OthersInGroup(Group(room.Id)).MemberJoined(room.Id, PublicId);
+        await relay.SendAsync(new(RoomCall.Kind.Joined, room.Id, Context.ConnectionId, PublicId));
         return new RoomEntry(room.Id, room.Name, room.Size, PublicId, room.HostPublicId, joined.Members);
     }
 
@@ -173,7 +180,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
         var kept = message.Kind == LiveRecord.Kind.Throw ? await KeepAsync(room, isHost, message) : null;
         await RelayAsync(room, target == 0
             ? () => Clients.Client((string)Context.Items[HostKey]!).Relayed(room, PublicId, payload)
-            : () => Clients.OthersInGroup(Group(room)).Relayed(room, PublicId, payload), kept);
+            : () => relay.SendAsync(new(RoomCall.Kind.Relayed, room, Context.ConnectionId, PublicId, payload)), kept);
         // A player who leaves through the menu leaves the room with it, so the one who stays wins by it.
         if (message.Kind == LiveRecord.Kind.Leave && (message.Owner.Length == 0 || message.Owner == PublicId)) await LeaveCurrentAsync();
     }
@@ -246,7 +253,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
         Spend();
         var room = CurrentRoom;
         if (room == null || room != networkId) throw new HubException("not in that room");
-        await RelayAsync(room, () => Clients.OthersInGroup(Group(room)).Beat(room, PublicId), null);
+        await RelayAsync(room, () => relay.SendAsync(new(RoomCall.Kind.Beat, room, Context.ConnectionId, PublicId)), null);
     }
 
     private void Enter(Room room)
@@ -272,11 +279,12 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
         Context.Items.Remove(HostKey);
         Context.Items.Remove(IsHostKey);
         Context.Items.Remove(BattleKey);
+        // First, and in this process: whatever of the room is still on its way is not delivered to it.
+        relay.Leave(Context.ConnectionId);
         var stayers = await rooms.LeaveAsync(room, Context.ConnectionId, CancellationToken.None);
         // A host's leaving closes its room.
         if (Context.Items.Remove(HostedKey, out var hosted) && hosted is string hostedId)
             await bounds.GiveBackAsync(LiveBound.OpenRoom, "user:" + PublicId, hostedId);
-        await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(room), CancellationToken.None);
         // Kept before the others hear of it, so a win they then claim by this departure finds it.
         try { await store.RecordDepartureAsync(room, PublicId, stayers, clock.GetUtcNow(), CancellationToken.None); }
         catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)
@@ -284,7 +292,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, IGameStore store, LiveHolds 
             logger.LogWarning(ex, "live: the departure of {Id} from room {Room} was not kept", PublicId, room);
         }
         // At once: the others learn it in the same step as the directory.
-        await Clients.Group(Group(room)).MemberLeft(room, PublicId);
+        await relay.SendAsync(new(RoomCall.Kind.Left, room, null, PublicId));
     }
 }
 

@@ -65,6 +65,7 @@ internal static class LiveSetup
             services.AddSingleton<IRoomDirectory, InMemoryRoomDirectory>();
             services.AddSingleton<ILiveBounds, InMemoryLiveBounds>();
             services.AddSingleton<LiveHolds>();
+            services.AddSingleton(sp => ActivatorUtilities.CreateInstance<RoomRelay>(sp));
             return;
         }
         AddRedis(services, signalR, options);
@@ -86,6 +87,8 @@ internal static class LiveSetup
         services.AddSingleton<ILiveBounds>(sp => new RedisLiveBounds(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix));
         services.AddSingleton<IHoldsRelay, RedisHoldsRelay>();
         services.AddSingleton(sp => ActivatorUtilities.CreateInstance<LiveHolds>(sp, sp.GetRequiredService<IHoldsRelay>()));
+        // The rooms' calls on a connection of their own, failing at once as the backplane's does.
+        services.AddSingleton(sp => ActivatorUtilities.CreateInstance<RoomRelay>(sp, backplane.Clone(), options.RedisPrefix));
         signalR.AddStackExchangeRedis(o => o.ConnectionFactory = async writer =>
             await ConnectionMultiplexer.ConnectAsync(backplane, writer));
     }
