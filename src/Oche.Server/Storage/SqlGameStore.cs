@@ -498,15 +498,21 @@ internal abstract partial class SqlGameStore : IGameStore
             cmd.CommandText = sql;
         }
         cmd.Transaction = tx is NestedTransaction ? null : tx;
+        Bind(cmd.Parameters, cmd.CreateParameter, args);
+        return cmd;
+    }
+
+    /// <summary>Adds the named values as parameters (null as DBNull, text typed as text), for a command or a batch's command.</summary>
+    private static void Bind(DbParameterCollection parameters, Func<DbParameter> create, (string, object?)[] args)
+    {
         foreach (var (name, value) in args)
         {
-            var p = cmd.CreateParameter();
+            var p = create();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;
             if (value is string) p.DbType = DbType.String;
-            cmd.Parameters.Add(p);
+            parameters.Add(p);
         }
-        return cmd;
     }
 
     /// <summary>
@@ -537,14 +543,7 @@ internal abstract partial class SqlGameStore : IGameStore
             {
                 var cmd = batch.CreateBatchCommand();
                 cmd.CommandText = sql;
-                foreach (var (name, value) in args)
-                {
-                    var p = cmd.CreateParameter();
-                    p.ParameterName = name;
-                    p.Value = value ?? DBNull.Value;
-                    if (value is string) p.DbType = DbType.String;
-                    cmd.Parameters.Add(p);
-                }
+                Bind(cmd.Parameters, cmd.CreateParameter, args);
                 batch.BatchCommands.Add(cmd);
             }
             await using var r = await batch.ExecuteReaderAsync(ct);
