@@ -21,6 +21,7 @@ internal sealed class LiveHolds
     public const string Reason = "this device was signed out of the account";
 
     private readonly ConcurrentDictionary<string, Held> connections = new();
+    private readonly ConcurrentDictionary<string, byte> ending = new();
     private readonly IHubContext<LiveHub, ILiveHubClient> hub;
     private readonly ILogger<LiveHolds> logger;
 
@@ -35,17 +36,36 @@ internal sealed class LiveHolds
 
     public void Add(HubCallerContext context, long userId, long credentialId) => connections[context.ConnectionId] = new(userId, credentialId, context);
 
-    public void Remove(string connectionId) => connections.TryRemove(connectionId, out _);
+    public void Remove(string connectionId)
+    {
+        connections.TryRemove(connectionId, out _);
+        ending.TryRemove(connectionId, out _);
+    }
+
+    /// <summary>A connection being ended may call nothing more.</summary>
+    public bool IsEnding(string connectionId) => ending.ContainsKey(connectionId);
+
+    /// <summary>
+    /// Says why, then closes. A close at once can overtake the last word on the wire, so the client
+    /// closes itself on the word and the hub closes after a grace only if it did not.
+    /// </summary>
+    public async Task EndAsync(HubCallerContext context, string why)
+    {
+        ending[context.ConnectionId] = 0;
+        try { await hub.Clients.Client(context.ConnectionId).Ended(why); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        _ = Task.Delay(EndGrace).ContinueWith(_ => context.Abort(), TaskScheduler.Default);
+    }
+
+    private static readonly TimeSpan EndGrace = TimeSpan.FromSeconds(1);
 
     private async Task EndHereAsync(long userId, long keepCredentialId)
     {
         foreach (var held in connections.Values.Where(h => h.UserId == userId && h.CredentialId != keepCredentialId).ToList())
         {
             logger.LogInformation("live: a connection of user {User} ends, its hold ended", userId);
-            try { await hub.Clients.Client(held.Context.ConnectionId).Ended(Reason); }
-            catch (Exception e) when (e is not OutOfMemoryException) { }
-            held.Context.Abort();
-            Remove(held.Context.ConnectionId);
+            connections.TryRemove(held.Context.ConnectionId, out _);
+            await EndAsync(held.Context, Reason);
         }
     }
 }

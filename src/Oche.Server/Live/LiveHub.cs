@@ -56,8 +56,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore 
     private async Task RefuseConnectionAsync(string why)
     {
         logger.LogWarning("live: a connection of {Id} refused: {Why}", PublicId, why);
-        await Clients.Caller.Ended(why);
-        Context.Abort();
+        await holds.EndAsync(Context, why);
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
@@ -265,7 +264,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore 
 
     private void Spend()
     {
-        if (Context.Items.TryGetValue(LimiterKey, out var l) is false || l is not RateLimiter limiter) throw new HubException("not connected");
+        if (Context.Items.TryGetValue(LimiterKey, out var l) is false || l is not RateLimiter limiter || holds.IsEnding(Context.ConnectionId)) throw new HubException("not connected");
         using var lease = limiter.AttemptAcquire();
         // HubRefusalLog writes the refusal's one line.
         if (!lease.IsAcquired) throw new HubException("too many messages");

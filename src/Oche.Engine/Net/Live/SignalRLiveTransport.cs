@@ -45,7 +45,13 @@ public sealed class SignalRLiveTransport : ILiveTransport
         _hub.On<string, string, string>(nameof(ILiveHubClient.Relayed), (room, id, payload) => Event?.Invoke(new Relayed(room, id, payload)));
         _hub.On<string, string>(nameof(ILiveHubClient.Beat), (room, id) => Event?.Invoke(new Heartbeat(room, id)));
         // The hub says why before it ends a connection (the account's hold ended, …).
-        _hub.On<string>(nameof(ILiveHubClient.Ended), reason => _ended = reason);
+        // It closes on the word itself rather than wait for the hub's close, which could arrive first
+        // and lose the reason. Not awaited: a handler that awaits the stop would wait on itself.
+        _hub.On<string>(nameof(ILiveHubClient.Ended), reason =>
+        {
+            _ended = reason;
+            _ = _hub.StopAsync();
+        });
         _hub.Closed += e =>
         {
             if (!_disposed) Event?.Invoke(new ConnectionLost(_ended ?? e?.Message ?? "connection closed"));
