@@ -47,22 +47,7 @@ internal static class RecordedPlayers
     /// <summary>One side's whole match, played alone by the computer's aim at that rank.</summary>
     public static SeedLog Play(int gameType, int rank, bool first, Random random)
     {
-        var turns = new List<List<Dart>>();
-        var remaining = MatchRules.StartScore01;
-        for (var round = 0; round < MatchRules.Rounds && remaining > 0; round++)
-        {
-            var turn = new List<Dart>();
-            var startOfTurn = remaining;
-            for (var i = 0; i < MatchRules.DartsPerTurn; i++)
-            {
-                var dart = Throw(gameType == MatchRules.GameType01 ? remaining : 999, rank, random);
-                turn.Add(dart);
-                if (gameType != MatchRules.GameType01) continue;
-                (remaining, var outcome) = MatchRules.Step01(remaining, startOfTurn, dart.Points);
-                if (outcome != DartOutcome.Scored) break;
-            }
-            turns.Add(turn);
-        }
+        var (turns, remaining) = MatchRules.PlayAlone(gameType, (left, _) => Throw(gameType == MatchRules.GameType01 ? left : 999, rank, random));
         var darts = turns.Sum(t => t.Count);
         var total = gameType == MatchRules.GameType01 ? MatchRules.StartScore01 - remaining : turns.Sum(t => t.Sum(d => d.Points));
         // Alone, a finish at zero is a win; anything else counts as a loss in its record.

@@ -104,29 +104,11 @@ public static class ComputerLevel
     {
         var spread = Spread(level);
         var t20 = Area.Of("T20")!;
-        var turns = new List<List<Dart>>();
-        var remaining = MatchRules.StartScore01;
-        for (var round = 0; round < MatchRules.Rounds && remaining > 0; round++)
+        return MatchRules.PlayAlone(gameType, (remaining, dartsLeft) =>
         {
-            var turn = new List<Dart>();
-            var startOfTurn = remaining;
-            for (var i = 0; i < MatchRules.DartsPerTurn; i++)
-            {
-                var aim = gameType == MatchRules.GameType01 ? Aim01(remaining, MatchRules.DartsPerTurn - i, spread) : t20;
-                var dart = Throw(aim.AimX, aim.AimY, spread, random);
-                turn.Add(dart);
-                if (gameType != MatchRules.GameType01) continue;
-                remaining -= dart.Points;
-                if (remaining < 0)
-                {
-                    remaining = startOfTurn;
-                    break;
-                }
-                if (remaining == 0) break;
-            }
-            turns.Add(turn);
-        }
-        return turns;
+            var aim = gameType == MatchRules.GameType01 ? Aim01(remaining, dartsLeft, spread) : t20;
+            return Throw(aim.AimX, aim.AimY, spread, random);
+        }).Turns;
     }
 
     /// <summary>The three-dart average of Count-Up legs played at a level from a seed: the figure the levels are made for.</summary>

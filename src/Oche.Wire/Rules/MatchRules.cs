@@ -47,6 +47,32 @@ public static class MatchRules
         return (next, next == 0 ? DartOutcome.Finish : DartOutcome.Scored);
     }
 
+    /// <summary>
+    /// One side's whole match of a game type thrown alone, as the turns of a recorded player's text:
+    /// a 01 finish ends it, a bust ends the turn with its points back. <paramref name="nextDart"/> is
+    /// given what is left in 01 and the darts left in the turn; what is left at the end comes back too.
+    /// </summary>
+    public static (List<List<Dart>> Turns, int Remaining) PlayAlone(int gameType, Func<int, int, Dart> nextDart)
+    {
+        var turns = new List<List<Dart>>();
+        var remaining = StartScore01;
+        for (var round = 0; round < Rounds && remaining > 0; round++)
+        {
+            var turn = new List<Dart>();
+            var startOfTurn = remaining;
+            for (var i = 0; i < DartsPerTurn; i++)
+            {
+                var dart = nextDart(remaining, DartsPerTurn - i);
+                turn.Add(dart);
+                if (gameType != GameType01) continue;
+                (remaining, var outcome) = Step01(remaining, startOfTurn, dart.Points);
+                if (outcome != DartOutcome.Scored) break;
+            }
+            turns.Add(turn);
+        }
+        return (turns, remaining);
+    }
+
     /// <summary>One dart of Count-Up: every dart adds its points.</summary>
     public static int StepCountUp(int total, int points) => total + points;
 
