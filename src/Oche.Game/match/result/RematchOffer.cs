@@ -27,7 +27,8 @@ public sealed class RematchOffer : Component
     public Phase phase { get; private set; }
 
     private float _deadline, _botAt = -1, _leaveAt = -1;
-    private bool _answered, _timeSent, _held;
+    private bool _answered, _timeSent, _held, _showsAccept;
+    private Color _exitColor = Palette.Accent;
     private string _opponent = "";
     private float _exitWidth = 160;
 
@@ -37,7 +38,7 @@ public sealed class RematchOffer : Component
     public int SecondsLeft => (int)MathF.Ceiling(MathF.Max(0f, _deadline - Now));
 
     /// <summary>The offer stands and the opponent has accepted it (the picture of <c>--screenshot-at rematch</c>).</summary>
-    public bool OpenWithOpponentsAccept => phase == Phase.Open && LiveRematch.OpponentAccepted && !_answered;
+    public bool OpenWithOpponentsAccept => phase == Phase.Open && _showsAccept;
 
     /// <summary>The unattended bot stays on the result while an offer it takes stands.</summary>
     public bool HoldsExit()
@@ -80,8 +81,8 @@ public sealed class RematchOffer : Component
         _opponent = MatchSession.Opponent?.enemyName is { Length: > 0 } n ? n : PlayerTexts.Unnamed;
         rematchButton?.gameObject.SetActive(true);
         if (rematchButton != null) rematchButton.interactable = true;
-        // Both buttons of one width side by side, as in the computer battle's result.
-        Place(exitButton, 78, 140);
+        // Both buttons of one width side by side, the rematch in the accent and the way out plain, as in the computer battle's result.
+        Place(exitButton, 78, 140, Palette.PanelLight);
         status?.gameObject.SetActive(true);
         if (result is { autoExit: true } && LiveRematch.BotAccepts) _botAt = Now + BotLook;
         Debug.Log("Live : a rematch is offered");
@@ -115,6 +116,7 @@ public sealed class RematchOffer : Component
         if (left == 0 && !_timeSent) { _timeSent = true; LiveRematch.DeclineOffer(timedOut: true); }
         if (Now > _deadline + 3f) { Close(LiveRematch.End.TimedOut); return; }
         var seconds = left.ToString(CultureInfo.InvariantCulture);
+        _showsAccept = !_answered && LiveRematch.OpponentAccepted;
         Show(_answered ? Format("m_rematch_waiting", _opponent, seconds)
             : LiveRematch.OpponentAccepted ? Format("m_rematch_wanted", _opponent, seconds)
             : Format("m_rematch_offer", seconds));
@@ -132,8 +134,9 @@ public sealed class RematchOffer : Component
     private void Close(LiveRematch.End end)
     {
         phase = Phase.Over;
+        _showsAccept = false;
         rematchButton?.gameObject.SetActive(false);
-        Place(exitButton, 0, _exitWidth);
+        Place(exitButton, 0, _exitWidth, _exitColor);
         var word = end switch
         {
             LiveRematch.End.Declined when LiveRematch.EndedByOpponent => Format("m_rematch_declined", _opponent),
@@ -150,11 +153,12 @@ public sealed class RematchOffer : Component
         if (_held && result is { autoExit: true }) _leaveAt = Now + BotLook;
     }
 
-    private static void Place(RectTransform? button, float x, float width)
+    private static void Place(RectTransform? button, float x, float width, Color color)
     {
         if (button == null) return;
         button.anchoredPosition = new Vector2(x, button.anchoredPosition.Y);
         button.sizeDelta = new Vector2(width, button.sizeDelta.Y);
+        if (button.GetComponent<Image>() is { } image) image.color = color;
     }
 
     private void Show(string text)
@@ -177,6 +181,7 @@ public sealed class RematchOffer : Component
         if (panel == null) return offer;
         offer.exitButton = exit?.GetComponent<RectTransform>();
         offer._exitWidth = offer.exitButton?.sizeDelta.X ?? 160;
+        if (offer.exitButton?.GetComponent<Image>() is { } exitImage) offer._exitColor = exitImage.color;
         offer.rematchButton = ScreenBuilder.Button(panel, "RematchButton", "m_rematch", new Vector2(0.5f, 0f), new Vector2(140, Spacing.Button), new Vector2(-78, 48),
             offer.ClickRematch, Palette.Accent, TypeSize.Body, "m_rematch");
         offer.rematchButton.gameObject.SetActive(false);
