@@ -30,6 +30,8 @@ public sealed record LaunchSettings
     public double LivePace { get; init; } = 1;
     /// <summary>League battles the --autoplay bot starts from the home screen.</summary>
     public int Battles { get; init; }
+    /// <summary>Live rematches the --autoplay bot accepts on a live battle's result.</summary>
+    public int AutoplayRematch { get; init; }
     /// <summary>A league screen to keep in view, as <c>Oche.Game.Online.LeagueLook</c> reads it.</summary>
     public string? Look { get; init; }
     /// <summary>With the bot: before it plays, it visits the shop, the records and the replays (and pictures them with --screenshot).</summary>
@@ -52,8 +54,8 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (window only)", HelpName = "FILE" };
         var screenshotAt = new Option<string?>("--screenshot-at")
         {
-            Description = "With --screenshot: take it on the first frame a thrown dart is midway to the board (or has covered SHARE of its way, 0..1), a checkout route shows (route), a computer battle's result is open (result) or the opponent's dart is midway (opponent-dart), then stop",
-            HelpName = "flight[:SHARE]|route|result|opponent-dart",
+            Description = "With --screenshot: take it on the first frame a thrown dart is midway to the board (or has covered SHARE of its way, 0..1), a checkout route shows (route), a computer battle's result is open (result), the opponent's dart is midway (opponent-dart) or a live rematch offer the opponent accepted is open (rematch), then stop",
+            HelpName = "flight[:SHARE]|route|result|opponent-dart|rematch",
         };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of Boot", HelpName = "NAME" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Preferences, log and service database (default: the user's data folder)", HelpName = "DIR" };
@@ -77,6 +79,8 @@ public static class CommandLine
         look.AcceptOnlyFromAmong(Oche.Game.Online.LeagueLook.Kinds.ToArray());
         var battles = new Option<int>("--battles") { Description = "With --autoplay, league battles the bot starts from the home screen (default 0)", HelpName = "N" };
         battles.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--battles must be 0 or more"); });
+        var rematch = new Option<int>("--autoplay-rematch") { Description = "With --autoplay, live rematches the bot accepts on a live battle's result (default 0: it leaves the result as before)", HelpName = "N" };
+        rematch.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--autoplay-rematch must be 0 or more"); });
         var holdUntil = new Option<string?>("--hold-until")
         {
             Description = "After the last frame and its screenshot, keep running until FILE exists (at most 2 minutes), then quit: two windows of one battle each take their picture before either leaves",
@@ -93,7 +97,7 @@ public static class CommandLine
 
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
-            headless, frames, screenshot, screenshotAt, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles, tour, livePace, holdUntil,
+            headless, frames, screenshot, screenshotAt, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles, rematch, tour, livePace, holdUntil,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -125,6 +129,7 @@ public static class CommandLine
             LivePace = result.GetValue(livePace),
             Look = result.GetValue(look),
             Battles = result.GetValue(battles),
+            AutoplayRematch = result.GetValue(rematch),
             AutoplayTour = result.GetValue(tour),
             HoldUntil = result.GetValue(holdUntil) is { } hold ? Path.GetFullPath(hold) : null,
         };
@@ -145,7 +150,7 @@ public static class CommandLine
             var share = FlightShare(at);
             if (share == null && moment == null)
             {
-                error.WriteLine($"oche: --screenshot-at takes flight or flight:SHARE (SHARE between 0 and 1, e.g. flight:0.3), route, result or opponent-dart, not '{at}'");
+                error.WriteLine($"oche: --screenshot-at takes flight or flight:SHARE (SHARE between 0 and 1, e.g. flight:0.3), route, result, opponent-dart or rematch, not '{at}'");
                 return BadUsage;
             }
             if (settings.Screenshot == null)

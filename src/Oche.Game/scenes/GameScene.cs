@@ -270,6 +270,7 @@ public static class GameScene
         gm.tutorialErrorWindow = tutorial.tutorialErrorWindow;
         gm.tutorialResult = tutorial;
         gm.battleResult = tutorial.GetComponent<BattleResult>();
+        RematchOffer.Build(tutorial.resultWindow, gm.battleResult);
 
         StartDialogs.Screen("Game");
         foreach (var w in new[] { gm.practiceResult, gm.trainingResult, tutorial.resultWindow.window, computerResult.window })

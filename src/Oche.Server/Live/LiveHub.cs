@@ -12,7 +12,7 @@ namespace Oche.Server.Live;
 /// with that id here, so nobody can speak for another. The hub only passes messages between the members
 /// of one room; what they mean is the host device's business.
 /// </summary>
-internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore store, LiveHolds holds, ILiveBounds bounds, ServerOptions options, TimeProvider clock, ILogger<LiveHub> logger)
+internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore store, LiveHolds holds, ILiveBounds bounds, ServerOptions options, TimeProvider clock, ILogger<LiveHub> logger)
     : Hub<ILiveHubClient>, ILiveHubServer
 {
     public const string Path = "/Live/hub";
@@ -177,6 +177,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore 
         // The battle's record is kept before anyone hears the message, so a result posted on it finds it.
         var message = LiveRecord.Read(payload);
         var kept = message.Kind == LiveRecord.Kind.Throw ? await KeepAsync(room, isHost, message) : null;
+        if (message.Kind == LiveRecord.Kind.Rematch && (message.Owner.Length == 0 || message.Owner == PublicId)) await EndRecordedBattleAsync(room);
         await RelayAsync(room, target == 0
             ? () => Clients.Client((string)Context.Items[HostKey]!).Relayed(room, PublicId, payload)
             : () => relay.SendAsync(new(RoomCall.Kind.Relayed, room, Context.ConnectionId, PublicId, payload)), kept);
@@ -212,17 +213,19 @@ internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore 
     private async Task<(long Battle, int Seq)?> KeepAsync(string room, bool isHost, LiveRecord.Message message)
     {
         var battle = await BattleAsync(room);
-        if (battle is null) return null;
+        if (battle is null) return AwaitsRematch(room) ? throw new HubException("the rematch's battle is not open yet") : null;
         var now = clock.GetUtcNow();
         try
         {
             if (!isHost) return (battle.Value, await store.RecordThrowAsync(battle.Value, PublicId, null, message.Text, now, CancellationToken.None));
-            if (message.Owner == PublicId) return (battle.Value, await store.RecordThrowAsync(battle.Value, PublicId, message.Seq, message.Text, now, CancellationToken.None));
+            var seq = SeqInBattle(room, message.Owner, message.Seq!.Value);
+            if (seq <= 0) throw new HubException("a relayed dart must be its thrower's own");
+            if (message.Owner == PublicId) return (battle.Value, await store.RecordThrowAsync(battle.Value, PublicId, seq, message.Text, now, CancellationToken.None));
             else
             {
                 // The host passes a member's dart on: it must be that member's own, as its device sent it.
                 var own = (await store.GetThrowsAsync(battle.Value, CancellationToken.None))
-                    .FirstOrDefault(t => t.Thrower == message.Owner && t.Seq == message.Seq);
+                    .FirstOrDefault(t => t.Thrower == message.Owner && t.Seq == seq);
                 if (own is null || own.Text != message.Text) throw new HubException("a relayed dart must be its thrower's own");
                 return null;
             }
@@ -241,6 +244,7 @@ internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore 
         var now = Environment.TickCount64;
         if (Context.Items.TryGetValue(NoBattleKey, out var n) && n is (string nr, long until) && nr == room && now < until) return null;
         var found = await store.BattleOfRoomAsync(room, CancellationToken.None);
+        if (AwaitsRematch(room) && !RematchOpened(room, found)) return null;
         if (found is { } f) Context.Items[BattleKey] = (room, f);
         else Context.Items[NoBattleKey] = (room, now + 1000);
         return found;

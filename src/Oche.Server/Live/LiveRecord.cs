@@ -11,11 +11,13 @@ namespace Oche.Server.Live;
 /// ("cmd", name, args…), the host's copy of a player's field to everyone ("sync", owner, field,
 /// value, version) and the host's call on a player's object ("rpc", owner, name, args…). A throw is
 /// "CmdThrow" from its member, or the host's own "log" field; leaving is "CmdLeave", or the host's
-/// "RpcLeave" on its own object.
+/// "RpcLeave" on its own object. A rematch agreed in the room is the member's "CmdRematch" accepting
+/// it, or the host's "RpcRematch" "go" on its own object: the battle the record kept is over for that
+/// connection, and the next one the room opens is recorded afresh.
 /// </summary>
 internal static class LiveRecord
 {
-    public enum Kind { Other, Throw, Leave }
+    public enum Kind { Other, Throw, Leave, Rematch }
 
     /// <summary>Said to a device whose message the relay could not pass on: it sends it again later.</summary>
     public const string RelayAway = "the relay is away";
@@ -29,7 +31,7 @@ internal static class LiveRecord
     {
         // Most messages are neither throws nor leaves; those are not parsed at all.
         if (!payload.Contains("Throw", StringComparison.Ordinal) && !payload.Contains("\"log\"", StringComparison.Ordinal)
-            && !payload.Contains("Leave", StringComparison.Ordinal)) return Nothing;
+            && !payload.Contains("Leave", StringComparison.Ordinal) && !payload.Contains("Rematch", StringComparison.Ordinal)) return Nothing;
         string[]? m;
         try { m = JsonSerializer.Deserialize<string[]>(payload); }
         catch (JsonException) { return Nothing; }
@@ -41,6 +43,8 @@ internal static class LiveRecord
             ["sync", var owner, "log", var text, var version]
                 when int.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out var seq) && seq > 0 => new(Kind.Throw, owner, seq, text),
             ["rpc", var owner, "RpcLeave", ..] => new(Kind.Leave, owner, null, ""),
+            ["cmd", "CmdRematch", "1", ..] => new(Kind.Rematch, "", null, ""),
+            ["rpc", var owner, "RpcRematch", "go", ..] => new(Kind.Rematch, owner, null, ""),
             _ => Nothing,
         };
     }

@@ -19,7 +19,8 @@ internal partial interface IGameStore
 
     /// <summary>
     /// Binds a fresh live battle to the newest room both players are in now; the room's name gives the
-    /// game type and who throws first. Null and a reason when they share no room of the hub.
+    /// game type and who throws first (in a rematch, the one who did not in the room's last battle). Null and a
+    /// reason when they share no room of the hub.
     /// </summary>
     Task<(LiveBinding? Binding, string Refusal)> BindLiveBattleAsync(long battleId, long user1, long user2, DateTimeOffset now, CancellationToken ct = default);
 

@@ -213,7 +213,9 @@ internal abstract partial class SqlGameStore
                 ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("h", held), ("u", userId));
             foreach (var present in e.Presents) writes.Add(InsertPresent(userId, present, now));
             await writes.RunAsync(ct);
-            await RateSettledSideAsync(c, tx, battleId, userId, e.Played, now, ct);
+            // A battle abandoned past the time limit, or cut short by the relay with nobody the winner, says nothing of skill.
+            var rates = claim is not (Oche.Server.Game.AbandonedBattles.Claim or Oche.Server.Game.LiveSettlement.VoidClaim);
+            await RateSettledSideAsync(c, tx, battleId, userId, e.Played, rates, now, ct);
             await tx.CommitAsync(ct);
             return new SettledSide(e.Win, claim, e.Answer);
         }

@@ -64,6 +64,9 @@ internal abstract partial class SqlGameStore
             return (null, "the live room's name does not give the battle's game type and first thrower");
         var hostUser = Convert.ToInt64(await ScalarAsync(c, tx, "SELECT id FROM users WHERE public_id = @p", ct, ("p", host)) ?? 0L);
         var first = (parts[2] == "0") == (hostUser == user1) ? user1 : user2;
+        // A rematch in the same room: whoever did not throw first in the room's last battle does now.
+        if (await ScalarAsync(c, tx, "SELECT first_user FROM live_battles WHERE room_id = @r ORDER BY battle_id DESC LIMIT 1", ct, ("r", roomId)) is { } previous and not DBNull)
+            first = Convert.ToInt64(previous) == user1 ? user2 : user1;
         await ExecAsync(c, tx, "INSERT INTO live_battles (battle_id, room_id, game_type, first_user, bound_at) VALUES (@b, @r, @g, @f, @t)", ct,
             ("b", battleId), ("r", roomId), ("g", gameType), ("f", first), ("t", Ms(now)));
         await tx.CommitAsync(ct);

@@ -60,9 +60,10 @@ internal abstract partial class SqlGameStore
 
     /// <summary>
     /// Inside a side's settlement: adds the side's points and darts to the settling player's figures
-    /// and, at the battle's first settlement, rates both players by its result (Glicko-2, one game).
+    /// and, at the battle's first settlement, rates both players by its result (Glicko-2, one game) when it
+    /// <paramref name="rates"/>; a first settlement that does not (an abandoned battle) still takes the battle's one rating.
     /// </summary>
-    private async Task RateSettledSideAsync(DbConnection c, DbTransaction tx, long battleId, long userId, PlayedRow played, DateTimeOffset now, CancellationToken ct)
+    private async Task RateSettledSideAsync(DbConnection c, DbTransaction tx, long battleId, long userId, PlayedRow played, bool rates, DateTimeOffset now, CancellationToken ct)
     {
         var battle = await ReadBattleAsync(c, tx, battleId, ct);
         if (battle is null || played.GameType is not (MatchRules.GameType01 or MatchRules.GameTypeCountUp)) return;
@@ -75,7 +76,7 @@ internal abstract partial class SqlGameStore
         foreach (var id in ids) rows[id] = await LockSkillAsync(c, tx, id, played.GameType, ForUpdate, ct);
         var mine = rows[userId];
         mine = mine with { Points = mine.Points + played.TotalScore, Darts = mine.Darts + played.TotalThrow };
-        if (first && opponent != userId)
+        if (first && rates && opponent != userId)
         {
             var theirs = rows[opponent];
             var (me, them) = Glicko2.AfterBattle(mine.Skill, theirs.Skill, played.Win);

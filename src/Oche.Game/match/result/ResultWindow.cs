@@ -39,6 +39,8 @@ public sealed partial class ResultWindow : Component
     public bool isWinPlayer;
     /// <summary>Leave by itself after the count, as the bot plays unattended; set by the scene builder.</summary>
     public bool autoExit;
+    /// <summary>While true the unattended bot stays on the result (a live rematch offer it takes stands).</summary>
+    public Func<bool>? holdExit;
 
     private Sequence? _countUp;
 
@@ -111,6 +113,8 @@ public sealed partial class ResultWindow : Component
     /// <summary>Leaves the result for the home screen.</summary>
     public void ClickExit()
     {
+        // Leaving declines a live rematch offer at once (an interstitial may come first): the other player is told so.
+        if (GameManager.gameStatus == GameManager.GameStatus.Network) LiveRematch.DeclineOffer(timedOut: false);
         if (GameManager.Instance is { } gm) gm.LeaveResult(GoHome, autoExit);
         else GoHome();
     }
@@ -168,7 +172,7 @@ public sealed partial class ResultWindow : Component
             // The log keeps the count as a number, whatever words the window puts around it.
             Debug.Log("ResultWindow : x" + Decimal(currentCoin));
             // The bot plays unattended: after a look at the final count it leaves as a player would.
-            if (autoExit) Invoke(nameof(ClickExit), CountUpDelay);
+            if (autoExit && holdExit?.Invoke() != true) Invoke(nameof(ClickExit), CountUpDelay);
             yield break;
         }
     }

@@ -72,6 +72,8 @@ public sealed class NetworkPlayer : NetworkBehaviour
     public static void SetReady(bool isReady) => Own(nameof(SetReady))?.CmdReady(isReady);
     public static void SetThrow(string log) => Own(nameof(SetThrow))?.CmdThrow(log);
     public static void Leave() => Own(nameof(Leave))?.CmdLeave();
+    /// <summary>This player's answer to the rematch offer after <paramref name="battle"/> (see <see cref="LiveRematch"/>).</summary>
+    public static void SetRematch(string answer, long battle) => Own(nameof(SetRematch))?.CmdRematch(answer, battle);
 
     // ---- messages ----
 
@@ -82,6 +84,8 @@ public sealed class NetworkPlayer : NetworkBehaviour
     public void CmdThrow(string s) => SendCommand(nameof(CmdThrow), s);
     public void CmdLeave() => SendCommand(nameof(CmdLeave));
     public void RpcLeave() => SendRpc(nameof(RpcLeave));
+    public void CmdRematch(string answer, long battle) => SendCommand(nameof(CmdRematch), answer, battle.ToString(CultureInfo.InvariantCulture));
+    public void RpcRematch(params string[] word) => SendRpc(nameof(RpcRematch), word);
 
     protected override void OnServerCommand(string name, IReadOnlyList<string> args)
     {
@@ -95,6 +99,7 @@ public sealed class NetworkPlayer : NetworkBehaviour
             case nameof(CmdReady) when arg is "0" or "1": SetField(nameof(isReady), arg); break;
             case nameof(CmdThrow) when args.Count == 1: SetField(nameof(log), arg); break;
             case nameof(CmdLeave): RpcLeave(); break;
+            case nameof(CmdRematch) when args.Count == 2: LiveRematch.OnCommand(this, args[0], args[1]); break;
             default: Debug.LogError($"NetworkPlayer: command {name} from {ownerId} dropped"); break;
         }
     }
@@ -113,6 +118,7 @@ public sealed class NetworkPlayer : NetworkBehaviour
 
     protected override void OnClientRpc(string name, IReadOnlyList<string> args)
     {
+        if (name == nameof(RpcRematch)) { LiveRematch.OnCall(args); return; }
         if (name != nameof(RpcLeave)) { Debug.LogError($"NetworkPlayer: call {name} dropped"); return; }
         // The one who left has gone home already; only the other device ends its game, as the winner.
         if (!isLocalPlayer) MatchSession.Events.RaiseOpponentGone(true);
