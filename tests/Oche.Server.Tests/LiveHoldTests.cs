@@ -40,7 +40,14 @@ public sealed class LiveHoldTests
         // Step: the device's open connection ends at once, saying why; its room goes with it.
         var lost = await device.WaitForAsync<ConnectionLost>(_ => true, "the signed-out device's connection ends", seconds: 5);
         Assert.Equal("this device was signed out of the account", lost.reason);
-        Assert.Empty(await owner.Transport.ListAsync(0, 10, "", true, 0));
+        // The device closes on the hub's word; the hub hears that close a moment later and takes the room down.
+        var listed = await owner.Transport.ListAsync(0, 10, "", true, 0);
+        for (var i = 0; i < 20 && listed.Length > 0; i++)
+        {
+            await Task.Delay(100);
+            listed = await owner.Transport.ListAsync(0, 10, "", true, 0);
+        }
+        Assert.Empty(listed);
 
         // Step: a new connection with the old credential is refused; the owner's own connection goes on.
         await using var again = new LivePool.Player(svcB, b, publicA);
