@@ -31,6 +31,8 @@ public static class LiveBench
     /// <summary>The looser target of 500 players with the hub recording every dart.</summary>
     public const double RecordingTargetP99Ms = 50;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+    /// <summary>Loopback addresses the players through a running service connect from: 2,000 players are 20 an address, under the hub's 64.</summary>
+    private const int SourceAddresses = 100;
 
     public static async Task<(string Line, bool Met)> RunAsync(string? redis, string? postgres = null, int players = Players, int instances = 0, string? server = null)
     {
@@ -141,7 +143,11 @@ public static class LiveBench
                     if (!doc.RootElement.TryGetProperty("user", out var user))
                         throw new HttpRequestException($"registration at {baseUrl}: {doc.RootElement.GetRawText()}");
                     var generateId = user.GetProperty("generateId").GetString()!;
-                    return new Player { live = new SignalRLiveTransport(baseUrl, generateId), publicId = user.GetProperty("publicId").GetString()!, generateId = generateId, baseUrl = baseUrl };
+                    // Through a running service each player connects from an address of its own few (127.0.1.N, loopback
+                    // all the same), as players do from their own machines: the hub's bound per address stays in force,
+                    // and a balancer that forwards the client's address (scripts/cluster.sh) passes it on.
+                    var from = server is null ? null : System.Net.IPAddress.Parse(string.Create(CultureInfo.InvariantCulture, $"127.0.1.{i % SourceAddresses + 1}"));
+                    return new Player { live = new SignalRLiveTransport(baseUrl, generateId, from), publicId = user.GetProperty("publicId").GetString()!, generateId = generateId, baseUrl = baseUrl };
                 }
                 finally { gate.Release(); }
             }));
