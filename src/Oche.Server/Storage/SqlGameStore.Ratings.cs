@@ -51,6 +51,20 @@ internal abstract partial class SqlGameStore
             [("u", s.UserId), ("g", s.GameType), ("r", s.Skill.Rating), ("d", s.Skill.Deviation), ("v", s.Skill.Volatility),
             ("n", s.Games), ("p", s.Points), ("k", s.Darts), ("t", Ms(now))]);
 
+    /// <summary>
+    /// Both players' rating rows, made fresh where missing, ahead of the lock that reads them: a row that is
+    /// not there cannot be locked, and two first settlements racing would each write over the other's
+    /// (a player's first darts lost to the opponent's settlement). An existing row is left as it is, unlocked.
+    /// </summary>
+    private static void EnsureSkillRows(Writes writes, BattleRow battle, int gameType, DateTimeOffset now)
+    {
+        foreach (var id in new[] { battle.User1, battle.User2 }.Distinct().Order())
+        {
+            var (sql, args) = WriteSkill(SkillRow.Fresh(id, gameType), now);
+            writes.Add(sql[..sql.IndexOf(" ON CONFLICT", StringComparison.Ordinal)] + " ON CONFLICT (user_id, game_type) DO NOTHING", args);
+        }
+    }
+
     /// <summary>Whether a settled side rates: a battle of a rated game type.</summary>
     private static bool Rates(BattleRow? battle, long userId, PlayedRow played) =>
         battle is not null && played.GameType is MatchRules.GameType01 or MatchRules.GameTypeCountUp;
