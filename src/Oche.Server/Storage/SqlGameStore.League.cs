@@ -224,12 +224,8 @@ internal abstract partial class SqlGameStore
             // where the driver sends a batch.
             var writes = new Writes(c, tx);
             var rates = Rates(battle, userId, e.Played);
-            if (rates)
-            {
-                writes.Add("INSERT INTO rated_battles (battle_id, rated_at) VALUES (@b, @t) ON CONFLICT (battle_id) DO NOTHING RETURNING battle_id",
-                    ("b", battleId), ("t", Ms(now)));
-                EnsureSkillRows(writes, battle!, e.Played.GameType, now);
-            }
+            if (rates) writes.Add("INSERT INTO rated_battles (battle_id, rated_at) VALUES (@b, @t) ON CONFLICT (battle_id) DO NOTHING RETURNING battle_id",
+                ("b", battleId), ("t", Ms(now)));
             writes.Add("INSERT INTO battle_sides (battle_id, user_id, win, change_coin, payout, claim, answer, settled_at) VALUES (@b, @u, @w, @c, @p, @cl, @a, @t)",
                 ("b", battleId), ("u", userId), ("w", e.Win ? 1 : 0), ("c", e.ChangeCoin), ("p", e.Payout), ("cl", claim), ("a", e.Answer), ("t", Ms(now)));
             // A live battle's game type is known from its first result on.

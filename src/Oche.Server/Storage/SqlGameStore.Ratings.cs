@@ -51,18 +51,18 @@ internal abstract partial class SqlGameStore
             [("u", s.UserId), ("g", s.GameType), ("r", s.Skill.Rating), ("d", s.Skill.Deviation), ("v", s.Skill.Volatility),
             ("n", s.Games), ("p", s.Points), ("k", s.Darts), ("t", Ms(now))]);
 
-    /// <summary>
-    /// Both players' rating rows, made fresh where missing, ahead of the lock that reads them: a row that is
-    /// not there cannot be locked, and two first settlements racing would each write over the other's
-    /// (a player's first darts lost to the opponent's settlement). An existing row is left as it is, unlocked.
-    /// </summary>
-    private static void EnsureSkillRows(Writes writes, BattleRow battle, int gameType, DateTimeOffset now)
+    private async Task<Dictionary<long, SkillRow>> LockSkillsAsync(DbConnection c, DbTransaction tx, long userId, long opponent, int gameType, CancellationToken ct)
     {
-        foreach (var id in new[] { battle.User1, battle.User2 }.Distinct().Order())
+        var rows = new Dictionary<long, SkillRow>();
+        await using var cmd = Cmd(c, tx, $"SELECT {SkillColumns} FROM skill_ratings WHERE user_id IN (@a, @b) AND game_type + 0 = @g ORDER BY user_id" + ForUpdate,
+            ("a", userId), ("b", opponent), ("g", gameType));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
         {
-            var (sql, args) = WriteSkill(SkillRow.Fresh(id, gameType), now);
-            writes.Add(sql[..sql.IndexOf(" ON CONFLICT", StringComparison.Ordinal)] + " ON CONFLICT (user_id, game_type) DO NOTHING", args);
+            var row = ReadSkill(r);
+            rows[row.UserId] = row;
         }
+        return rows;
     }
 
     /// <summary>Whether a settled side rates: a battle of a rated game type.</summary>
@@ -79,15 +79,20 @@ internal abstract partial class SqlGameStore
     private async Task RateSettledSideAsync(DbConnection c, DbTransaction tx, BattleRow battle, long userId, PlayedRow played, bool first, DateTimeOffset now, CancellationToken ct)
     {
         var opponent = battle.User1 == userId ? battle.User2 : battle.User1;
-        var rows = new Dictionary<long, SkillRow> { [userId] = SkillRow.Fresh(userId, played.GameType), [opponent] = SkillRow.Fresh(opponent, played.GameType) };
-        await using (var cmd = Cmd(c, tx, $"SELECT {SkillColumns} FROM skill_ratings WHERE user_id IN (@a, @b) AND game_type + 0 = @g ORDER BY user_id" + ForUpdate,
-            ("a", userId), ("b", opponent), ("g", played.GameType)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-            while (await r.ReadAsync(ct))
+        var rows = await LockSkillsAsync(c, tx, userId, opponent, played.GameType, ct);
+        if (rows.Count < (opponent == userId ? 1 : 2))
+        {
+            // A row not there cannot be locked, and two first settlements racing would each write over the other's
+            // (a player's first darts lost to the opponent's settlement): the missing ones are made fresh, then locked.
+            var fresh = new Writes(c, tx);
+            foreach (var id in new[] { userId, opponent }.Distinct().Order().Where(id => !rows.ContainsKey(id)))
             {
-                var row = ReadSkill(r);
-                rows[row.UserId] = row;
+                var (sql, args) = WriteSkill(SkillRow.Fresh(id, played.GameType), now);
+                fresh.Add(sql[..sql.IndexOf(" ON CONFLICT", StringComparison.Ordinal)] + " ON CONFLICT (user_id, game_type) DO NOTHING", args);
             }
+            await fresh.RunAsync(ct);
+            rows = await LockSkillsAsync(c, tx, userId, opponent, played.GameType, ct);
+        }
         var mine = rows[userId];
         mine = mine with { Points = mine.Points + played.TotalScore, Darts = mine.Darts + played.TotalThrow };
         var writes = new Writes(c, tx);
