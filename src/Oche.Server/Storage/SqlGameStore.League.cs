@@ -223,7 +223,7 @@ internal abstract partial class SqlGameStore
             // What follows needs no answer on the way (but whether the battle was rated already): one round trip
             // where the driver sends a batch.
             var writes = new Writes(c, tx);
-            var rates = Rates(battle, userId, e.Played);
+            var rates = Rates(battle, e.Played);
             if (rates) writes.Add("INSERT INTO rated_battles (battle_id, rated_at) VALUES (@b, @t) ON CONFLICT (battle_id) DO NOTHING RETURNING battle_id",
                 ("b", battleId), ("t", Ms(now)));
             writes.Add("INSERT INTO battle_sides (battle_id, user_id, win, change_coin, payout, claim, answer, settled_at) VALUES (@b, @u, @w, @c, @p, @cl, @a, @t)",
@@ -283,12 +283,6 @@ internal abstract partial class SqlGameStore
     /// <summary>The ranking's trophies: those won in battles the player has not yet borne out are left out.</summary>
     private const string CountedTrophy = "(CASE WHEN trophy > held_trophy THEN trophy - held_trophy ELSE 0 END)";
 
-    /// <summary>
-    /// Keeps a settled side's log, judged by its spread against the player's record (<paramref name="record"/>): a log far
-    /// tighter than the record (or a fresh account's near-perfect one) is no opponent and its trophies
-    /// are held out of the ranking; each new battle judges the held ones again by the record it makes.
-    /// Adds the writes to <paramref name="writes"/> and answers the change to the player's held trophies.
-    /// </summary>
     /// <summary>A settled side's log as its player's record of spreads holds it.</summary>
     private readonly record struct LoggedSpread(long Id, double Spread, bool Ok, int Held, int GameType);
 
@@ -302,6 +296,12 @@ internal abstract partial class SqlGameStore
         return record;
     }
 
+    /// <summary>
+    /// Keeps a settled side's log, judged by its spread against the player's record (<paramref name="record"/>): a log far
+    /// tighter than the record (or a fresh account's near-perfect one) is no opponent and its trophies
+    /// are held out of the ranking; each new battle judges the held ones again by the record it makes.
+    /// Adds the writes to <paramref name="writes"/> and answers the change to the player's held trophies.
+    /// </summary>
     private static int JudgeLog(List<LoggedSpread> record, Writes writes, long userId, long battleId, SideEffects e, DateTimeOffset now)
     {
         var ok = Spread.BornOut(e.Spread, record.Select(x => x.Spread).ToList());

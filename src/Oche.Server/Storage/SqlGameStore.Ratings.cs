@@ -66,7 +66,7 @@ internal abstract partial class SqlGameStore
     }
 
     /// <summary>Whether a settled side rates: a battle of a rated game type.</summary>
-    private static bool Rates(BattleRow? battle, long userId, PlayedRow played) =>
+    private static bool Rates(BattleRow? battle, PlayedRow played) =>
         battle is not null && played.GameType is MatchRules.GameType01 or MatchRules.GameTypeCountUp;
 
     /// <summary>
