@@ -14,6 +14,10 @@
 #   OCHE_CLUSTER_SERVER   an Oche.Server.dll to run instead of building src/Oche.Server (Release) into the state folder
 #   OCHE_CLUSTER_INSTANCES  how many service instances (default 3)
 #   OCHE_CLUSTER_POOL     PostgreSQL connections each instance keeps at most (default 20)
+#   OCHE_CLUSTER_ARGS     more arguments for every instance (e.g. --loopback-registers-freely for a load test)
+#
+# The instances honour the client's address nginx forwards (X-Forwarded-For from 127.0.0.1 only), so
+# the limits per address count each client, not the balancer.
 #
 # The balancer sends each HTTP call to the instance with the fewest calls open, and each hub
 # connection to the next instance in turn: the game's hub client connects with a WebSocket alone
@@ -143,7 +147,7 @@ EOF
     port="$(free_port)"
     mkdir -p "$STATE/instance$i"
     OCHE_POSTGRES="$cs" nohup dotnet "$dll" --urls "http://127.0.0.1:$port" --data-dir "$STATE/instance$i" \
-      --redis "127.0.0.1:$redis_port" --quiet >"$STATE/instance$i.log" 2>&1 &
+      --redis "127.0.0.1:$redis_port" --known-proxy 127.0.0.1 --quiet ${OCHE_CLUSTER_ARGS:-} >"$STATE/instance$i.log" 2>&1 &
     echo $! >"$STATE/instance$i.pid"
     echo "CLUSTER_INSTANCE_$i=http://127.0.0.1:$port" >>"$STATE/cluster.env"
     upstream+="        server 127.0.0.1:$port;"$'\n'
@@ -195,13 +199,14 @@ $upstream    }
 
     server {
         listen 127.0.0.1:$PORT;
-        proxy_set_header Host \$host;
-        proxy_set_header X-Forwarded-For \$proxy_add_x_forwarded_for;
-        proxy_set_header X-Forwarded-Proto \$scheme;
         proxy_http_version 1.1;
 
+        # A location that sets a header of its own inherits none of the server's, so each names them all.
         location /Live/ {
             proxy_pass http://oche_hub;
+            proxy_set_header Host \$host;
+            proxy_set_header X-Forwarded-For \$proxy_add_x_forwarded_for;
+            proxy_set_header X-Forwarded-Proto \$scheme;
             proxy_set_header Upgrade \$http_upgrade;
             proxy_set_header Connection \$connection_upgrade;
             proxy_buffering off;
@@ -211,6 +216,9 @@ $upstream    }
         }
         location / {
             proxy_pass http://oche_calls;
+            proxy_set_header Host \$host;
+            proxy_set_header X-Forwarded-For \$proxy_add_x_forwarded_for;
+            proxy_set_header X-Forwarded-Proto \$scheme;
             proxy_set_header Connection "";
         }
     }

@@ -31,6 +31,8 @@ public static class LiveBench
     /// <summary>The looser target of 500 players with the hub recording every dart.</summary>
     public const double RecordingTargetP99Ms = 50;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+    /// <summary>Loopback addresses the players through a running service connect from: 2,000 players are 20 an address, under the hub's 64.</summary>
+    private const int SourceAddresses = 100;
 
     public static async Task<(string Line, bool Met)> RunAsync(string? redis, string? postgres = null, int players = Players, int instances = 0, string? server = null)
     {
@@ -141,7 +143,11 @@ public static class LiveBench
                     if (!doc.RootElement.TryGetProperty("user", out var user))
                         throw new HttpRequestException($"registration at {baseUrl}: {doc.RootElement.GetRawText()}");
                     var generateId = user.GetProperty("generateId").GetString()!;
-                    return new Player { live = new SignalRLiveTransport(baseUrl, generateId), publicId = user.GetProperty("publicId").GetString()!, generateId = generateId, baseUrl = baseUrl };
+                    // Through a running service each player connects from an address of its own few (127.0.1.N, loopback
+                    // all the same), as players do from their own machines: the hub's bound per address stays in force,
+                    // and a balancer that forwards the client's address (scripts/cluster.sh) passes it on.
+                    var from = server is null ? null : System.Net.IPAddress.Parse(string.Create(CultureInfo.InvariantCulture, $"127.0.1.{i % SourceAddresses + 1}"));
+                    return new Player { live = new SignalRLiveTransport(baseUrl, generateId, from), publicId = user.GetProperty("publicId").GetString()!, generateId = generateId, baseUrl = baseUrl };
                 }
                 finally { gate.Release(); }
             }));
@@ -199,6 +205,9 @@ public static class LiveBench
             bool ordered = players.All(p => !p.outOfOrder);
             var sorted = latencies.Order().ToArray();
             double p50 = Percentile(sorted, 0.50), p99 = Percentile(sorted, 0.99);
+            var byWay = string.Create(CultureInfo.InvariantCulture,
+                $" (member to host p99 {Percentile(ToHost.Order().ToArray(), 0.99):F1} ms, host to room p99 {Percentile(ToRoom.Order().ToArray(), 0.99):F1} ms)");
+            (ToHost, ToRoom) = ([], []);
             bool ok = got == expected && ordered && p99 <= TargetP99Ms && (!recorded || bound == rooms);
             // Where the hub records, the looser target of the recording hub is shown beside the bench's own.
             var recordingTarget = recorded
@@ -208,7 +217,7 @@ public static class LiveBench
                 $"live ({what}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s; all opened at {opened:F2} s, all joined at {joinedAt:F2} s); " +
                 $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s" +
                 $"{(recorded ? $", {bound}/{rooms} battles recorded by the hub" : ", battles not recorded (separate SQLite files; give --postgres)")}" +
-                $", latency p50 {p50:F1} ms p99 {p99:F1} ms " +
+                $", latency p50 {p50:F1} ms p99 {p99:F1} ms{byWay} " +
                 $"(target p99 <= {TargetP99Ms} ms as for 2,000 players over three instances, none lost{(recorded ? ", every battle recorded" : "")}) {(ok ? "met" : "MISSED")}{recordingTarget}");
             return (line, ok, rooms / formSeconds);
         }
@@ -237,6 +246,9 @@ public static class LiveBench
         }
     }
 
+    /// <summary>The latencies by way: a member's message to its host (one connection's call) and the host's to its room (the relay).</summary>
+    private static ConcurrentBag<double> ToHost = [], ToRoom = [];
+
     private static void Wire(Player p, ConcurrentBag<double> latencies)
     {
         p.live.Event += e =>
@@ -250,7 +262,9 @@ public static class LiveBench
                     var parts = (message[0] == "cmd" ? message[2] : message[3]).Split(' ');
                     int seq = int.Parse(parts[0], CultureInfo.InvariantCulture);
                     long sent = long.Parse(parts[1], CultureInfo.InvariantCulture);
-                    latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                    var ms = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
+                    latencies.Add(ms);
+                    (message[0] == "cmd" ? ToHost : ToRoom).Add(ms);
                     lock (p)
                     {
                         if (seq != p.next) p.outOfOrder = true;

@@ -43,6 +43,14 @@ foreach (var name in names)
     }
     if (name == "live")
     {
+        // The instances run in this process: under the game's collector (workstation, not concurrent, a small
+        // first generation) its pauses were most of the relay's latency and of the rooms' forming time
+        // (p99 150-400 ms at 2,000 players over three instances, against 10 ms under the service's own).
+        if (!System.Runtime.GCSettings.IsServerGC)
+        {
+            if (!await RelaunchUnderServerCollectorAsync("live")) failures++;
+            continue;
+        }
         // --redis HOST:PORT (or OCHE_TEST_REDIS) adds the run through two instances joined by that Redis.
         int ri = Array.IndexOf(args, "--redis");
         var redis = ri >= 0 && ri + 1 < args.Length ? args[ri + 1] : Environment.GetEnvironmentVariable("OCHE_TEST_REDIS") is { Length: > 0 } env ? env : null;
@@ -68,14 +76,7 @@ foreach (var name in names)
         // showed in the latencies measured, so they run in a process of their own with the server collector.
         if (!System.Runtime.GCSettings.IsServerGC)
         {
-            var relaunch = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") relaunch.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
-            relaunch.ArgumentList.Add("league-load");
-            foreach (var a in args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal))) relaunch.ArgumentList.Add(a);
-            relaunch.Environment["DOTNET_gcServer"] = "1";
-            using var child = System.Diagnostics.Process.Start(relaunch)!;
-            await child.WaitForExitAsync();
-            if (child.ExitCode != 0) failures++;
+            if (!await RelaunchUnderServerCollectorAsync("league-load")) failures++;
             continue;
         }
         int pi = Array.IndexOf(args, "--postgres");
@@ -128,3 +129,16 @@ foreach (var name in names)
     if (!r.MetTargets) failures++;
 }
 return failures == 0 ? 0 : 1;
+
+// The same bench again in a process of its own with the server collector, as the service runs; true when it met its targets.
+async Task<bool> RelaunchUnderServerCollectorAsync(string bench)
+{
+    var relaunch = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") relaunch.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
+    relaunch.ArgumentList.Add(bench);
+    foreach (var a in args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal))) relaunch.ArgumentList.Add(a);
+    relaunch.Environment["DOTNET_gcServer"] = "1";
+    using var child = System.Diagnostics.Process.Start(relaunch)!;
+    await child.WaitForExitAsync();
+    return child.ExitCode == 0;
+}

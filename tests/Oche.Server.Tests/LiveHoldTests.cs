@@ -42,7 +42,7 @@ public sealed class LiveHoldTests
         Assert.Equal("this device was signed out of the account", lost.reason);
         // The device closes on the hub's word; the hub hears that close a moment later and takes the room down.
         var listed = await owner.Transport.ListAsync(0, 10, "", true, 0);
-        for (var i = 0; i < 20 && listed.Length > 0; i++)
+        for (var i = 0; i < 20 && listed.Count > 0; i++)
         {
             await Task.Delay(100);
             listed = await owner.Transport.ListAsync(0, 10, "", true, 0);

@@ -34,6 +34,11 @@ internal abstract partial class SqlGameStore
     {
         await using var cmd = Cmd(c, tx, $"SELECT {LeagueColumns} FROM user_league WHERE user_id = @u" + (tx is null ? "" : ForUpdate), ("u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await ReadLeagueRowAsync(r, ct);
+    }
+
+    private static async Task<(LeagueRow Row, LeagueExtra Extra)?> ReadLeagueRowAsync(DbDataReader r, CancellationToken ct)
+    {
         if (!await r.ReadAsync(ct)) return null;
         var row = new LeagueRow(r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2), (int)r.GetInt64(3), (int)r.GetInt64(4), (int)r.GetInt64(5),
             r.GetString(6), (int)r.GetInt64(7), FromMs(r.GetInt64(8)), FromMs(r.GetInt64(9)), FromMs(r.GetInt64(10)), FromMs(r.GetInt64(11)),
@@ -161,6 +166,11 @@ internal abstract partial class SqlGameStore
     {
         await using var cmd = Cmd(c, tx, $"SELECT {BattleColumns} FROM battles WHERE id = @b" + (tx is null ? "" : ForUpdate), ("b", battleId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await ReadBattleRowAsync(r, ct);
+    }
+
+    private static async Task<BattleRow?> ReadBattleRowAsync(DbDataReader r, CancellationToken ct)
+    {
         if (!await r.ReadAsync(ct)) return null;
         return new BattleRow(r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2), r.GetInt64(3), r.GetInt64(4),
             r.IsDBNull(5) ? null : r.GetInt64(5), (int)r.GetInt64(6), (int)r.GetInt64(7)) { OpenedAt = FromMs(r.GetInt64(8)) };
@@ -197,25 +207,42 @@ internal abstract partial class SqlGameStore
             await using var tx = await w.BeginAsync(ct);
             // The caller looked for a settled side first; a repeated post racing past that look
             // meets the side's primary key below and gets the first one's answer.
-            var (row, extra) = await LockLeagueAsync(c, tx, userId, ct);
+            // What the settlement reads goes in one round trip where the driver sends a batch: the
+            // player's record (locked), the record of spreads the log is judged by, and the battle
+            // (locked: its two sides settle one after the other).
+            (LeagueRow Row, LeagueExtra Extra)? league = null;
+            var record = new List<LoggedSpread>();
+            BattleRow? battle = null;
+            var reads = new Reads(c, tx);
+            reads.Add($"SELECT {LeagueColumns} FROM user_league WHERE user_id = @u" + ForUpdate, async r => league = await ReadLeagueRowAsync(r, ct), ("u", userId));
+            reads.Add(RecordSql, async r => record = await ReadRecordAsync(r, ct), ("u", userId), ("n", Spread.RecordLength));
+            reads.Add($"SELECT {BattleColumns} FROM battles WHERE id = @b" + ForUpdate, async r => battle = await ReadBattleRowAsync(r, ct), ("b", battleId));
+            await reads.RunAsync(ct);
+            var (row, extra) = league ?? throw new InvalidOperationException("a user has no league record");
             var e = decide(row, extra);
-            // What follows needs no answer on the way: one round trip where the driver sends a batch.
+            // What follows needs no answer on the way (but whether the battle was rated already): one round trip
+            // where the driver sends a batch.
             var writes = new Writes(c, tx);
+            var rates = Rates(battle, e.Played);
+            if (rates) writes.Add("INSERT INTO rated_battles (battle_id, rated_at) VALUES (@b, @t) ON CONFLICT (battle_id) DO NOTHING RETURNING battle_id",
+                ("b", battleId), ("t", Ms(now)));
             writes.Add("INSERT INTO battle_sides (battle_id, user_id, win, change_coin, payout, claim, answer, settled_at) VALUES (@b, @u, @w, @c, @p, @cl, @a, @t)",
                 ("b", battleId), ("u", userId), ("w", e.Win ? 1 : 0), ("c", e.ChangeCoin), ("p", e.Payout), ("cl", claim), ("a", e.Answer), ("t", Ms(now)));
             // A live battle's game type is known from its first result on.
             if (fixGameType) writes.Add("UPDATE battles SET game_type = @g WHERE id = @b AND game_type = -1", ("g", gameType), ("b", battleId));
-            // The log's judgement reads the player's record first; its writes join the batch. A battle the relay
-            // cut short was played by nobody: it leaves no log.
-            var held = claim == Oche.Server.Game.LiveSettlement.VoidClaim ? 0 : await JudgeLogAsync(c, tx, writes, userId, battleId, e, now, ct);
+            // The log's judgement joins the batch. A battle the relay cut short was played by nobody: it leaves no log.
+            var held = claim == Oche.Server.Game.LiveSettlement.VoidClaim ? 0 : JudgeLog(record, writes, userId, battleId, e, now);
             writes.Add("UPDATE user_league SET coin = coin + @p, trophy = @t, rank = @r, best_rank = @br, league_battles = league_battles + 1, " +
                 "held_trophy = CASE WHEN held_trophy + @h > 0 THEN held_trophy + @h ELSE 0 END WHERE user_id = @u",
                 ("p", e.Payout), ("t", e.Trophy), ("r", e.Rank), ("br", e.BestRank), ("h", held), ("u", userId));
             foreach (var present in e.Presents) writes.Add(InsertPresent(userId, present, now));
-            await writes.RunAsync(ct);
-            // A battle abandoned past the time limit, or cut short by the relay with nobody the winner, says nothing of skill.
-            var rates = claim is not (Oche.Server.Game.AbandonedBattles.Claim or Oche.Server.Game.LiveSettlement.VoidClaim);
-            await RateSettledSideAsync(c, tx, battleId, userId, e.Played, rates, now, ct);
+            var firstRating = await writes.RunAsync(ct) is not null;
+            // A battle abandoned past the time limit, or cut short by the relay with nobody the winner, says nothing
+            // of skill: it still takes the battle's one rating, so nothing rates it later, but moves none.
+            var skill = claim is not (Oche.Server.Game.AbandonedBattles.Claim or Oche.Server.Game.LiveSettlement.VoidClaim);
+            // The ratings last: a recorded opponent's row is wanted by every battle against it, so it is
+            // held for as short a time as the transaction allows.
+            if (rates) await RateSettledSideAsync(c, tx, battle!, userId, e.Played, firstRating && skill, now, ct);
             await tx.CommitAsync(ct);
             return new SettledSide(e.Win, claim, e.Answer);
         }
@@ -259,19 +286,27 @@ internal abstract partial class SqlGameStore
     /// <summary>The ranking's trophies: those won in battles the player has not yet borne out are left out.</summary>
     private const string CountedTrophy = "(CASE WHEN trophy > held_trophy THEN trophy - held_trophy ELSE 0 END)";
 
+    /// <summary>A settled side's log as its player's record of spreads holds it.</summary>
+    private readonly record struct LoggedSpread(long Id, double Spread, bool Ok, int Held, int GameType);
+
+    /// <summary>The player's record the next log is judged by: their newest logs with a spread.</summary>
+    private const string RecordSql = "SELECT id, spread, opponent_ok, held_trophy, game_type FROM battle_logs WHERE user_id = @u AND spread IS NOT NULL ORDER BY id DESC LIMIT @n";
+
+    private static async Task<List<LoggedSpread>> ReadRecordAsync(DbDataReader r, CancellationToken ct)
+    {
+        var record = new List<LoggedSpread>();
+        while (await r.ReadAsync(ct)) record.Add(new(r.GetInt64(0), r.GetDouble(1), r.GetInt64(2) != 0, (int)r.GetInt64(3), (int)r.GetInt64(4)));
+        return record;
+    }
+
     /// <summary>
-    /// Keeps a settled side's log, judged by its spread against the player's record: a log far
+    /// Keeps a settled side's log, judged by its spread against the player's record (<paramref name="record"/>): a log far
     /// tighter than the record (or a fresh account's near-perfect one) is no opponent and its trophies
     /// are held out of the ranking; each new battle judges the held ones again by the record it makes.
     /// Adds the writes to <paramref name="writes"/> and answers the change to the player's held trophies.
     /// </summary>
-    private static async Task<int> JudgeLogAsync(DbConnection c, DbTransaction tx, Writes writes, long userId, long battleId, SideEffects e, DateTimeOffset now, CancellationToken ct)
+    private static int JudgeLog(List<LoggedSpread> record, Writes writes, long userId, long battleId, SideEffects e, DateTimeOffset now)
     {
-        var record = new List<(long Id, double Spread, bool Ok, int Held, int GameType)>();
-        await using (var cmd = Cmd(c, tx, "SELECT id, spread, opponent_ok, held_trophy, game_type FROM battle_logs WHERE user_id = @u AND spread IS NOT NULL ORDER BY id DESC LIMIT @n",
-            ("u", userId), ("n", Spread.RecordLength)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-            while (await r.ReadAsync(ct)) record.Add((r.GetInt64(0), r.GetDouble(1), r.GetInt64(2) != 0, (int)r.GetInt64(3), (int)r.GetInt64(4)));
         var ok = Spread.BornOut(e.Spread, record.Select(x => x.Spread).ToList());
         var held = ok ? 0 : Math.Max(0, e.Trophy - e.LogTrophy);
         var release = 0;

@@ -554,6 +554,46 @@ internal abstract partial class SqlGameStore : IGameStore
         }
     }
 
+    /// <summary>
+    /// Reads of one transaction whose statements do not depend on each other's answers: one batch (one
+    /// round trip on Npgsql), each result set handed to its reader in order; else one by one.
+    /// </summary>
+    protected sealed class Reads(DbConnection c, DbTransaction? tx)
+    {
+        private readonly List<(string Sql, (string, object?)[] Args, Func<DbDataReader, Task> Read)> statements = [];
+
+        public void Add(string sql, Func<DbDataReader, Task> read, params (string, object?)[] args) => statements.Add((sql, args, read));
+
+        public async Task RunAsync(CancellationToken ct)
+        {
+            if (!c.CanCreateBatch || tx is NestedTransaction)
+            {
+                foreach (var (sql, args, read) in statements)
+                {
+                    await using var cmd = Cmd(c, tx, sql, args);
+                    await using var one = await cmd.ExecuteReaderAsync(ct);
+                    await read(one);
+                }
+                return;
+            }
+            await using var batch = c.CreateBatch();
+            batch.Transaction = tx;
+            foreach (var (sql, args, _) in statements)
+            {
+                var cmd = batch.CreateBatchCommand();
+                cmd.CommandText = sql;
+                Bind(cmd.Parameters, cmd.CreateParameter, args);
+                batch.BatchCommands.Add(cmd);
+            }
+            await using var r = await batch.ExecuteReaderAsync(ct);
+            for (var i = 0; i < statements.Count; i++)
+            {
+                if (i > 0 && !await r.NextResultAsync(ct)) throw new InvalidOperationException("a batch answered fewer results than it sent");
+                await statements[i].Read(r);
+            }
+        }
+    }
+
     protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
         await using var cmd = Cmd(c, tx, sql, args);

@@ -24,7 +24,8 @@ public sealed class SignalRLiveTransport : ILiveTransport
 
     /// <param name="serviceUrl">The game service's base address.</param>
     /// <param name="credential">The device user's generate id.</param>
-    public SignalRLiveTransport(string serviceUrl, string credential)
+    /// <param name="localAddress">The address to connect from (a load test's many players on one machine); the system's choice when null.</param>
+    public SignalRLiveTransport(string serviceUrl, string credential, System.Net.IPAddress? localAddress = null)
     {
         _hub = new HubConnectionBuilder()
             .WithUrl(serviceUrl.TrimEnd('/') + HubPath, o =>
@@ -34,6 +35,7 @@ public sealed class SignalRLiveTransport : ILiveTransport
                 // second request has to find the instance the first one reached.
                 o.SkipNegotiation = true;
                 o.Transports = HttpTransportType.WebSockets;
+                if (localAddress is not null) o.WebSocketFactory = (context, ct) => ConnectFromAsync(localAddress, context, credential, ct);
             })
             .Build();
         _hub.KeepAliveInterval = TimeSpan.FromSeconds(3);
@@ -60,6 +62,41 @@ public sealed class SignalRLiveTransport : ILiveTransport
     }
 
     public event Action<LiveEvent>? Event;
+
+    private static async ValueTask<System.Net.WebSockets.WebSocket> ConnectFromAsync(System.Net.IPAddress localAddress, Microsoft.AspNetCore.Http.Connections.Client.WebSocketConnectionContext context, string credential, CancellationToken ct)
+    {
+        var socket = new System.Net.WebSockets.ClientWebSocket();
+        socket.Options.SetRequestHeader(CredentialHeader, credential);
+        var handler = new System.Net.Http.SocketsHttpHandler
+        {
+            ConnectCallback = async (connect, token) =>
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    s.Bind(new System.Net.IPEndPoint(localAddress, 0));
+                    await s.ConnectAsync(connect.DnsEndPoint, token).ConfigureAwait(false);
+                    return new System.Net.Sockets.NetworkStream(s, ownsSocket: true);
+                }
+                catch
+                {
+                    s.Dispose();
+                    throw;
+                }
+            },
+        };
+        var uri = new UriBuilder(context.Uri) { Scheme = context.Uri.Scheme == "https" ? "wss" : "ws" }.Uri;
+        try
+        {
+            await socket.ConnectAsync(uri, new System.Net.Http.HttpMessageInvoker(handler), ct).ConfigureAwait(false);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
 
     public HubConnectionState State => _hub.State;
 
