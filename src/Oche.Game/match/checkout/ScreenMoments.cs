@@ -8,7 +8,7 @@ namespace Oche.Game.Match;
 /// </summary>
 public static class ScreenMoments
 {
-    public static readonly IReadOnlyList<string> Names = ["route", "result", "opponent-dart"];
+    public static readonly IReadOnlyList<string> Names = ["route", "result", "opponent-dart", "reconnect"];
 
     /// <summary>Whether the named moment is on screen in the current engine's match (a route: for at least half a second, so it has faded in).</summary>
     public static bool Reached(string name)
@@ -20,6 +20,8 @@ public static class ScreenMoments
             "route" => CheckoutPanel.ShownFor >= 0.5f,
             "result" => gm.GetComponent<ComputerResultWindow>() is { window: { openFlag: true, isAnimated: false } },
             "opponent-dart" => !gm.IsPlayerTurn && gm.CurrentRound >= 2 && gm.throwLogList.Count >= 1 && gm.throwManager?.HasDartPast(0.5f) == true,
+            // The live opponent dropped out and the notice that waits for it has stood for a moment.
+            "reconnect" => Oche.Game.Online.NetworkManagerCustom.Instance is { OpponentHeld: true } live && live.HeldFor >= 1.5f,
             _ => false,
         };
     }

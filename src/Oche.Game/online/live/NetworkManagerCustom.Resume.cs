@@ -28,7 +28,7 @@ public sealed partial class NetworkManagerCustom
     private const float AskEvery = 2f;
 
     private string _heldMember = "";
-    private float _heldUntil;
+    private float _heldUntil, _heldSince;
     private bool _markChecked;
     private Sequence? _resuming;
 
@@ -36,6 +36,8 @@ public sealed partial class NetworkManagerCustom
     public bool OpponentHeld => _heldMember.Length > 0 && isNetworkActive && IsHeld(_heldMember);
     /// <summary>Seconds left of the opponent's hold, as the service gave it.</summary>
     public float HeldSecondsLeft => OpponentHeld ? Math.Max(0f, _heldUntil - Now) : 0f;
+    /// <summary>Seconds since the opponent's seat has been held.</summary>
+    public float HeldFor => OpponentHeld ? Now - _heldSince : 0f;
     /// <summary>The held opponent's name, as its device announced it.</summary>
     public string HeldName { get; private set; } = "";
     /// <summary>This device lost its connection mid-battle and is asking for its seat again.</summary>
@@ -48,6 +50,7 @@ public sealed partial class NetworkManagerCustom
     {
         _heldMember = memberId;
         _heldUntil = Now + seconds;
+        _heldSince = Now;
         HeldName = RankingNode.DisplayName(GetEnemyName());
         Players().FirstOrDefault(p => p.ownerId == memberId)?.Away();
         Debug.Log($"Live : the opponent dropped out, waiting {seconds.ToString(CultureInfo.InvariantCulture)} s for it to come back");
@@ -161,6 +164,13 @@ public sealed partial class NetworkManagerCustom
         KeepBattleMark(state.battleId);
         Debug.Log($"Live : battle {state.battleId.ToString(CultureInfo.InvariantCulture)} resumed ({state.throws.Length} darts in the record)");
         StartCoroutine(AnnounceBattle(state.battleId));
+        StartCoroutine(ToMatch());
+    }
+
+    /// <summary>To the match, once no other scene change runs (the home screen may still be fading in).</summary>
+    private static IEnumerator ToMatch()
+    {
+        while (SceneLoader.IsActive) yield return null;
         SceneChange.FadeInOut(GameSetup.Game);
     }
 
