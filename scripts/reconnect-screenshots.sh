@@ -5,7 +5,7 @@
 # A standalone service on a free loopback port; two players play their first run (tutorial and one battle)
 # headless. Then, for each language, player A opens a window with the bot throwing and player B plays
 # headless; they meet in a live room, a few darts in B's process is killed (SIGKILL), and A's window writes
-# its picture once the notice has stood a moment: OUT_DIR/reconnect-english.png and reconnect-japanese.png.
+# its picture once the notice has stood a moment: OUT_DIR/reconnect-en.png and OUT_DIR/reconnect-ja.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 OUT="${1:-/tmp/oche-reconnect-shots}"
@@ -26,7 +26,8 @@ for p in a b; do
 done
 
 for language in English Japanese; do
-  shot="$OUT/reconnect-${language,,}.png"
+  code=en; [ "$language" = Japanese ] && code=ja
+  shot="$OUT/reconnect-$code.png"
   rm -f "$shot"
   lines_a="$(wc -l <"$WORK/a/oche.log")"
   "${OCHE[@]}" --autoplay --battles 1 --frames 20000 --vsync off --language "$language" --data-dir "$WORK/a" --server "$URL" --seed 3 \
@@ -53,4 +54,4 @@ for language in English Japanese; do
   [ "$language" = English ] && sleep 50
 done
 grep -h "Live :" "$WORK/a/oche.log" | tail -n 6
-echo "screenshots: $OUT/reconnect-english.png $OUT/reconnect-japanese.png (logs in $WORK)"
+echo "screenshots: $OUT/reconnect-en.png $OUT/reconnect-ja.png (logs in $WORK)"

@@ -25,7 +25,7 @@ public class LiveResumeProcessTests
         return p;
     }
 
-    private sealed record Run(string LogA, string LogKilled, string LogAgain, string Battle, string Db);
+    private sealed record Run(string LogSurvivor, string LogKilled, string LogAgain, string Battle, string Db);
 
     /// <summary>
     /// A opens a room and B joins (A hosts); a few darts into the battle one of them is killed, and started again
@@ -111,11 +111,14 @@ public class LiveResumeProcessTests
         // Step: the game started again took its seat back and went on from the record, and the survivor went on with it.
         Assert.Contains($"Live : battle {run.Battle} resumed", run.LogAgain);
         Assert.Matches(@"Live : the battle resumes at round \d, turn \d, dart \d \(\d+ own darts and \d+ of the opponent's from the record\)", run.LogAgain);
-        Assert.Contains("Live : the opponent is back, the battle goes on", run.LogA);
-        Assert.DoesNotContain("Live : the opponent left the room", run.LogA);
+        Assert.Contains("Live : the opponent is back, the battle goes on", run.LogSurvivor);
+        // Nobody left before the battle's end (after it, the first off the result screen leaves the room).
+        var played = run.LogSurvivor[..Math.Max(0, run.LogSurvivor.IndexOf("/League/FinishGame", StringComparison.Ordinal))];
+        Assert.DoesNotContain("Live : the opponent left the room", played);
+        Assert.DoesNotContain("Live : the room's host is gone", played);
 
         // Step: both post the whole battle, dart for dart the same, one winner.
-        var (mine, theirs) = (LiveProcesses.Finish(run.LogA), LiveProcesses.Finish(run.LogAgain));
+        var (mine, theirs) = (LiveProcesses.Finish(run.LogSurvivor), LiveProcesses.Finish(run.LogAgain));
         Assert.Equal((run.Battle, run.Battle), (mine["battle_id"], theirs["battle_id"]));
         Assert.Equal(("0", "0"), (mine["game_status"], theirs["game_status"]));
         Assert.Equal(mine["player_throw_log"], theirs["opponent_throw_log"]);
@@ -137,10 +140,10 @@ public class LiveResumeProcessTests
             log => log.Contains("Live : the opponent left the room (win True)"), "the survivor wins once the hold has passed");
 
         // Step: the survivor waited the hold, then won by the departure; the game started again found no seat and posted nothing.
-        var waited = run.LogA.IndexOf("Live : the opponent dropped out, waiting", StringComparison.Ordinal);
-        Assert.True(waited >= 0 && run.LogA.IndexOf("Live : the opponent left the room (win True)", waited, StringComparison.Ordinal) > waited,
+        var waited = run.LogSurvivor.IndexOf("Live : the opponent dropped out, waiting", StringComparison.Ordinal);
+        Assert.True(waited >= 0 && run.LogSurvivor.IndexOf("Live : the opponent left the room (win True)", waited, StringComparison.Ordinal) > waited,
             "the survivor waited for the killed game before it won");
-        var finish = LiveProcesses.Finish(run.LogA);
+        var finish = LiveProcesses.Finish(run.LogSurvivor);
         Assert.Equal((run.Battle, "2", "1"), (finish["battle_id"], finish["game_status"], finish["win_player"]));
         Assert.Contains("Live : no seat is held for this player any more", run.LogAgain);
         Assert.DoesNotContain("resumed", run.LogAgain);
