@@ -121,6 +121,24 @@ public sealed class LiveResumeTests
         Assert.Single(battle.HostLive.events.OfType<MemberLeft>());
     }
 
+    [Fact]
+    public async Task A_stayer_who_leaves_while_the_seat_is_held_leaves_no_battle_to_come_back_to()
+    {
+        await using var battle = await MidBattleAsync();
+        var svc = battle.HostService;
+        await battle.JoinerLive.Transport.DisposeAsync();
+        await battle.HostLive.WaitForAsync<MemberHeld>(h => h.memberId == battle.Joiner.PublicId, "the host hears the seat held");
+
+        // Step: the host gives up waiting and leaves through the menu: the joiner, back within the hold, finds nobody to play on with.
+        await battle.HostLive.Transport.LeaveAsync();
+        await using var back = new LivePool.Player(svc, battle.Joiner.Id, battle.Joiner.PublicId);
+        Assert.Null(await back.Transport.ResumeAsync());
+        Service.Refused(await battle.PostFinishAsync(host: true,
+            battle.Finish(host: true, win: true, first: true, 180, 3, LiveBattle.Turns(Treble20, 1), $"{Miss},{Miss}", status: 2)),
+            "a disconnect win needs the opponent to have left the battle's room");
+        Assert.Equal((900, 900), await battle.CoinsAsync());
+    }
+
     public static TheoryData<string> Leaves => ["menu", "minimise"];
 
     [Theory, MemberData(nameof(Leaves))]

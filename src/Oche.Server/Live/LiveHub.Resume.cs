@@ -107,8 +107,10 @@ internal sealed partial class LiveHub
         var battle = await store.GetBattleAsync(seat.BattleId, ct);
         var binding = await store.GetLiveBindingAsync(seat.BattleId, ct);
         if (battle is null || binding is null) return null;
-        await LeaveCurrentAsync();
         var peer = battle.User1 == me ? battle.User2 : battle.User1;
+        // The other left the battle meanwhile (and lost by it): there is nobody to play on with.
+        if (await store.LeftDuringBattleAsync(seat.BattleId, peer, me, ct)) return null;
+        await LeaveCurrentAsync();
         var peerUser = await store.GetUserAsync(peer, ct);
         var peerId = peerUser?.PublicId ?? "";
         // Back in the room, under the seat the directory keeps for this member.
