@@ -1,5 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Oche.Server.Storage;
 using Oche.Wire.Live;
@@ -39,8 +41,14 @@ internal sealed partial class LiveHub
             relay.Leave(Context.ConnectionId);
             Context.Items.Remove(RoomKey);
             logger.LogInformation("live: {Id} dropped out of battle {Battle}; its seat is held for {Seconds} s", PublicId, battle, hold.TotalSeconds);
-            _ = GiveUpLaterAsync(seat, hold, store, rooms, relay, bounds, clock, logger);
-            await relay.SendAsync(new(RoomCall.Kind.Held, room, null, PublicId, ((int)Math.Ceiling(hold.TotalSeconds)).ToString(CultureInfo.InvariantCulture)));
+            var stopping = Context.GetHttpContext()?.RequestServices.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
+            _ = GiveUpLaterAsync(seat, hold, store, rooms, relay, bounds, clock, logger, stopping);
+            try { await relay.SendAsync(new(RoomCall.Kind.Held, room, null, PublicId, ((int)Math.Ceiling(hold.TotalSeconds)).ToString(CultureInfo.InvariantCulture))); }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                // The seat is held all the same; the others hear of it when it is taken back or given up.
+                logger.LogWarning("live: the others in room {Room} did not hear that {Id}'s seat is held: {Why}", room, PublicId, ex.Message);
+            }
             return true;
         }
         catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or TimeoutException or InvalidOperationException)
@@ -76,12 +84,17 @@ internal sealed partial class LiveHub
 
     /// <summary>Past the hold, a seat not taken back is given up: the departure the drop would have been, then the others hear it.</summary>
     private static async Task GiveUpLaterAsync(LiveSeat seat, TimeSpan hold, IGameStore store, IRoomDirectory rooms, RoomRelay relay, ILiveBounds bounds,
-        TimeProvider clock, ILogger logger)
+        TimeProvider clock, ILogger logger, CancellationToken stopping)
     {
         // On the service's clock (a test's may be virtual), looked at a few times a second; bounded in real time too.
+        // A service that stops gives nothing up: the battle's time limit settles it then.
         var real = System.Diagnostics.Stopwatch.StartNew();
         var bound = hold + TimeSpan.FromMinutes(5);
-        while (clock.GetUtcNow() < seat.Until && real.Elapsed < bound) await Task.Delay(250);
+        try
+        {
+            while (clock.GetUtcNow() < seat.Until && real.Elapsed < bound) await Task.Delay(250, stopping);
+        }
+        catch (OperationCanceledException) { return; }
         try
         {
             if (!await store.GiveUpSeatAsync(seat.BattleId, seat.PublicId, seat.HeldAt)) return;
