@@ -89,6 +89,13 @@ public sealed record ServiceLimits
     /// </summary>
     public TimeSpan LiveDartTime { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// How long the hub holds the seat of a player whose connection dropped mid-battle (not one who left):
+    /// the battle waits, and that player's game, reconnected or started again, takes the seat back. Past it
+    /// the one still there wins.
+    /// </summary>
+    public TimeSpan LiveReconnectHold { get; init; } = TimeSpan.FromSeconds(45);
+
     /// <summary>Live hub connections one user may hold at once (a device or two, each with a spare while it reconnects).</summary>
     public int LiveConnectionsPerUser { get; init; } = 4;
 

@@ -65,8 +65,7 @@ public sealed class AbandonedBattleTests
         var ratings = await RatingsAsync(svc, battle.Host.UserId, battle.Joiner.UserId);
 
         // Step: the joiner's game goes away mid-battle and nobody posts a result.
-        await battle.JoinerLive.Transport.DisposeAsync();
-        await battle.HostLive.WaitForAsync<Oche.Engine.Live.MemberLeft>(l => l.memberId == battle.Joiner.PublicId, "the host hears the joiner drop");
+        await LiveBattle.DropPastHoldAsync(svc, battle.JoinerLive, battle.HostLive);
         svc.Clock.Now += limit + TimeSpan.FromSeconds(1);
         Assert.Equal(2, await AbandonedBattles.SettleAsync(svc.Store, svc.Clock.Now, limit));
 

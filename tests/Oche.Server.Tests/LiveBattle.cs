@@ -18,8 +18,8 @@ internal sealed class LiveBattle : IAsyncDisposable
     public required Service JoinerService { get; init; }
     public required Player Host { get; init; }
     public required Player Joiner { get; init; }
-    public required LivePool.Player HostLive { get; init; }
-    public required LivePool.Player JoinerLive { get; init; }
+    public required LivePool.Player HostLive { get; set; }
+    public required LivePool.Player JoinerLive { get; set; }
     public required RoomEntry Room { get; init; }
     public string BattleId { get; private set; } = "";
     private int hostDarts, joinerDarts;
@@ -96,6 +96,20 @@ internal sealed class LiveBattle : IAsyncDisposable
     public async Task<(int Host, int Joiner)> TrophiesAsync() =>
         ((await LeagueAsync(HostService, Host)).GetProperty("userLeague").GetProperty("trophy").GetInt32(),
          (await LeagueAsync(JoinerService, Joiner)).GetProperty("userLeague").GetProperty("trophy").GetInt32());
+
+    /// <summary>
+    /// <paramref name="dropper"/>'s connection goes mid-battle: the hub holds its seat (the stayer hears so), and
+    /// once the service's clock has passed the hold the seat is given up, which the stayer hears as its leaving.
+    /// </summary>
+    public static async Task DropPastHoldAsync(Service service, LivePool.Player dropper, LivePool.Player stayer)
+    {
+        var left = stayer.events.OfType<MemberLeft>().Count(l => l.memberId == dropper.PublicId);
+        await dropper.Transport.DisposeAsync();
+        await stayer.WaitForAsync<MemberHeld>(h => h.memberId == dropper.PublicId, "the stayer hears the seat held");
+        service.Clock.Now += service.Options.Limits.LiveReconnectHold + TimeSpan.FromSeconds(1);
+        await stayer.WaitForAsync<MemberLeft>(l => l.memberId == dropper.PublicId && stayer.events.OfType<MemberLeft>().Count(x => x.memberId == dropper.PublicId) > left,
+            "the stayer hears the dropper gone once the hold passed");
+    }
 
     /// <summary>Turns of three equal darts joined as a player text.</summary>
     public static string Turns(string dart, int turns) => string.Join('/', Enumerable.Repeat(string.Join(',', dart, dart, dart), turns));

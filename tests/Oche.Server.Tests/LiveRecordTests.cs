@@ -75,8 +75,7 @@ public sealed class LiveRecordTests
         Assert.Equal((900, 900), await battle.CoinsAsync());
 
         // Step: the joiner drops from the battle's room: the host's win settles, once, and the joiner's side as a loss.
-        await battle.JoinerLive.Transport.DisposeAsync();
-        await battle.HostLive.WaitForAsync<MemberLeft>(l => l.memberId == battle.Joiner.PublicId, "the host hears the joiner drop");
+        await LiveBattle.DropPastHoldAsync(svc, battle.JoinerLive, battle.HostLive);
         Service.Refused(await battle.PostFinishAsync(host: false, battle.Finish(host: false, win: true, first: false, 0, 3, LiveBattle.Turns(Miss, 1), LiveBattle.Turns(Treble20, 2), status: 2)),
             "a disconnect win needs the opponent to have left the battle's room");
         var won = svc.Ok(await battle.PostFinishAsync(host: true, claim));

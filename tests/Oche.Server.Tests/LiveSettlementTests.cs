@@ -48,9 +48,9 @@ public sealed class LiveSettlementTests
         Assert.Equal((900, 900), await CoinsAsync());
         Assert.Null(await svcA.Store.GetSettledSideAsync(long.Parse(battleId), host.UserId));
 
-        // Step: the joiner's connection drops mid-battle: the hub sees it and the host's win settles, once.
-        await b.Transport.DisposeAsync();
-        await a.WaitForAsync<MemberLeft>(l => l.memberId == b.PublicId && a.events.OfType<MemberLeft>().Count() == 2, "the host hears the joiner drop");
+        // Step: the joiner's connection drops mid-battle and does not come back within the hold: the hub gives its
+        // seat up and the host's win settles, once.
+        await LiveBattle.DropPastHoldAsync(svcB, b, a);
         // The one who dropped is no winner by it: the hub saw it leave, not the host.
         Service.Refused(await svcB.PostAsync("/League/FinishGame", Claim(joiner, host, first: false)), "a disconnect win needs the opponent to have left the battle's room");
         var won = svcA.Ok(await svcA.PostAsync("/League/FinishGame", Claim(host, joiner, first: true)));

@@ -32,6 +32,8 @@ public class DartsRule301 : DartsRuleBase
         yield return base.ChangeRound();
     }
 
+    public override void BeginReplayedRound() => Array.Copy(gameScore, gameScoreLast, MaxPlayer);
+
     public override void HitDarts(int scoreBase, int score, FieldType fieldType)
     {
         int slot = CurrentSlot;

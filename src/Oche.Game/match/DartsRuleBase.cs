@@ -133,6 +133,39 @@ public abstract class DartsRuleBase
         finishAction?.Invoke(winner);
     }
 
+    // ---- a battle taken up again where it stood (a live battle after a drop) ----
+
+    /// <summary>A round of a resumed battle begins: what the rule keeps at a round's start (a countdown's turn-start scores).</summary>
+    public virtual void BeginReplayedRound() { }
+
+    /// <summary>One dart of a resumed battle, scored as it was thrown, without any of its presentation.</summary>
+    public void ReplayDart(int round, int turn, int throwNo, int scoreBase, int score, FieldType fieldType)
+    {
+        (currentRound, currentTurn, currentThrow) = (round, turn, throwNo);
+        HitDarts(scoreBase, score, fieldType);
+    }
+
+    /// <summary>
+    /// Goes on from the dart due in a resumed battle: the turn's banner first when the dart opens its
+    /// turn, then the dart is announced as in play.
+    /// </summary>
+    public void ResumeAt(int round, int turn, int throwNo)
+    {
+        (currentRound, currentTurn, currentThrow) = (round, turn, throwNo - 1);
+        Run(ResumeTurn(throwNo == 1));
+    }
+
+    private IEnumerator ResumeTurn(bool turnStart)
+    {
+        if (turnStart && changeTurnAction != null)
+        {
+            isCompleteChangeTurnAction = false;
+            changeTurnAction(currentTurn);
+            if (!isCompleteChangeTurnAction) yield return new WaitUntil(() => isCompleteChangeTurnAction);
+        }
+        Run(ChangeThrow());
+    }
+
     /// <summary>Starts a sequence on the host; its first step runs at once.</summary>
     protected Sequence Run(IEnumerator routine)
     {

@@ -104,6 +104,9 @@ internal static class LiveSettlement
         if (outcome is null) return Refuse($"the darts the live hub relayed are not a battle: {fault}");
 
         int mySide = iAmFirst ? 1 : 2;
+        // A player who dropped may still come back: nobody wins by its absence while the hub holds its seat.
+        if (outcome.CutAt != 0 && claim.Win && await call.Store.SeatHeldAsync(battle.Id, call.Now, call.Cancel))
+            return Refuse("the opponent dropped out and the live hub holds its seat for its return");
         var last = throws.Count == 0 ? binding.BoundAt : throws.Max(t => t.At);
         // A battle cut short by a departure: the claimant wins when the hub saw the opponent leave this battle's room.
         var departed = status == 2 && outcome.CutAt != 0 && claim.Win && await call.Store.LeftDuringBattleAsync(battle.Id, peer, me, call.Cancel);

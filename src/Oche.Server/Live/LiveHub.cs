@@ -28,6 +28,7 @@ internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGa
         var id = http?.Items[LiveIdentity.PublicIdKey] as string;
         if (string.IsNullOrEmpty(id) || http!.Items[LiveIdentity.HoldKey] is not (long userId, long credentialId)) { Context.Abort(); return; }
         Context.Items[LiveIdentity.PublicIdKey] = id;
+        Context.Items[UserKey] = userId;
         var address = http.Connection.RemoteIpAddress is { } a ? (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString() : "";
         Context.Items[AddressKey] = address;
         // Bounds per user and per address, counted where every instance of the pool sees them.
@@ -62,7 +63,8 @@ internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGa
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         holds.Remove(Context.ConnectionId);
-        await LeaveCurrentAsync();
+        // A drop mid-battle keeps the seat for a while (LiveHub.Resume); a leave does not.
+        if (!await HoldSeatAsync()) await LeaveCurrentAsync();
         relay.Leave(Context.ConnectionId);
         (Context.Items[LimiterKey] as IDisposable)?.Dispose();
         if (Context.Items.ContainsKey(CountedKey))
@@ -102,7 +104,7 @@ internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGa
         }
         var room = new Room(roomId, name, size, advertise, Rooms.HashPassword(password), skill,
             PublicId, Context.ConnectionId, await ordering, 1);
-        await relay.EnterAsync(room.Id, Context.ConnectionId);
+        await relay.EnterAsync(room.Id, Context.ConnectionId, host: true);
         await rooms.CreateAsync(room, ct);
         // Kept where every instance reads it: a battle the two open is bound to the room they share.
         await store.RecordRoomEntryAsync(room.Id, room.Name, PublicId, PublicId, clock.GetUtcNow(), ct);
@@ -179,7 +181,7 @@ internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGa
         var kept = message.Kind == LiveRecord.Kind.Throw ? await KeepAsync(room, isHost, message) : null;
         if (message.Kind == LiveRecord.Kind.Rematch && (message.Owner.Length == 0 || message.Owner == PublicId)) await EndRecordedBattleAsync(room);
         await RelayAsync(room, target == 0
-            ? () => Clients.Client((string)Context.Items[HostKey]!).Relayed(room, PublicId, payload)
+            ? () => relay.SendAsync(new(RoomCall.Kind.ToHost, room, Context.ConnectionId, PublicId, payload))
             : () => relay.SendAsync(new(RoomCall.Kind.Relayed, room, Context.ConnectionId, PublicId, payload)), kept);
         // A player who leaves through the menu leaves the room with it, so the one who stays wins by it.
         if (message.Kind == LiveRecord.Kind.Leave && (message.Owner.Length == 0 || message.Owner == PublicId)) await LeaveCurrentAsync();
@@ -282,9 +284,11 @@ internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGa
         Context.Items.Remove(HostKey);
         Context.Items.Remove(IsHostKey);
         Context.Items.Remove(BattleKey);
+        var seat = DirectoryConnection;
+        Context.Items.Remove(SeatKey);
         // First, and in this process: whatever of the room is still on its way is not delivered to it.
         relay.Leave(Context.ConnectionId);
-        var stayers = await rooms.LeaveAsync(room, Context.ConnectionId, CancellationToken.None);
+        var stayers = await rooms.LeaveAsync(room, seat, CancellationToken.None);
         // A host's leaving closes its room.
         if (Context.Items.Remove(HostedKey, out var hosted) && hosted is string hostedId)
             await bounds.GiveBackAsync(LiveBound.OpenRoom, "user:" + PublicId, hostedId);

@@ -9,7 +9,7 @@ namespace Oche.Server.Live;
 /// <summary>What a room hears: one of the hub's calls to its members, minus one connection (the sender's own).</summary>
 internal sealed record RoomCall(RoomCall.Kind What, string Room, string? Except, string Who, string? Payload = null)
 {
-    public enum Kind { Joined, Left, Relayed, Beat }
+    public enum Kind { Joined, Left, Relayed, Beat, ToHost, Held, Back }
 }
 
 /// <summary>
@@ -32,6 +32,9 @@ internal sealed class RoomRelay : IDisposable
     private readonly object gate = new();
     private readonly Dictionary<string, HashSet<string>> members = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> roomOf = new(StringComparer.Ordinal);
+    // The connections that host their room: a member's message goes to its room's host wherever it
+    // connected (a host that dropped and came back has a new connection).
+    private readonly HashSet<string> hosts = new(StringComparer.Ordinal);
     private Task? listening;
 
     /// <summary>A relay within this process: the instance is alone.</summary>
@@ -58,7 +61,7 @@ internal sealed class RoomRelay : IDisposable
     }
 
     /// <summary>Puts a connection of this instance in a room (out of any other); it hears the room's calls from now on.</summary>
-    public async Task EnterAsync(string room, string connection)
+    public async Task EnterAsync(string room, string connection, bool host = false)
     {
         if (redis is not null) await ListenAsync();
         lock (gate)
@@ -67,6 +70,7 @@ internal sealed class RoomRelay : IDisposable
             if (!members.TryGetValue(room, out var set)) members[room] = set = new(StringComparer.Ordinal);
             set.Add(connection);
             roomOf[connection] = room;
+            if (host) hosts.Add(connection);
         }
     }
 
@@ -78,6 +82,7 @@ internal sealed class RoomRelay : IDisposable
 
     private void LeaveLocked(string connection)
     {
+        hosts.Remove(connection);
         if (!roomOf.Remove(connection, out var room)) return;
         if (members.TryGetValue(room, out var set) && set.Remove(connection) && set.Count == 0) members.Remove(room);
     }
@@ -123,7 +128,7 @@ internal sealed class RoomRelay : IDisposable
         lock (gate)
         {
             if (!members.TryGetValue(call.Room, out var set)) return;
-            to = set.Where(c => c != call.Except).ToArray();
+            to = set.Where(c => c != call.Except && (call.What != RoomCall.Kind.ToHost || hosts.Contains(c))).ToArray();
         }
         if (to.Length == 0) return;
         var writes = new Task[to.Length];
@@ -134,7 +139,9 @@ internal sealed class RoomRelay : IDisposable
             {
                 RoomCall.Kind.Joined => client.MemberJoined(call.Room, call.Who),
                 RoomCall.Kind.Left => client.MemberLeft(call.Room, call.Who),
-                RoomCall.Kind.Relayed => client.Relayed(call.Room, call.Who, call.Payload ?? ""),
+                RoomCall.Kind.Relayed or RoomCall.Kind.ToHost => client.Relayed(call.Room, call.Who, call.Payload ?? ""),
+                RoomCall.Kind.Held => client.MemberHeld(call.Room, call.Who, int.TryParse(call.Payload, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0),
+                RoomCall.Kind.Back => client.MemberBack(call.Room, call.Who),
                 _ => client.Beat(call.Room, call.Who),
             };
         }

@@ -8,6 +8,7 @@ internal static class LiveSchema
         new(40, "live room departures: who left a room while whom stayed", V40),
         new(41, "live battles bound to their room, the room's members and every throw the hub relayed", V41),
         new(42, "battles by start time, for the ones left unfinished", V42),
+        new(281, "live seats held for a player who dropped mid-battle", V281),
     ];
 
     // A disconnect win settles only against a departure the hub saw: the leaver and the members
@@ -58,5 +59,23 @@ internal static class LiveSchema
     // Battles nobody finished within the time limit are found by their start.
     private const string V42 = """
         CREATE INDEX battles_started ON battles (inserted_at);
+        """;
+
+    // A player whose connection dropped mid-battle keeps its seat for a while: the battle, the room, the
+    // connection it had (the room's directory knows it by that one), whether it hosted the room, and until
+    // when. State 0 held, 1 taken back, 2 given up (its departure recorded).
+    private const string V281 = """
+        CREATE TABLE live_seats (
+            battle_id BIGINT NOT NULL REFERENCES battles (id),
+            public_id TEXT NOT NULL,
+            room_id TEXT NOT NULL,
+            connection TEXT NOT NULL,
+            host BIGINT NOT NULL,
+            held_at BIGINT NOT NULL,
+            until_at BIGINT NOT NULL,
+            state BIGINT NOT NULL,
+            PRIMARY KEY (battle_id, public_id)
+        );
+        CREATE INDEX live_seats_member ON live_seats (public_id, state);
         """;
 }

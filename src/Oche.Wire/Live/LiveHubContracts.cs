@@ -27,6 +27,11 @@ public interface ILiveHubServer
     Task Send(string networkId, int target, string payload);
     /// <summary>A heartbeat through the room: every other member hears it as <see cref="ILiveHubClient.Beat"/>.</summary>
     Task Beat(string networkId);
+    /// <summary>
+    /// Takes back the caller's seat in the live battle its account dropped out of, while the hub still holds
+    /// it; answers the battle as the hub recorded it, or null when no seat of this account is held.
+    /// </summary>
+    Task<LiveResumeState?> Resume();
 }
 
 /// <summary>What the hub calls back on a device.</summary>
@@ -42,4 +47,8 @@ public interface ILiveHubClient
     Task Beat(string networkId, string senderId);
     /// <summary>The hub ends this connection, saying why (the account's credential no longer holds, …).</summary>
     Task Ended(string reason);
+    /// <summary>A member of a battle in progress dropped: the hub holds its seat for <paramref name="seconds"/> more seconds.</summary>
+    Task MemberHeld(string networkId, string memberId, int seconds);
+    /// <summary>A held member took its seat back: the battle goes on.</summary>
+    Task MemberBack(string networkId, string memberId);
 }

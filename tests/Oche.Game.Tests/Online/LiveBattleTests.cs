@@ -88,9 +88,12 @@ public sealed class LiveFaultTests
         await using var p = await StartAsync();
         IntoTheMatch(p);
 
-        // Step: B's process is gone: its connection drops and it never runs again.
+        // Step: B's process is gone: its connection drops and it never runs again. A waits for it while the
+        // service holds its seat, then wins.
         p.bStopped = true;
         await p.bLive!.DisposeAsync();
+        p.RunUntil(() => LivePair.On(p.a, () => NetworkManagerCustom.Instance!.OpponentHeld), "A waits for B to come back");
+        Assert.False(Controller(p.a)!.isFinish);
         p.RunUntil(() => Result(p.a) != null, "A's result is posted and answered");
 
         Assert.Equal(GameManager.GameStatus.Disconnect, Status(p.a));

@@ -36,7 +36,12 @@ public sealed class LivePair : IAsyncDisposable
 
     public async Task StartServiceAsync(string urls)
     {
-        service = await GameServiceHost.StartAsync(new ServerOptions { Urls = urls, DataDir = Path.Combine(_root, "service"), Quiet = true });
+        // A dropped player's seat is held a few seconds only: these games run faster than the wall clock the hold keeps to.
+        service = await GameServiceHost.StartAsync(new ServerOptions
+        {
+            Urls = urls, DataDir = Path.Combine(_root, "service"), Quiet = true,
+            Limits = new ServiceLimits { LiveReconnectHold = TimeSpan.FromSeconds(3) },
+        });
         baseUrl = service.BaseAddress.ToString().TrimEnd('/');
     }
 

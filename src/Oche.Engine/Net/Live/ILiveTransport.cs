@@ -15,6 +15,10 @@ public sealed record MemberLeft(string networkId, string memberId) : LiveEvent;
 public sealed record Relayed(string networkId, string senderId, string payload) : LiveEvent;
 /// <summary>Another member's heartbeat came through the room: the relay is delivering.</summary>
 public sealed record Heartbeat(string networkId, string senderId) : LiveEvent;
+/// <summary>A member of a battle in progress dropped; the service holds its seat <paramref name="seconds"/> seconds for its return.</summary>
+public sealed record MemberHeld(string networkId, string memberId, int seconds) : LiveEvent;
+/// <summary>A held member took its seat back.</summary>
+public sealed record MemberBack(string networkId, string memberId) : LiveEvent;
 /// <summary>The connection to the match-making service is gone (with the room, if any).</summary>
 public sealed record ConnectionLost(string reason) : LiveEvent;
 
@@ -47,6 +51,11 @@ public interface ILiveTransport : IAsyncDisposable
     Task SendAsync(string networkId, RelayTarget target, string payload, CancellationToken ct = default);
     /// <summary>A heartbeat through the current room, heard by every other member as <see cref="Heartbeat"/>.</summary>
     Task BeatAsync(string networkId, CancellationToken ct = default);
+    /// <summary>
+    /// Takes back this account's seat in the battle it dropped out of, while the service holds it: enters the
+    /// room again and answers the battle as the service recorded it; null when no seat is held.
+    /// </summary>
+    Task<LiveResumeState?> ResumeAsync(CancellationToken ct = default);
     /// <summary>Raised for every room event and for a lost connection.</summary>
     event Action<LiveEvent>? Event;
 }

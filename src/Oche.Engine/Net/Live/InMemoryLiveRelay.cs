@@ -204,6 +204,9 @@ public sealed class InMemoryLiveTransport : ILiveTransport
 
     public Task BeatAsync(string networkId, CancellationToken ct = default) => Run(() => { _relay.Beat(this, networkId); return 0; });
 
+    /// <summary>The in-process relay keeps no battle record, so it holds no seats: a drop is a departure here.</summary>
+    public Task<LiveResumeState?> ResumeAsync(CancellationToken ct = default) => Run(() => (LiveResumeState?)null);
+
     public ValueTask DisposeAsync()
     {
         if (!_dropped) _relay.Leave(this);

@@ -69,6 +69,24 @@ public abstract class NetworkBehaviour : Component
         _manager.SendToAll(NetworkManager.Encode([ "rpc", ownerId, name, .. args ]));
     }
 
+    /// <summary>How many times the field has been set (its version on this device; 0 before any).</summary>
+    public long FieldVersion(string field) => _fields.TryGetValue(field, out var f) ? f.version : 0;
+
+    /// <summary>
+    /// A field as a battle's record has it, taken up by a device that resumes the battle: set quietly, with
+    /// the version the room had, so the next change carries on from it and a catch-up copy is not news.
+    /// </summary>
+    public void RestoreField(string field, string value, long version) => _fields[field] = (value, version);
+
+    /// <summary>
+    /// Forgets every field but <paramref name="keep"/>: a host that comes back after a drop is a fresh device whose
+    /// fields start again from their first version, and this copy takes them as news.
+    /// </summary>
+    public void ForgetFields(params string[] keep)
+    {
+        foreach (var field in _fields.Keys.Where(f => !keep.Contains(f)).ToList()) _fields.Remove(field);
+    }
+
     private string Sync(string field, string value, long version) => NetworkManager.Encode("sync", ownerId, field, value, version.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     internal void SendAllFields()

@@ -25,6 +25,8 @@ public class NetworkManager : Component
     private readonly Dictionary<string, NetworkBehaviour> _players = new();
     private readonly HashSet<string> _readyConnections = new();
     private readonly List<string> _members = new();
+    // Members who dropped out of a battle and whose seats the service holds: still in the room, not heard from.
+    private readonly HashSet<string> _held = new();
     private ILiveTransport? _transport;
     private Task _sendChain = Task.CompletedTask;
     private EngineHost? _engine;
@@ -90,11 +92,13 @@ public class NetworkManager : Component
     }
 
     private int _pending;
+    /// <summary>Keeps a headless engine on the wall clock outside a room too (while asking for a seat back, as the peer waits in real time).</summary>
+    public bool KeepRealTime { get; set; }
     internal void Pending(bool on) => _pending += on ? 1 : -1;
 
     private void Deliver()
     {
-        if (_engine != null) _engine.KeepsRealTime = isNetworkActive || _pending > 0;
+        if (_engine != null) _engine.KeepsRealTime = isNetworkActive || _pending > 0 || KeepRealTime;
         while (_arrived.TryDequeue(out var a))
         {
             try { a(); }
@@ -127,7 +131,7 @@ public class NetworkManager : Component
     private void BeatStep()
     {
         var (r, t) = (room, _transport);
-        if (r == null || t == null || _members.Count < 2)
+        if (r == null || t == null || _members.Count - _held.Count < 2)
         {
             if (RelayQuiet) SetQuiet(false);
             _lastHeard = Clock;
@@ -231,6 +235,7 @@ public class NetworkManager : Component
         _players.Clear();
         _readyConnections.Clear();
         _members.Clear();
+        _held.Clear();
         room = null;
         IsHost = false;
         IsClientActive = false;
@@ -248,6 +253,39 @@ public class NetworkManager : Component
 
     public bool IsConnectionReady(string memberId) => room != null && (memberId == room.selfId || _readyConnections.Contains(memberId));
 
+    /// <summary>A member whose seat the service holds after a drop (it may come back).</summary>
+    public bool IsHeld(string memberId) => _held.Contains(memberId);
+    public bool AnyHeld => _held.Count > 0;
+
+    /// <summary>A member of the battle dropped; the service holds its seat <paramref name="seconds"/> seconds.</summary>
+    public virtual void OnMemberHeld(string memberId, int seconds) { }
+    /// <summary>A held member is back in the room.</summary>
+    public virtual void OnMemberBack(string memberId) { }
+    /// <summary>
+    /// This device's connection to the service is gone while in a room. True: the subclass takes it up (it
+    /// will try to take its seat back), and the room is left quietly; false: the room is lost as a disconnect.
+    /// </summary>
+    protected virtual bool OnConnectionDropped(string reason) => false;
+
+    /// <summary>
+    /// Takes this account's held seat back (after a drop, or in a game started again): the room is entered
+    /// again in the role it had, with a player object per member; the answer arrives on the main loop.
+    /// </summary>
+    /// <remarks><paramref name="done"/> hears whether the service answered, and the battle when a seat was held.</remarks>
+    public void ResumeBattle(Action<bool, LiveResumeState?> done)
+    {
+        if (matchMaker == null) StartMatchMaker();
+        matchMaker!.Resume(done);
+    }
+
+    internal void EnterResumed(LiveResumeState state)
+    {
+        var entry = state.room;
+        Enter(entry, host: entry.hostId == entry.selfId);
+        IsClientReady = true;
+        if (!IsHost) SendToHost(Encode("ready"));
+    }
+
     public virtual void OnStopHost() { }
     public virtual void OnStopClient() { }
     /// <summary>The host lost one of its clients.</summary>
@@ -259,11 +297,12 @@ public class NetworkManager : Component
 
     private void Handle(LiveEvent e)
     {
-        if (e is ConnectionLost)
+        if (e is ConnectionLost lost)
         {
             var t = _transport;
             if (t != null) { t.Event -= OnTransportEvent; _transport = null; matchMaker = null; _ = t.DisposeAsync(); }
             if (room == null) return;
+            if (OnConnectionDropped(lost.reason)) { LeaveRoomState(); return; }
             var hostId = room.hostId;
             bool wasHost = IsHost;
             OnClientDisconnect(hostId);
@@ -273,7 +312,11 @@ public class NetworkManager : Component
             OnStopClient();
             return;
         }
-        string networkId = e switch { MemberJoined j => j.networkId, MemberLeft l => l.networkId, Relayed r => r.networkId, Heartbeat h => h.networkId, _ => "" };
+        string networkId = e switch
+        {
+            MemberJoined j => j.networkId, MemberLeft l => l.networkId, Relayed r => r.networkId, Heartbeat h => h.networkId,
+            MemberHeld mh => mh.networkId, MemberBack mb => mb.networkId, _ => "",
+        };
         if (e is not (Relayed or Heartbeat)) Debug.Log($"Network: {e} in room {room?.networkId ?? "none"}");
         if (room == null || room.networkId != networkId)
         {
@@ -288,7 +331,19 @@ public class NetworkManager : Component
                 if (!_members.Contains(j.memberId)) { _members.Add(j.memberId); Spawn(j.memberId); }
                 break;
             case MemberLeft l:
+                _held.Remove(l.memberId);
                 MemberGone(l.memberId);
+                break;
+            case MemberHeld h:
+                if (_members.Contains(h.memberId) && _held.Add(h.memberId)) OnMemberHeld(h.memberId, h.seconds);
+                break;
+            case MemberBack b:
+                if (_held.Remove(b.memberId))
+                {
+                    // A host that came back is a fresh device: it learns again that this client is ready.
+                    if (!IsHost && b.memberId == room.hostId) SendToHost(Encode("ready"));
+                    OnMemberBack(b.memberId);
+                }
                 break;
             case Relayed r:
                 Receive(r.senderId, r.payload);
@@ -444,6 +499,16 @@ public sealed class MatchMaker
         {
             _manager.OnMatchJoined(ok, info, entry);
             callback?.Invoke(ok, info, entry);
+        }, entering: true);
+    }
+
+    /// <summary>Takes the account's held seat back; the answer (null: none held, or it failed) arrives on the main loop.</summary>
+    public void Resume(Action<bool, LiveResumeState?> done)
+    {
+        Complete(_transport.ResumeAsync(), (ok, info, state) =>
+        {
+            if (ok && state != null) _manager.EnterResumed(state);
+            done(ok, ok ? state : null);
         }, entering: true);
     }
 

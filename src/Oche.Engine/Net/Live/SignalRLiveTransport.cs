@@ -46,6 +46,8 @@ public sealed class SignalRLiveTransport : ILiveTransport
         _hub.On<string, string>(nameof(ILiveHubClient.MemberLeft), (room, id) => Event?.Invoke(new MemberLeft(room, id)));
         _hub.On<string, string, string>(nameof(ILiveHubClient.Relayed), (room, id, payload) => Event?.Invoke(new Relayed(room, id, payload)));
         _hub.On<string, string>(nameof(ILiveHubClient.Beat), (room, id) => Event?.Invoke(new Heartbeat(room, id)));
+        _hub.On<string, string, int>(nameof(ILiveHubClient.MemberHeld), (room, id, seconds) => Event?.Invoke(new MemberHeld(room, id, seconds)));
+        _hub.On<string, string>(nameof(ILiveHubClient.MemberBack), (room, id) => Event?.Invoke(new MemberBack(room, id)));
         // The hub says why before it ends a connection (the account's hold ended, …).
         // It closes on the word itself rather than wait for the hub's close, which could arrive first
         // and lose the reason. Not awaited: a handler that awaits the stop would wait on itself.
@@ -153,6 +155,9 @@ public sealed class SignalRLiveTransport : ILiveTransport
 
     public Task BeatAsync(string networkId, CancellationToken ct = default)
         => Call<object?>(nameof(ILiveHubServer.Beat), [networkId], ct);
+
+    public Task<LiveResumeState?> ResumeAsync(CancellationToken ct = default)
+        => Call<LiveResumeState?>(nameof(ILiveHubServer.Resume), [], ct);
 
     public async ValueTask DisposeAsync()
     {

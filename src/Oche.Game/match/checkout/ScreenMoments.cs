@@ -9,7 +9,7 @@ namespace Oche.Game.Match;
 /// </summary>
 public static class ScreenMoments
 {
-    public static readonly IReadOnlyList<string> Names = ["route", "result", "opponent-dart", "rematch"];
+    public static readonly IReadOnlyList<string> Names = ["route", "result", "opponent-dart", "rematch", "reconnect"];
 
     /// <summary>Whether the named moment is on screen in the current engine's match (a route: for at least half a second, so it has faded in).</summary>
     public static bool Reached(string name)
@@ -23,6 +23,8 @@ public static class ScreenMoments
             "opponent-dart" => !gm.IsPlayerTurn && gm.CurrentRound >= 2 && gm.throwLogList.Count >= 1 && gm.throwManager?.HasDartPast(0.5f) == true,
             // A live battle's result with the rematch offer open and the opponent's accept in, once the window stands.
             "rematch" => gm.resultWindow is { window.isAnimated: false } rw && rw.GetComponent<RematchOffer>() is { OpenWithOpponentsAccept: true },
+            // The live opponent dropped out and the notice that waits for it has stood for a moment.
+            "reconnect" => Oche.Game.Online.NetworkManagerCustom.Instance is { OpponentHeld: true } live && live.HeldFor >= 1.5f,
             _ => false,
         };
     }

@@ -361,7 +361,9 @@ public partial class GameManager : Component, IDartsRuleHost
         // A window ignores its flag while it animates; close it once it stands open.
         while (loadingWindow != null && loadingWindow.isAnimated) yield return null;
         SetWindow(loadingWindow, false);
-        dartsRuleBase!.StartGame();
+        // A live battle taken up again after a drop goes on from its dart due.
+        if (MatchSessionResume.Take() is { } resume) ResumeMatch(resume);
+        else dartsRuleBase!.StartGame();
     }
 
     /// <summary>"round/rounds"; a drill has no round limit (−1), so it shows "ROUND n" as its banner does.</summary>

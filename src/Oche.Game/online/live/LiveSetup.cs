@@ -29,6 +29,7 @@ public static class LiveSetup
         manager.playerFactory = g => g.AddComponent<NetworkPlayer>();
         Oche.Engine.Object.DontDestroyOnLoad(go);
         RelayNotice.Install(manager);
+        ReconnectNotice.Install(manager);
         return manager;
     }
 }

@@ -20,7 +20,7 @@ namespace Oche.Game.Online;
 /// failure on the way, it falls back to a battle against a recorded opponent. During a live battle it
 /// watches the connection: the side that drops or goes to the background loses.
 /// </summary>
-public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
+public sealed partial class NetworkManagerCustom : NetworkManager, ILiveSession
 {
     public const char RoomNameSeparator = '&';
     /// <summary>Seconds a hosted room waits for an opponent, and a join for readiness.</summary>
@@ -306,6 +306,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
         Debug.Log("Live : battle " + json.battleId.ToString(CultureInfo.InvariantCulture) + " starts");
         isSearching = false;
         loadingObject?.SetActive(false);
+        KeepBattleMark(json.battleId);
         var enemy = GetEnemyGenerateId();
         // The service names the opponent as it knows it; one who never saved a name there goes by the
         // name its device shows ("Player" when it has none, as that device shows itself).
@@ -347,6 +348,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     /// <summary>Closes the room: a client leaves it, the host closes it and its match-making connection.</summary>
     public void Disconnect()
     {
+        EndResume();
         if (!isNetworkActive) return;
         if (!IsHost) StopClient();
         else
@@ -388,6 +390,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     protected override void Update()
     {
         base.Update();
+        ResumeStep();
         // Nobody waits for ever: a relay quiet past the limit ends the battle; the service settles it from its
         // record (no winner when its relay was what failed).
         if (!RelayQuiet || QuietFor < RelayOutageLimit || !isNetworkActive) return;
@@ -441,7 +444,7 @@ public sealed class NetworkManagerCustom : NetworkManager, ILiveSession
     }
 
     /// <summary>Every player is ready, and the relay delivers: while it is quiet nobody's turn runs out.</summary>
-    public static bool GetReady() => Players().All(p => p.isReady) && Instance is not { RelayQuiet: true };
+    public static bool GetReady() => Players().All(p => p.isReady) && Instance is not { RelayQuiet: true } && !SeatAway;
     public static bool GetExistGenerateId() => Players().All(p => p.generateId.Length > 0);
     public static string GetEnemyGenerateId() => Players().FirstOrDefault(p => p.generateId.Length > 0 && p.generateId != OwnId)?.generateId ?? "";
     /// <summary>The opponent's name as its device announced it; empty until it has.</summary>

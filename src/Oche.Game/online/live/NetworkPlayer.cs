@@ -75,6 +75,18 @@ public sealed class NetworkPlayer : NetworkBehaviour
     /// <summary>This player's answer to the rematch offer after <paramref name="battle"/> (see <see cref="LiveRematch"/>).</summary>
     public static void SetRematch(string answer, long battle) => Own(nameof(SetRematch))?.CmdRematch(answer, battle);
 
+    /// <summary>
+    /// This player dropped out of the battle and its seat is held: it is not ready until its game, back in the
+    /// room, says so again (so no dart reaches it before its match listens). The host sets that for everyone;
+    /// a client whose host dropped forgets the host's fields, which its host's game sends afresh when it is back.
+    /// </summary>
+    public void Away()
+    {
+        if (isServer) { SetField(nameof(isReady), "0"); return; }
+        ForgetFields(nameof(log));
+        isReady = false;
+    }
+
     // ---- messages ----
 
     public void CmdGenerateId(string id) => SendCommand(nameof(CmdGenerateId), id);

@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Numerics;
+using Oche.Engine;
+using Oche.Engine.UI;
+using Oche.Game.Shell;
+using Object = Oche.Engine.Object;
+
+namespace Oche.Game.Online;
+
+/// <summary>
+/// A strip at the top of the screen while a live battle waits for a seat: the opponent dropped out and
+/// may come back (its name and the seconds the service still holds its seat), or this device's own
+/// connection dropped and it is getting back in.
+/// </summary>
+public sealed class ReconnectNotice : Component
+{
+    public const string WaitingKey = "live_waiting_back", ReconnectingKey = "live_reconnecting";
+    /// <summary>Where the relay's strip stands (the two never show at once: a held seat is not a quiet relay).</summary>
+    private const int Order = 902;
+
+    public GameObject? strip;
+    public Text? message;
+    public NetworkManagerCustom? session;
+    private string _shown = "";
+
+    public static ReconnectNotice Install(NetworkManagerCustom session)
+    {
+        var go = ScreenBuilder.Canvas("ReconnectNotice", Order);
+        Object.DontDestroyOnLoad(go);
+        var box = ScreenBuilder.Box(go.transform, "Strip", new Color(0.45f, 0.22f, 0.08f, 0.94f), new Vector2(0.5f, 1f), new Vector2(450, 40), new Vector2(0, -62));
+        box.raycastTarget = false;
+        var text = ScreenBuilder.Label(box.transform, "Message", "", 14, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(436, 38));
+        var notice = go.AddComponent<ReconnectNotice>();
+        notice.strip = box.gameObject;
+        notice.message = text;
+        notice.session = session;
+        box.gameObject.SetActive(false);
+        return notice;
+    }
+
+    /// <summary>The notice's text now, or empty while no seat is away.</summary>
+    public static string Text(NetworkManagerCustom? session)
+    {
+        if (session is not { IsDestroyed: false }) return "";
+        if (session.Reconnecting) return Localization.GetText(ReconnectingKey);
+        if (!session.OpponentHeld) return "";
+        var left = (int)MathF.Ceiling(session.HeldSecondsLeft);
+        return Localization.GetText(WaitingKey).Replace("{0}", left.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{1}", session.HeldName, StringComparison.Ordinal);
+    }
+
+    protected override void Update()
+    {
+        if (strip == null) return;
+        var text = Text(session);
+        bool show = text.Length > 0;
+        if (show && text != _shown && message != null) message.text = text;
+        _shown = text;
+        if (strip.activeSelf != show) strip.SetActive(show);
+    }
+}
