@@ -12,7 +12,7 @@ namespace Oche.Server.Live;
 /// with that id here, so nobody can speak for another. The hub only passes messages between the members
 /// of one room; what they mean is the host device's business.
 /// </summary>
-internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore store, LiveHolds holds, ILiveBounds bounds, ServerOptions options, TimeProvider clock, ILogger<LiveHub> logger)
+internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore store, LiveHolds holds, ILiveBounds bounds, ServerOptions options, TimeProvider clock, ILogger<LiveHub> logger)
     : Hub<ILiveHubClient>, ILiveHubServer
 {
     public const string Path = "/Live/hub";
@@ -272,6 +272,8 @@ internal sealed class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGameStore 
 
     private async Task LeaveCurrentAsync()
     {
+        // A watcher that goes, or enters a room, watches no more.
+        await StopWatchingCoreAsync();
         var room = CurrentRoom;
         if (room == null) return;
         Context.Items.Remove(RoomKey);

@@ -34,6 +34,9 @@ internal sealed class RoomRelay : IDisposable
     private readonly Dictionary<string, string> roomOf = new(StringComparer.Ordinal);
     private Task? listening;
 
+    /// <summary>The watchers of this instance's rooms, who hear what they may of each call (they are no members).</summary>
+    public WatchFanout? Watchers { get; init; }
+
     /// <summary>A relay within this process: the instance is alone.</summary>
     public RoomRelay(IHubContext<LiveHub, ILiveHubClient> hub, ILogger<RoomRelay> logger) => (this.hub, this.logger) = (hub, logger);
 
@@ -119,6 +122,7 @@ internal sealed class RoomRelay : IDisposable
 
     private async Task DeliverAsync(RoomCall call)
     {
+        Watchers?.Offer(call);
         string[] to;
         lock (gate)
         {
