@@ -69,7 +69,7 @@ public sealed class LiveWatchTests
         var seen = Seen(start, watcher);
         Assert.Equal([Treble20, Treble20, Treble20, Miss], seen[battle.Host.PublicId]);
         Assert.Equal([Miss, Miss, Miss], seen[battle.Joiner.PublicId]);
-        Assert.Empty(watcher.events.Where(e => e is Relayed or Heartbeat or MemberJoined or MemberLeft));
+        Assert.DoesNotContain(watcher.events, e => e is Relayed or Heartbeat or MemberJoined or MemberLeft);
     }
 
     [Fact]
