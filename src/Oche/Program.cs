@@ -171,6 +171,7 @@ namespace Oche
                     if (s.Skill is { } skill) Oche.Game.Match.Autoplay.Skill = skill;
                     Oche.Game.Online.LeagueLook.Look = s.Look;
                     Oche.Game.Online.HomeAutoplay.Battles = s.Battles;
+                    Oche.Game.Online.WatchSession.AutoWatch = s.Watch;
                     if (s.AutoplayTour) { Oche.Game.Player.ProgressTour.Enabled = true; Oche.Game.Player.ProgressTour.ShotPrefix = s.Screenshot; }
                     GameSetup.Configure(engine);
                     if (s.Scene == BackendCheckScene.Name) BackendCheckScene.Register(engine);

@@ -30,15 +30,16 @@ public sealed class LiveWatchTests
     [Fact]
     public Task A_late_watcher_gets_the_battle_so_far_then_follows_it_behind_the_players() => LateWatcher(1);
 
+    /// <summary>Host on one instance, joiner on another, the watcher on a third that holds no member of any room.</summary>
     [RedisFact]
-    public Task A_watcher_on_another_instance_follows_the_battle_over_redis() => LateWatcher(2);
+    public Task A_watcher_on_an_instance_without_players_follows_the_battle_over_redis() => LateWatcher(3);
 
     private static async Task LateWatcher(int instances)
     {
         await using var battle = await LiveBattle.MeetAsync(Stores.Sqlite, instances, limits: Limits());
         await battle.OpenAsync();
         var clock = battle.HostService.Clock;
-        var watcher = await battle.Pool.PlayerAsync(instances - 1);
+        var watcher = await battle.Pool.PlayerAsync(instances == 1 ? 0 : 1);
 
         // Step: the host's first turn, then the watch delay passes on the service's clock; the joiner's turn is newer than the delay.
         for (var i = 0; i < 3; i++) await battle.HostThrowsAsync(Treble20);

@@ -54,6 +54,7 @@ internal sealed partial class LiveHub
         Context.Items[WatchKey] = row.RoomId;
         // Listening first, then reading the record: a dart is in the one or the other (or both: the watcher
         // keeps each thrower's number once).
+        await relay.ListenAsync(forWatchers: true);
         Fanout.Add(row.RoomId, row.BattleId, Context.ConnectionId);
         var throws = await store.GetThrowsAsync(row.BattleId, ct);
         var delay = limits.LiveWatchDelay;

@@ -73,6 +73,9 @@ internal sealed class RoomRelay : IDisposable
         }
     }
 
+    /// <summary>Hears every room's calls from now on (a watcher's instance may hold no member of the room it watches).</summary>
+    public Task ListenAsync(bool forWatchers) => redis is null ? Task.CompletedTask : ListenAsync();
+
     /// <summary>Takes a connection out of its room: from now on it hears none of it.</summary>
     public void Leave(string connection)
     {
