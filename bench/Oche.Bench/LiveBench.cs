@@ -80,13 +80,18 @@ public static class LiveBench
         public bool outOfOrder;
         public string generateId = "";
         public string baseUrl = "";
+        public int battleId = -1;
     }
 
     private static async Task<(string Line, bool Met, double RoomsPerSecond)> RunPoolAsync(int instances, string? redis, int count, string? server, string? postgres)
+        => (await RunPoolAsync(instances, redis, count, server, postgres, 0)) is var r ? (r.Line, r.Met, r.RoomsPerSecond) : default;
+
+    private static async Task<(string Line, bool Met, double RoomsPerSecond, double P99)> RunPoolAsync(int instances, string? redis, int count, string? server, string? postgres, int watchers)
     {
         var dir = Directory.CreateTempSubdirectory("oche-live-bench-").FullName;
         var hosts = new List<GameServiceHost>();
         var players = new List<Player>();
+        var watching = new List<Watcher>();
         using var stop = new CancellationTokenSource(Limit);
         var what = server != null ? $"through {server}" : instances == 1 ? "one instance" : $"{instances} instances over Redis";
         string? schema = null;
@@ -98,7 +103,12 @@ public static class LiveBench
             // (--server) keeps its own store and limits.
             var prefix = "oche-bench-" + Guid.NewGuid().ToString("N");
             var perAddress = 10 * Math.Max(Players, count);
-            var limits = new ServiceLimits { LoopbackRegistersFreely = true, LiveConnectionsPerAddress = perAddress, LiveRoomsPerMinutePerAddress = perAddress };
+            var limits = new ServiceLimits
+            {
+                LoopbackRegistersFreely = true, LiveConnectionsPerAddress = perAddress + count * watchers, LiveRoomsPerMinutePerAddress = perAddress,
+                // A watcher user holds one connection per battle; the watch delay is shorter than a bench battle, so the watchers' darts go out while the players play.
+                LiveConnectionsPerUser = Math.Max(4, count), LiveWatchDelay = WatchDelay,
+            };
             string? shared = null;
             if (postgres is not null)
             {
@@ -182,24 +192,31 @@ public static class LiveBench
                         using var answer = await http.PostAsync(j.baseUrl + "/League/InsertHstNetPlay", new FormUrlEncodedContent(new Dictionary<string, string>
                             { ["generate_id_1"] = j.generateId, ["generate_id_2"] = j.room!.hostId }), stop.Token);
                         using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(stop.Token));
-                        if (doc.RootElement.TryGetProperty("battleId", out var id) && id.GetInt32() >= 0) Interlocked.Increment(ref bound);
+                        if (doc.RootElement.TryGetProperty("battleId", out var id) && id.GetInt32() >= 0) { j.battleId = id.GetInt32(); Interlocked.Increment(ref bound); }
                     }
                     finally { gate.Release(); }
                 }));
             }
+
+            // Step: with watchers, each battle gets that many, out of the room, before its first dart.
+            await WatchersAsync(watchers, joiners, watching, http, gate, stop.Token);
 
             // Step: the battle: each dart goes from its thrower to the other member of the room.
             var battle = Stopwatch.StartNew();
             await Task.WhenAll(players.Select(p => ThrowAsync(p, stop.Token)));
             await Task.WhenAll(players.Select(p => p.done.Task)).WaitAsync(TimeSpan.FromSeconds(30), stop.Token);
             double battleSeconds = battle.Elapsed.TotalSeconds;
+            // The watchers get every dart the host relays (the host's own: the bench's host does not copy the joiner's), the delay later.
+            int watchedExpected = watching.Count * Darts, watched = 0;
+            for (var until = DateTime.UtcNow + WatchDelay + TimeSpan.FromSeconds(20); watching.Count > 0 && DateTime.UtcNow < until; await Task.Delay(100, stop.Token))
+                if ((watched = watching.Sum(w => Volatile.Read(ref w.received))) >= watchedExpected) break;
 
             int expected = count * Darts;
             int got = players.Sum(p => p.received);
             bool ordered = players.All(p => !p.outOfOrder);
             var sorted = latencies.Order().ToArray();
             double p50 = Percentile(sorted, 0.50), p99 = Percentile(sorted, 0.99);
-            bool ok = got == expected && ordered && p99 <= TargetP99Ms && (!recorded || bound == rooms);
+            bool ok = got == expected && ordered && p99 <= TargetP99Ms && (!recorded || bound == rooms) && watched >= watchedExpected;
             // Where the hub records, the looser target of the recording hub is shown beside the bench's own.
             var recordingTarget = recorded
                 ? string.Create(CultureInfo.InvariantCulture, $"; p99 <= {RecordingTargetP99Ms} ms with the hub recording {(p99 <= RecordingTargetP99Ms ? "met" : "MISSED")}")
@@ -208,9 +225,10 @@ public static class LiveBench
                 $"live ({what}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s; all opened at {opened:F2} s, all joined at {joinedAt:F2} s); " +
                 $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s" +
                 $"{(recorded ? $", {bound}/{rooms} battles recorded by the hub" : ", battles not recorded (separate SQLite files; give --postgres)")}" +
+                $"{(watching.Count > 0 ? $", {watching.Count} watchers ({watchers} a battle) got {watched}/{watchedExpected} darts {WatchDelay.TotalSeconds:F1} s behind" : "")}" +
                 $", latency p50 {p50:F1} ms p99 {p99:F1} ms " +
                 $"(target p99 <= {TargetP99Ms} ms as for 2,000 players over three instances, none lost{(recorded ? ", every battle recorded" : "")}) {(ok ? "met" : "MISSED")}{recordingTarget}");
-            return (line, ok, rooms / formSeconds);
+            return (line, ok, rooms / formSeconds, p99);
         }
         catch (Exception e) when (e is OperationCanceledException or TimeoutException or LiveRefusedException or HttpRequestException or InvalidOperationException)
         {
@@ -219,11 +237,11 @@ public static class LiveBench
             var why = stop.IsCancellationRequested ? $"not finished within {Limit.TotalSeconds} s"
                 : e is OperationCanceledException ? $"a hub call took longer than {SignalRLiveTransport.CallTimeout.TotalSeconds} s"
                 : $"refused: {e.Message}";
-            return ($"live ({what}): {count} players: {why} MISSED", false, 0);
+            return ($"live ({what}): {count} players{(watchers > 0 ? $" and {watchers} watchers a battle" : "")}: {why} MISSED", false, 0, double.NaN);
         }
         finally
         {
-            await Task.WhenAll(players.Select(p => p.live.DisposeAsync().AsTask()));
+            await Task.WhenAll(players.Select(p => p.live.DisposeAsync().AsTask()).Concat(watching.Select(w => w.live.DisposeAsync().AsTask())));
             foreach (var h in hosts) await h.DisposeAsync();
             try { Directory.Delete(dir, true); } catch (IOException) { }
             if (schema is not null && postgres is not null)
@@ -235,6 +253,68 @@ public static class LiveBench
                 await cmd.ExecuteNonQueryAsync();
             }
         }
+    }
+
+    /// <summary>How far behind the players the bench's watchers are: well inside a bench battle (24 darts 100 ms apart).</summary>
+    public static readonly TimeSpan WatchDelay = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// The players' relay p99 of one pool without watchers and then with <paramref name="watchers"/> watchers on every
+    /// battle (the target: within 20 ms of it). One instance unless <paramref name="instances"/> says more (over Redis).
+    /// </summary>
+    public static async Task<(string Line, bool Met)> RunWatchedAsync(string? redis, string? postgres, int players, int instances, int watchers)
+    {
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(ports, 256));
+        var n = Math.Max(1, instances);
+        if (n > 1 && (redis == null || postgres == null)) return ("live --watchers: more than one instance needs --redis HOST:PORT and --postgres CS (the battles must be recorded)", false);
+        await RunPoolAsync(1, null, 40, null, null);
+        var (without, okWithout, _, p99Without) = await RunPoolAsync(n, redis, players, null, n > 1 ? postgres : null, 0);
+        var (with, okWith, _, p99With) = await RunPoolAsync(n, redis, players, null, n > 1 ? postgres : null, watchers);
+        var within = p99With - p99Without <= TargetP99Ms;
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{without}{Environment.NewLine}{with}{Environment.NewLine}  players' relay p99 {p99With:F1} ms with {watchers} watchers a battle, {p99Without:F1} ms without " +
+            $"(+{p99With - p99Without:F1} ms; target within {TargetP99Ms} ms) {(within ? "met" : "MISSED")}");
+        return (line, okWithout && okWith && within);
+    }
+
+    private sealed class Watcher
+    {
+        public required SignalRLiveTransport live;
+        public int received;
+    }
+
+    /// <summary>Registers <paramref name="perBattle"/> watcher users (each watches every battle, one connection a battle) and has them watch.</summary>
+    private static async Task WatchersAsync(int perBattle, List<Player> joiners, List<Watcher> watching, HttpClient http, SemaphoreSlim gate, CancellationToken ct)
+    {
+        if (perBattle <= 0) return;
+        var battles = joiners.Where(j => j.battleId >= 0).ToList();
+        if (battles.Count == 0) return;
+        // Each watcher user connects where the battle's joiner plays, so over Redis the darts cross to reach it.
+        var users = new Dictionary<(string Url, int I), string>();
+        foreach (var url in battles.Select(b => b.baseUrl).Distinct())
+        {
+            for (var i = 0; i < perBattle; i++)
+            {
+                using var answer = await http.PostAsync(url + "/User/RegisterCustom", new FormUrlEncodedContent(new Dictionary<string, string>
+                    { ["language"] = "English", ["appVer"] = "1.0.0", ["model"] = "bench", ["iOS"] = "0" }), ct);
+                using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(ct));
+                users[(url, i)] = doc.RootElement.GetProperty("user").GetProperty("generateId").GetString()!;
+            }
+        }
+        var made = battles.SelectMany(b => Enumerable.Range(0, perBattle).Select(i => (b, i))).Select(async x =>
+        {
+            await gate.WaitAsync(ct);
+            try
+            {
+                var w = new Watcher { live = new SignalRLiveTransport(x.b.baseUrl, users[(x.b.baseUrl, x.i)]) };
+                w.live.Event += e => { if (e is WatchedDartArrived) Interlocked.Increment(ref w.received); };
+                lock (watching) watching.Add(w);
+                await w.live.WatchAsync(x.b.battleId, ct);
+            }
+            finally { gate.Release(); }
+        });
+        await Task.WhenAll(made);
     }
 
     private static void Wire(Player p, ConcurrentBag<double> latencies)
