@@ -91,7 +91,6 @@ public static class LiveBench
         var dir = Directory.CreateTempSubdirectory("oche-live-bench-").FullName;
         var hosts = new List<GameServiceHost>();
         var players = new List<Player>();
-        var watching = new List<Watcher>();
         using var stop = new CancellationTokenSource(Limit);
         var what = server != null ? $"through {server}" : instances == 1 ? "one instance" : $"{instances} instances over Redis";
         string? schema = null;
@@ -199,7 +198,7 @@ public static class LiveBench
             }
 
             // Step: with watchers, each battle gets that many, out of the room, before its first dart.
-            await WatchersAsync(watchers, joiners, watching, http, gate, stop.Token);
+            using var watcherProcess = watchers > 0 ? await StartWatchersAsync(watchers, joiners, stop.Token) : null;
 
             // Step: the battle: each dart goes from its thrower to the other member of the room.
             var battle = Stopwatch.StartNew();
@@ -207,9 +206,9 @@ public static class LiveBench
             await Task.WhenAll(players.Select(p => p.done.Task)).WaitAsync(TimeSpan.FromSeconds(30), stop.Token);
             double battleSeconds = battle.Elapsed.TotalSeconds;
             // The watchers get every dart the host relays (the host's own: the bench's host does not copy the joiner's), the delay later.
-            int watchedExpected = watching.Count * Darts, watched = 0;
-            for (var until = DateTime.UtcNow + WatchDelay + TimeSpan.FromSeconds(20); watching.Count > 0 && DateTime.UtcNow < until; await Task.Delay(100, stop.Token))
-                if ((watched = watching.Sum(w => Volatile.Read(ref w.received))) >= watchedExpected) break;
+            int watcherCount = watcherProcess?.Count ?? 0, watchedExpected = watcherCount * Darts, watched = 0;
+            for (var until = DateTime.UtcNow + WatchDelay + TimeSpan.FromSeconds(20); watcherProcess != null && DateTime.UtcNow < until; await Task.Delay(200, stop.Token))
+                if ((watched = await watcherProcess.ReceivedAsync()) >= watchedExpected) break;
 
             int expected = count * Darts;
             int got = players.Sum(p => p.received);
@@ -225,7 +224,7 @@ public static class LiveBench
                 $"live ({what}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s; all opened at {opened:F2} s, all joined at {joinedAt:F2} s); " +
                 $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s" +
                 $"{(recorded ? $", {bound}/{rooms} battles recorded by the hub" : ", battles not recorded (separate SQLite files; give --postgres)")}" +
-                $"{(watching.Count > 0 ? $", {watching.Count} watchers ({watchers} a battle) got {watched}/{watchedExpected} darts {WatchDelay.TotalSeconds:F1} s behind" : "")}" +
+                $"{(watcherCount > 0 ? $", {watcherCount} watchers ({watchers} a battle, in a process of their own) got {watched}/{watchedExpected} darts {WatchDelay.TotalSeconds:F1} s behind" : "")}" +
                 $", latency p50 {p50:F1} ms p99 {p99:F1} ms " +
                 $"(target p99 <= {TargetP99Ms} ms as for 2,000 players over three instances, none lost{(recorded ? ", every battle recorded" : "")}) {(ok ? "met" : "MISSED")}{recordingTarget}");
             return (line, ok, rooms / formSeconds, p99);
@@ -241,7 +240,7 @@ public static class LiveBench
         }
         finally
         {
-            await Task.WhenAll(players.Select(p => p.live.DisposeAsync().AsTask()).Concat(watching.Select(w => w.live.DisposeAsync().AsTask())));
+            await Task.WhenAll(players.Select(p => p.live.DisposeAsync().AsTask()));
             foreach (var h in hosts) await h.DisposeAsync();
             try { Directory.Delete(dir, true); } catch (IOException) { }
             if (schema is not null && postgres is not null)
@@ -276,6 +275,67 @@ public static class LiveBench
             $"{without}{Environment.NewLine}{with}{Environment.NewLine}  players' relay p99 {p99With:F1} ms with {watchers} watchers a battle, {p99Without:F1} ms without " +
             $"(+{p99With - p99Without:F1} ms; target within {TargetP99Ms} ms) {(within ? "met" : "MISSED")}");
         return (line, okWithout && okWith && within);
+    }
+
+    /// <summary>The watchers' process: it says how many watch once all do, and how many darts they got when asked.</summary>
+    private sealed class WatcherProcess(System.Diagnostics.Process process, int count) : IDisposable
+    {
+        public int Count => count;
+
+        public async Task<int> ReceivedAsync()
+        {
+            await process.StandardInput.WriteLineAsync("count");
+            return int.Parse(await process.StandardOutput.ReadLineAsync() ?? "0", CultureInfo.InvariantCulture);
+        }
+
+        public void Dispose()
+        {
+            try { process.StandardInput.WriteLine("stop"); process.StandardInput.Close(); } catch (IOException) { }
+            if (!process.WaitForExit(20_000)) process.Kill(true);
+            process.Dispose();
+        }
+    }
+
+    private static async Task<WatcherProcess> StartWatchersAsync(int perBattle, List<Player> joiners, CancellationToken ct)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(LiveBench).Assembly.Location);
+        psi.ArgumentList.Add("live-watchers");
+        psi.ArgumentList.Add(perBattle.ToString(CultureInfo.InvariantCulture));
+        foreach (var j in joiners.Where(j => j.battleId >= 0)) psi.ArgumentList.Add(j.baseUrl + "|" + j.battleId.ToString(CultureInfo.InvariantCulture));
+        var process = System.Diagnostics.Process.Start(psi)!;
+        var ready = await process.StandardOutput.ReadLineAsync(ct) ?? "";
+        if (!ready.StartsWith("watching ", StringComparison.Ordinal)) { process.Kill(true); throw new InvalidOperationException("the watchers' process: " + ready); }
+        return new WatcherProcess(process, int.Parse(ready["watching ".Length..], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The watchers' own process: PER_BATTLE URL|BATTLE ...; registers PER_BATTLE watcher users at each address, has one
+    /// connection of each watch each battle, prints "watching N", then answers each "count" line with the darts received.
+    /// </summary>
+    public static async Task<int> WatchersProcessAsync(string[] args)
+    {
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(ports, 256));
+        var perBattle = int.Parse(args[0], CultureInfo.InvariantCulture);
+        var joiners = args.Skip(1).Select(a => a.Split('|')).Select(p => new Player { live = null!, baseUrl = p[0], battleId = int.Parse(p[1], CultureInfo.InvariantCulture) }).ToList();
+        var watching = new List<Watcher>();
+        using var http = new HttpClient();
+        using var stop = new CancellationTokenSource(Limit);
+        try
+        {
+            await WatchersAsync(perBattle, joiners, watching, http, new SemaphoreSlim(32), stop.Token);
+            Console.WriteLine("watching " + watching.Count.ToString(CultureInfo.InvariantCulture));
+            while (Console.ReadLine() is { } line && line != "stop")
+                Console.WriteLine(watching.Sum(w => Volatile.Read(ref w.received)).ToString(CultureInfo.InvariantCulture));
+            return 0;
+        }
+        catch (Exception e) when (e is LiveRefusedException or HttpRequestException or OperationCanceledException or InvalidOperationException)
+        {
+            Console.WriteLine("failed: " + e.Message);
+            return 1;
+        }
+        finally { await Task.WhenAll(watching.Select(w => w.live.DisposeAsync().AsTask())); }
     }
 
     private sealed class Watcher

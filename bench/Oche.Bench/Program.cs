@@ -19,6 +19,8 @@ if (names.Count > 0 && names[0] == "bare")
     int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], out var v) ? v : fallback;
     return StartBench.Bare(Arg(1, StartBench.StartFrames), Arg(2, 450), Arg(3, 800));
 }
+// The live bench's watchers, in a process of their own as remote watchers would be (started by "live --watchers N").
+if (names.Count > 0 && names[0] == "live-watchers") return await LiveBench.WatchersProcessAsync(args.Skip(1).ToArray());
 if (names.Count == 0 || names.Contains("all")) names = names.Where(n => n != "all").Union(headless).ToList();
 
 var unknown = names.Where(n => !known.Contains(n)).ToList();

@@ -51,9 +51,9 @@ public static class WatchScenes
         row.gameText = ScreenBuilder.Label(t, "Game", "", 15, new Vector2(0.5f, 1f), new Vector2(20, -16), new Vector2(300, 20), color: Palette.Gold);
         row.firstName = ScreenBuilder.Label(t, "FirstName", "", 19, new Vector2(0f, 0.5f), new Vector2(100, 2), new Vector2(180, 26), TextAnchor.MiddleLeft);
         row.firstInfo = ScreenBuilder.Label(t, "FirstInfo", "", 12, new Vector2(0f, 0.5f), new Vector2(100, -20), new Vector2(180, 16), TextAnchor.MiddleLeft, Palette.Muted);
-        row.firstScore = ScreenBuilder.Label(t, "FirstScore", "", 24, new Vector2(0.5f, 0.5f), new Vector2(-34, -30), new Vector2(70, 28), TextAnchor.MiddleRight, Palette.Gold);
-        ScreenBuilder.Label(t, "Vs", "VS", 14, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(30, 20), color: Palette.Muted);
-        row.secondScore = ScreenBuilder.Label(t, "SecondScore", "", 24, new Vector2(0.5f, 0.5f), new Vector2(34, -30), new Vector2(70, 28), TextAnchor.MiddleLeft, Palette.Gold);
+        row.firstScore = ScreenBuilder.Label(t, "FirstScore", "", 24, new Vector2(0.5f, 0.5f), new Vector2(-62, -26), new Vector2(90, 40), TextAnchor.MiddleRight, Palette.Gold);
+        ScreenBuilder.Label(t, "Vs", "VS", 14, new Vector2(0.5f, 0.5f), new Vector2(0, -26), new Vector2(30, 24), color: Palette.Muted);
+        row.secondScore = ScreenBuilder.Label(t, "SecondScore", "", 24, new Vector2(0.5f, 0.5f), new Vector2(62, -26), new Vector2(90, 40), TextAnchor.MiddleLeft, Palette.Gold);
         row.secondName = ScreenBuilder.Label(t, "SecondName", "", 19, new Vector2(1f, 0.5f), new Vector2(-100, 2), new Vector2(180, 26), TextAnchor.MiddleRight);
         row.secondInfo = ScreenBuilder.Label(t, "SecondInfo", "", 12, new Vector2(1f, 0.5f), new Vector2(-100, -20), new Vector2(180, 16), TextAnchor.MiddleRight, Palette.Muted);
         return row;
@@ -63,10 +63,11 @@ public static class WatchScenes
     {
         var watch = GameScene.Build<WatchManager>();
         var ui = watch.uiCanvas!;
-        var tag = ScreenBuilder.Decor(ui, "WatchTag", Palette.Night.WithAlpha(0.75f), new Vector2(0.5f, 0f), new Vector2(220, 34), new Vector2(-95, 40));
+        // Top left of the board, clear of the throw area (whose turn, darts left, points) under it.
+        var tag = ScreenBuilder.Decor(ui, "WatchTag", Palette.Night.WithAlpha(0.75f), new Vector2(0f, 1f), new Vector2(200, 34), new Vector2(110, -196));
         ScreenBuilder.Decor(tag.transform, "Live", Palette.Accent, new Vector2(0f, 0.5f), new Vector2(48, 20), new Vector2(30, 0));
         ScreenBuilder.Label(tag.transform, "LiveText", "LIVE", 13, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(48, 18));
-        watch.behindText = ScreenBuilder.Label(tag.transform, "Behind", "", TypeSize.Small, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(150, 24),
+        watch.behindText = ScreenBuilder.Label(tag.transform, "Behind", "", TypeSize.Small, new Vector2(0f, 0.5f), new Vector2(125, 0), new Vector2(140, 26),
             TextAnchor.MiddleLeft, Palette.Ink);
         ScreenBuilder.Button(ui, "EndButton", "", new Vector2(1f, 0f), new Vector2(130, Spacing.Button), new Vector2(-78, 40),
             watch.ClickBack, Palette.Accent, TypeSize.Label, "watch_back");
