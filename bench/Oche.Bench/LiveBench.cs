@@ -273,7 +273,7 @@ public static class LiveBench
         var within = p99With - p99Without <= TargetP99Ms;
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{without}{Environment.NewLine}{with}{Environment.NewLine}  players' relay p99 {p99With:F1} ms with {watchers} watchers a battle, {p99Without:F1} ms without " +
-            $"(+{p99With - p99Without:F1} ms; target within {TargetP99Ms} ms) {(within ? "met" : "MISSED")}");
+            $"({p99With - p99Without:+0.0;-0.0} ms; target within {TargetP99Ms} ms) {(within ? "met" : "MISSED")}");
         return (line, okWithout && okWith && within);
     }
 

@@ -27,6 +27,8 @@ internal sealed class WatchFanout(IHubContext<LiveHub, ILiveHubClient> hub, Serv
     }
 
     private readonly object gate = new();
+    /// <summary>Rooms sending to their watchers at once: the players' relay keeps the rest of the machine (watchers wait instead).</summary>
+    private readonly SemaphoreSlim sending = new(Math.Max(1, Environment.ProcessorCount / 4));
     private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> roomOf = new(StringComparer.Ordinal);
 
@@ -120,6 +122,7 @@ internal sealed class WatchFanout(IHubContext<LiveHub, ILiveHubClient> hub, Serv
                 lock (gate) to = item.Only is { } one ? (r.Watchers.Contains(one) ? [one] : []) : [.. r.Watchers];
                 if (to.Count == 0) continue;
                 var clients = hub.Clients.Clients(to);
+                await sending.WaitAsync();
                 try
                 {
                     if (item.Text is null) await clients.WatchEnded(item.Battle, item.Who);
@@ -130,6 +133,7 @@ internal sealed class WatchFanout(IHubContext<LiveHub, ILiveHubClient> hub, Serv
                     // A watcher that went meanwhile: the others got theirs.
                     logger.LogDebug("live: a watched call of room {Room} did not reach every watcher: {Why}", room, e.Message);
                 }
+                finally { sending.Release(); }
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
