@@ -21,7 +21,8 @@ internal sealed class WatchFanout(IHubContext<LiveHub, ILiveHubClient> hub, Serv
 
     private sealed class Room(long battle)
     {
-        public readonly long Battle = battle;
+        /// <summary>The battle its watchers watch: the newest one (a room may hold another battle after the first).</summary>
+        public long Battle = battle;
         public readonly HashSet<string> Watchers = new(StringComparer.Ordinal);
         public readonly Channel<Item> Queue = Channel.CreateBounded<Item>(new BoundedChannelOptions(QueueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
     }
@@ -51,6 +52,7 @@ internal sealed class WatchFanout(IHubContext<LiveHub, ILiveHubClient> hub, Serv
                 rooms[room] = r = new Room(battle);
                 _ = SendAllAsync(room, r);
             }
+            r.Battle = battle;
             r.Watchers.Add(connection);
             roomOf[connection] = room;
         }

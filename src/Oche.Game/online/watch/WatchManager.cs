@@ -40,6 +40,8 @@ public sealed class WatchManager : GameManager
     {
         base.OnDestroy();
         WatchSession.HoldRealTime(false);
+        // However the view is left (back, the menu, the app's end), the watch and its hub connection end with it.
+        WatchSession.Close();
     }
 
     protected override void GameUpdate()

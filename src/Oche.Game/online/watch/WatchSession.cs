@@ -73,6 +73,7 @@ public static class WatchSession
     /// <summary>Back home from the watch screens: the hub connection closes (it counts against the player's connections).</summary>
     public static void Close()
     {
+        if (EngineHost.CurrentOrNull == null) return;
         var s = S;
         s.current = null;
         var live = s.live;
@@ -83,7 +84,7 @@ public static class WatchSession
     /// <summary>The watch screens follow the hub in real time: a headless game keeps to the wall clock while one is open.</summary>
     public static void HoldRealTime(bool on)
     {
-        if (EngineHost.Current is { } engine) engine.RealTimeHolds = Math.Max(0, engine.RealTimeHolds + (on ? 1 : -1));
+        if (EngineHost.CurrentOrNull is { } engine) engine.RealTimeHolds = Math.Max(0, engine.RealTimeHolds + (on ? 1 : -1));
     }
 }
 
