@@ -82,9 +82,13 @@ public static class LiveBench
         public bool outOfOrder;
         public string generateId = "";
         public string baseUrl = "";
+        public int battleId = -1;
     }
 
     private static async Task<(string Line, bool Met, double RoomsPerSecond)> RunPoolAsync(int instances, string? redis, int count, string? server, string? postgres)
+        => (await RunPoolAsync(instances, redis, count, server, postgres, 0)) is var r ? (r.Line, r.Met, r.RoomsPerSecond) : default;
+
+    private static async Task<(string Line, bool Met, double RoomsPerSecond, double P99)> RunPoolAsync(int instances, string? redis, int count, string? server, string? postgres, int watchers)
     {
         var dir = Directory.CreateTempSubdirectory("oche-live-bench-").FullName;
         var hosts = new List<GameServiceHost>();
@@ -100,7 +104,12 @@ public static class LiveBench
             // (--server) keeps its own store and limits.
             var prefix = "oche-bench-" + Guid.NewGuid().ToString("N");
             var perAddress = 10 * Math.Max(Players, count);
-            var limits = new ServiceLimits { LoopbackRegistersFreely = true, LiveConnectionsPerAddress = perAddress, LiveRoomsPerMinutePerAddress = perAddress };
+            var limits = new ServiceLimits
+            {
+                LoopbackRegistersFreely = true, LiveConnectionsPerAddress = perAddress + count * watchers, LiveRoomsPerMinutePerAddress = perAddress,
+                // A watcher user holds one connection per battle; the watch delay is shorter than a bench battle, so the watchers' darts go out while the players play.
+                LiveConnectionsPerUser = Math.Max(4, count), LiveWatchDelay = WatchDelay,
+            };
             string? shared = null;
             if (postgres is not null)
             {
@@ -188,17 +197,24 @@ public static class LiveBench
                         using var answer = await http.PostAsync(j.baseUrl + "/League/InsertHstNetPlay", new FormUrlEncodedContent(new Dictionary<string, string>
                             { ["generate_id_1"] = j.generateId, ["generate_id_2"] = j.room!.hostId }), stop.Token);
                         using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(stop.Token));
-                        if (doc.RootElement.TryGetProperty("battleId", out var id) && id.GetInt32() >= 0) Interlocked.Increment(ref bound);
+                        if (doc.RootElement.TryGetProperty("battleId", out var id) && id.GetInt32() >= 0) { j.battleId = id.GetInt32(); Interlocked.Increment(ref bound); }
                     }
                     finally { gate.Release(); }
                 }));
             }
+
+            // Step: with watchers, each battle gets that many, out of the room, before its first dart.
+            using var watcherProcess = watchers > 0 ? await StartWatchersAsync(watchers, joiners, stop.Token) : null;
 
             // Step: the battle: each dart goes from its thrower to the other member of the room.
             var battle = Stopwatch.StartNew();
             await Task.WhenAll(players.Select(p => ThrowAsync(p, stop.Token)));
             await Task.WhenAll(players.Select(p => p.done.Task)).WaitAsync(TimeSpan.FromSeconds(30), stop.Token);
             double battleSeconds = battle.Elapsed.TotalSeconds;
+            // The watchers get every dart the host relays (the host's own: the bench's host does not copy the joiner's), the delay later.
+            int watcherCount = watcherProcess?.Count ?? 0, watchedExpected = watcherCount * Darts, watched = 0;
+            for (var until = DateTime.UtcNow + WatchDelay + TimeSpan.FromSeconds(20); watcherProcess != null && DateTime.UtcNow < until; await Task.Delay(200, stop.Token))
+                if ((watched = await watcherProcess.ReceivedAsync()) >= watchedExpected) break;
 
             int expected = count * Darts;
             int got = players.Sum(p => p.received);
@@ -208,7 +224,7 @@ public static class LiveBench
             var byWay = string.Create(CultureInfo.InvariantCulture,
                 $" (member to host p99 {Percentile(ToHost.Order().ToArray(), 0.99):F1} ms, host to room p99 {Percentile(ToRoom.Order().ToArray(), 0.99):F1} ms)");
             (ToHost, ToRoom) = ([], []);
-            bool ok = got == expected && ordered && p99 <= TargetP99Ms && (!recorded || bound == rooms);
+            bool ok = got == expected && ordered && p99 <= TargetP99Ms && (!recorded || bound == rooms) && watched >= watchedExpected;
             // Where the hub records, the looser target of the recording hub is shown beside the bench's own.
             var recordingTarget = recorded
                 ? string.Create(CultureInfo.InvariantCulture, $"; p99 <= {RecordingTargetP99Ms} ms with the hub recording {(p99 <= RecordingTargetP99Ms ? "met" : "MISSED")}")
@@ -217,9 +233,10 @@ public static class LiveBench
                 $"live ({what}): {count} players, {rooms} rooms in {formSeconds:F2} s ({rooms / formSeconds:F0} rooms/s; all opened at {opened:F2} s, all joined at {joinedAt:F2} s); " +
                 $"{got}/{expected} darts relayed{(ordered ? "" : " OUT OF ORDER")} in {battleSeconds:F1} s" +
                 $"{(recorded ? $", {bound}/{rooms} battles recorded by the hub" : ", battles not recorded (separate SQLite files; give --postgres)")}" +
+                $"{(watcherCount > 0 ? $", {watcherCount} watchers ({watchers} a battle, in a process of their own) got {watched}/{watchedExpected} darts {WatchDelay.TotalSeconds:F1} s behind" : "")}" +
                 $", latency p50 {p50:F1} ms p99 {p99:F1} ms{byWay} " +
                 $"(target p99 <= {TargetP99Ms} ms as for 2,000 players over three instances, none lost{(recorded ? ", every battle recorded" : "")}) {(ok ? "met" : "MISSED")}{recordingTarget}");
-            return (line, ok, rooms / formSeconds);
+            return (line, ok, rooms / formSeconds, p99);
         }
         catch (Exception e) when (e is OperationCanceledException or TimeoutException or LiveRefusedException or HttpRequestException or InvalidOperationException)
         {
@@ -228,7 +245,7 @@ public static class LiveBench
             var why = stop.IsCancellationRequested ? $"not finished within {Limit.TotalSeconds} s"
                 : e is OperationCanceledException ? $"a hub call took longer than {SignalRLiveTransport.CallTimeout.TotalSeconds} s"
                 : $"refused: {e.Message}";
-            return ($"live ({what}): {count} players: {why} MISSED", false, 0);
+            return ($"live ({what}): {count} players{(watchers > 0 ? $" and {watchers} watchers a battle" : "")}: {why} MISSED", false, 0, double.NaN);
         }
         finally
         {
@@ -248,6 +265,129 @@ public static class LiveBench
 
     /// <summary>The latencies by way: a member's message to its host (one connection's call) and the host's to its room (the relay).</summary>
     private static ConcurrentBag<double> ToHost = [], ToRoom = [];
+
+    /// <summary>How far behind the players the bench's watchers are: well inside a bench battle (24 darts 100 ms apart).</summary>
+    public static readonly TimeSpan WatchDelay = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// The players' relay p99 of one pool without watchers and then with <paramref name="watchers"/> watchers on every
+    /// battle (the target: within 20 ms of it). One instance unless <paramref name="instances"/> says more (over Redis).
+    /// </summary>
+    public static async Task<(string Line, bool Met)> RunWatchedAsync(string? redis, string? postgres, int players, int instances, int watchers)
+    {
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(ports, 256));
+        var n = Math.Max(1, instances);
+        if (n > 1 && (redis == null || postgres == null)) return ("live --watchers: more than one instance needs --redis HOST:PORT and --postgres CS (the battles must be recorded)", false);
+        await RunPoolAsync(1, null, 40, null, null);
+        var (without, okWithout, _, p99Without) = await RunPoolAsync(n, redis, players, null, n > 1 ? postgres : null, 0);
+        var (with, okWith, _, p99With) = await RunPoolAsync(n, redis, players, null, n > 1 ? postgres : null, watchers);
+        var within = p99With - p99Without <= TargetP99Ms;
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{without}{Environment.NewLine}{with}{Environment.NewLine}  players' relay p99 {p99With:F1} ms with {watchers} watchers a battle, {p99Without:F1} ms without " +
+            $"({p99With - p99Without:+0.0;-0.0} ms; target within {TargetP99Ms} ms) {(within ? "met" : "MISSED")}");
+        return (line, okWithout && okWith && within);
+    }
+
+    /// <summary>The watchers' process: it says how many watch once all do, and how many darts they got when asked.</summary>
+    private sealed class WatcherProcess(System.Diagnostics.Process process, int count) : IDisposable
+    {
+        public int Count => count;
+
+        public async Task<int> ReceivedAsync()
+        {
+            await process.StandardInput.WriteLineAsync("count");
+            return int.Parse(await process.StandardOutput.ReadLineAsync() ?? "0", CultureInfo.InvariantCulture);
+        }
+
+        public void Dispose()
+        {
+            try { process.StandardInput.WriteLine("stop"); process.StandardInput.Close(); } catch (IOException) { }
+            if (!process.WaitForExit(20_000)) process.Kill(true);
+            process.Dispose();
+        }
+    }
+
+    private static async Task<WatcherProcess> StartWatchersAsync(int perBattle, List<Player> joiners, CancellationToken ct)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(LiveBench).Assembly.Location);
+        psi.ArgumentList.Add("live-watchers");
+        psi.ArgumentList.Add(perBattle.ToString(CultureInfo.InvariantCulture));
+        foreach (var j in joiners.Where(j => j.battleId >= 0)) psi.ArgumentList.Add(j.baseUrl + "|" + j.battleId.ToString(CultureInfo.InvariantCulture));
+        var process = System.Diagnostics.Process.Start(psi)!;
+        var ready = await process.StandardOutput.ReadLineAsync(ct) ?? "";
+        if (!ready.StartsWith("watching ", StringComparison.Ordinal)) { process.Kill(true); throw new InvalidOperationException("the watchers' process: " + ready); }
+        return new WatcherProcess(process, int.Parse(ready["watching ".Length..], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The watchers' own process: PER_BATTLE URL|BATTLE ...; registers PER_BATTLE watcher users at each address, has one
+    /// connection of each watch each battle, prints "watching N", then answers each "count" line with the darts received.
+    /// </summary>
+    public static async Task<int> WatchersProcessAsync(string[] args)
+    {
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(ports, 256));
+        var perBattle = int.Parse(args[0], CultureInfo.InvariantCulture);
+        var joiners = args.Skip(1).Select(a => a.Split('|')).Select(p => new Player { live = null!, baseUrl = p[0], battleId = int.Parse(p[1], CultureInfo.InvariantCulture) }).ToList();
+        var watching = new List<Watcher>();
+        using var http = new HttpClient();
+        using var stop = new CancellationTokenSource(Limit);
+        try
+        {
+            await WatchersAsync(perBattle, joiners, watching, http, new SemaphoreSlim(32), stop.Token);
+            Console.WriteLine("watching " + watching.Count.ToString(CultureInfo.InvariantCulture));
+            while (Console.ReadLine() is { } line && line != "stop")
+                Console.WriteLine(watching.Sum(w => Volatile.Read(ref w.received)).ToString(CultureInfo.InvariantCulture));
+            return 0;
+        }
+        catch (Exception e) when (e is LiveRefusedException or HttpRequestException or OperationCanceledException or InvalidOperationException)
+        {
+            Console.WriteLine("failed: " + e.Message);
+            return 1;
+        }
+        finally { await Task.WhenAll(watching.Select(w => w.live.DisposeAsync().AsTask())); }
+    }
+
+    private sealed class Watcher
+    {
+        public required SignalRLiveTransport live;
+        public int received;
+    }
+
+    /// <summary>Registers <paramref name="perBattle"/> watcher users (each watches every battle, one connection a battle) and has them watch.</summary>
+    private static async Task WatchersAsync(int perBattle, List<Player> joiners, List<Watcher> watching, HttpClient http, SemaphoreSlim gate, CancellationToken ct)
+    {
+        if (perBattle <= 0) return;
+        var battles = joiners.Where(j => j.battleId >= 0).ToList();
+        if (battles.Count == 0) return;
+        // Each watcher user connects where the battle's joiner plays, so over Redis the darts cross to reach it.
+        var users = new Dictionary<(string Url, int I), string>();
+        foreach (var url in battles.Select(b => b.baseUrl).Distinct())
+        {
+            for (var i = 0; i < perBattle; i++)
+            {
+                using var answer = await http.PostAsync(url + "/User/RegisterCustom", new FormUrlEncodedContent(new Dictionary<string, string>
+                    { ["language"] = "English", ["appVer"] = "1.0.0", ["model"] = "bench", ["iOS"] = "0" }), ct);
+                using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(ct));
+                users[(url, i)] = doc.RootElement.GetProperty("user").GetProperty("generateId").GetString()!;
+            }
+        }
+        var made = battles.SelectMany(b => Enumerable.Range(0, perBattle).Select(i => (b, i))).Select(async x =>
+        {
+            await gate.WaitAsync(ct);
+            try
+            {
+                var w = new Watcher { live = new SignalRLiveTransport(x.b.baseUrl, users[(x.b.baseUrl, x.i)]) };
+                w.live.Event += e => { if (e is WatchedDartArrived) Interlocked.Increment(ref w.received); };
+                lock (watching) watching.Add(w);
+                await w.live.WatchAsync(x.b.battleId, ct);
+            }
+            finally { gate.Release(); }
+        });
+        await Task.WhenAll(made);
+    }
 
     private static void Wire(Player p, ConcurrentBag<double> latencies)
     {

@@ -4,7 +4,7 @@ using Oche.Bench;
 // dotnet run -c Release --project bench/Oche.Bench -- [objects|sequences|match|levels|render|start|live|league-load|all] [--bdn [BenchmarkDotNet options]]
 //   render and start need a display (DISPLAY=:99 under Xvfb) and are left out of "all", which stays headless;
 //   start runs the Release build of the game (dotnet build -c Release src/Oche) beside a bare Raylib window
-//   live starts game services on loopback (and, with --redis HOST:PORT, two joined by that Redis; --players N, --instances K, --server URL, --postgres CS); also left out of "all"
+//   live starts game services on loopback (and, with --redis HOST:PORT, two joined by that Redis; --players N, --instances K, --server URL, --postgres CS, --watchers N); also left out of "all"
 //   league-load starts the game service as its own process (SQLite, or --postgres CS) and runs a minute of load; not in "all"
 //   default: a quick steady-state measurement printing one line per benchmark
 //   --bdn:   first the same work under BenchmarkDotNet (statistics, memory diagnoser); options after it go to BenchmarkDotNet
@@ -19,6 +19,8 @@ if (names.Count > 0 && names[0] == "bare")
     int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], out var v) ? v : fallback;
     return StartBench.Bare(Arg(1, StartBench.StartFrames), Arg(2, 450), Arg(3, 800));
 }
+// The live bench's watchers, in a process of their own as remote watchers would be (started by "live --watchers N").
+if (names.Count > 0 && names[0] == "live-watchers") return await LiveBench.WatchersProcessAsync(args.Skip(1).ToArray());
 if (names.Count == 0 || names.Contains("all")) names = names.Where(n => n != "all").Union(headless).ToList();
 
 var unknown = names.Where(n => !known.Contains(n)).ToList();
@@ -65,7 +67,12 @@ foreach (var name in names)
         var liveInstances = li >= 0 && li + 1 < args.Length && int.TryParse(args[li + 1], out var lin) && lin > 0 ? lin : 0;
         int ls = Array.IndexOf(args, "--server");
         var liveServer = ls >= 0 && ls + 1 < args.Length ? args[ls + 1] : null;
-        var (line, met) = await LiveBench.RunAsync(redis, livePostgres, livePlayers, liveInstances, liveServer);
+        // --watchers N: the players' relay p99 without and with N watchers on every battle.
+        int lw = Array.IndexOf(args, "--watchers");
+        var liveWatchers = lw >= 0 && lw + 1 < args.Length && int.TryParse(args[lw + 1], out var lwn) && lwn > 0 ? lwn : 0;
+        var (line, met) = liveWatchers > 0
+            ? await LiveBench.RunWatchedAsync(redis, livePostgres, livePlayers, liveInstances, liveWatchers)
+            : await LiveBench.RunAsync(redis, livePostgres, livePlayers, liveInstances, liveServer);
         Console.WriteLine(line);
         if (!met) failures++;
         continue;

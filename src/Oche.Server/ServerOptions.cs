@@ -152,4 +152,10 @@ public sealed record ServiceLimits
 
     /// <summary>The six texts of one player's cloud copy together, in UTF-8 bytes.</summary>
     public int SaveBytesPerUser { get; init; } = 128 * 1024;
+
+    /// <summary>How far behind the players a watcher of a live battle sees it, so that watching cannot help a player.</summary>
+    public TimeSpan LiveWatchDelay { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Watchers one live battle's room may hold at once (over every instance of a pool).</summary>
+    public int LiveWatchersPerRoom { get; init; } = 200;
 }

@@ -38,6 +38,8 @@ public sealed record LaunchSettings
     public bool AutoplayTour { get; init; }
     /// <summary>After the last frame (and its picture), keep the game running until this file exists, then quit.</summary>
     public string? HoldUntil { get; init; }
+    /// <summary>With the bot: from the home screen it opens the watch list and watches the first live battle listed, to its end.</summary>
+    public bool Watch { get; init; }
 }
 
 /// <summary>The executable's options. Bad input gives a message and exit code 2.</summary>
@@ -95,9 +97,11 @@ public static class CommandLine
         };
         livePace.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (>= 0.1 and <= 100)) r.AddError("--live-pace must be between 0.1 and 100"); });
 
+        var watch = new Option<bool>("--watch") { Description = "With --autoplay: from the home screen open the watch list and watch the first live battle listed" };
         var root = new RootCommand("Oche Darts: a 3D darts game")
         {
             headless, frames, screenshot, screenshotAt, scene, dataDir, server, autoplay, seed, vsync, stillCache, language, match, skill, look, battles, rematch, tour, livePace, holdUntil,
+            watch,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -132,6 +136,7 @@ public static class CommandLine
             AutoplayRematch = result.GetValue(rematch),
             AutoplayTour = result.GetValue(tour),
             HoldUntil = result.GetValue(holdUntil) is { } hold ? Path.GetFullPath(hold) : null,
+            Watch = result.GetValue(watch),
         };
         // Checked after parsing: a validator would also run on text that is not a number at all.
         if (settings.Frames is <= 0)

@@ -172,6 +172,7 @@ namespace Oche
                     Oche.Game.Online.LeagueLook.Look = s.Look;
                     Oche.Game.Online.HomeAutoplay.Battles = s.Battles;
                     Oche.Game.Online.LiveRematch.AutoplayAccepts = s.AutoplayRematch;
+                    Oche.Game.Online.WatchSession.AutoWatch = s.Watch;
                     if (s.AutoplayTour) { Oche.Game.Player.ProgressTour.Enabled = true; Oche.Game.Player.ProgressTour.ShotPrefix = s.Screenshot; }
                     GameSetup.Configure(engine);
                     if (s.Scene == BackendCheckScene.Name) BackendCheckScene.Register(engine);

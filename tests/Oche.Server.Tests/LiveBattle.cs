@@ -25,9 +25,9 @@ internal sealed class LiveBattle : IAsyncDisposable
     private int hostDarts, joinerDarts;
 
     /// <summary>Host and joiner in a room whose name gives <paramref name="gameType"/>; the host throws first unless <paramref name="joinerFirst"/>.</summary>
-    public static async Task<LiveBattle> MeetAsync(string store, int instances = 1, int gameType = 1, bool joinerFirst = false, string? redis = null)
+    public static async Task<LiveBattle> MeetAsync(string store, int instances = 1, int gameType = 1, bool joinerFirst = false, string? redis = null, ServiceLimits? limits = null)
     {
-        var pool = await LivePool.StartAsync(instances, instances == 1 ? store : null, redis);
+        var pool = await LivePool.StartAsync(instances, instances == 1 ? store : null, redis, limits);
         var (a, b) = (pool.Instances[0], pool.Instances[instances - 1]);
         var host = await PlayerAsync(a, "Host");
         var joiner = await PlayerAsync(b, "Joiner");

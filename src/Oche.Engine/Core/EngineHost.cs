@@ -99,7 +99,10 @@ public sealed class EngineHost : IDisposable
     /// Something in this engine waits on the outside world in real time (a live session with a peer): a
     /// headless backend that paces to the wall clock keeps its virtual time from running ahead meanwhile.
     /// </summary>
-    public bool KeepsRealTime { get; set; }
+    public bool KeepsRealTime { get => _keepsRealTime || RealTimeHolds > 0; set => _keepsRealTime = value; }
+    private bool _keepsRealTime;
+    /// <summary>Screens that follow the outside world in real time outside a live session (a watched battle): each holds one while open.</summary>
+    public int RealTimeHolds { get; set; }
     /// <summary>The window is minimized (on the desktop, what going to the background is; losing focus is not).</summary>
     public bool IsMinimized { get; private set; }
 

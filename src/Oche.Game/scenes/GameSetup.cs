@@ -18,6 +18,8 @@ public static class GameSetup
     public const string Ranking = "Ranking";
     public const string Record = "Record";
     public const string Customize = "Customize";
+    public const string WatchList = "WatchList";
+    public const string Watch = "Watch";
 
     public static void Configure(EngineHost engine)
     {
@@ -50,6 +52,8 @@ public static class GameSetup
         engine.Scenes.Register(Record, 50, RecordScene.Build);
         engine.Scenes.Register(Customize, 51, CustomizeScene.Build);
         engine.Scenes.Register(Gallery, 99, GalleryScene.Build);
+        engine.Scenes.Register(WatchList, 60, WatchScenes.BuildList);
+        engine.Scenes.Register(Watch, 61, WatchScenes.BuildWatch);
         Oche.Game.Ads.AdCheckScenes.Register(engine);
         DialogGalleryScene.Register(engine);
     }

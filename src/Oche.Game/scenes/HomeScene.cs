@@ -49,6 +49,7 @@ public static class HomeScene
         var tutorial = ScreenBuilder.Button(root, "TutorialButton", "", new Vector2(0.5f, 0f), new Vector2(200, 42), new Vector2(0, 86),
             home.ClickTutorial, Palette.Raised, TypeSize.Label, "home_tutorial");
         Zel.GoogleAnalyticsEvent.OnPress(tutorial, "Tutorial");
+        WatchEntry.Build(root);
 
         // First run: a pulsing hint over the tutorial button.
         var hint = ScreenBuilder.Box(root, "TutorialObject", Palette.Gold.WithAlpha(0.9f), new Vector2(0.5f, 0f), new Vector2(210, 8), new Vector2(0, 113));

@@ -47,12 +47,16 @@ internal static class ProgressActions
     {
         var credential = await call.CredentialAsync("generate_id");
         var rows = await call.Store.GetReplaysAsync(credential.UserId, ReplayCount, call.Cancel);
-        return new BattleReplayJson { battleReplayList = rows.Select(Replay).ToList() };
+        var me = (await call.Store.GetUserAsync(credential.UserId, call.Cancel))?.PublicId ?? "";
+        var list = new List<BattleReplay>();
+        foreach (var r in rows) list.Add(Replay(r, await Oche.Server.Live.LiveReplay.LogsAsync(call.Store, r.BattleId, me, call.Cancel)));
+        return new BattleReplayJson { battleReplayList = list };
     }
 
-    private static BattleReplay Replay(ReplayRow r)
+    private static BattleReplay Replay(ReplayRow r, (string Mine, string Theirs)? record)
     {
-        var (mine, theirs) = ProgressRules.ClaimLogs(r.Claim);
+        // A live battle plays back from the hub's record of it (what was played, whoever settled it and how).
+        var (mine, theirs) = record ?? ProgressRules.ClaimLogs(r.Claim);
         return new BattleReplay
         {
             isWin = r.Win ? 1 : 0,

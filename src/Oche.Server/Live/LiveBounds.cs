@@ -5,7 +5,7 @@ using StackExchange.Redis;
 namespace Oche.Server.Live;
 
 /// <summary>What one user or one address may hold of the hub.</summary>
-internal enum LiveBound { Connection, RoomCreation, OpenRoom }
+internal enum LiveBound { Connection, RoomCreation, OpenRoom, Watcher }
 
 /// <summary>
 /// Counts of what users and addresses hold of the hub (connections, room creations in the last minute,

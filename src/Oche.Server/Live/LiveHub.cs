@@ -278,6 +278,8 @@ internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGa
 
     private async Task LeaveCurrentAsync()
     {
+        // A watcher that goes, or enters a room, watches no more.
+        await StopWatchingCoreAsync();
         var room = CurrentRoom;
         if (room == null) return;
         Context.Items.Remove(RoomKey);

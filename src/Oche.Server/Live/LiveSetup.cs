@@ -65,7 +65,9 @@ internal static class LiveSetup
             services.AddSingleton<IRoomDirectory, InMemoryRoomDirectory>();
             services.AddSingleton<ILiveBounds, InMemoryLiveBounds>();
             services.AddSingleton<LiveHolds>();
-            services.AddSingleton(sp => ActivatorUtilities.CreateInstance<RoomRelay>(sp));
+            services.AddSingleton<WatchFanout>();
+            services.AddSingleton(sp => new RoomRelay(sp.GetRequiredService<IHubContext<LiveHub, Oche.Wire.Live.ILiveHubClient>>(), sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RoomRelay>>())
+                { Watchers = sp.GetRequiredService<WatchFanout>() });
             return;
         }
         AddRedis(services, signalR, options);
@@ -88,7 +90,9 @@ internal static class LiveSetup
         services.AddSingleton<IHoldsRelay, RedisHoldsRelay>();
         services.AddSingleton(sp => ActivatorUtilities.CreateInstance<LiveHolds>(sp, sp.GetRequiredService<IHoldsRelay>()));
         // The rooms' calls on a connection of their own, failing at once as the backplane's does.
-        services.AddSingleton(sp => ActivatorUtilities.CreateInstance<RoomRelay>(sp, backplane.Clone(), options.RedisPrefix));
+        services.AddSingleton<WatchFanout>();
+        services.AddSingleton(sp => new RoomRelay(sp.GetRequiredService<IHubContext<LiveHub, Oche.Wire.Live.ILiveHubClient>>(), sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RoomRelay>>(),
+            backplane.Clone(), options.RedisPrefix) { Watchers = sp.GetRequiredService<WatchFanout>() });
         signalR.AddStackExchangeRedis(o => o.ConnectionFactory = async writer =>
             await ConnectionMultiplexer.ConnectAsync(backplane, writer));
     }

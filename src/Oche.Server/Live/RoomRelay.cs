@@ -37,6 +37,9 @@ internal sealed class RoomRelay : IDisposable
     private readonly HashSet<string> hosts = new(StringComparer.Ordinal);
     private Task? listening;
 
+    /// <summary>The watchers of this instance's rooms, who hear what they may of each call (they are no members).</summary>
+    public WatchFanout? Watchers { get; init; }
+
     /// <summary>A relay within this process: the instance is alone.</summary>
     public RoomRelay(IHubContext<LiveHub, ILiveHubClient> hub, ILogger<RoomRelay> logger) => (this.hub, this.logger) = (hub, logger);
 
@@ -73,6 +76,9 @@ internal sealed class RoomRelay : IDisposable
             if (host) hosts.Add(connection);
         }
     }
+
+    /// <summary>Hears every room's calls from now on (a watcher's instance may hold no member of the room it watches).</summary>
+    public Task ListenAsync(bool forWatchers) => redis is null ? Task.CompletedTask : ListenAsync();
 
     /// <summary>Takes a connection out of its room: from now on it hears none of it.</summary>
     public void Leave(string connection)
@@ -124,6 +130,7 @@ internal sealed class RoomRelay : IDisposable
 
     private async Task DeliverAsync(RoomCall call)
     {
+        Watchers?.Offer(call);
         string[] to;
         lock (gate)
         {

@@ -11,7 +11,7 @@ internal sealed record ProgressFacts(
 /// <summary>One settled battle of the player for the replay list; <c>Claim</c> holds both sides' logs as posted.</summary>
 internal sealed record ReplayRow(
     int GameType, bool Win, string Claim, DateTimeOffset At, bool First, int Trophy, int Rank,
-    string EnemyName, string EnemyDarts, int EnemyTrophy, int EnemyRank);
+    string EnemyName, string EnemyDarts, int EnemyTrophy, int EnemyRank, long BattleId = 0);
 
 internal partial interface IGameStore
 {

@@ -94,7 +94,7 @@ internal abstract partial class SqlGameStore
         const string Sql = """
             SELECT b.game_type, s.win, s.claim, s.settled_at, COALESCE(ml.first, 0), COALESCE(ml.trophy, 0), COALESCE(ml.rank, 1),
                    COALESCE(ou.name, ''), COALESCE(os.my_darts_item, ''),
-                   COALESCE(rl.trophy, pl.trophy, ol.trophy, 0), COALESCE(rl.rank, pl.rank, ol.rank, 1)
+                   COALESCE(rl.trophy, pl.trophy, ol.trophy, 0), COALESCE(rl.rank, pl.rank, ol.rank, 1), s.battle_id
             FROM battle_sides s
             JOIN battles b ON b.id = s.battle_id
             LEFT JOIN battle_logs ml ON ml.battle_id = b.id AND ml.user_id = s.user_id
@@ -114,7 +114,7 @@ internal abstract partial class SqlGameStore
         while (await r.ReadAsync(ct))
         {
             rows.Add(new ReplayRow((int)r.GetInt64(0), r.GetInt64(1) != 0, r.GetString(2), FromMs(r.GetInt64(3)), r.GetInt64(4) != 0,
-                (int)r.GetInt64(5), (int)r.GetInt64(6), r.GetString(7), r.GetString(8), (int)r.GetInt64(9), (int)r.GetInt64(10)));
+                (int)r.GetInt64(5), (int)r.GetInt64(6), r.GetString(7), r.GetString(8), (int)r.GetInt64(9), (int)r.GetInt64(10), r.GetInt64(11)));
         }
         return rows;
     }

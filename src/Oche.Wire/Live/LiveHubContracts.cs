@@ -9,6 +9,21 @@ public sealed record RoomRequest(string name, int size, bool advertise, string p
 /// <summary>The room one is in after creating or joining it: who hosts it and who is there (self included).</summary>
 public sealed record RoomEntry(string networkId, string name, int maxSize, string selfId, string hostId, IReadOnlyList<string> members);
 
+/// <summary>One side of a watched battle: public id, name, rank, skill rating when it has one, and its score (01: points left).</summary>
+public sealed record LiveBattleSide(string id, string name, int rank, int? rating, int score);
+
+/// <summary>A live battle in progress, as the watch list shows it; <paramref name="first"/> throws first.</summary>
+public sealed record LiveBattleSnapshot(long battleId, int gameType, int round, LiveBattleSide first, LiveBattleSide second);
+
+/// <summary>One recorded dart of a battle: its thrower, the thrower's number for it (from 1) and its throw text.</summary>
+public sealed record WatchedDart(string thrower, int seq, string text);
+
+/// <summary>
+/// The battle a watcher starts on: the battle, its darts so far (each thrower's in order), how many seconds
+/// behind the players the watcher is and how long a player's dart may take before its time runs out.
+/// </summary>
+public sealed record WatchStart(LiveBattleSnapshot battle, WatchedDart[] darts, double delaySeconds, double dartSeconds);
+
 /// <summary>
 /// What a device calls on the match-making hub ("/Live/hub"). The hub implements it and the game's
 /// transport names its calls after it, so a renamed or changed method breaks both builds.
@@ -32,6 +47,16 @@ public interface ILiveHubServer
     /// it; answers the battle as the hub recorded it, or null when no seat of this account is held.
     /// </summary>
     Task<LiveResumeState?> Resume();
+    /// <summary>Live battles in progress that may be watched, newest first, at most <paramref name="count"/>.</summary>
+    Task<LiveBattleSnapshot[]> Battles(int count);
+    /// <summary>
+    /// Watches a battle in progress (out of any room): answers the battle so far, as far behind the players as
+    /// every watcher is; its later darts and its end follow as <see cref="ILiveHubClient.Watched"/> and
+    /// <see cref="ILiveHubClient.WatchEnded"/>. A watcher sends nothing to the room.
+    /// </summary>
+    Task<WatchStart> Watch(long battleId);
+    /// <summary>Stops watching (nothing happens when not watching).</summary>
+    Task StopWatching();
 }
 
 /// <summary>What the hub calls back on a device.</summary>
@@ -51,4 +76,8 @@ public interface ILiveHubClient
     Task MemberHeld(string networkId, string memberId, int seconds);
     /// <summary>A held member took its seat back: the battle goes on.</summary>
     Task MemberBack(string networkId, string memberId);
+    /// <summary>A dart of the watched battle, as the hub recorded it (its thrower's number <paramref name="seq"/>, from 1).</summary>
+    Task Watched(long battleId, string throwerId, int seq, string text);
+    /// <summary>A player left the watched battle's room (or dropped): the battle is over once its darts so far are shown.</summary>
+    Task WatchEnded(long battleId, string leaverId);
 }

@@ -10,7 +10,7 @@ namespace Oche.Engine.Live;
 /// credential goes once, in a header of the connect request. Every hub call waits at most
 /// <see cref="CallTimeout"/>, so nothing waits for ever on a service that went quiet.
 /// </summary>
-public sealed class SignalRLiveTransport : ILiveTransport
+public sealed partial class SignalRLiveTransport : ILiveTransport
 {
     public const string HubPath = "/Live/hub";
     public const string CredentialHeader = "X-Oche-Generate-Id";

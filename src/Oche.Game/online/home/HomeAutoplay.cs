@@ -38,6 +38,8 @@ public sealed class HomeAutoplay : Component
         if (rankUpWindow?.window is { openFlag: true }) { rankUpWindow.ClickGet(); return; }
         if (h.coinBonusWindow is { openFlag: true }) { h.ClickCoinBonus(); return; }
         if (AnyOpen(h)) return;
+        // A watching bot (--watch) watches once before it plays.
+        if (WatchSession.TakeAutoWatch()) { Debug.Log("Autoplay : watch"); WatchEntry.Open(); return; }
         var played = PerEngine.Get<Played>();
         if (played.battles >= Battles) return;
         played.battles++;
