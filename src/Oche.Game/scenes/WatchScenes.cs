@@ -63,6 +63,8 @@ public static class WatchScenes
     {
         var watch = GameScene.Build<WatchManager>();
         var ui = watch.uiCanvas!;
+        // A watcher has nothing to pause or forfeit: Back (or Escape) is its only way out.
+        ui.Find("MenuButton")?.gameObject.SetActive(false);
         // Top left of the board, clear of the throw area (whose turn, darts left, points) under it.
         var tag = ScreenBuilder.Decor(ui, "WatchTag", Palette.Night.WithAlpha(0.75f), new Vector2(0f, 1f), new Vector2(200, 34), new Vector2(110, -196));
         ScreenBuilder.Decor(tag.transform, "Live", Palette.Accent, new Vector2(0f, 0.5f), new Vector2(48, 20), new Vector2(30, 0));
