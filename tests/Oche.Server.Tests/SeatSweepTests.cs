@@ -48,4 +48,31 @@ public sealed class SeatSweepTests
         await Task.Delay(2 * SeatSweeper.Every);
         Assert.Single(battle.HostLive.events.OfType<MemberLeft>());
     }
+
+    [RedisFact]
+    public async Task A_stayer_who_leaves_after_the_hold_before_any_sweep_wins_by_the_departure()
+    {
+        await using var battle = await LiveResumeTests.MidBattleAsync(instances: 2);
+        var stayerService = battle.HostService;
+        // The joiner ends its turn, then drops: the host's dart is due, so no win by the joiner's time is at hand.
+        await battle.JoinerThrowsAsync(Miss);
+        await battle.HostLive.WaitForAsync<Relayed>(r => r.payload.Contains("CmdThrow", StringComparison.Ordinal) && battle.HostLive.Messages.Count(m => m.payload.Contains("CmdThrow", StringComparison.Ordinal)) == 3, "the host hears the joiner's third dart");
+        await battle.JoinerLive.Transport.DisposeAsync();
+        await battle.HostLive.WaitForAsync<MemberHeld>(h => h.memberId == battle.Joiner.PublicId, "the host hears the seat held");
+        await battle.JoinerService.Host.StopAsync();
+
+        // Step: the hold has passed, within the sweep's margin: nobody gave the seat up. The host's game, having heard
+        // nothing, leaves the room and claims the win; its leave gives the seat up first, so it left as the one who stayed.
+        stayerService.Clock.Now += stayerService.Options.Limits.LiveReconnectHold + TimeSpan.FromSeconds(1);
+        await battle.HostLive.Transport.LeaveAsync();
+        var won = stayerService.Ok(await battle.PostFinishAsync(host: true,
+            battle.Finish(host: true, win: true, first: true, 180, 3, LiveBattle.Turns(Treble20, 1), LiveBattle.Turns(Miss, 1), status: 2)));
+        Assert.Equal(900 + 100 + won.GetProperty("changeCoin").GetInt32(), (await LeagueAsync(stayerService, battle.Host)).GetProperty("coin").GetInt32());
+        Assert.True(won.GetProperty("changeCoin").GetInt32() > 0);
+
+        // Step: the sweep past the margin finds nothing more to give up.
+        stayerService.Clock.Now += SeatSweeper.Margin;
+        var sweeper = stayerService.Host.Services.GetServices<IHostedService>().OfType<SeatSweeper>().Single();
+        Assert.Equal(0, await sweeper.SweepAsync(CancellationToken.None));
+    }
 }

@@ -43,7 +43,7 @@ internal sealed class SeatSweeper(IServiceProvider services, ServerOptions optio
     {
         var store = services.GetRequiredService<IGameStore>();
         var clock = services.GetRequiredService<TimeProvider>();
-        var seats = await store.GetOverdueSeatsAsync(clock.GetUtcNow() - Margin, PerPass, ct);
+        var seats = await store.GetOverdueSeatsAsync(clock.GetUtcNow() - Margin, PerPass, ct: ct);
         var given = 0;
         foreach (var seat in seats)
         {
@@ -52,6 +52,23 @@ internal sealed class SeatSweeper(IServiceProvider services, ServerOptions optio
                 given++;
         }
         return given;
+    }
+
+    /// <summary>
+    /// Before a member leaves a room: seats of it whose hold has passed are given up first (no margin), so the
+    /// one who waited them out leaves as the one who stayed, and wins by their departure.
+    /// </summary>
+    public static async Task GiveUpPastAsync(string roomId, IGameStore store, IRoomDirectory rooms, RoomRelay relay, ILiveBounds bounds, TimeProvider clock, ILogger logger)
+    {
+        try
+        {
+            foreach (var seat in await store.GetOverdueSeatsAsync(clock.GetUtcNow(), PerPass, roomId))
+                await GiveUpAsync(seat, store, rooms, relay, bounds, clock, logger);
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)
+        {
+            logger.LogWarning("live: the held seats of room {Room} were not looked at: {Why}", roomId, ex.Message);
+        }
     }
 
     /// <summary>
