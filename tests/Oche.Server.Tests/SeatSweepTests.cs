@@ -50,7 +50,13 @@ public sealed class SeatSweepTests
     }
 
     [RedisFact]
-    public async Task A_stayer_who_leaves_after_the_hold_before_any_sweep_wins_by_the_departure()
+    public async Task A_stayer_who_leaves_or_drops_after_the_hold_before_any_sweep_wins_by_the_departure()
+    {
+        await StayerGoesAfterTheHold(drops: false);
+        await StayerGoesAfterTheHold(drops: true);
+    }
+
+    private static async Task StayerGoesAfterTheHold(bool drops)
     {
         await using var battle = await LiveResumeTests.MidBattleAsync(instances: 2);
         var stayerService = battle.HostService;
@@ -62,9 +68,10 @@ public sealed class SeatSweepTests
         await battle.JoinerService.Host.StopAsync();
 
         // Step: the hold has passed, within the sweep's margin: nobody gave the seat up. The host's game, having heard
-        // nothing, leaves the room and claims the win; its leave gives the seat up first, so it left as the one who stayed.
+        // nothing, leaves the room (or its connection goes) and claims the win; the seat is given up first, so it left as the one who stayed.
         stayerService.Clock.Now += stayerService.Options.Limits.LiveReconnectHold + TimeSpan.FromSeconds(1);
-        await battle.HostLive.Transport.LeaveAsync();
+        // One that drops then holds no seat of its own: the battle it would come back to is over.
+        if (drops) await battle.HostLive.Transport.DisposeAsync(); else await battle.HostLive.Transport.LeaveAsync();
         var won = stayerService.Ok(await battle.PostFinishAsync(host: true,
             battle.Finish(host: true, win: true, first: true, 180, 3, LiveBattle.Turns(Treble20, 1), LiveBattle.Turns(Miss, 1), status: 2)));
         Assert.Equal(900 + 100 + won.GetProperty("changeCoin").GetInt32(), (await LeagueAsync(stayerService, battle.Host)).GetProperty("coin").GetInt32());

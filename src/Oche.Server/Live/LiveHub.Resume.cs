@@ -34,6 +34,8 @@ internal sealed partial class LiveHub
         if (room == null || hold <= TimeSpan.Zero || Context.Items[UserKey] is not long me) return false;
         try
         {
+            // The other's hold has passed unnoticed: it is gone, and this drop is a departure after it.
+            await SeatSweeper.GiveUpPastAsync(room, store, rooms, relay, bounds, clock, logger);
             if (await BattleAsync(room) is not { } battle || !await InPlayAsync(battle, me)) return false;
             var now = clock.GetUtcNow();
             var seat = new LiveSeat(battle, PublicId, room, DirectoryConnection, Context.Items[IsHostKey] is true, now, now + hold);
