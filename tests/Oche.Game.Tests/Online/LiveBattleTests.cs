@@ -85,8 +85,13 @@ public sealed class LiveFaultTests
     [Fact]
     public async Task The_peer_whose_process_dies_mid_battle_loses_and_the_other_wins_by_disconnect()
     {
-        await using var p = await StartAsync();
+        var clock = new Oche.Game.Tests.Ads.ShiftedClock();
+        await using var p = await StartAsync(serviceClock: clock);
         IntoTheMatch(p);
+        // The service keeps A's time from here: A's game runs ahead of the wall clock and gives up waiting on its own
+        // clock, so the hold has to end on the same one.
+        var (start, t0) = (clock.GetUtcNow(), p.a.Now);
+        clock.Follow(() => start + TimeSpan.FromSeconds(p.a.Now - t0));
 
         // Step: B's process is gone: its connection drops and it never runs again. A waits for it while the
         // service holds its seat, then wins.
