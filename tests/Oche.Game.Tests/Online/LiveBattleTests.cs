@@ -137,7 +137,8 @@ public sealed class LiveFaultTests
         Assert.False(Controller(p.a)!.isFinish);
 
         // Step: past the grace A ends the battle as B's departure would; the service, past the hold, settles it as A's win.
-        p.RunUntil(() => Result(p.a) != null, "A's result is posted and answered");
+        // The grace is kept on the wall clock too (this game runs ahead of it): frames enough for its seconds.
+        p.RunUntil(() => Result(p.a) != null, "A's result is posted and answered", 60 * 2000);
         Assert.Equal(GameManager.GameStatus.Disconnect, Status(p.a));
         Assert.True(Controller(p.a)!.playData!.winPlayer);
         Assert.Equal(2, PostedStatus(p.a));

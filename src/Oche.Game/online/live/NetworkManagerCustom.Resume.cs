@@ -31,6 +31,8 @@ public sealed partial class NetworkManagerCustom
 
     private string _heldMember = "";
     private float _heldUntil, _heldSince;
+    private int _heldSeconds;
+    private long _heldWall;
     private bool _markChecked;
     private Sequence? _resuming;
 
@@ -53,6 +55,8 @@ public sealed partial class NetworkManagerCustom
         _heldMember = memberId;
         _heldUntil = Now + seconds;
         _heldSince = Now;
+        _heldSeconds = seconds;
+        _heldWall = System.Diagnostics.Stopwatch.GetTimestamp();
         HeldName = RankingNode.DisplayName(GetEnemyName());
         Players().FirstOrDefault(p => p.ownerId == memberId)?.Away();
         Debug.Log($"Live : the opponent dropped out, waiting {seconds.ToString(CultureInfo.InvariantCulture)} s for it to come back");
@@ -100,7 +104,10 @@ public sealed partial class NetworkManagerCustom
     /// </summary>
     private void HeldPastStep()
     {
-        if (!OpponentHeld || Now < _heldUntil + HeldGrace) return;
+        // On the game's clock and the wall's too: the hold is the service's seconds, and a game whose clock runs
+        // ahead of the wall (a headless run at a faster live pace) must not give up before the service could.
+        if (!OpponentHeld || Now < _heldUntil + HeldGrace
+            || System.Diagnostics.Stopwatch.GetElapsedTime(_heldWall).TotalSeconds < _heldSeconds + HeldGrace) return;
         var member = _heldMember;
         _heldMember = "";
         Debug.Log($"Live : nothing heard of the opponent {HeldGrace.ToString("0", CultureInfo.InvariantCulture)} s after its hold ended; taking it as gone");
