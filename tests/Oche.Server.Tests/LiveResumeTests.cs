@@ -8,7 +8,7 @@ namespace Oche.Server.Tests;
 public sealed class LiveResumeTests
 {
     /// <summary>The host threw a turn and the joiner two darts of its turn: its third dart is due.</summary>
-    private static async Task<LiveBattle> MidBattleAsync(int instances = 1)
+    internal static async Task<LiveBattle> MidBattleAsync(int instances = 1)
     {
         var battle = await LiveBattle.MeetAsync(Stores.Sqlite, instances);
         await battle.OpenAsync();

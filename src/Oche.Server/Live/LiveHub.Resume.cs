@@ -34,6 +34,8 @@ internal sealed partial class LiveHub
         if (room == null || hold <= TimeSpan.Zero || Context.Items[UserKey] is not long me) return false;
         try
         {
+            // The other's hold has passed unnoticed: it is gone, and this drop is a departure after it.
+            await SeatSweeper.GiveUpPastAsync(room, store, rooms, relay, bounds, clock, logger);
             if (await BattleAsync(room) is not { } battle || !await InPlayAsync(battle, me)) return false;
             var now = clock.GetUtcNow();
             var seat = new LiveSeat(battle, PublicId, room, DirectoryConnection, Context.Items[IsHostKey] is true, now, now + hold);
@@ -87,7 +89,7 @@ internal sealed partial class LiveHub
         TimeProvider clock, ILogger logger, CancellationToken stopping)
     {
         // On the service's clock (a test's may be virtual), looked at a few times a second; bounded in real time too.
-        // A service that stops gives nothing up: the battle's time limit settles it then.
+        // A service that stops gives nothing up here: a SeatSweeper of the pool (or of this one started again) does.
         var real = System.Diagnostics.Stopwatch.StartNew();
         var bound = hold + TimeSpan.FromMinutes(5);
         try
@@ -95,19 +97,7 @@ internal sealed partial class LiveHub
             while (clock.GetUtcNow() < seat.Until && real.Elapsed < bound) await Task.Delay(250, stopping);
         }
         catch (OperationCanceledException) { return; }
-        try
-        {
-            if (!await store.GiveUpSeatAsync(seat.BattleId, seat.PublicId, seat.HeldAt)) return;
-            var stayers = await rooms.LeaveAsync(seat.RoomId, seat.Connection, CancellationToken.None);
-            if (seat.Host) await bounds.GiveBackAsync(LiveBound.OpenRoom, "user:" + seat.PublicId, seat.RoomId);
-            await store.RecordDepartureAsync(seat.RoomId, seat.PublicId, stayers, clock.GetUtcNow());
-            logger.LogInformation("live: {Id} did not come back to battle {Battle} in time", seat.PublicId, seat.BattleId);
-            await relay.SendAsync(new(RoomCall.Kind.Left, seat.RoomId, null, seat.PublicId));
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            logger.LogWarning("live: the held seat of {Id} in battle {Battle} was not given up: {Why}", seat.PublicId, seat.BattleId, ex.Message);
-        }
+        await SeatSweeper.GiveUpAsync(seat, store, rooms, relay, bounds, clock, logger);
     }
 
     public async Task<LiveResumeState?> Resume()

@@ -290,6 +290,7 @@ internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGa
         Context.Items.Remove(SeatKey);
         // First, and in this process: whatever of the room is still on its way is not delivered to it.
         relay.Leave(Context.ConnectionId);
+        await SeatSweeper.GiveUpPastAsync(room, store, rooms, relay, bounds, clock, logger);
         var stayers = await rooms.LeaveAsync(room, seat, CancellationToken.None);
         // A host's leaving closes its room.
         if (Context.Items.Remove(HostedKey, out var hosted) && hosted is string hostedId)

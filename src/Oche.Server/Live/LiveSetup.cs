@@ -60,6 +60,8 @@ internal static class LiveSetup
             o.KeepAliveInterval = TimeSpan.FromSeconds(3);
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(10);
         });
+        // Held seats whose holding instance went away are given up by whichever instance looks first.
+        services.AddHostedService<SeatSweeper>();
         if (string.IsNullOrWhiteSpace(options.Redis))
         {
             services.AddSingleton<IRoomDirectory, InMemoryRoomDirectory>();

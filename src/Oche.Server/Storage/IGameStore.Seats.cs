@@ -20,6 +20,9 @@ internal partial interface IGameStore
     /// <summary>Gives up the hold that began at <paramref name="heldAt"/>, unless it was taken back; true when this call gave it up.</summary>
     Task<bool> GiveUpSeatAsync(long battleId, string publicId, DateTimeOffset heldAt, CancellationToken ct = default);
 
+    /// <summary>Up to <paramref name="limit"/> seats still held whose hold ended before <paramref name="before"/> (of one room, when given), oldest first.</summary>
+    Task<IReadOnlyList<LiveSeat>> GetOverdueSeatsAsync(DateTimeOffset before, int limit, string? roomId = null, CancellationToken ct = default);
+
     /// <summary>Whether a seat of the battle is held at <paramref name="now"/> (a player dropped and may still come back).</summary>
     Task<bool> SeatHeldAsync(long battleId, DateTimeOffset now, CancellationToken ct = default);
 }

@@ -9,6 +9,7 @@ internal static class LiveSchema
         new(41, "live battles bound to their room, the room's members and every throw the hub relayed", V41),
         new(42, "battles by start time, for the ones left unfinished", V42),
         new(281, "live seats held for a player who dropped mid-battle", V281),
+        new(284, "live seats by the end of their hold, for the sweep of ones nobody gave up", V284),
     ];
 
     // A disconnect win settles only against a departure the hub saw: the leaver and the members
@@ -77,5 +78,10 @@ internal static class LiveSchema
             PRIMARY KEY (battle_id, public_id)
         );
         CREATE INDEX live_seats_member ON live_seats (public_id, state);
+        """;
+
+    // Every instance looks every few seconds for holds past their end and still held.
+    private const string V284 = """
+        CREATE INDEX live_seats_overdue ON live_seats (state, until_at);
         """;
 }

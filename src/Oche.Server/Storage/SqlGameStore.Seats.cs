@@ -47,4 +47,18 @@ internal abstract partial class SqlGameStore
         return await ScalarAsync(session.Connection, null, "SELECT 1 FROM live_seats WHERE battle_id = @b AND state = 0 AND until_at > @n LIMIT 1", ct,
             ("b", battleId), ("n", Ms(now))) is not null and not DBNull;
     }
+
+    public async Task<IReadOnlyList<LiveSeat>> GetOverdueSeatsAsync(DateTimeOffset before, int limit, string? roomId = null, CancellationToken ct = default)
+    {
+        await using var session = await ReadAsync(ct);
+        var seats = new List<LiveSeat>();
+        await using var cmd = Cmd(session.Connection, null,
+            "SELECT battle_id, public_id, room_id, connection, host, held_at, until_at FROM live_seats WHERE state = 0 AND until_at < @n " +
+            (roomId is null ? "" : "AND room_id = @r ") + "ORDER BY until_at LIMIT @k",
+            ("n", Ms(before)), ("k", (long)limit), ("r", roomId ?? ""));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            seats.Add(new LiveSeat(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4) == 1, FromMs(r.GetInt64(5)), FromMs(r.GetInt64(6))));
+        return seats;
+    }
 }

@@ -47,6 +47,10 @@ public class MatchResumeTests
         Assert.Equal(scores, gm.rule!.gameScore);
         Assert.Equal((filed[0], filed[1], filed[2]), (gm.playerRoundLogList.Count, gm.opponentRoundLogList.Count, gm.throwLogList.Count));
         Assert.Null(MatchSessionResume.Pending);
+        // The open turn's darts are on the board where the record has them, stuck (the scores above count each once).
+        var open = (at[1] == playerTurn ? own : theirs).TakeLast(filed[2]).Select(t => (Vector2)new ThrowLog(t).hitPos).ToArray();
+        Assert.Equal(open, gm.throwManager!.throwDartsList.Where(d => d.isHit).Select(d => d.hitPosition).ToArray());
+        Assert.All(gm.throwManager.throwDartsList.Where(d => !d.isHit), d => Assert.False(d.isFlying));
 
         // Step: the local player's dart is the one due (the opponent's would come over the room): it lands, is
         // scored on top of the record and goes to the peer; nothing of the record is sent again.

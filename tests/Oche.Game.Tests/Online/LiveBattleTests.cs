@@ -85,8 +85,13 @@ public sealed class LiveFaultTests
     [Fact]
     public async Task The_peer_whose_process_dies_mid_battle_loses_and_the_other_wins_by_disconnect()
     {
-        await using var p = await StartAsync();
+        var clock = new Oche.Game.Tests.Ads.ShiftedClock();
+        await using var p = await StartAsync(serviceClock: clock);
         IntoTheMatch(p);
+        // The service keeps A's time from here: A's game runs ahead of the wall clock and gives up waiting on its own
+        // clock, so the hold has to end on the same one.
+        var (start, t0) = (clock.GetUtcNow(), p.a.Now);
+        clock.Follow(() => start + TimeSpan.FromSeconds(p.a.Now - t0));
 
         // Step: B's process is gone: its connection drops and it never runs again. A waits for it while the
         // service holds its seat, then wins.
@@ -106,6 +111,39 @@ public sealed class LiveFaultTests
         var ending = Controller(p.a)!.resultWindow!.endingText!;
         Assert.True(ending.gameObject.activeSelf);
         Assert.Equal(LivePair.On(p.a, () => Oche.Game.Shell.Localization.GetText("result_opponent_left")), ending.text);
+    }
+
+    [Fact]
+    public async Task A_stayer_who_never_hears_the_seat_given_up_ends_the_battle_after_a_grace_and_wins_by_the_departure()
+    {
+        var clock = new Oche.Game.Tests.Ads.ShiftedClock();
+        await using var p = await StartAsync(serviceClock: clock);
+        IntoTheMatch(p);
+
+        // Step: from here the service keeps A's time (a game's clock runs ahead of the wall's), so the hold ends for
+        // both at once; the word that B's seat was given up never reaches A (the instance that sends it went).
+        var (start, t0) = (clock.GetUtcNow(), p.a.Now);
+        clock.Follow(() => start + TimeSpan.FromSeconds(p.a.Now - t0));
+        p.aLoses = e => e is Oche.Engine.Live.MemberLeft;
+        p.bStopped = true;
+        await p.bLive!.DisposeAsync();
+        p.RunUntil(() => LivePair.On(p.a, () => NetworkManagerCustom.Instance!.OpponentHeld), "A waits for B to come back");
+
+        // Step: the notice's seconds run out; A waits on for most of the grace, the battle not over.
+        p.RunUntil(() => LivePair.On(p.a, () => NetworkManagerCustom.Instance!.HeldSecondsLeft) == 0, "the notice is at 0 s");
+        float zero = p.a.Now;
+        p.RunUntil(() => p.a.Now >= zero + NetworkManagerCustom.HeldGrace - 1, "most of the grace");
+        Assert.True(LivePair.On(p.a, () => NetworkManagerCustom.Instance!.OpponentHeld));
+        Assert.False(Controller(p.a)!.isFinish);
+
+        // Step: past the grace A ends the battle as B's departure would; the service, past the hold, settles it as A's win.
+        // The grace is kept on the wall clock too (this game runs ahead of it): frames enough for its seconds.
+        p.RunUntil(() => Result(p.a) != null, "A's result is posted and answered", 60 * 2000);
+        Assert.Equal(GameManager.GameStatus.Disconnect, Status(p.a));
+        Assert.True(Controller(p.a)!.playData!.winPlayer);
+        Assert.Equal(2, PostedStatus(p.a));
+        Assert.True(Result(p.a)!.changeCoin > 0);
+        Assert.False(LivePair.On(p.a, () => NetworkManagerCustom.Instance!.isNetworkActive), "the room is closed");
     }
 
     [Fact]

@@ -25,9 +25,14 @@ public sealed class LivePair : IAsyncDisposable
     /// <summary>Each player's connection to the relay, as its session manager made it.</summary>
     public Oche.Engine.Live.SignalRLiveTransport? aLive, bLive;
 
-    public static async Task<LivePair> StartAsync(string urls = "http://127.0.0.1:0")
+    /// <summary>The service's clock, when a test gives it one.</summary>
+    public TimeProvider? serviceClock;
+    /// <summary>Room events that never reach A (the word lost on the way), while this says so.</summary>
+    public Func<Oche.Engine.Live.LiveEvent, bool>? aLoses;
+
+    public static async Task<LivePair> StartAsync(string urls = "http://127.0.0.1:0", TimeProvider? serviceClock = null)
     {
-        var pair = new LivePair();
+        var pair = new LivePair { serviceClock = serviceClock };
         await pair.StartServiceAsync(urls);
         pair.a = pair.StartApp("a", 11, t => pair.aLive = t);
         pair.b = pair.StartApp("b", 22, t => pair.bLive = t);
@@ -41,6 +46,7 @@ public sealed class LivePair : IAsyncDisposable
         {
             Urls = urls, DataDir = Path.Combine(_root, "service"), Quiet = true,
             Limits = new ServiceLimits { LiveReconnectHold = TimeSpan.FromSeconds(3) },
+            ConfigureServices = serviceClock is null ? null : s => Microsoft.Extensions.DependencyInjection.ServiceCollectionServiceExtensions.AddSingleton(s, serviceClock),
         });
         baseUrl = service.BaseAddress.ToString().TrimEnd('/');
     }
@@ -57,7 +63,7 @@ public sealed class LivePair : IAsyncDisposable
         {
             var t = new Oche.Engine.Live.SignalRLiveTransport(Oche.Game.Service.ServiceEndpoint.BaseUrl, MainManager.User.GenerateId);
             made(t);
-            return t;
+            return name == "a" ? new LossyTransport(t, e => aLoses?.Invoke(e) == true) : t;
         };
         GameSetup.Configure(e);
         e.Resources.Register(Url.ResourceName, Url.ForBase(baseUrl));
@@ -138,4 +144,27 @@ public sealed class LivePair : IAsyncDisposable
         await StopServiceAsync();
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>A transport whose events matching <c>lost</c> never arrive; everything else passes through.</summary>
+internal sealed class LossyTransport(Oche.Engine.Live.ILiveTransport inner, Func<Oche.Engine.Live.LiveEvent, bool> lost) : Oche.Engine.Live.ILiveTransport
+{
+    private Action<Oche.Engine.Live.LiveEvent>? _event;
+    private bool _hooked;
+
+    public event Action<Oche.Engine.Live.LiveEvent>? Event
+    {
+        add { _event += value; if (!_hooked) { _hooked = true; inner.Event += e => { if (!lost(e)) _event?.Invoke(e); }; } }
+        remove => _event -= value;
+    }
+
+    public Task<IReadOnlyList<Oche.Wire.Live.RoomSnapshot>> ListAsync(int page, int pageSize, string nameFilter, bool filterOutPrivate, int targetSkill, CancellationToken ct = default)
+        => inner.ListAsync(page, pageSize, nameFilter, filterOutPrivate, targetSkill, ct);
+    public Task<Oche.Wire.Live.RoomEntry> CreateAsync(Oche.Wire.Live.RoomRequest request, CancellationToken ct = default) => inner.CreateAsync(request, ct);
+    public Task<Oche.Wire.Live.RoomEntry> JoinAsync(string networkId, string password, CancellationToken ct = default) => inner.JoinAsync(networkId, password, ct);
+    public Task LeaveAsync(CancellationToken ct = default) => inner.LeaveAsync(ct);
+    public Task SendAsync(string networkId, Oche.Engine.Live.RelayTarget target, string payload, CancellationToken ct = default) => inner.SendAsync(networkId, target, payload, ct);
+    public Task BeatAsync(string networkId, CancellationToken ct = default) => inner.BeatAsync(networkId, ct);
+    public Task<Oche.Wire.Live.LiveResumeState?> ResumeAsync(CancellationToken ct = default) => inner.ResumeAsync(ct);
+    public ValueTask DisposeAsync() => inner.DisposeAsync();
 }

@@ -25,6 +25,7 @@ public partial class GameManager
         banners?.round?.SetText("ROUND " + position.Round.ToString(CultureInfo.InvariantCulture));
         ShowScores();
         ShowRoundCells(position);
+        PlaceTurnDarts(position);
         Debug.Log($"Live : the battle resumes at round {position.Round}, turn {position.Turn}, dart {position.Throw} "
                   + $"({plan.Local.Count} own darts and {plan.Opponent.Count} of the opponent's from the record)");
         r.ResumeAt(position.Round, position.Turn, position.Throw);
@@ -89,5 +90,23 @@ public partial class GameManager
         if (at.Turn == 2 && (playerTurn == 1 ? playerRoundLogList : opponentRoundLogList).LastOrDefault() is { } firstTurn)
             for (int i = 0; i < firstTurn.throwLogs.Length; i++) turnSides[0]?.ShowCell(i, firstTurn.throwLogs[i].score);
         for (int i = 0; i < throwLogList.Count; i++) turnSides[at.Turn - 1]?.ShowCell(i, throwLogList[i].score);
+    }
+
+    /// <summary>The darts of the turn in progress back on the board where they landed, scored already and not again.</summary>
+    private void PlaceTurnDarts(MatchResume.Position at)
+    {
+        if (throwManager == null || throwLogList.Count == 0) return;
+        throwManager.dartLanded -= HitDarts;
+        try
+        {
+            foreach (var dart in throwLogList)
+            {
+                throwManager.CreateLogDartObject(dart, at.Turn);
+                if (throwManager.throwDartsList.LastOrDefault() is not { } flying) continue;
+                // Its whole flight at once: to the board, then stuck (two steps; a few more cannot hurt).
+                for (int i = 0; i < 4 && !flying.isHit; i++) flying.Step(flying.flyTime + 1f);
+            }
+        }
+        finally { throwManager.dartLanded += HitDarts; }
     }
 }

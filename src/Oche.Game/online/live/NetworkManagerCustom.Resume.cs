@@ -26,9 +26,13 @@ public sealed partial class NetworkManagerCustom
     /// <summary>Seconds a game started again asks for its seat (the service may not have noticed the old connection's end yet).</summary>
     public const float ResumeAtStartFor = 12f;
     private const float AskEvery = 2f;
+    /// <summary>Seconds past the opponent's hold this device waits for the service's word (the seat given up, or taken back) before taking it as gone.</summary>
+    public const float HeldGrace = 10f;
 
     private string _heldMember = "";
     private float _heldUntil, _heldSince;
+    private int _heldSeconds;
+    private long _heldWall;
     private bool _markChecked;
     private Sequence? _resuming;
 
@@ -51,6 +55,8 @@ public sealed partial class NetworkManagerCustom
         _heldMember = memberId;
         _heldUntil = Now + seconds;
         _heldSince = Now;
+        _heldSeconds = seconds;
+        _heldWall = System.Diagnostics.Stopwatch.GetTimestamp();
         HeldName = RankingNode.DisplayName(GetEnemyName());
         Players().FirstOrDefault(p => p.ownerId == memberId)?.Away();
         Debug.Log($"Live : the opponent dropped out, waiting {seconds.ToString(CultureInfo.InvariantCulture)} s for it to come back");
@@ -84,11 +90,29 @@ public sealed partial class NetworkManagerCustom
     /// <summary>Once, on the home screen of a game that stopped in the middle of a live battle: ask for the seat.</summary>
     private void ResumeStep()
     {
+        HeldPastStep();
         if (_markChecked || EngineHost.Current.Scenes.ActiveSceneName != GameSetup.Home) return;
         _markChecked = true;
         if (PlayerPrefs.GetInt(BattleMarkKey, -1) is not (>= 0 and var battle) || transportFactory == null || OwnId.Length == 0) return;
         Debug.Log($"Live : battle {battle.ToString(CultureInfo.InvariantCulture)} was in play when the game stopped; asking for the seat");
         Restart(ref _resuming, AskForSeat(ResumeAtStartFor, inBattle: false));
+    }
+
+    /// <summary>
+    /// The opponent's hold ran out and nothing was heard since: the word that its seat was given up was lost (its
+    /// instance went, or the relay). The battle ends as a heard departure ends it; the service settles the claim.
+    /// </summary>
+    private void HeldPastStep()
+    {
+        // On the game's clock and the wall's too: the hold is the service's seconds, and a game whose clock runs
+        // ahead of the wall (a headless run at a faster live pace) must not give up before the service could.
+        if (!OpponentHeld || Now < _heldUntil + HeldGrace
+            || System.Diagnostics.Stopwatch.GetElapsedTime(_heldWall).TotalSeconds < _heldSeconds + HeldGrace) return;
+        var member = _heldMember;
+        _heldMember = "";
+        Debug.Log($"Live : nothing heard of the opponent {HeldGrace.ToString("0", CultureInfo.InvariantCulture)} s after its hold ended; taking it as gone");
+        if (IsHost) OnServerDisconnect(member);
+        else OnClientDisconnect(member);
     }
 
     private IEnumerator AskForSeat(float seconds, bool inBattle)
