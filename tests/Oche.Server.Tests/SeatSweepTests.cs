@@ -72,8 +72,15 @@ public sealed class SeatSweepTests
         stayerService.Clock.Now += stayerService.Options.Limits.LiveReconnectHold + TimeSpan.FromSeconds(1);
         // One that drops then holds no seat of its own: the battle it would come back to is over.
         if (drops) await battle.HostLive.Transport.DisposeAsync(); else await battle.HostLive.Transport.LeaveAsync();
-        var won = stayerService.Ok(await battle.PostFinishAsync(host: true,
-            battle.Finish(host: true, win: true, first: true, 180, 3, LiveBattle.Turns(Treble20, 1), LiveBattle.Turns(Miss, 1), status: 2)));
+        var claim = battle.Finish(host: true, win: true, first: true, 180, 3, LiveBattle.Turns(Treble20, 1), LiveBattle.Turns(Miss, 1), status: 2);
+        var answer = await battle.PostFinishAsync(host: true, claim);
+        // A leave is a call the hub has done when it answers; a drop the hub hears a moment after the device closed.
+        for (var i = 0; drops && i < 50 && answer.GetProperty("error").GetString()!.StartsWith("a disconnect win needs", StringComparison.Ordinal); i++)
+        {
+            await Task.Delay(100);
+            answer = await battle.PostFinishAsync(host: true, claim);
+        }
+        var won = stayerService.Ok(answer);
         Assert.Equal(900 + 100 + won.GetProperty("changeCoin").GetInt32(), (await LeagueAsync(stayerService, battle.Host)).GetProperty("coin").GetInt32());
         Assert.True(won.GetProperty("changeCoin").GetInt32() > 0);
 
