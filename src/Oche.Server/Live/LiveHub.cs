@@ -181,7 +181,7 @@ internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGa
         var kept = message.Kind == LiveRecord.Kind.Throw ? await KeepAsync(room, isHost, message) : null;
         if (message.Kind == LiveRecord.Kind.Rematch && (message.Owner.Length == 0 || message.Owner == PublicId)) await EndRecordedBattleAsync(room);
         await RelayAsync(room, target == 0
-            ? () => relay.SendAsync(new(RoomCall.Kind.ToHost, room, Context.ConnectionId, PublicId, payload))
+            ? () => relay.SendAsync(new(RoomCall.Kind.ToHost, room, Context.ConnectionId, PublicId, payload, kept?.Seq))
             : () => relay.SendAsync(new(RoomCall.Kind.Relayed, room, Context.ConnectionId, PublicId, payload)), kept);
         // A player who leaves through the menu leaves the room with it, so the one who stays wins by it.
         if (message.Kind == LiveRecord.Kind.Leave && (message.Owner.Length == 0 || message.Owner == PublicId)) await LeaveCurrentAsync();

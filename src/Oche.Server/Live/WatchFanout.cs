@@ -8,7 +8,8 @@ namespace Oche.Server.Live;
 /// <summary>
 /// Passes a live battle's darts and its end to the watchers of its room on this instance, a fixed time behind
 /// the players. A watcher is not a member of the room: the room's calls reach it only through here, and only
-/// what the record holds (the host's copy of each player's dart, as checked against the record), the
+/// what the record holds (each player's dart as the record numbered it, and the host's copy of it as checked
+/// against the record), the
 /// departures, and a dropped player's seat held and taken back. Each room has one queue and one sender, so a slow watcher or many of them delay other watchers,
 /// never the room's players (the relay only drops a call into the queue).
 /// </summary>
@@ -100,6 +101,11 @@ internal sealed class WatchFanout(IHubContext<LiveHub, ILiveHubClient> hub, Serv
                 // The host's copy of a player's dart: the record holds it under the same number.
                 var m = LiveRecord.Read(payload);
                 if (m is { Kind: LiveRecord.Kind.Throw, Seq: { } seq } && m.Owner.Length > 0) Put(r, new Item(due, null, r.Battle, m.Owner, seq, m.Text));
+                break;
+            case RoomCall.Kind.ToHost when call is { Seq: { } kept, Payload: { } command }:
+                // A member's dart as the record numbered it. The host's copy follows (the watcher keeps a number once),
+                // but none comes for a dart sent while the host's seat is held: the host that comes back has it from the record.
+                if (LiveRecord.Read(command) is { Kind: LiveRecord.Kind.Throw } t) Put(r, new Item(due, null, r.Battle, call.Who, kept, t.Text));
                 break;
             case RoomCall.Kind.Left:
                 Put(r, new Item(due, null, r.Battle, call.Who, 0, null, What.Ended));
