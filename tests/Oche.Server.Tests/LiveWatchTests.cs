@@ -187,4 +187,36 @@ public sealed class LiveWatchTests
         Assert.True(order.FindIndex(e => e is WatchedBack) < order.FindIndex(e => e is WatchedDartArrived { seq: 4 }));
         Assert.DoesNotContain(order, e => e is WatchedLeft);
     }
+
+    [Fact]
+    public async Task A_watcher_of_a_rematch_in_the_same_room_gets_its_darts_by_their_numbers_in_the_rematch()
+    {
+        await using var battle = await LiveBattle.MeetAsync(Stores.Sqlite, limits: Limits());
+        var svc = battle.HostService;
+        string Six(string dart) => LiveBattle.Turns(dart, 6);
+
+        // Step: a first battle played out and posted, then a rematch agreed in the room and opened (the joiner first now).
+        await battle.OpenAsync();
+        await battle.PlayAsync(hostDart: Treble20, joinerDart: Miss, rounds: 6);
+        svc.Ok(await battle.PostFinishAsync(true, battle.Finish(host: true, win: true, first: true, 1080, 18, Six(Treble20), Six(Miss))));
+        svc.Ok(await battle.PostFinishAsync(false, battle.Finish(host: false, win: false, first: false, 0, 18, Six(Miss), Six(Treble20))));
+        // The hub's message budget (a burst of 60) fills again meanwhile.
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+        await battle.JoinerLive.Transport.SendAsync(battle.Room.networkId, RelayTarget.Host, "[\"cmd\",\"CmdRematch\",\"1\",\"" + battle.BattleId + "\"]");
+        await battle.HostLive.Transport.SendAsync(battle.Room.networkId, RelayTarget.All, "[\"rpc\",\"" + battle.Host.PublicId + "\",\"RpcRematch\",\"go\"]");
+        await battle.JoinerLive.WaitForAsync<Relayed>(r => r.payload.Contains("RpcRematch", StringComparison.Ordinal), "the joiner hears the go");
+        await battle.OpenAsync();
+
+        // Step: the rematch is watched; its first turns (the host's field versions go on from the first battle's 18).
+        var watcher = await battle.Pool.PlayerAsync();
+        var start = await watcher.Transport.WatchAsync(long.Parse(battle.BattleId));
+        for (var i = 0; i < 3; i++) await battle.JoinerThrowsAsync(Treble20);
+        for (var i = 0; i < 3; i++) await battle.HostThrowsAsync(Miss);
+        await watcher.WaitForAsync<WatchedDartArrived>(d => d.thrower == battle.Host.PublicId && d.seq == 3, "the host's third dart of the rematch");
+
+        // Each side's rematch darts, numbered from 1 as the rematch's record has them, none under the room's running count.
+        var seen = Seen(start, watcher);
+        Assert.Equal([Miss, Miss, Miss], seen[battle.Host.PublicId]);
+        Assert.Equal([Treble20, Treble20, Treble20], seen[battle.Joiner.PublicId]);
+    }
 }

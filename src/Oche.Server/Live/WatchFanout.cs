@@ -98,9 +98,9 @@ internal sealed class WatchFanout(IHubContext<LiveHub, ILiveHubClient> hub, Serv
         switch (call.What)
         {
             case RoomCall.Kind.Relayed when call.Payload is { } payload:
-                // The host's copy of a player's dart: the record holds it under the same number.
+                // The host's copy of a player's dart, under the record's number (its field's version goes on counting across a room's battles).
                 var m = LiveRecord.Read(payload);
-                if (m is { Kind: LiveRecord.Kind.Throw, Seq: { } seq } && m.Owner.Length > 0) Put(r, new Item(due, null, r.Battle, m.Owner, seq, m.Text));
+                if (m is { Kind: LiveRecord.Kind.Throw } && m.Owner.Length > 0 && call.Seq is { } seq) Put(r, new Item(due, null, r.Battle, m.Owner, seq, m.Text));
                 break;
             case RoomCall.Kind.ToHost when call is { Seq: { } kept, Payload: { } command }:
                 // A member's dart as the record numbered it. The host's copy follows (the watcher keeps a number once),
