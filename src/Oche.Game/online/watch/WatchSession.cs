@@ -160,6 +160,9 @@ public sealed class WatchedBattle
 
     private string NameOf(string player) => player == Battle.first.id ? Battle.first.name : Battle.second.name;
 
+    /// <summary>Seconds since the seat now held was held (0 while none is).</summary>
+    public float HeldFor => Held is null ? 0f : (Environment.TickCount64 - heldAt) / 1000f;
+
     /// <summary>The held player's name and the whole seconds left of its hold, while a seat is held.</summary>
     public (string Name, int SecondsLeft)? HeldNotice
         => Held is { } p ? (NameOf(p), (int)Math.Max(0, (heldUntil - Environment.TickCount64 + 999) / 1000)) : null;
