@@ -19,8 +19,7 @@ public sealed class LiveReplayTests
         await battle.OpenAsync();
         // Two rounds of the host, one of the joiner: then nobody posts, and the battle is abandoned (a claim without logs).
         await battle.PlayAsync(hostDart: Treble20, joinerDart: Miss, rounds: 2, lastSecondTurn: false);
-        await battle.JoinerLive.Transport.DisposeAsync();
-        await battle.HostLive.WaitForAsync<Oche.Engine.Live.MemberLeft>(l => l.memberId == battle.Joiner.PublicId, "the host hears the joiner drop");
+        await LiveBattle.DropPastHoldAsync(svc, battle.JoinerLive, battle.HostLive);
         svc.Clock.Now += limit + TimeSpan.FromSeconds(1);
         Assert.Equal(2, await AbandonedBattles.SettleAsync(svc.Store, svc.Clock.Now, limit));
 
