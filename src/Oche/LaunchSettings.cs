@@ -56,8 +56,8 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (window only)", HelpName = "FILE" };
         var screenshotAt = new Option<string?>("--screenshot-at")
         {
-            Description = "With --screenshot: take it on the first frame a thrown dart is midway to the board (or has covered SHARE of its way, 0..1), a checkout route shows (route), a computer battle's result is open (result), the opponent's dart is midway (opponent-dart) a live rematch offer the opponent accepted is open (rematch) or a live battle waits for a dropped opponent (reconnect), then stop",
-            HelpName = "flight[:SHARE]|route|result|opponent-dart|rematch|reconnect",
+            Description = "With --screenshot: take it on the first frame a thrown dart is midway to the board (or has covered SHARE of its way, 0..1), a checkout route shows (route), a computer battle's result is open (result), the opponent's dart is midway (opponent-dart) a live rematch offer the opponent accepted is open (rematch) a live battle waits for a dropped opponent (reconnect) or a watched one for a dropped player (watch-held), then stop",
+            HelpName = "flight[:SHARE]|route|result|opponent-dart|rematch|reconnect|watch-held",
         };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of Boot", HelpName = "NAME" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Preferences, log and service database (default: the user's data folder)", HelpName = "DIR" };
@@ -155,7 +155,7 @@ public static class CommandLine
             var share = FlightShare(at);
             if (share == null && moment == null)
             {
-                error.WriteLine($"oche: --screenshot-at takes flight or flight:SHARE (SHARE between 0 and 1, e.g. flight:0.3), route, result, opponent-dart, rematch or reconnect, not '{at}'");
+                error.WriteLine($"oche: --screenshot-at takes flight or flight:SHARE (SHARE between 0 and 1, e.g. flight:0.3), route, result, opponent-dart, rematch, reconnect or watch-held, not '{at}'");
                 return BadUsage;
             }
             if (settings.Screenshot == null)

@@ -12,11 +12,14 @@ public static class LiveProcesses
     // Ten virtual minutes: the tutorial, a live battle (at twice the wall clock) and idling at home.
     private static readonly string[] Common = ["--headless", "--autoplay", "--battles", "1", "--frames", "36000", "--live-pace", "2"];
 
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Launch(Common.Concat(args));
+
+    /// <summary>The game with exactly these arguments, its output drained (it logs to its data folder).</summary>
+    public static Process Launch(IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(OcheProcess.Dll);
-        foreach (var a in Common.Concat(args)) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -229,9 +232,30 @@ public class LiveScaleOutProcessTests
     public async Task Two_games_on_two_service_instances_joined_by_redis_battle_live()
     {
         using var dir = new OcheProcess.TempDir();
-        // Both instances keep their players in one PostgreSQL schema of their own, as a real pool does.
+        await using var pool = await LivePool.CreateAsync("oche_live_");
+        await using var one = await GameServiceHost.StartAsync(pool.Options);
+        await using var two = await GameServiceHost.StartAsync(pool.Options);
+        string a = Path.Combine(dir.Path, "a"), b = Path.Combine(dir.Path, "b");
+        LiveProcesses.Battle(() => LiveProcesses.Start("--data-dir", a, "--server", one.BaseAddress.ToString(), "--seed", "3"), Path.Combine(a, "oche.log"),
+               () => LiveProcesses.Start("--data-dir", b, "--server", two.BaseAddress.ToString(), "--seed", "4"), Path.Combine(b, "oche.log"));
+    }
+}
+
+/// <summary>
+/// What service instances joined by Redis share: one PostgreSQL schema of their own (as a real pool keeps its
+/// players in one database) and one Redis prefix. The schema is dropped at the end.
+/// </summary>
+public sealed class LivePool : IAsyncDisposable
+{
+    private readonly string cs, schema;
+    public ServerOptions Options { get; }
+
+    private LivePool(string cs, string schema, ServerOptions options) => (this.cs, this.schema, Options) = (cs, schema, options);
+
+    public static async Task<LivePool> CreateAsync(string schemaPrefix, ServiceLimits? limits = null)
+    {
         var cs = Environment.GetEnvironmentVariable("OCHE_TEST_PG")!;
-        var schema = "oche_live_" + Guid.NewGuid().ToString("N")[..16];
+        var schema = schemaPrefix + Guid.NewGuid().ToString("N")[..16];
         await using (var c = new Npgsql.NpgsqlConnection(cs))
         {
             await c.OpenAsync();
@@ -243,22 +267,25 @@ public class LiveScaleOutProcessTests
             PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString, Quiet = true,
             Redis = Environment.GetEnvironmentVariable("OCHE_TEST_REDIS"), RedisPrefix = "oche-e2e-" + Guid.NewGuid().ToString("N"),
         };
-        try
-        {
-            await using var one = await GameServiceHost.StartAsync(options);
-            await using var two = await GameServiceHost.StartAsync(options);
-            string a = Path.Combine(dir.Path, "a"), b = Path.Combine(dir.Path, "b");
-            LiveProcesses.Battle(() => LiveProcesses.Start("--data-dir", a, "--server", one.BaseAddress.ToString(), "--seed", "3"), Path.Combine(a, "oche.log"),
-                   () => LiveProcesses.Start("--data-dir", b, "--server", two.BaseAddress.ToString(), "--seed", "4"), Path.Combine(b, "oche.log"));
-        }
-        finally
-        {
-            Npgsql.NpgsqlConnection.ClearAllPools();
-            await using var c = new Npgsql.NpgsqlConnection(cs);
-            await c.OpenAsync();
-            await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
+        if (limits != null) options.Limits = limits;
+        return new LivePool(cs, schema, options);
+    }
+
+    /// <summary>A connection to the pool's schema, open.</summary>
+    public async Task<Npgsql.NpgsqlConnection> OpenAsync()
+    {
+        var c = new Npgsql.NpgsqlConnection(Options.PostgresConnectionString);
+        await c.OpenAsync();
+        return c;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        await using var c = new Npgsql.NpgsqlConnection(cs);
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+        await cmd.ExecuteNonQueryAsync();
     }
 }
 
@@ -268,10 +295,19 @@ public class LiveScaleOutProcessTests
 /// </summary>
 public sealed class RedisFactAttribute : FactAttribute
 {
-    public RedisFactAttribute()
+    public RedisFactAttribute() => Skip = SkipWithoutPool();
+
+    internal static string? SkipWithoutPool()
     {
         bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         if ((string.IsNullOrEmpty(Environment.GetEnvironmentVariable("OCHE_TEST_REDIS")) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("OCHE_TEST_PG"))) && !ci)
-            Skip = "needs a Redis and a PostgreSQL: eval \"$(.ci/redis.sh)\" and eval \"$(.ci/postgres.sh)\"";
+            return "needs a Redis and a PostgreSQL: eval \"$(.ci/redis.sh)\" and eval \"$(.ci/postgres.sh)\"";
+        return null;
     }
+}
+
+/// <summary>As <see cref="RedisFactAttribute"/>, for a table of cases.</summary>
+public sealed class RedisTheoryAttribute : TheoryAttribute
+{
+    public RedisTheoryAttribute() => Skip = RedisFactAttribute.SkipWithoutPool();
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
@@ -10,20 +11,9 @@ namespace Oche.EndToEnd.Tests;
 public class LiveResumeProcessTests
 {
     /// <summary>A headless bot game as <see cref="LiveProcesses.Start"/> runs it; one started again plays no further battle of its own.</summary>
-    private static Process Start(string dataDir, string server, string seed, int battles = 1)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(OcheProcess.Dll);
-        foreach (var a in new[] { "--headless", "--autoplay", "--battles", battles.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "36000",
-                                  "--live-pace", "2", "--data-dir", dataDir, "--server", server, "--seed", seed })
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    internal static Process Start(string dataDir, string server, string seed, int battles = 1)
+        => LiveProcesses.Launch(["--headless", "--autoplay", "--battles", battles.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "36000",
+                                 "--live-pace", "2", "--data-dir", dataDir, "--server", server, "--seed", seed]);
 
     private sealed record Run(string LogSurvivor, string LogKilled, string LogAgain, string Battle, string Db);
 
@@ -90,9 +80,18 @@ public class LiveResumeProcessTests
         var cs = new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
         using var c = new SqliteConnection(cs);
         c.Open();
+        return Settled(c, battle);
+    }
+
+    /// <summary>As above, on any store's open connection (SQLite or PostgreSQL).</summary>
+    internal static (List<(bool Win, long Payout)> Sides, long Stakes) Settled(DbConnection c, string battle)
+    {
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT s.win, s.payout, b.stake1 + b.stake2 FROM battle_sides s JOIN battles b ON b.id = s.battle_id WHERE s.battle_id = $b ORDER BY s.user_id";
-        cmd.Parameters.AddWithValue("$b", long.Parse(battle, System.Globalization.CultureInfo.InvariantCulture));
+        cmd.CommandText = "SELECT s.win, s.payout, b.stake1 + b.stake2 FROM battle_sides s JOIN battles b ON b.id = s.battle_id WHERE s.battle_id = @b ORDER BY s.user_id";
+        var p = cmd.CreateParameter();
+        p.ParameterName = "b";
+        p.Value = long.Parse(battle, System.Globalization.CultureInfo.InvariantCulture);
+        cmd.Parameters.Add(p);
         using var r = cmd.ExecuteReader();
         var sides = new List<(bool, long)>();
         long stakes = 0;

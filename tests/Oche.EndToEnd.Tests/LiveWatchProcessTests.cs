@@ -8,18 +8,8 @@ namespace Oche.EndToEnd.Tests;
 public class LiveWatchProcessTests
 {
     /// <summary>A watcher: the bot plays its tutorial, then opens the watch list from home and watches the first battle listed.</summary>
-    private static Process StartWatcher(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { OcheProcess.Dll, "--headless", "--autoplay", "--watch", "--frames", "36000", "--live-pace", "2", "--seed", "5" }.Concat(args))
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    internal static Process StartWatcher(params string[] args)
+        => LiveProcesses.Launch(new[] { "--headless", "--autoplay", "--watch", "--frames", "36000", "--live-pace", "2", "--seed", "5" }.Concat(args));
 
     [Fact]
     public void A_third_game_watches_a_live_battle_and_sees_every_dart_of_both_players_and_the_same_result()
@@ -34,37 +24,14 @@ public class LiveWatchProcessTests
     public async Task A_game_on_a_third_instance_watches_a_live_battle_of_two_instances_joined_by_redis()
     {
         using var dir = new OcheProcess.TempDir();
-        var cs = Environment.GetEnvironmentVariable("OCHE_TEST_PG")!;
-        var schema = "oche_watch_" + Guid.NewGuid().ToString("N")[..16];
-        await using (var c = new Npgsql.NpgsqlConnection(cs))
-        {
-            await c.OpenAsync();
-            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        var options = new Oche.Server.ServerOptions
-        {
-            PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString, Quiet = true,
-            Redis = Environment.GetEnvironmentVariable("OCHE_TEST_REDIS"), RedisPrefix = "oche-e2e-" + Guid.NewGuid().ToString("N"),
-        };
-        try
-        {
-            await using var one = await Oche.Server.GameServiceHost.StartAsync(options);
-            await using var two = await Oche.Server.GameServiceHost.StartAsync(options);
-            await using var three = await Oche.Server.GameServiceHost.StartAsync(options);
-            string a = Path.Combine(dir.Path, "a"), b = Path.Combine(dir.Path, "b"), w = Path.Combine(dir.Path, "w");
-            Watch(() => LiveProcesses.Start("--data-dir", a, "--server", one.BaseAddress.ToString(), "--seed", "3"), Path.Combine(a, "oche.log"),
-                  () => LiveProcesses.Start("--data-dir", b, "--server", two.BaseAddress.ToString(), "--seed", "4"), Path.Combine(b, "oche.log"),
-                  () => StartWatcher("--data-dir", w, "--server", three.BaseAddress.ToString()), Path.Combine(w, "oche.log"));
-        }
-        finally
-        {
-            Npgsql.NpgsqlConnection.ClearAllPools();
-            await using var c = new Npgsql.NpgsqlConnection(cs);
-            await c.OpenAsync();
-            await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
+        await using var pool = await LivePool.CreateAsync("oche_watch_");
+        await using var one = await Oche.Server.GameServiceHost.StartAsync(pool.Options);
+        await using var two = await Oche.Server.GameServiceHost.StartAsync(pool.Options);
+        await using var three = await Oche.Server.GameServiceHost.StartAsync(pool.Options);
+        string a = Path.Combine(dir.Path, "a"), b = Path.Combine(dir.Path, "b"), w = Path.Combine(dir.Path, "w");
+        Watch(() => LiveProcesses.Start("--data-dir", a, "--server", one.BaseAddress.ToString(), "--seed", "3"), Path.Combine(a, "oche.log"),
+              () => LiveProcesses.Start("--data-dir", b, "--server", two.BaseAddress.ToString(), "--seed", "4"), Path.Combine(b, "oche.log"),
+              () => StartWatcher("--data-dir", w, "--server", three.BaseAddress.ToString()), Path.Combine(w, "oche.log"));
     }
 
     /// <summary>A opens a room, B joins, and once some darts are thrown C watches; all three end, C with the battle as A and B posted it.</summary>
@@ -95,7 +62,12 @@ public class LiveWatchProcessTests
         var battle = Regex.Match(textA, @"Live : battle (\d+) starts").Groups[1].Value;
         var late = Regex.Match(textC, $@"Watch : battle {battle} of .*, (\d+) darts so far");
         Assert.True(late.Success && int.Parse(late.Groups[1].Value) > 0, "the watcher came in late and got the record so far");
-        var (finishA, finishB) = (LiveProcesses.Finish(textA), LiveProcesses.Finish(textB));
+        AssertWatchedAsPosted(LiveProcesses.Finish(textA), LiveProcesses.Finish(textB), textC);
+    }
+
+    /// <summary>The watcher's log shows every dart of both players' posts, in each one's order, and ends with their result.</summary>
+    internal static void AssertWatchedAsPosted(Dictionary<string, string> finishA, Dictionary<string, string> finishB, string textC)
+    {
         var (first, second) = finishA["first_player"] == "1" ? (finishA, finishB) : (finishB, finishA);
         Assert.Equal("1", first["first_player"]);
 
@@ -112,5 +84,11 @@ public class LiveWatchProcessTests
         var shown = Regex.Matches(textC, @"Watch : dart (\d+) of (first|second) ").Select(m => (m.Groups[2].Value, int.Parse(m.Groups[1].Value))).ToList();
         Assert.Equal(first["total_throw"], shown.Count(s => s.Item1 == "first").ToString());
         Assert.Equal(second["total_throw"], shown.Count(s => s.Item1 == "second").ToString());
+        // Each side's darts once, by number from the first on, none skipped or shown again.
+        foreach (var side in new[] { "first", "second" })
+        {
+            var numbers = shown.Where(s => s.Item1 == side).Select(s => s.Item2).ToList();
+            Assert.Equal(Enumerable.Range(1, numbers.Count), numbers);
+        }
     }
 }

@@ -9,6 +9,7 @@ namespace Oche.Server.Tests;
 public sealed class LiveWatchTests
 {
     private static readonly TimeSpan Delay = TimeSpan.FromSeconds(1);
+    private const string Single20 = "20_SI_0.4_16.5";
 
     private static ServiceLimits Limits(int watchersPerRoom = 200) => new() { LiveWatchDelay = Delay, LiveWatchersPerRoom = watchersPerRoom };
 
@@ -142,5 +143,80 @@ public sealed class LiveWatchTests
         // The dart before the departure came first.
         Assert.True(w.events.ToList().FindIndex(e => e is WatchedDartArrived) < w.events.ToList().FindIndex(e => e is WatchedLeft));
         Assert.Empty(await w.Transport.BattlesAsync(10));
+    }
+
+    /// <summary>Host on one instance, joiner and watcher on another; the host drops and comes back on a fresh connection.</summary>
+    [Fact]
+    public async Task A_watcher_follows_a_host_that_drops_and_comes_back_and_sees_the_darts_thrown_meanwhile() => await HostAwayAndBack(1);
+
+    [RedisFact]
+    public async Task A_watcher_follows_a_host_that_drops_and_comes_back_through_the_other_instance_of_a_pool() => await HostAwayAndBack(2);
+
+    private static async Task HostAwayAndBack(int instances)
+    {
+        await using var battle = await LiveBattle.MeetAsync(Stores.Sqlite, instances, limits: Limits());
+        await battle.OpenAsync();
+        var watcher = await battle.Pool.PlayerAsync(instances - 1);
+        var start = await watcher.Transport.WatchAsync(long.Parse(battle.BattleId));
+        for (var i = 0; i < 3; i++) await battle.HostThrowsAsync(Treble20);
+        await battle.JoinerThrowsAsync(Miss);
+
+        // Step: the host's connection goes: the watcher hears, the delay after, that its seat is held and for how long.
+        await battle.HostLive.Transport.DisposeAsync();
+        var held = await watcher.WaitForAsync<WatchedHeld>(h => h.player == battle.Host.PublicId, "the watcher hears the host's seat held");
+        Assert.Equal(((long)start.battle.battleId, (int)battle.HostService.Options.Limits.LiveReconnectHold.TotalSeconds), (held.battleId, held.seconds));
+
+        // Step: the joiner's dart sent while nobody hosts reaches the watcher from the record: no host is there to pass its copy on.
+        await battle.JoinerLive.Transport.SendAsync(battle.Room.networkId, RelayTarget.Host, "[\"cmd\",\"CmdThrow\",\"" + Single20 + "\"]");
+        await watcher.WaitForAsync<WatchedDartArrived>(d => d.thrower == battle.Joiner.PublicId && d.seq == 2, "the joiner's dart thrown while the host was away");
+
+        // Step: the host takes its seat back on a fresh connection (over a pool, on the other instance) and the battle goes on.
+        var back = new LivePool.Player(battle.JoinerService, battle.Host.Id, battle.Host.PublicId);
+        Assert.NotNull(await back.Transport.ResumeAsync());
+        battle.HostLive = back;
+        await watcher.WaitForAsync<WatchedBack>(b => b.player == battle.Host.PublicId, "the watcher hears the host back");
+        await battle.HostLive.Transport.SendAsync(battle.Room.networkId, RelayTarget.All, "[\"sync\",\"" + battle.Host.PublicId + "\",\"log\",\"" + Miss + "\",\"4\"]");
+        await watcher.WaitForAsync<WatchedDartArrived>(d => d.thrower == battle.Host.PublicId && d.seq == 4, "the host's dart after its return");
+
+        // Step: every dart once, by number, in each thrower's order; the hold came after the darts before it and the return before the darts after.
+        var seen = Seen(start, watcher);
+        Assert.Equal([Treble20, Treble20, Treble20, Miss], seen[battle.Host.PublicId]);
+        Assert.Equal([Miss, Single20], seen[battle.Joiner.PublicId]);
+        var order = watcher.events.ToList();
+        Assert.True(order.FindIndex(e => e is WatchedDartArrived { seq: 3 }) < order.FindIndex(e => e is WatchedHeld));
+        Assert.True(order.FindIndex(e => e is WatchedBack) < order.FindIndex(e => e is WatchedDartArrived { seq: 4 }));
+        Assert.DoesNotContain(order, e => e is WatchedLeft);
+    }
+
+    [Fact]
+    public async Task A_watcher_of_a_rematch_in_the_same_room_gets_its_darts_by_their_numbers_in_the_rematch()
+    {
+        await using var battle = await LiveBattle.MeetAsync(Stores.Sqlite, limits: Limits());
+        var svc = battle.HostService;
+        string Six(string dart) => LiveBattle.Turns(dart, 6);
+
+        // Step: a first battle played out and posted, then a rematch agreed in the room and opened (the joiner first now).
+        await battle.OpenAsync();
+        await battle.PlayAsync(hostDart: Treble20, joinerDart: Miss, rounds: 6);
+        svc.Ok(await battle.PostFinishAsync(true, battle.Finish(host: true, win: true, first: true, 1080, 18, Six(Treble20), Six(Miss))));
+        svc.Ok(await battle.PostFinishAsync(false, battle.Finish(host: false, win: false, first: false, 0, 18, Six(Miss), Six(Treble20))));
+        // The hub's message budget (a burst of 60) fills again meanwhile.
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+        await battle.JoinerLive.Transport.SendAsync(battle.Room.networkId, RelayTarget.Host, "[\"cmd\",\"CmdRematch\",\"1\",\"" + battle.BattleId + "\"]");
+        await battle.HostLive.Transport.SendAsync(battle.Room.networkId, RelayTarget.All, "[\"rpc\",\"" + battle.Host.PublicId + "\",\"RpcRematch\",\"go\"]");
+        await battle.JoinerLive.WaitForAsync<Relayed>(r => r.payload.Contains("RpcRematch", StringComparison.Ordinal), "the joiner hears the go");
+        await battle.OpenAsync();
+
+        // Step: the rematch is watched; its first turns (the host's field versions go on from the first battle's 18).
+        var watcher = await battle.Pool.PlayerAsync();
+        var start = await watcher.Transport.WatchAsync(long.Parse(battle.BattleId));
+        for (var i = 0; i < 3; i++) await battle.JoinerThrowsAsync(Treble20);
+        for (var i = 0; i < 3; i++) await battle.HostThrowsAsync(Miss);
+        await watcher.WaitForAsync<WatchedDartArrived>(d => d.thrower == battle.Host.PublicId && d.seq == 3, "the host's third dart of the rematch");
+
+        // Each side's rematch darts, numbered from 1 as the rematch's record has them, none under the room's running count.
+        var seen = Seen(start, watcher);
+        Assert.Equal([Miss, Miss, Miss], seen[battle.Host.PublicId]);
+        Assert.Equal([Treble20, Treble20, Treble20], seen[battle.Joiner.PublicId]);
     }
 }

@@ -178,11 +178,11 @@ internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGa
         if (target == 0 && isHost) return;
         // The battle's record is kept before anyone hears the message, so a result posted on it finds it.
         var message = LiveRecord.Read(payload);
-        var kept = message.Kind == LiveRecord.Kind.Throw ? await KeepAsync(room, isHost, message) : null;
+        var (kept, seq) = message.Kind == LiveRecord.Kind.Throw ? await KeepAsync(room, isHost, message) : (null, null);
         if (message.Kind == LiveRecord.Kind.Rematch && (message.Owner.Length == 0 || message.Owner == PublicId)) await EndRecordedBattleAsync(room);
         await RelayAsync(room, target == 0
-            ? () => relay.SendAsync(new(RoomCall.Kind.ToHost, room, Context.ConnectionId, PublicId, payload))
-            : () => relay.SendAsync(new(RoomCall.Kind.Relayed, room, Context.ConnectionId, PublicId, payload)), kept);
+            ? () => relay.SendAsync(new(RoomCall.Kind.ToHost, room, Context.ConnectionId, PublicId, payload, seq))
+            : () => relay.SendAsync(new(RoomCall.Kind.Relayed, room, Context.ConnectionId, PublicId, payload, seq)), kept);
         // A player who leaves through the menu leaves the room with it, so the one who stays wins by it.
         if (message.Kind == LiveRecord.Kind.Leave && (message.Owner.Length == 0 || message.Owner == PublicId)) await LeaveCurrentAsync();
     }
@@ -211,25 +211,29 @@ internal sealed partial class LiveHub(IRoomDirectory rooms, RoomRelay relay, IGa
         }
     }
 
-    /// <summary>Keeps a throw in the battle's record; answers the battle and the number it got when it is the caller's own.</summary>
-    private async Task<(long Battle, int Seq)?> KeepAsync(string room, bool isHost, LiveRecord.Message message)
+    /// <summary>
+    /// Keeps a throw in the battle's record; answers the battle and the number it got when it is the caller's own,
+    /// and the dart's number in the record (a host's copy of a member's dart too), which watchers go by.
+    /// </summary>
+    private async Task<((long Battle, int Seq)? Own, int? Seq)> KeepAsync(string room, bool isHost, LiveRecord.Message message)
     {
         var battle = await BattleAsync(room);
-        if (battle is null) return AwaitsRematch(room) ? throw new HubException("the rematch's battle is not open yet") : null;
+        if (battle is null) return AwaitsRematch(room) ? throw new HubException("the rematch's battle is not open yet") : (null, null);
         var now = clock.GetUtcNow();
+        ((long, int)?, int?) Own(int kept) => ((battle.Value, kept), kept);
         try
         {
-            if (!isHost) return (battle.Value, await store.RecordThrowAsync(battle.Value, PublicId, null, message.Text, now, CancellationToken.None));
+            if (!isHost) return Own(await store.RecordThrowAsync(battle.Value, PublicId, null, message.Text, now, CancellationToken.None));
             var seq = SeqInBattle(room, message.Owner, message.Seq!.Value);
             if (seq <= 0) throw new HubException("a relayed dart must be its thrower's own");
-            if (message.Owner == PublicId) return (battle.Value, await store.RecordThrowAsync(battle.Value, PublicId, seq, message.Text, now, CancellationToken.None));
+            if (message.Owner == PublicId) return Own(await store.RecordThrowAsync(battle.Value, PublicId, seq, message.Text, now, CancellationToken.None));
             else
             {
                 // The host passes a member's dart on: it must be that member's own, as its device sent it.
                 var own = (await store.GetThrowsAsync(battle.Value, CancellationToken.None))
                     .FirstOrDefault(t => t.Thrower == message.Owner && t.Seq == seq);
                 if (own is null || own.Text != message.Text) throw new HubException("a relayed dart must be its thrower's own");
-                return null;
+                return (null, seq);
             }
         }
         catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or TimeoutException)

@@ -6,8 +6,11 @@ using StackExchange.Redis;
 
 namespace Oche.Server.Live;
 
-/// <summary>What a room hears: one of the hub's calls to its members, minus one connection (the sender's own).</summary>
-internal sealed record RoomCall(RoomCall.Kind What, string Room, string? Except, string Who, string? Payload = null)
+/// <summary>
+/// What a room hears: one of the hub's calls to its members, minus one connection (the sender's own).
+/// <c>Seq</c> is the number in the battle's record of the dart the call carries, if it carries one.
+/// </summary>
+internal sealed record RoomCall(RoomCall.Kind What, string Room, string? Except, string Who, string? Payload = null, int? Seq = null)
 {
     public enum Kind { Joined, Left, Relayed, Beat, ToHost, Held, Back }
 }

@@ -8,8 +8,9 @@ namespace Oche.Server.Live;
 /// <summary>
 /// Passes a live battle's darts and its end to the watchers of its room on this instance, a fixed time behind
 /// the players. A watcher is not a member of the room: the room's calls reach it only through here, and only
-/// what the record holds (the host's copy of each player's dart, as checked against the record) and the
-/// departures. Each room has one queue and one sender, so a slow watcher or many of them delay other watchers,
+/// what the record holds (each player's dart as the record numbered it, and the host's copy of it as checked
+/// against the record), the
+/// departures, and a dropped player's seat held and taken back. Each room has one queue and one sender, so a slow watcher or many of them delay other watchers,
 /// never the room's players (the relay only drops a call into the queue).
 /// </summary>
 internal sealed class WatchFanout(IHubContext<LiveHub, ILiveHubClient> hub, ServerOptions options, TimeProvider clock, ILogger<WatchFanout> logger)
@@ -17,7 +18,9 @@ internal sealed class WatchFanout(IHubContext<LiveHub, ILiveHubClient> hub, Serv
     /// <summary>Calls one room's queue holds at most: far more than a battle's darts within the delay.</summary>
     private const int QueueLimit = 1024;
 
-    private sealed record Item(long Due, string? Only, long Battle, string Who, int Seq, string? Text);
+    private enum What { Dart, Ended, Held, Back }
+
+    private sealed record Item(long Due, string? Only, long Battle, string Who, int Seq, string? Text, What Kind = What.Dart);
 
     private sealed class Room(long battle)
     {
@@ -95,12 +98,23 @@ internal sealed class WatchFanout(IHubContext<LiveHub, ILiveHubClient> hub, Serv
         switch (call.What)
         {
             case RoomCall.Kind.Relayed when call.Payload is { } payload:
-                // The host's copy of a player's dart: the record holds it under the same number.
+                // The host's copy of a player's dart, under the record's number (its field's version goes on counting across a room's battles).
                 var m = LiveRecord.Read(payload);
-                if (m is { Kind: LiveRecord.Kind.Throw, Seq: { } seq } && m.Owner.Length > 0) Put(r, new Item(due, null, r.Battle, m.Owner, seq, m.Text));
+                if (m is { Kind: LiveRecord.Kind.Throw } && m.Owner.Length > 0 && call.Seq is { } seq) Put(r, new Item(due, null, r.Battle, m.Owner, seq, m.Text));
+                break;
+            case RoomCall.Kind.ToHost when call is { Seq: { } kept, Payload: { } command }:
+                // A member's dart as the record numbered it. The host's copy follows (the watcher keeps a number once),
+                // but none comes for a dart sent while the host's seat is held: the host that comes back has it from the record.
+                if (LiveRecord.Read(command) is { Kind: LiveRecord.Kind.Throw } t) Put(r, new Item(due, null, r.Battle, call.Who, kept, t.Text));
                 break;
             case RoomCall.Kind.Left:
-                Put(r, new Item(due, null, r.Battle, call.Who, 0, null));
+                Put(r, new Item(due, null, r.Battle, call.Who, 0, null, What.Ended));
+                break;
+            case RoomCall.Kind.Held:
+                Put(r, new Item(due, null, r.Battle, call.Who, int.TryParse(call.Payload, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0, null, What.Held));
+                break;
+            case RoomCall.Kind.Back:
+                Put(r, new Item(due, null, r.Battle, call.Who, 0, null, What.Back));
                 break;
         }
     }
@@ -127,8 +141,13 @@ internal sealed class WatchFanout(IHubContext<LiveHub, ILiveHubClient> hub, Serv
                 await sending.WaitAsync();
                 try
                 {
-                    if (item.Text is null) await clients.WatchEnded(item.Battle, item.Who);
-                    else await clients.Watched(item.Battle, item.Who, item.Seq, item.Text);
+                    await (item.Kind switch
+                    {
+                        What.Ended => clients.WatchEnded(item.Battle, item.Who),
+                        What.Held => clients.WatchHeld(item.Battle, item.Who, item.Seq),
+                        What.Back => clients.WatchBack(item.Battle, item.Who),
+                        _ => clients.Watched(item.Battle, item.Who, item.Seq, item.Text ?? ""),
+                    });
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {

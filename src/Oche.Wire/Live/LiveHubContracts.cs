@@ -80,4 +80,8 @@ public interface ILiveHubClient
     Task Watched(long battleId, string throwerId, int seq, string text);
     /// <summary>A player left the watched battle's room (or dropped): the battle is over once its darts so far are shown.</summary>
     Task WatchEnded(long battleId, string leaverId);
+    /// <summary>A player of the watched battle dropped: the hub holds its seat <paramref name="seconds"/> more (as the players heard it, the delay before).</summary>
+    Task WatchHeld(long battleId, string playerId, int seconds);
+    /// <summary>The held player of the watched battle took its seat back.</summary>
+    Task WatchBack(long battleId, string playerId);
 }

@@ -14,7 +14,7 @@ public class WatchViewTests
     private const string Treble20 = "20_TR_0.0_17.8", Single20 = "20_SI_0.4_16.5", Miss = "0_OU_0.0_30.0";
 
     /// <summary>The hub as the watch screens use it: one battle listed, its record so far, live darts pushed by the test.</summary>
-    private sealed class FakeHub(LiveBattleSnapshot battle, WatchedDart[] record) : ILiveWatchTransport
+    private sealed class FakeHub(LiveBattleSnapshot battle, WatchedDart[] record, double dartSeconds = 15) : ILiveWatchTransport
     {
         public int Watches;
         public event Action<LiveEvent>? Event;
@@ -22,7 +22,7 @@ public class WatchViewTests
         public Task<WatchStart> WatchAsync(long battleId, CancellationToken ct = default)
         {
             Watches++;
-            return Task.FromResult(new WatchStart(battle, record, 5, 15));
+            return Task.FromResult(new WatchStart(battle, record, 5, dartSeconds));
         }
         public Task StopWatchingAsync(CancellationToken ct = default) => Task.CompletedTask;
         public void Push(LiveEvent e) => Event?.Invoke(e);
@@ -31,9 +31,9 @@ public class WatchViewTests
 
     private static readonly LiveBattleSnapshot Battle = new(42, 1, 1, new("p1", "Aki", 3, 1612, 180), new("p2", "Ben", 5, null, 20));
 
-    private static (TestHost Host, FakeHub Hub) Start(WatchedDart[] record)
+    private static (TestHost Host, FakeHub Hub) Start(WatchedDart[] record, double dartSeconds = 15)
     {
-        var hub = new FakeHub(Battle, record);
+        var hub = new FakeHub(Battle, record, dartSeconds);
         var host = TestHost.Start(e =>
         {
             GameSetup.Configure(e);
@@ -106,5 +106,35 @@ public class WatchViewTests
         Assert.Equal((0, 60, 1), (view.rule!.gameScore[0], view.rule.gameScore[1], view.finishWinner));
         Assert.Equal("Aki wins", view.endTitleText!.text);
         Assert.StartsWith("Ben left the battle", view.endDetailText!.text);
+    }
+
+    [Fact]
+    public void A_held_seat_shows_the_waiting_notice_and_one_never_taken_back_is_the_held_players_loss()
+    {
+        // A dart's time far shorter than the wait, so a wait counted as dart time would show.
+        var (host, hub) = Start([.. Darts("p1", Miss, 1, 3), .. Darts("p2", Treble20, 1, 3)], dartSeconds: 0.05);
+        using var _ = host;
+        host.RunUntil(() => host.TryFind("WatchRow0") is { activeInHierarchy: true }, "the battle is listed", 60 * 10);
+        host.Get<WatchRow>("WatchRow0").Click();
+        host.RunUntilScene(GameSetup.Watch, 60 * 10);
+        var view = host.Get<WatchManager>("GameManager");
+        host.RunUntil(() => view.CurrentTurn == 1 && view.rule!.gameScore[1] == 180, "the record is shown", 60 * 60);
+
+        // Step: the second thrower drops: the view says whom it waits for and how long, as the players' games do; back, the notice goes.
+        hub.Push(new WatchedHeld(42, "p2", 40));
+        host.RunUntil(() => view.heldObject!.activeSelf, "the notice shows", 60);
+        Assert.Equal("Waiting for Ben to come back (40 s left)", view.heldText!.text);
+        hub.Push(new WatchedBack(42, "p2"));
+        host.RunUntil(() => !view.heldObject!.activeSelf, "the notice goes", 60);
+
+        // Step: it drops again while the first thrower's dart is due, and its seat is given up long after: Ben lost by it, not Aki by time.
+        hub.Push(new WatchedHeld(42, "p2", 40));
+        host.RunUntil(() => view.heldObject!.activeSelf, "the notice shows again", 60);
+        Thread.Sleep(200);
+        hub.Push(new WatchedLeft(42, "p2"));
+        host.RunUntil(() => view.isFinish, "the battle ends", 60 * 60);
+        Assert.Equal(1, view.finishWinner);
+        Assert.StartsWith("Ben left the battle", view.endDetailText!.text);
+        Assert.False(view.heldObject!.activeSelf);
     }
 }

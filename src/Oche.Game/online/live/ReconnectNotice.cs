@@ -45,10 +45,13 @@ public sealed class ReconnectNotice : Component
         if (session is not { IsDestroyed: false }) return "";
         if (session.Reconnecting) return Localization.GetText(ReconnectingKey);
         if (!session.OpponentHeld) return "";
-        var left = (int)MathF.Ceiling(session.HeldSecondsLeft);
-        return Localization.GetText(WaitingKey).Replace("{0}", left.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("{1}", session.HeldName, StringComparison.Ordinal);
+        return Waiting(session.HeldName, (int)MathF.Ceiling(session.HeldSecondsLeft));
     }
+
+    /// <summary>"Waiting for Name to come back", with the seconds left of the hold (the watched view says it too).</summary>
+    public static string Waiting(string name, int secondsLeft)
+        => Localization.GetText(WaitingKey).Replace("{0}", secondsLeft.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{1}", name, StringComparison.Ordinal);
 
     protected override void Update()
     {

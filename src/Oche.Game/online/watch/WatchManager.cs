@@ -22,6 +22,9 @@ public sealed class WatchManager : GameManager
     public Text? behindText;
     public GameObject? endObject;
     public Text? endTitleText, endDetailText;
+    /// <summary>The strip saying whose seat is held, as the players' games say it.</summary>
+    public GameObject? heldObject;
+    public Text? heldText;
 
     private readonly int[] next = { 1, 1 };
     private readonly List<string>[] shown = { new(), new() };
@@ -33,6 +36,7 @@ public sealed class WatchManager : GameManager
     {
         WatchSession.HoldRealTime(true);
         endObject?.SetActive(false);
+        heldObject?.SetActive(false);
         base.Start();
     }
 
@@ -48,6 +52,9 @@ public sealed class WatchManager : GameManager
     {
         Watched?.Pump();
         if (behindText != null && Watched is { } w) behindText.text = Texts.Format("watch_behind", Math.Round(w.DelaySeconds));
+        var held = isFinish ? null : Watched?.HeldNotice;
+        if (held is { } h && heldText != null) heldText.text = ReconnectNotice.Waiting(h.Name, h.SecondsLeft);
+        if (heldObject != null && heldObject.activeSelf != held.HasValue) heldObject.SetActive(held.HasValue);
         if (Input.GetKeyDown(KeyCode.Escape)) ClickBack();
         if (endedAt >= 0 && WatchSession.AutoWatch && Time.unscaledTime - endedAt > AutoHomeAfter) ClickBack();
     }

@@ -89,8 +89,8 @@ public static class WatchSession
 }
 
 /// <summary>
-/// One watched battle: its darts so far and as they come (each thrower's by number, each once), and how it
-/// ended when a player left. Events come in on any thread and are applied on the main loop by <see cref="Pump"/>.
+/// One watched battle: its darts so far and as they come (each thrower's by number, each once), a dropped
+/// player's seat while the hub holds it, and how it ended when a player left. Events come in on any thread and are applied on the main loop by <see cref="Pump"/>.
 /// </summary>
 public sealed class WatchedBattle
 {
@@ -103,7 +103,11 @@ public sealed class WatchedBattle
     public string? Leaver { get; private set; }
     /// <summary>The hub connection is gone: the view can follow no more.</summary>
     public bool Lost { get; private set; }
-    private long lastDartAt, leftAt;
+    /// <summary>The player whose seat the hub holds after a drop (null while both are there).</summary>
+    public string? Held { get; private set; }
+    private long lastDartAt, leftAt, heldAt, heldUntil;
+    /// <summary>The held player's last hold ended with its leaving: it did not come back.</summary>
+    private bool leftWhileHeld;
 
     public WatchedBattle(WatchStart start)
     {
@@ -127,9 +131,23 @@ public sealed class WatchedBattle
                     Add(d.thrower, d.seq, d.text);
                     lastDartAt = Environment.TickCount64;
                     break;
+                case WatchedHeld h when h.battleId == Battle.battleId && Leaver == null:
+                    Held = h.player;
+                    heldAt = Environment.TickCount64;
+                    heldUntil = heldAt + h.seconds * 1000L;
+                    Debug.Log($"Watch : waiting for {NameOf(h.player)} to come back ({h.seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s)");
+                    break;
+                case WatchedBack b when b.battleId == Battle.battleId && b.player == Held:
+                    Held = null;
+                    // The players' turn clock stood still meanwhile: the wait is no dart's time.
+                    lastDartAt += Environment.TickCount64 - heldAt;
+                    Debug.Log($"Watch : the battle goes on ({NameOf(b.player)} is back)");
+                    break;
                 case WatchedLeft l when l.battleId == Battle.battleId && Leaver == null:
                     Leaver = l.leaver;
                     leftAt = Environment.TickCount64;
+                    leftWhileHeld = l.leaver == Held;
+                    Held = null;
                     Debug.Log($"Watch : {(l.leaver == Battle.first.id ? Battle.first.name : Battle.second.name)} left the battle");
                     break;
                 case ConnectionLost lost:
@@ -139,6 +157,15 @@ public sealed class WatchedBattle
             }
         }
     }
+
+    private string NameOf(string player) => player == Battle.first.id ? Battle.first.name : Battle.second.name;
+
+    /// <summary>Seconds since the seat now held was held (0 while none is).</summary>
+    public float HeldFor => Held is null ? 0f : (Environment.TickCount64 - heldAt) / 1000f;
+
+    /// <summary>The held player's name and the whole seconds left of its hold, while a seat is held.</summary>
+    public (string Name, int SecondsLeft)? HeldNotice
+        => Held is { } p ? (NameOf(p), (int)Math.Max(0, (heldUntil - Environment.TickCount64 + 999) / 1000)) : null;
 
     private void Add(string thrower, int seq, string text)
     {
@@ -155,10 +182,12 @@ public sealed class WatchedBattle
     /// <summary>
     /// The winner's turn (1 or 2) of a battle that stopped with a departure while <paramref name="dueTurn"/>'s dart was due,
     /// as the players' games judged it: that side ran out of time when the departure came a dart's time after the
-    /// last dart, else the one who left lost. The watcher is as far behind for both, so their gap is the players'.
+    /// last dart (a held seat's wait not counted), else the one who left lost; a held seat given up is the held one's loss. The watcher is as far behind for both, so their gap is the players'.
     /// </summary>
     public int WinnerAfterDeparture(int dueTurn)
     {
+        // A player that dropped and never came back lost by it, however long the others waited.
+        if (leftWhileHeld) return Leaver == Battle.first.id ? 2 : 1;
         if (leftAt - lastDartAt >= DartSeconds * 1000) return 3 - dueTurn;
         return Leaver == Battle.first.id ? 2 : 1;
     }
