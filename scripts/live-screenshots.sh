@@ -8,24 +8,15 @@
 # its picture (--hold-until) until both pictures are written, so neither leaves the battle early.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-OUT="${1:-/tmp/oche-live-shots}"
 FRAMES="${FRAMES:-2000}"
 # The second window starts a moment later; it ends a little earlier so that both pictures show the battle.
 FRAMES_B="${FRAMES_B:-$((FRAMES - 2))}"
-WORK="$(mktemp -d /tmp/oche-live-shots.XXXXXX)"
-mkdir -p "$OUT"
-dotnet build -v q src/Oche >/dev/null && dotnet build -v q src/Oche.Server >/dev/null
-OCHE=(dotnet src/Oche/bin/Debug/net10.0/oche.dll)
-PORT="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')"
-URL="http://127.0.0.1:$PORT"
-dotnet src/Oche.Server/bin/Debug/net10.0/Oche.Server.dll --urls "$URL" --data-dir "$WORK/service" --quiet >"$WORK/service.out" 2>&1 &
-SERVICE=$!
+. scripts/lib/shots-service.sh
+shots_service live "${1:-}"
 trap 'kill "$SERVICE" 2>/dev/null || true' EXIT
-for _ in $(seq 1 100); do curl -s -o /dev/null "$URL/" && break; sleep 0.1; done
+shots_wait
 
-for p in a b; do
-  "${OCHE[@]}" --headless --autoplay --battles 1 --frames 20000 --data-dir "$WORK/$p" --server "$URL" --seed 1 >"$WORK/first-$p.out" 2>&1
-done
+first_runs a b
 
 lines="$(wc -l <"$WORK/a/oche.log")"
 HOLD="$WORK/both-pictures"

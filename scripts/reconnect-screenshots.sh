@@ -8,22 +8,13 @@
 # its picture once the notice has stood a moment: OUT_DIR/reconnect-en.png and OUT_DIR/reconnect-ja.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-OUT="${1:-/tmp/oche-reconnect-shots}"
-WORK="$(mktemp -d /tmp/oche-reconnect-shots.XXXXXX)"
-mkdir -p "$OUT"
-dotnet build -v q src/Oche >/dev/null && dotnet build -v q src/Oche.Server >/dev/null
-OCHE=(dotnet src/Oche/bin/Debug/net10.0/oche.dll)
-PORT="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')"
-URL="http://127.0.0.1:$PORT"
-dotnet src/Oche.Server/bin/Debug/net10.0/Oche.Server.dll --urls "$URL" --data-dir "$WORK/service" --quiet >"$WORK/service.out" 2>&1 &
-SERVICE=$!
+. scripts/lib/shots-service.sh
+shots_service reconnect "${1:-}"
 B=""
 trap 'kill "$SERVICE" 2>/dev/null || true; [ -n "$B" ] && kill -9 "$B" 2>/dev/null || true' EXIT
-for _ in $(seq 1 100); do curl -s -o /dev/null "$URL/" && break; sleep 0.1; done
+shots_wait
 
-for p in a b; do
-  "${OCHE[@]}" --headless --autoplay --battles 1 --frames 20000 --data-dir "$WORK/$p" --server "$URL" --seed 1 >"$WORK/first-$p.out" 2>&1
-done
+first_runs a b
 
 for language in English Japanese; do
   code=en; [ "$language" = Japanese ] && code=ja

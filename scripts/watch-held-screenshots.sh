@@ -8,22 +8,13 @@
 # the notice has stood a moment: OUT_DIR/watch-held-en.png and OUT_DIR/watch-held-ja.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-OUT="${1:-/tmp/oche-watch-held-shots}"
-WORK="$(mktemp -d /tmp/oche-watch-held-shots.XXXXXX)"
-mkdir -p "$OUT"
-dotnet build -v q src/Oche >/dev/null && dotnet build -v q src/Oche.Server >/dev/null
-OCHE=(dotnet src/Oche/bin/Debug/net10.0/oche.dll)
-PORT="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')"
-URL="http://127.0.0.1:$PORT"
-dotnet src/Oche.Server/bin/Debug/net10.0/Oche.Server.dll --urls "$URL" --data-dir "$WORK/service" --quiet >"$WORK/service.out" 2>&1 &
-SERVICE=$!
+. scripts/lib/shots-service.sh
+shots_service watch-held "${1:-}"
 PIDS=()
 trap 'kill "$SERVICE" 2>/dev/null || true; for p in "${PIDS[@]}"; do kill -9 "$p" 2>/dev/null || true; done' EXIT
-for _ in $(seq 1 100); do curl -s -o /dev/null "$URL/" && break; sleep 0.1; done
+shots_wait
 
-for p in a b; do
-  "${OCHE[@]}" --headless --autoplay --battles 1 --frames 20000 --data-dir "$WORK/$p" --server "$URL" --seed 1 >"$WORK/first-$p.out" 2>&1
-done
+first_runs a b
 "${OCHE[@]}" --headless --autoplay --frames 6000 --data-dir "$WORK/w" --server "$URL" --seed 2 >"$WORK/first-w.out" 2>&1
 
 for language in English Japanese; do

@@ -74,11 +74,8 @@ public static class WatchScenes
         ScreenBuilder.Button(ui, "EndButton", "", new Vector2(1f, 0f), new Vector2(130, Spacing.Button), new Vector2(-78, 40),
             watch.ClickBack, Palette.Accent, TypeSize.Label, "watch_back");
 
-        // Where and as the players' games show it: over the top of the board, so the scores stay in sight.
-        var held = ScreenBuilder.Box(ui, "WatchHeld", new Color(0.45f, 0.22f, 0.08f, 0.94f), new Vector2(0.5f, 1f), new Vector2(470, 52), new Vector2(0, -290));
-        held.raycastTarget = false;
-        watch.heldText = ScreenBuilder.Label(held.transform, "Message", "", 16, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(456, 50));
-        watch.heldObject = held.gameObject;
+        // Where and as the players' games show it.
+        (watch.heldObject, watch.heldText) = LiveStrip.Build(ui, "WatchHeld", LiveStrip.Held);
 
         var end = ScreenBuilder.Card(ui, "WatchEnd", new Vector2(0.5f, 0.5f), new Vector2(380, 200), new Vector2(0, 40), shadow: false);
         watch.endTitleText = ScreenBuilder.Label(end.transform, "Title", "", TypeSize.Title, new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(360, 44), color: Palette.Gold);

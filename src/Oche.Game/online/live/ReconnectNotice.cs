@@ -27,15 +27,11 @@ public sealed class ReconnectNotice : Component
     {
         var go = ScreenBuilder.Canvas("ReconnectNotice", Order);
         Object.DontDestroyOnLoad(go);
-        // Over the top of the board, which waits anyway, so the scores stay in sight.
-        var box = ScreenBuilder.Box(go.transform, "Strip", new Color(0.45f, 0.22f, 0.08f, 0.94f), new Vector2(0.5f, 1f), new Vector2(470, 52), new Vector2(0, -290));
-        box.raycastTarget = false;
-        var text = ScreenBuilder.Label(box.transform, "Message", "", 16, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(456, 50));
+        var (strip, text) = LiveStrip.Build(go.transform, "Strip", LiveStrip.Held);
         var notice = go.AddComponent<ReconnectNotice>();
-        notice.strip = box.gameObject;
+        notice.strip = strip;
         notice.message = text;
         notice.session = session;
-        box.gameObject.SetActive(false);
         return notice;
     }
 
