@@ -138,18 +138,21 @@ public partial class GameManager
         PlaySe("s");
         if (fieldType is FieldType.INNERBULL or FieldType.OUTERBULL) PlaySe("bull");
 
-        if (gameMode == GameMode.Battle && isPlayer)
-        {
-            if (fieldType == FieldType.OUTERBULL) playLogs[(int)PlayLogManager.IntData.SingleBull]++;
-            if (fieldType == FieldType.INNERBULL) playLogs[(int)PlayLogManager.IntData.DoubleBull]++;
-            if (fieldType is FieldType.INNERBULL or FieldType.OUTERBULL) playLogs[(int)PlayLogManager.IntData.TotalBull]++;
-        }
+        if (gameMode == GameMode.Battle && isPlayer) CountBulls(fieldType);
 
         dartsRuleBase.HitDarts(scoreBase, score, fieldType);
         ShowScores();
 
         if (gameMode != GameMode.Training && currentTurn >= 1 && currentTurn <= 2 && currentThrow >= 1)
             turnSides[currentTurn - 1]?.ShowCell(currentThrow - 1, score);
+    }
+
+    /// <summary>The player's bull counters for one dart, thrown now or taken up from the record.</summary>
+    private void CountBulls(FieldType fieldType)
+    {
+        if (fieldType == FieldType.OUTERBULL) playLogs[(int)PlayLogManager.IntData.SingleBull]++;
+        if (fieldType == FieldType.INNERBULL) playLogs[(int)PlayLogManager.IntData.DoubleBull]++;
+        if (fieldType is FieldType.INNERBULL or FieldType.OUTERBULL) playLogs[(int)PlayLogManager.IntData.TotalBull]++;
     }
 
     // ---- opponents ----

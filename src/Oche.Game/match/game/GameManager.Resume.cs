@@ -76,13 +76,6 @@ public partial class GameManager
         throwLogList.Clear();
     }
 
-    private void CountBulls(FieldType fieldType)
-    {
-        if (fieldType == FieldType.OUTERBULL) playLogs[(int)PlayLogManager.IntData.SingleBull]++;
-        if (fieldType == FieldType.INNERBULL) playLogs[(int)PlayLogManager.IntData.DoubleBull]++;
-        if (fieldType is FieldType.INNERBULL or FieldType.OUTERBULL) playLogs[(int)PlayLogManager.IntData.TotalBull]++;
-    }
-
     /// <summary>The score cells of the round in progress, as they stood when it was interrupted.</summary>
     private void ShowRoundCells(MatchResume.Position at)
     {
